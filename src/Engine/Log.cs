@@ -1,0 +1,40 @@
+namespace CreaseRush.Engine;
+
+/// <summary>The engine's plain-text log. Lines are kept in memory (bounded) and passed to an optional sink.</summary>
+public sealed class Log
+{
+    private const int KeptLines = 2000;
+    private readonly Queue<string> lines = new();
+
+    /// <summary>Receives every line as it is written (the desktop host writes them to a file and stderr).</summary>
+    public Action<string>? Sink { get; set; }
+
+    /// <summary>The most recent lines, oldest first.</summary>
+    public IReadOnlyCollection<string> Lines => lines;
+
+    /// <summary>Writes one line.</summary>
+    public void Write(string line)
+    {
+        if (lines.Count == KeptLines)
+        {
+            lines.Dequeue();
+        }
+
+        lines.Enqueue(line);
+        Sink?.Invoke(line);
+    }
+
+    /// <summary>True when any kept line contains <paramref name="fragment"/>.</summary>
+    public bool Contains(string fragment)
+    {
+        foreach (var line in lines)
+        {
+            if (line.Contains(fragment, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}

@@ -1,0 +1,206 @@
+namespace CreaseRush.Engine.Platform;
+
+/// <summary>Reachability that a test sets by hand.</summary>
+public sealed class RecordingReachability : INetworkReachability
+{
+    /// <inheritdoc/>
+    public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+}
+
+/// <summary>Records device actions.</summary>
+public sealed class RecordingDevice : IDevice
+{
+    /// <summary>Number of vibrations asked for.</summary>
+    public int Vibrations { get; private set; }
+
+    /// <summary>True once quit was asked for.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Number of asset releases asked for.</summary>
+    public int AssetReleases { get; private set; }
+
+    /// <summary>Called on every vibration (a host may shake its camera).</summary>
+    public Action? Vibrated { get; set; }
+
+    /// <inheritdoc/>
+    public void Vibrate()
+    {
+        Vibrations++;
+        Vibrated?.Invoke();
+    }
+
+    /// <inheritdoc/>
+    public void Quit() => QuitRequested = true;
+
+    /// <inheritdoc/>
+    public void ReleaseUnusedAssets() => AssetReleases++;
+}
+
+/// <summary>Records the URLs opened.</summary>
+public sealed class RecordingUrlOpener : IUrlOpener
+{
+    /// <summary>Every URL asked for, in order.</summary>
+    public List<string> Opened { get; } = [];
+
+    /// <inheritdoc/>
+    public bool OpenUrl(string url)
+    {
+        Opened.Add(url);
+        return true;
+    }
+}
+
+/// <summary>Records the texts shared.</summary>
+public sealed class RecordingShareSheet : IShareSheet
+{
+    /// <summary>Every text shared, in order.</summary>
+    public List<string> Shared { get; } = [];
+
+    /// <inheritdoc/>
+    public void ShareText(string text, string? subject = null) => Shared.Add(text);
+}
+
+/// <summary>Records analytics events and topics.</summary>
+public sealed class RecordingAnalytics : IAnalyticsService
+{
+    /// <summary>Every event logged, in order.</summary>
+    public List<(string Screen, string Parameter)> Events { get; } = [];
+
+    /// <summary>Every topic subscribed.</summary>
+    public List<string> Topics { get; } = [];
+
+    /// <inheritdoc/>
+    public void LogEvent(string screen, string parameter) => Events.Add((screen, parameter));
+
+    /// <inheritdoc/>
+    public void SubscribeToTopic(string topic) => Topics.Add(topic);
+}
+
+/// <summary>Records game-services calls; sign-in succeeds unless told otherwise.</summary>
+public sealed class RecordingGameServices : IGameServices
+{
+    /// <summary>Whether the next sign-in succeeds.</summary>
+    public bool SignInSucceeds { get; set; } = true;
+
+    /// <inheritdoc/>
+    public bool IsSignedIn { get; private set; }
+
+    /// <summary>Every score reported, in order.</summary>
+    public List<(long Score, string LeaderboardId)> Scores { get; } = [];
+
+    /// <summary>Every achievement unlocked, in order.</summary>
+    public List<string> Achievements { get; } = [];
+
+    /// <summary>How often the leaderboard screen was opened.</summary>
+    public int LeaderboardShows { get; private set; }
+
+    /// <summary>How often the achievements screen was opened.</summary>
+    public int AchievementShows { get; private set; }
+
+    /// <inheritdoc/>
+    public void SignIn(Action<bool>? completed = null)
+    {
+        IsSignedIn = SignInSucceeds;
+        completed?.Invoke(IsSignedIn);
+    }
+
+    /// <inheritdoc/>
+    public void ReportScore(long score, string leaderboardId, Action<bool>? completed = null)
+    {
+        Scores.Add((score, leaderboardId));
+        completed?.Invoke(IsSignedIn);
+    }
+
+    /// <inheritdoc/>
+    public void ShowLeaderboards() => LeaderboardShows++;
+
+    /// <inheritdoc/>
+    public void UnlockAchievement(string achievementId) => Achievements.Add(achievementId);
+
+    /// <inheritdoc/>
+    public void ShowAchievements() => AchievementShows++;
+}
+
+/// <summary>Records adverts; every kind counts as loaded unless a test says otherwise.</summary>
+public sealed class RecordingAdverts : IAdvertService
+{
+    private readonly HashSet<AdvertKind> notLoaded = [];
+
+    /// <summary>Every advert shown, in order.</summary>
+    public List<AdvertKind> Shown { get; } = [];
+
+    /// <summary>Every advert hidden, in order.</summary>
+    public List<AdvertKind> Hidden { get; } = [];
+
+    /// <summary>Every load asked for, in order.</summary>
+    public List<AdvertKind> Loads { get; } = [];
+
+    /// <summary>Whether a rewarded video runs to its end when shown.</summary>
+    public bool RewardedRunsToEnd { get; set; } = true;
+
+    /// <summary>Marks a kind as loaded or not.</summary>
+    public void SetLoaded(AdvertKind kind, bool loaded)
+    {
+        if (loaded)
+        {
+            notLoaded.Remove(kind);
+        }
+        else
+        {
+            notLoaded.Add(kind);
+        }
+    }
+
+    /// <inheritdoc/>
+    public void Load(AdvertKind kind) => Loads.Add(kind);
+
+    /// <inheritdoc/>
+    public bool IsLoaded(AdvertKind kind) => !notLoaded.Contains(kind);
+
+    /// <inheritdoc/>
+    public void Show(AdvertKind kind, Action<bool>? closed = null)
+    {
+        Shown.Add(kind);
+        closed?.Invoke(kind == AdvertKind.RewardedVideo && RewardedRunsToEnd);
+    }
+
+    /// <inheritdoc/>
+    public void Hide(AdvertKind kind) => Hidden.Add(kind);
+}
+
+/// <summary>A full set of recording services, as the headless host uses.</summary>
+public sealed class RecordingPlatform
+{
+    /// <summary>Reachability.</summary>
+    public RecordingReachability Reachability { get; } = new();
+
+    /// <summary>Device actions.</summary>
+    public RecordingDevice Device { get; } = new();
+
+    /// <summary>URLs opened.</summary>
+    public RecordingUrlOpener UrlOpener { get; } = new();
+
+    /// <summary>Texts shared.</summary>
+    public RecordingShareSheet ShareSheet { get; } = new();
+
+    /// <summary>Analytics events.</summary>
+    public RecordingAnalytics Analytics { get; } = new();
+
+    /// <summary>Game services.</summary>
+    public RecordingGameServices GameServices { get; } = new();
+
+    /// <summary>Adverts.</summary>
+    public RecordingAdverts Adverts { get; } = new();
+
+    /// <summary>The same recorders as a service set.</summary>
+    public PlatformServices ToServices() => new()
+    {
+        Reachability = Reachability,
+        Device = Device,
+        UrlOpener = UrlOpener,
+        ShareSheet = ShareSheet,
+        Analytics = Analytics,
+        GameServices = GameServices,
+        Adverts = Adverts,
+    };
+}
