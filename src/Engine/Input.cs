@@ -1,0 +1,164 @@
+using System.Numerics;
+
+namespace CreaseRush.Engine;
+
+/// <summary>Keys the game reads. <see cref="Back"/> is the device back key (Escape on the desktop).</summary>
+public enum Key
+{
+    /// <summary>The back key.</summary>
+    Back,
+
+    /// <summary>Arrow left.</summary>
+    Left,
+
+    /// <summary>Arrow right.</summary>
+    Right,
+
+    /// <summary>Arrow up.</summary>
+    Up,
+
+    /// <summary>Arrow down.</summary>
+    Down,
+
+    /// <summary>Space bar.</summary>
+    Space,
+
+    /// <summary>Enter or keypad enter.</summary>
+    Enter,
+
+    /// <summary>Tab.</summary>
+    Tab,
+
+    /// <summary>Either shift key.</summary>
+    Shift,
+
+    /// <summary>The P key.</summary>
+    P,
+
+    /// <summary>The M key.</summary>
+    M,
+}
+
+/// <summary>One queued input event, in virtual screen pixels (origin top left, y down).</summary>
+public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, Key Key);
+
+/// <summary>What an <see cref="InputEvent"/> is.</summary>
+public enum InputEventKind
+{
+    /// <summary>Pointer pressed.</summary>
+    PointerDown,
+
+    /// <summary>Pointer moved.</summary>
+    PointerMove,
+
+    /// <summary>Pointer released.</summary>
+    PointerUp,
+
+    /// <summary>Key pressed.</summary>
+    KeyDown,
+
+    /// <summary>Key released.</summary>
+    KeyUp,
+}
+
+/// <summary>
+/// Input state for the current frame. Hosts queue events between frames; the world drains the
+/// queue at the start of each frame in order, so a press and release within one frame both count.
+/// </summary>
+public sealed class Input
+{
+    private static readonly int KeyCount = Enum.GetValues<Key>().Length;
+    private readonly bool[] held = new bool[KeyCount];
+    private readonly bool[] pressed = new bool[KeyCount];
+    private readonly bool[] released = new bool[KeyCount];
+    private List<InputEvent> queue = [];
+    private List<InputEvent> draining = [];
+
+    /// <summary>Pointer position in virtual screen pixels.</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>Pointer position in world units, through the main camera.</summary>
+    public Vector2 PointerWorldPosition { get; internal set; }
+
+    /// <summary>True while the pointer is held down.</summary>
+    public bool PointerHeld { get; private set; }
+
+    /// <summary>True when the pointer went down this frame.</summary>
+    public bool PointerPressed { get; private set; }
+
+    /// <summary>True when the pointer went up this frame.</summary>
+    public bool PointerReleased { get; private set; }
+
+    /// <summary>Where the current or last press began, in virtual screen pixels.</summary>
+    public Vector2 PressPosition { get; private set; }
+
+    /// <summary>Queues a pointer press.</summary>
+    public void QueuePointerDown(Vector2 screen) => queue.Add(new InputEvent(InputEventKind.PointerDown, screen, default));
+
+    /// <summary>Queues a pointer move.</summary>
+    public void QueuePointerMove(Vector2 screen) => queue.Add(new InputEvent(InputEventKind.PointerMove, screen, default));
+
+    /// <summary>Queues a pointer release.</summary>
+    public void QueuePointerUp(Vector2 screen) => queue.Add(new InputEvent(InputEventKind.PointerUp, screen, default));
+
+    /// <summary>Queues a key press or release.</summary>
+    public void QueueKey(Key key, bool down) =>
+        queue.Add(new InputEvent(down ? InputEventKind.KeyDown : InputEventKind.KeyUp, default, key));
+
+    /// <summary>True while <paramref name="key"/> is held.</summary>
+    public bool GetKey(Key key) => held[(int)key];
+
+    /// <summary>True when <paramref name="key"/> went down this frame.</summary>
+    public bool GetKeyDown(Key key) => pressed[(int)key];
+
+    /// <summary>True when <paramref name="key"/> went up this frame.</summary>
+    public bool GetKeyUp(Key key) => released[(int)key];
+
+    internal List<InputEvent> BeginFrame()
+    {
+        Array.Clear(pressed);
+        Array.Clear(released);
+        PointerPressed = false;
+        PointerReleased = false;
+        (queue, draining) = (draining, queue);
+        queue.Clear();
+        return draining;
+    }
+
+    internal void Apply(in InputEvent e)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.PointerDown:
+                PointerPosition = e.Position;
+                PressPosition = e.Position;
+                PointerHeld = true;
+                PointerPressed = true;
+                break;
+            case InputEventKind.PointerMove:
+                PointerPosition = e.Position;
+                break;
+            case InputEventKind.PointerUp:
+                PointerPosition = e.Position;
+                PointerHeld = false;
+                PointerReleased = true;
+                break;
+            case InputEventKind.KeyDown:
+                if (!held[(int)e.Key])
+                {
+                    pressed[(int)e.Key] = true;
+                }
+
+                held[(int)e.Key] = true;
+                break;
+            case InputEventKind.KeyUp:
+                if (held[(int)e.Key])
+                {
+                    released[(int)e.Key] = true;
+                }
+
+                held[(int)e.Key] = false;
+                break;
+        }
+    }
+}

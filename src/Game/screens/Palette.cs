@@ -1,0 +1,25 @@
+using CreaseRush.Engine;
+
+namespace CreaseRush.Game.Screens;
+
+/// <summary>The game's shared colours: night navy, grass greens and one gold accent.</summary>
+public static class Palette
+{
+    /// <summary>The night sky.</summary>
+    public static readonly Color NightNavy = Color.FromBytes(10, 18, 42);
+
+    /// <summary>The accent for what matters.</summary>
+    public static readonly Color Gold = Color.FromBytes(255, 196, 48);
+
+    /// <summary>Soft secondary text.</summary>
+    public static readonly Color Mist = Color.FromBytes(182, 196, 224);
+
+    /// <summary>Text outline and shadows.</summary>
+    public static readonly Color Shadow = Color.FromBytes(4, 8, 20, 220);
+
+    /// <summary>Outfield green.</summary>
+    public static readonly Color Grass = Color.FromBytes(46, 122, 58);
+
+    /// <summary>Wickets and warnings.</summary>
+    public static readonly Color Wicket = Color.FromBytes(220, 48, 48);
+}

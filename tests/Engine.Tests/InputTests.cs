@@ -1,0 +1,102 @@
+using System.Numerics;
+using CreaseRush.Engine;
+using CreaseRush.Engine.Hosting;
+using Xunit;
+
+namespace CreaseRush.Engine.Tests;
+
+public sealed class InputTests
+{
+    private static HeadlessHost MatchLike(bool panelShown) => TestScenes.HostWith("S", s =>
+    {
+        s.Create("Main Camera").AddComponent<Camera>();
+        var uiCamera = s.Create("UICamera");
+        uiCamera.AddComponent<Probe>();
+        s.Create("AudioManager").AddComponent<Probe>();
+
+        var ball = s.Create("Ball");
+        ball.Transform.LocalPosition = new Vector3(0f, 1f, -2f);
+        ball.AddComponent<BoxCollider>().Size = new Vector2(0.6f, 0.6f);
+        ball.AddComponent<TouchTarget>().Operation = nameof(Probe.Ping);
+        ball.AddComponent<Probe>();
+
+        var panel = s.Create("Panel_Over");
+        panel.Transform.LocalPosition = new Vector3(0f, 0f, -5f);
+        panel.AddComponent<BoxCollider>().Size = new Vector2(5.6f, 10f);
+        var resume = panel.AddChild("Btn_Resume");
+        resume.Transform.LocalPosition = new Vector3(0f, -2f, -1f);
+        resume.AddComponent<BoxCollider>().Size = new Vector2(2f, 0.8f);
+        var button = resume.AddComponent<Button>();
+        button.Target = uiCamera;
+        button.Operation = nameof(Probe.TakeInt);
+        button.Argument = 2;
+        panel.SetActive(panelShown);
+    });
+
+    [Fact]
+    public void A_shown_panel_blocks_a_tap_from_the_ball_beneath_it()
+    {
+        var host = MatchLike(panelShown: true);
+        host.Tap("Ball");
+        Assert.Equal(0, host.World.Find("Ball")!.GetComponent<Probe>()!.Calls);
+
+        host.World.Find("Panel_Over")!.SetActive(false);
+        host.Tap("Ball");
+        Assert.Equal(1, host.World.Find("Ball")!.GetComponent<Probe>()!.Calls);
+    }
+
+    [Fact]
+    public void A_touch_target_fires_in_the_frame_of_the_press()
+    {
+        var host = MatchLike(panelShown: false);
+        host.Press(new Vector2(0f, 1f));
+        Assert.Equal(1, host.World.Find("Ball")!.GetComponent<Probe>()!.Calls);
+    }
+
+    [Fact]
+    public void A_button_fires_on_release_over_itself_with_its_argument_and_a_click_sound()
+    {
+        var host = MatchLike(panelShown: true);
+        var controller = host.World.Find("UICamera")!.GetComponent<Probe>()!;
+        var audio = host.World.Find("AudioManager")!.GetComponent<Probe>()!;
+
+        host.Press(new Vector2(0f, -2f));
+        Assert.Equal(0, controller.LastInt);
+        host.Release(new Vector2(2f, 3f));
+        Assert.Equal(0, controller.LastInt);
+
+        host.Tap("Panel_Over/Btn_Resume");
+        Assert.Equal(2, controller.LastInt);
+        Assert.True(host.World.Log.Contains("Message 'PlayBtnSound' has no receiver on 'AudioManager'"));
+        Assert.Equal(0, audio.Calls);
+    }
+
+    [Fact]
+    public void Keys_are_down_for_one_frame_and_held_until_released()
+    {
+        var host = MatchLike(panelShown: false);
+        host.KeyDown(Key.Back);
+        host.Step();
+        Assert.True(host.World.Input.GetKeyDown(Key.Back));
+        host.Step();
+        Assert.False(host.World.Input.GetKeyDown(Key.Back));
+        Assert.True(host.World.Input.GetKey(Key.Back));
+        host.KeyUp(Key.Back);
+        host.Step();
+        Assert.True(host.World.Input.GetKeyUp(Key.Back));
+        Assert.False(host.World.Input.GetKey(Key.Back));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, -2.8125f, 5f)]
+    [InlineData(270f, 480f, 0f, 0f)]
+    [InlineData(540f, 0f, 2.8125f, 5f)]
+    [InlineData(0f, 960f, -2.8125f, -5f)]
+    public void Screen_points_map_to_the_portrait_world(float sx, float sy, float wx, float wy)
+    {
+        var host = MatchLike(panelShown: false);
+        var world = host.World.ScreenToWorld(new Vector2(sx, sy));
+        Assert.Equal(new Vector2(wx, wy), world);
+        Assert.Equal(new Vector2(sx, sy), host.World.WorldToScreen(new Vector3(world, 0f)));
+    }
+}
