@@ -1,0 +1,248 @@
+using CreaseRush.Engine.Storage;
+using Xunit;
+
+namespace CreaseRush.Engine.Tests.Storage;
+
+public sealed class SqlitePreferenceStoreTests : IDisposable
+{
+    private const string RefuseBoom =
+        "CREATE TRIGGER refuse_boom BEFORE INSERT ON preferences WHEN NEW.key = 'boom' " +
+        "BEGIN SELECT RAISE(ABORT, 'injected failure'); END";
+
+    private static readonly DateTimeOffset Now = new(2026, 12, 23, 9, 24, 5, TimeSpan.Zero);
+
+    private readonly TempFolder folder = new();
+    private readonly Log log = new();
+    private readonly List<SqlitePreferenceStore> opened = [];
+
+    private string DbPath => folder.File(DataFolder.PreferencesFileName);
+
+    public void Dispose()
+    {
+        foreach (var store in opened)
+        {
+            store.Dispose();
+        }
+
+        folder.Dispose();
+    }
+
+    private SqlitePreferenceStore Open(string? path = null)
+    {
+        var store = SqlitePreferenceStore.Open(path ?? DbPath, log, new FixedTime(Now));
+        opened.Add(store);
+        return store;
+    }
+
+    [Fact]
+    public void Every_connection_reads_back_wal_and_full_synchronous()
+    {
+        var store = Open();
+        Assert.True(store.IsOpen);
+        Assert.Equal("wal", store.JournalMode);
+        Assert.Equal(2, store.Synchronous);
+        Assert.Equal("wal", RawDatabase.Scalar(DbPath, "PRAGMA journal_mode"));
+
+        store.Dispose();
+        var again = Open();
+        Assert.Equal(("wal", 2), (again.JournalMode, again.Synchronous));
+    }
+
+    [Fact]
+    public void A_value_is_in_the_database_file_as_soon_as_its_setter_returns()
+    {
+        var store = Open();
+        store.SetInt("QVL_TotalSixes", 7);
+        store.SetFloat("volume", 0.75f);
+        store.SetString("IPL_PlayerName", "blank");
+
+        // Read by a second connection while the store still holds the file open.
+        var rows = RawDatabase.Read(DbPath);
+        Assert.Equal("0:7", rows["QVL_TotalSixes"]);
+        Assert.Equal("1:0.75", rows["volume"]);
+        Assert.Equal("2:blank", rows["IPL_PlayerName"]);
+
+        store.DeleteKey("volume");
+        Assert.False(RawDatabase.Read(DbPath).ContainsKey("volume"));
+        store.DeleteAll();
+        Assert.Empty(RawDatabase.Read(DbPath));
+    }
+
+    [Fact]
+    public void A_batch_that_fails_part_way_stores_nothing_and_is_logged()
+    {
+        var store = Open();
+        store.SetInt("a", 1);
+        RawDatabase.Execute(DbPath, RefuseBoom);
+
+        store.Apply(new PreferenceBatch().SetInt("a", 2).SetString("b", "new").SetInt("boom", 3).SetInt("c", 4));
+
+        Assert.Equal(1, store.GetInt("a"));
+        Assert.False(store.HasKey("b") || store.HasKey("boom") || store.HasKey("c"));
+        Assert.Equal(new Dictionary<string, string> { ["a"] = "0:1" }, RawDatabase.Read(DbPath));
+        Assert.True(log.Contains("injected failure"));
+
+        // The connection is still usable after the rolled-back batch.
+        store.Apply(new PreferenceBatch().SetInt("a", 5).SetInt("c", 6));
+        store.Dispose();
+        var reopened = Open();
+        Assert.Equal((5, 6, false), (reopened.GetInt("a"), reopened.GetInt("c"), reopened.HasKey("b")));
+    }
+
+    [Fact]
+    public void A_write_that_fails_leaves_the_old_value_in_memory_and_does_not_throw()
+    {
+        var store = Open();
+        store.SetInt("boom", 1);
+        RawDatabase.Execute(DbPath, RefuseBoom);
+
+        store.SetInt("boom", 2);
+        store.SetString("boom", "changed");
+
+        Assert.Equal(1, store.GetInt("boom"));
+        Assert.Equal("", store.GetString("boom"));
+        Assert.True(log.Contains("Preference write of 'boom' failed"));
+        store.SetInt("other", 3);
+        Assert.Equal("0:3", RawDatabase.Read(DbPath)["other"]);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_database_file_that_vanishes_is_recreated_from_memory_on_the_next_write(bool sideFilesGoToo)
+    {
+        var store = Open();
+        store.SetInt("IPL_PlayerScore", 100);
+        store.SetString("IPL_PlayerName", "blank");
+        var walBefore = File.ReadAllBytes(DbPath + "-wal");
+
+        File.Delete(DbPath);
+        if (sideFilesGoToo)
+        {
+            File.Delete(DbPath + "-wal");
+            File.Delete(DbPath + "-shm");
+        }
+
+        store.SetInt("QVL_TotalFours", 4);
+
+        Assert.True(log.Contains("vanished; recreated it from memory"));
+        Assert.Equal(("0:100", "2:blank", "0:4"), Values(RawDatabase.Read(DbPath)));
+        if (!sideFilesGoToo)
+        {
+            // The old -wal belonged to the vanished file: it was set aside, not deleted and not replayed.
+            Assert.Equal(walBefore, File.ReadAllBytes(DbPath + ".orphaned-20261223092405-wal"));
+        }
+
+        store.Dispose();
+        var reopened = Open();
+        Assert.Equal((100, "blank", 4), (reopened.GetInt("IPL_PlayerScore"), reopened.GetString("IPL_PlayerName"), reopened.GetInt("QVL_TotalFours")));
+
+        static (string, string, string) Values(Dictionary<string, string> rows) =>
+            (rows["IPL_PlayerScore"], rows["IPL_PlayerName"], rows["QVL_TotalFours"]);
+    }
+
+    public static TheoryData<string> Damage => ["garbage", "smashed pages"];
+
+    [Theory]
+    [MemberData(nameof(Damage))]
+    public void A_damaged_database_is_moved_aside_with_its_wal_and_shm_and_a_fresh_store_starts(string damage)
+    {
+        if (damage == "garbage")
+        {
+            File.WriteAllBytes(DbPath, [.. Enumerable.Range(0, 8192).Select(i => (byte)(i * 37))]);
+        }
+        else
+        {
+            var original = Open();
+            var batch = new PreferenceBatch();
+            for (var i = 0; i < 400; i++)
+            {
+                batch.SetString($"PRX1_MR{i}", new string('r', 50));
+            }
+
+            original.Apply(batch);
+            original.Dispose();
+            using var file = new FileStream(DbPath, FileMode.Open, FileAccess.Write);
+            file.Position = 4096;
+            file.Write(Enumerable.Repeat((byte)0x55, 8192).ToArray());
+        }
+
+        var damagedBytes = File.ReadAllBytes(DbPath);
+        File.WriteAllText(DbPath + "-wal", "not a real wal");
+        File.WriteAllText(DbPath + "-shm", "not a real shm");
+
+        var store = Open();
+
+        const string aside = "preferences.db.damaged-20261223092405";
+        Assert.Equal(damagedBytes, File.ReadAllBytes(folder.File(aside)));
+        Assert.Equal("not a real wal", File.ReadAllText(folder.File(aside + "-wal")));
+        Assert.True(File.Exists(folder.File(aside + "-shm")));
+        if (damage == "garbage")
+        {
+            // Only a file with a SQLite header is opened by SQLite, which may rebuild its -shm.
+            Assert.Equal("not a real shm", File.ReadAllText(folder.File(aside + "-shm")));
+        }
+
+        Assert.False(File.Exists(DbPath + "-wal") && File.ReadAllText(DbPath + "-wal") == "not a real wal");
+        Assert.Contains(log.Lines, l => l.Contains("was damaged") && l.Contains(aside) && l.Contains("started a fresh one"));
+
+        Assert.True(store.IsOpen);
+        Assert.False(store.HasKey("PRX1_MR0"));
+        store.SetInt("IPL_PlayerScore", 100);
+        store.Dispose();
+        Assert.Equal(100, Open().GetInt("IPL_PlayerScore"));
+    }
+
+    [Fact]
+    public void Moving_aside_never_overwrites_an_earlier_damaged_copy()
+    {
+        File.WriteAllText(DbPath, "first damaged file, long enough to be looked at as a database header");
+        Open().Dispose();
+        File.WriteAllText(DbPath, "second damaged file, long enough to be looked at as a database header");
+        Open();
+
+        Assert.StartsWith("first", File.ReadAllText(folder.File("preferences.db.damaged-20261223092405")));
+        Assert.StartsWith("second", File.ReadAllText(folder.File("preferences.db.damaged-20261223092405-1")));
+    }
+
+    [Fact]
+    public void A_database_that_cannot_be_opened_refuses_writes_without_throwing()
+    {
+        File.WriteAllText(folder.File("not-a-folder"), "");
+        var store = Open(Path.Combine(folder.File("not-a-folder"), DataFolder.PreferencesFileName));
+
+        Assert.False(store.IsOpen);
+        store.SetInt("QVL_TotalSixes", 1);
+        store.Apply(new PreferenceBatch().SetInt("a", 1));
+        store.DeleteAll();
+
+        Assert.False(store.HasKey("QVL_TotalSixes") || store.HasKey("a"));
+        Assert.True(log.Contains("Could not open preference database"));
+        Assert.True(log.Contains("Preference write of 'QVL_TotalSixes' not saved"));
+    }
+
+    [Fact]
+    public void Writes_after_closing_are_refused_and_logged()
+    {
+        var store = Open();
+        store.Dispose();
+        store.SetInt("late", 1);
+        Assert.False(store.HasKey("late"));
+        Assert.True(log.Contains("the store is closed"));
+    }
+
+    [Fact]
+    public void Rows_it_cannot_read_are_skipped_and_the_rest_load()
+    {
+        Open().Dispose();
+        RawDatabase.Execute(
+            DbPath,
+            "INSERT INTO preferences (key, kind, value) VALUES ('good', 0, 5), ('too big', 0, 9999999999), ('odd kind', 9, 1), ('int as text', 0, 'x')");
+
+        var store = Open();
+
+        Assert.Equal(5, store.GetInt("good"));
+        Assert.False(store.HasKey("too big") || store.HasKey("odd kind") || store.HasKey("int as text"));
+        Assert.True(log.Contains("ignored 3 unreadable entries"));
+    }
+}
