@@ -1,0 +1,16 @@
+using CreaseRush.Bench;
+
+// Add a benchmark with one line here.
+var benchmarks = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgnoreCase)
+{
+    ["prefs"] = PreferenceWriteBench.Run,
+};
+
+if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))
+{
+    Console.Error.WriteLine($"usage: dotnet run -c Release --project bench/Bench -- <{string.Join("|", benchmarks.Keys)}> [options]");
+    return 2;
+}
+
+run(args[1..]);
+return 0;
