@@ -1,0 +1,4 @@
+using Xunit;
+
+// The game state is process-wide static data.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

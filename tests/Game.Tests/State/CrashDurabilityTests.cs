@@ -1,0 +1,104 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using CreaseRush.Engine;
+using CreaseRush.Engine.Storage;
+using CreaseRush.Game.State;
+using Xunit;
+
+namespace CreaseRush.Game.Tests.State;
+
+public sealed class CrashDurabilityTests : GameStateTest
+{
+    [Fact]
+    public async Task A_value_survives_the_process_being_killed_right_after_its_setter_returned()
+    {
+        var cancel = TestContext.Current.CancellationToken;
+        var folder = Path.Combine(Path.GetTempPath(), "crease-rush-tests", Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(folder, DataFolder.PreferencesFileName);
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(WriterPath());
+        start.ArgumentList.Add(folder);
+
+        using var writer = Process.Start(start) ?? throw new InvalidOperationException("the writer did not start");
+        try
+        {
+            var errors = writer.StandardError.ReadToEndAsync(cancel);
+            string? said;
+            try
+            {
+                // A guard against a hung child, not a timing check.
+                said = await writer.StandardOutput.ReadLineAsync(cancel).AsTask().WaitAsync(TimeSpan.FromMinutes(2), cancel);
+            }
+            catch (TimeoutException)
+            {
+                said = null;
+            }
+
+            if (said != "written")
+            {
+                writer.Kill();
+                Assert.Fail($"the writer said '{said}'; its errors: {await errors}");
+            }
+
+            writer.Kill();
+            await writer.WaitForExitAsync(cancel);
+            if (!OperatingSystem.IsWindows())
+            {
+                Assert.Equal(128 + 9, writer.ExitCode);
+            }
+
+            // Killed before a clean close: the committed values are still in the -wal.
+            Assert.True(File.Exists(path + "-wal"));
+
+            var log = new Log();
+            using var reopened = SqlitePreferenceStore.Open(path, log);
+            GameConstants.Bind(reopened, Network);
+            Assert.Equal(7, GameConstants.TotalSixes);
+            Assert.Equal("x", GameConstants.PlayerName);
+            Assert.Empty(log.Lines);
+            GameConstants.Bind(Store, Network);
+        }
+        finally
+        {
+            if (!writer.HasExited)
+            {
+                writer.Kill();
+                writer.WaitForExit();
+            }
+
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+    }
+
+    private static string WriterPath()
+    {
+        var path = typeof(CrashDurabilityTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "PrefCrashWriter")?.Value;
+        Assert.True(File.Exists(path), $"the crash writer tool was not built next to the tests (looked for '{path}')");
+        return path!;
+    }
+
+    private static string DotnetHost()
+    {
+        var fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli))
+        {
+            return fromCli;
+        }
+
+        // The shared runtime lives at <dotnet root>/shared/Microsoft.NETCore.App/<version>/.
+        var name = OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet";
+        var root = Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
+        var beside = Path.Combine(root, name);
+        return File.Exists(beside) ? beside : name;
+    }
+}
