@@ -4,6 +4,7 @@ using CreaseRush.Bench;
 var benchmarks = new Dictionary<string, Action<string[]>>(StringComparer.OrdinalIgnoreCase)
 {
     ["prefs"] = PreferenceWriteBench.Run,
+    ["frames"] = FrameLoopBench.Run,
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))

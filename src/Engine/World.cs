@@ -55,6 +55,19 @@ public sealed class World
     /// <summary>Height of the virtual screen in pixels.</summary>
     public const int ScreenHeight = 960;
 
+    // A cached delegate: sorting through an IComparer would wrap it in a new delegate every frame.
+    private static readonly Comparison<RenderItem> RenderItemOrder = static (a, b) =>
+    {
+        var byZ = b.Z.CompareTo(a.Z);
+        if (byZ != 0)
+        {
+            return byZ;
+        }
+
+        var byOrder = a.Order.CompareTo(b.Order);
+        return byOrder != 0 ? byOrder : a.Index.CompareTo(b.Index);
+    };
+
     private readonly Dictionary<string, SceneBuilder> scenes = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<GameObject>> templates = new(StringComparer.Ordinal);
     private readonly List<GameObject> roots = [];
@@ -405,15 +418,16 @@ public sealed class World
     {
         RefreshHierarchyOrder();
         renderItems.Clear();
-        foreach (var renderer in renderers)
+        for (var i = 0; i < renderers.Count; i++)
         {
+            var renderer = renderers[i];
             if (renderer.IsVisible)
             {
-                renderItems.Add(new RenderItem(renderer.Transform.Position.Z, renderer.GameObject.HierarchyOrder, renderer));
+                renderItems.Add(new RenderItem(renderer.Transform.Position.Z, renderer.GameObject.HierarchyOrder, i, renderer));
             }
         }
 
-        renderItems.Sort(RenderItemComparer.Instance);
+        renderItems.Sort(RenderItemOrder);
         into.Clear();
         foreach (var item in renderItems)
         {
@@ -807,16 +821,6 @@ public sealed class World
         }
     }
 
-    private readonly record struct RenderItem(float Z, int Order, Renderer Renderer);
+    private readonly record struct RenderItem(float Z, int Order, int Index, Renderer Renderer);
 
-    private sealed class RenderItemComparer : IComparer<RenderItem>
-    {
-        public static readonly RenderItemComparer Instance = new();
-
-        public int Compare(RenderItem a, RenderItem b)
-        {
-            var byZ = b.Z.CompareTo(a.Z);
-            return byZ != 0 ? byZ : a.Order.CompareTo(b.Order);
-        }
-    }
 }
