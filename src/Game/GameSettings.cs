@@ -11,4 +11,46 @@ public sealed class GameSettings
 
     /// <summary>The game's short web link, appended to the texts that share the game.</summary>
     public string ShareLink { get; init; } = "https://creaserush.example/get";
+
+    /// <summary>The game's own store id (rate and store links).</summary>
+    public string GameStoreId { get; init; } = "com.creaserush.prime";
+
+    /// <summary>The publisher's name as the store's search expects it (spaces become plus signs in links).</summary>
+    public string PublisherName { get; init; } = "Crease Rush Studio";
+
+    /// <summary>Store id of the maker's colour game.</summary>
+    public string ColourGameStoreId { get; init; } = "com.creaserush.hueshift";
+
+    /// <summary>Store id of the maker's other cricket game.</summary>
+    public string CricketGameStoreId { get; init; } = "com.creaserush.tallow";
+
+    /// <summary>Store id of the maker's football game.</summary>
+    public string FootballGameStoreId { get; init; } = "com.creaserush.kickabout";
+
+    /// <summary>The maker's web site; the privacy policy lives under it.</summary>
+    public string WebSite { get; init; } = "https://creaserush.example";
+
+    /// <summary>The developer's own web page.</summary>
+    public string DeveloperWebPage { get; init; } = "https://creaserush.example/developer";
+
+    /// <summary>The developer's personal Facebook profile.</summary>
+    public string DeveloperFacebook { get; init; } = "https://facebook.example/creaserush.developer";
+
+    /// <summary>The developer's personal Twitter profile.</summary>
+    public string DeveloperTwitter { get; init; } = "https://twitter.example/creaserush_dev";
+
+    /// <summary>The maker's Instagram profile.</summary>
+    public string MakerInstagram { get; init; } = "https://instagram.example/creaserush";
+
+    /// <summary>The maker's Facebook page.</summary>
+    public string MakerFacebookPage { get; init; } = "https://facebook.example/creaserush.studio";
+
+    /// <summary>The maker's Twitter profile.</summary>
+    public string MakerTwitter { get; init; } = "https://twitter.example/creaserush";
+
+    /// <summary>The game's Facebook page (the loading screen's contest button and the credits link).</summary>
+    public string GameFacebookPage { get; init; } = "https://facebook.example/creaserush.prime";
+
+    /// <summary>Game-services id of the normal-mode leaderboard.</summary>
+    public string LeaderboardNormalMode { get; init; } = "CRLB_NORMAL_MODE01";
 }
