@@ -1,0 +1,203 @@
+using System.Diagnostics;
+using CreaseRush.Engine;
+using CreaseRush.Engine.Platform;
+
+namespace CreaseRush.Desktop.Platform;
+
+/// <summary>
+/// Which links may leave the game: absolute https addresses with no user info, at most 2,048
+/// characters, and the two store forms ("market://details?id=…", "market://search?q=pub:…")
+/// turned into the store's web page. Everything else is refused.
+/// </summary>
+internal static class UrlPolicy
+{
+    public const int MaxLength = 2048;
+    public const string DefaultStoreWebBase = "https://play.google.com/store/";
+
+    private const string DetailsPrefix = "market://details?id=";
+    private const string SearchPrefix = "market://search?q=pub:";
+
+    /// <summary>The address to hand to the browser, or null with the reason it was refused.</summary>
+    public static string? Resolve(string? url, string storeWebBase, out string reason)
+    {
+        reason = "";
+        if (string.IsNullOrEmpty(url))
+        {
+            reason = "empty address";
+            return null;
+        }
+
+        if (url.Length > MaxLength)
+        {
+            reason = $"longer than {MaxLength} characters";
+            return null;
+        }
+
+        foreach (var c in url)
+        {
+            if (c <= ' ' || c == '\u007f' || c == '\\' || char.IsControl(c))
+            {
+                reason = "contains spaces, control characters or backslashes";
+                return null;
+            }
+        }
+
+        if (url.StartsWith(DetailsPrefix, StringComparison.OrdinalIgnoreCase))
+        {
+            var id = url[DetailsPrefix.Length..];
+            if (!IsStoreId(id))
+            {
+                reason = "not a valid store id";
+                return null;
+            }
+
+            return CheckHttps(storeWebBase + "apps/details?id=" + id, out reason);
+        }
+
+        if (url.StartsWith(SearchPrefix, StringComparison.OrdinalIgnoreCase))
+        {
+            var publisher = url[SearchPrefix.Length..];
+            if (!IsPublisher(publisher))
+            {
+                reason = "not a valid publisher name";
+                return null;
+            }
+
+            return CheckHttps(storeWebBase + "search?q=pub:" + publisher + "&c=apps", out reason);
+        }
+
+        return CheckHttps(url, out reason);
+    }
+
+    private static string? CheckHttps(string url, out string reason)
+    {
+        reason = "";
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        {
+            reason = "not an absolute address";
+            return null;
+        }
+
+        if (uri.Scheme != Uri.UriSchemeHttps)
+        {
+            reason = $"scheme '{uri.Scheme}' is not https";
+            return null;
+        }
+
+        if (uri.UserInfo.Length > 0 || AuthorityOf(url).Contains('@'))
+        {
+            reason = "carries user info";
+            return null;
+        }
+
+        if (uri.Host.Length == 0)
+        {
+            reason = "has no host";
+            return null;
+        }
+
+        var absolute = uri.AbsoluteUri;
+        if (absolute.Length > MaxLength)
+        {
+            reason = $"longer than {MaxLength} characters";
+            return null;
+        }
+
+        return absolute;
+    }
+
+    private static ReadOnlySpan<char> AuthorityOf(string url)
+    {
+        var start = url.IndexOf("://", StringComparison.Ordinal);
+        if (start < 0)
+        {
+            return [];
+        }
+
+        var rest = url.AsSpan(start + 3);
+        var end = rest.IndexOfAny('/', '?', '#');
+        return end < 0 ? rest : rest[..end];
+    }
+
+    // Android package names: letters, digits, underscores and dots.
+    private static bool IsStoreId(string id)
+    {
+        if (id.Length is 0 or > 150)
+        {
+            return false;
+        }
+
+        foreach (var c in id)
+        {
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '_' or '.'))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // A publisher name with its words joined by '+'.
+    private static bool IsPublisher(string name)
+    {
+        if (name.Length is 0 or > 100)
+        {
+            return false;
+        }
+
+        foreach (var c in name)
+        {
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '+' or '.' or '_' or '-'))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}
+
+/// <summary>Opens allowed links in the system browser: xdg-open or open with the address as its single argument, never a shell.</summary>
+internal sealed class DesktopUrlOpener(Log log, string storeWebBase = UrlPolicy.DefaultStoreWebBase) : IUrlOpener
+{
+    public bool OpenUrl(string url)
+    {
+        var target = UrlPolicy.Resolve(url, storeWebBase, out var reason);
+        if (target is null)
+        {
+            log.Write($"Refused to open a link ({reason}): {Shorten(url)}");
+            return false;
+        }
+
+        var start = new ProcessStartInfo(BrowserLauncher()) { UseShellExecute = false };
+        start.ArgumentList.Add(target);
+        try
+        {
+            using var process = Process.Start(start);
+            log.Write($"Opened {target}");
+            return process is not null;
+        }
+        catch (Exception error) when (error is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            log.Write($"Could not start {start.FileName} for {target}: {error.Message}");
+            return false;
+        }
+    }
+
+    private static string BrowserLauncher() =>
+        OperatingSystem.IsMacOS() ? "open"
+        : OperatingSystem.IsWindows() ? "explorer.exe"
+        : "xdg-open";
+
+    private static string Shorten(string? url)
+    {
+        if (url is null)
+        {
+            return "(null)";
+        }
+
+        var cleaned = url.Length > 120 ? url[..120] + "…" : url;
+        return cleaned.ReplaceLineEndings(" ");
+    }
+}
