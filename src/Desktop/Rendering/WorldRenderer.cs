@@ -1,0 +1,211 @@
+using System.Numerics;
+using CreaseRush.Desktop.Text;
+using CreaseRush.Engine;
+using Raylib_cs;
+using EngineColor = CreaseRush.Engine.Color;
+using RayColor = Raylib_cs.Color;
+
+namespace CreaseRush.Desktop.Rendering;
+
+/// <summary>
+/// Draws the world's renderers, far to near, into the virtual screen through the main camera.
+/// Sprites come from the atlas (or an uploaded picture); labels draw their cached layout. Nothing
+/// here measures text or allocates in steady state.
+/// </summary>
+internal sealed unsafe class WorldRenderer(World world, Atlas atlas, GameFont font, ITextLayouter layouter, Log log) : IDisposable
+{
+    private const float DefaultPixelsPerUnit = World.ScreenHeight / 10f;
+
+    private static readonly Vector2[] OutlineOffsets8 =
+    [
+        new(-1f, -1f), new(0f, -1.25f), new(1f, -1f), new(1.25f, 0f), new(1f, 1f), new(0f, 1.25f), new(-1f, 1f), new(-1.25f, 0f),
+    ];
+
+    private static readonly Vector2[] OutlineOffsets4 = [new(-1f, -1f), new(1f, -1f), new(1f, 1f), new(-1f, 1f)];
+
+    private readonly List<Renderer> renderers = new(512);
+    private readonly HashSet<string> missingSprites = new(StringComparer.Ordinal);
+    private readonly PictureTextures pictures = new();
+    private long frame;
+
+    public int PictureCount => pictures.Count;
+
+    /// <summary>The camera's background colour, opaque.</summary>
+    public RayColor Background
+    {
+        get
+        {
+            var c = world.MainCamera?.Background ?? EngineColor.Black;
+            return new RayColor(ToByte(c.R), ToByte(c.G), ToByte(c.B), (byte)255);
+        }
+    }
+
+    /// <summary>Draws every visible renderer; call inside the virtual screen's texture mode with premultiplied blending.</summary>
+    public void Draw()
+    {
+        frame++;
+        var camera = world.MainCamera;
+        var pixelsPerUnit = camera?.PixelsPerUnit ?? DefaultPixelsPerUnit;
+        world.CollectRenderers(renderers);
+        var count = renderers.Count;
+        for (var i = 0; i < count; i++)
+        {
+            switch (renderers[i])
+            {
+                case SpriteRenderer sprite:
+                    DrawSprite(sprite, camera, pixelsPerUnit);
+                    break;
+                case TextLabel label:
+                    DrawLabel(label, camera, pixelsPerUnit);
+                    break;
+            }
+        }
+
+        pictures.Sweep(frame);
+    }
+
+    /// <summary>Draws an atlas sprite centred at a virtual-screen point (for host overlays such as the toast).</summary>
+    public void DrawSpriteAt(string name, Vector2 centre, Vector2 size, EngineColor color)
+    {
+        if (atlas.TryGet(name, out var source))
+        {
+            Raylib.DrawTexturePro(atlas.Texture, source, new Rectangle(centre.X, centre.Y, size.X, size.Y), size / 2f, 0f, Premultiply(color));
+        }
+    }
+
+    /// <summary>Draws a laid-out text at a virtual-screen point (for host overlays).</summary>
+    public void DrawText(TextLayout layout, Vector2 anchor, float pixelSize, EngineColor color, EngineColor outline) =>
+        DrawLayout(layout, anchor, pixelSize, color, outline);
+
+    public void Dispose() => pictures.Dispose();
+
+    internal static RayColor Premultiply(EngineColor c)
+    {
+        var a = Math.Clamp(c.A, 0f, 1f);
+        return new RayColor(ToByte(c.R * a), ToByte(c.G * a), ToByte(c.B * a), ToByte(a));
+    }
+
+    private static byte ToByte(float value) => (byte)MathF.Round(Math.Clamp(value, 0f, 1f) * 255f);
+
+    private Vector2 ToScreen(Camera? camera, Vector3 position) =>
+        camera is not null ? camera.WorldToScreen(position) : world.WorldToScreen(position);
+
+    private void DrawSprite(SpriteRenderer sprite, Camera? camera, float pixelsPerUnit)
+    {
+        var transform = sprite.Transform;
+        var scale = transform.Scale;
+        var width = sprite.Size.X * scale.X * pixelsPerUnit;
+        var height = sprite.Size.Y * scale.Y * pixelsPerUnit;
+        if (width == 0f || height == 0f)
+        {
+            return;
+        }
+
+        Texture2D texture;
+        Rectangle source;
+        if (sprite.MainTexture is { } picture)
+        {
+            texture = pictures.Get(picture, frame);
+            source = new Rectangle(0f, 0f, picture.Width, picture.Height);
+        }
+        else if (atlas.TryGet(sprite.Sprite, out source))
+        {
+            texture = atlas.Texture;
+        }
+        else
+        {
+            if (sprite.Sprite.Length > 0 && missingSprites.Add(sprite.Sprite))
+            {
+                log.Write($"Unknown sprite '{sprite.Sprite}' on '{sprite.GameObject.Path}': not drawn");
+            }
+
+            return;
+        }
+
+        if (width < 0f)
+        {
+            source.Width = -source.Width;
+            width = -width;
+        }
+
+        if (height < 0f)
+        {
+            source.Height = -source.Height;
+            height = -height;
+        }
+
+        var centre = ToScreen(camera, transform.Position);
+        var destination = new Rectangle(centre.X, centre.Y, width, height);
+        Raylib.DrawTexturePro(texture, source, destination, new Vector2(width / 2f, height / 2f), -transform.Rotation, Premultiply(sprite.Color));
+    }
+
+    private void DrawLabel(TextLabel label, Camera? camera, float pixelsPerUnit)
+    {
+        if (label.LayoutData is not TextLayout layout
+            || layout.Version != label.Version
+            || layout.FontSize != label.FontSize
+            || layout.MaxWidth != label.MaxWidth
+            || layout.Alignment != label.Alignment)
+        {
+            // Only when a label's size, width or alignment changed without a commit.
+            layouter.Layout(label);
+            layout = (TextLayout)label.LayoutData!;
+        }
+
+        if (layout.Codepoints.Length == 0)
+        {
+            return;
+        }
+
+        var pixelSize = label.FontSize * pixelsPerUnit * MathF.Abs(label.Transform.Scale.Y);
+        if (pixelSize < 1f)
+        {
+            return;
+        }
+
+        var anchor = ToScreen(camera, label.Transform.Position);
+        var outline = label.Outline;
+        if (outline.A > 0f)
+        {
+            outline = outline with { A = outline.A * label.Color.A };
+        }
+
+        DrawLayout(layout, anchor, pixelSize, label.Color, outline);
+    }
+
+    private void DrawLayout(TextLayout layout, Vector2 anchor, float pixelSize, EngineColor color, EngineColor outline)
+    {
+        var unit = pixelSize / font.LineHeight;
+        var spacing = font.Spacing * unit;
+        var lines = layout.Lines;
+        var f = font.Font;
+        fixed (int* codepoints = layout.Codepoints)
+        {
+            if (outline.A > 0f)
+            {
+                var tint = Premultiply(outline);
+                var offsets = pixelSize >= 30f ? OutlineOffsets8 : OutlineOffsets4;
+                var thickness = MathF.Max(1f, pixelSize * 0.05f);
+                for (var l = 0; l < lines.Length; l++)
+                {
+                    var line = lines[l];
+                    var origin = LineOrigin(anchor, line, unit);
+                    for (var o = 0; o < offsets.Length; o++)
+                    {
+                        Raylib.DrawTextCodepoints(f, codepoints + line.Start, line.Count, origin + (offsets[o] * thickness), pixelSize, spacing, tint);
+                    }
+                }
+            }
+
+            var fill = Premultiply(color);
+            for (var l = 0; l < lines.Length; l++)
+            {
+                var line = lines[l];
+                Raylib.DrawTextCodepoints(f, codepoints + line.Start, line.Count, LineOrigin(anchor, line, unit), pixelSize, spacing, fill);
+            }
+        }
+    }
+
+    private static Vector2 LineOrigin(Vector2 anchor, LayoutLine line, float unit) =>
+        new(MathF.Round(anchor.X + (line.X * unit)), MathF.Round(anchor.Y + (line.Y * unit)));
+}
