@@ -1,0 +1,186 @@
+using System.Globalization;
+
+namespace CreaseRush.Desktop;
+
+/// <summary>What the command line asked for.</summary>
+internal sealed record DesktopOptions
+{
+    public string? DataDir { get; init; }
+
+    public bool Offline { get; init; }
+
+    public int? Seed { get; init; }
+
+    public double? QuitAfterSeconds { get; init; }
+
+    public string? Scene { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>No vsync and no frame cap, so frame times measure the work (benchmarks).</summary>
+    public bool Uncapped { get; init; }
+
+    public bool Help { get; init; }
+}
+
+/// <summary>Parses the desktop executable's flags; "--flag value" and "--flag=value" both work.</summary>
+internal static class CommandLine
+{
+    public const string Usage = """
+        Usage: CreaseRush [options]
+
+          --data-dir DIR        keep preferences, logs and analytics in DIR
+                                (default: $CREASE_RUSH_DATA_DIR, else the user's data folder)
+          --offline             report the network as not reachable
+          --seed N              seed the random source with N (default: from the clock)
+          --scene NAME          start in scene NAME instead of the splash screen
+          --quit-after SECONDS  quit cleanly after SECONDS of real time (automated runs)
+          --screenshot FILE     write a PNG of the game screen to FILE just before quitting
+          --uncapped            no vsync and no frame cap (for measuring frame cost)
+          --help                show this help
+        """;
+
+    /// <summary>The options, or an error message for a bad command line.</summary>
+    public static (DesktopOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        var options = new DesktopOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inlineValue = null;
+            var equals = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 2)
+            {
+                inlineValue = arg[(equals + 1)..];
+                arg = arg[..equals];
+            }
+
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    if (inlineValue is not null)
+                    {
+                        return Fail($"{arg} takes no value");
+                    }
+
+                    options = options with { Help = true };
+                    break;
+                case "--offline":
+                    if (inlineValue is not null)
+                    {
+                        return Fail($"{arg} takes no value");
+                    }
+
+                    options = options with { Offline = true };
+                    break;
+                case "--uncapped":
+                    if (inlineValue is not null)
+                    {
+                        return Fail($"{arg} takes no value");
+                    }
+
+                    options = options with { Uncapped = true };
+                    break;
+                case "--data-dir":
+                    {
+                        if (!TakeValue(args, ref i, inlineValue, arg, out var value, out var error))
+                        {
+                            return Fail(error);
+                        }
+
+                        options = options with { DataDir = value };
+                        break;
+                    }
+
+                case "--seed":
+                    {
+                        if (!TakeValue(args, ref i, inlineValue, arg, out var value, out var error))
+                        {
+                            return Fail(error);
+                        }
+
+                        if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                        {
+                            return Fail($"--seed wants a whole number, not '{value}'");
+                        }
+
+                        options = options with { Seed = seed };
+                        break;
+                    }
+
+                case "--quit-after":
+                    {
+                        if (!TakeValue(args, ref i, inlineValue, arg, out var value, out var error))
+                        {
+                            return Fail(error);
+                        }
+
+                        if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds)
+                            || !(seconds > 0) || double.IsInfinity(seconds))
+                        {
+                            return Fail($"--quit-after wants a positive number of seconds, not '{value}'");
+                        }
+
+                        options = options with { QuitAfterSeconds = seconds };
+                        break;
+                    }
+
+                case "--scene":
+                    {
+                        if (!TakeValue(args, ref i, inlineValue, arg, out var value, out var error))
+                        {
+                            return Fail(error);
+                        }
+
+                        options = options with { Scene = value };
+                        break;
+                    }
+
+                case "--screenshot":
+                    {
+                        if (!TakeValue(args, ref i, inlineValue, arg, out var value, out var error))
+                        {
+                            return Fail(error);
+                        }
+
+                        options = options with { ScreenshotPath = value };
+                        break;
+                    }
+
+                default:
+                    return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
+            }
+        }
+
+        return (options, null);
+    }
+
+    private static (DesktopOptions?, string?) Fail(string error) => (null, error);
+
+    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string? inlineValue, string flag, out string value, out string error)
+    {
+        error = "";
+        if (inlineValue is not null)
+        {
+            value = inlineValue;
+        }
+        else if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = args[++i];
+        }
+        else
+        {
+            value = "";
+            error = $"{flag} needs a value";
+            return false;
+        }
+
+        if (value.Trim().Length == 0)
+        {
+            error = $"{flag} needs a non-empty value";
+            return false;
+        }
+
+        return true;
+    }
+}

@@ -1,0 +1,301 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using CreaseRush.Desktop.Art;
+using CreaseRush.Desktop.Audio;
+using CreaseRush.Desktop.Platform;
+using CreaseRush.Desktop.Rendering;
+using CreaseRush.Desktop.Text;
+using CreaseRush.Engine;
+using CreaseRush.Engine.Platform;
+using CreaseRush.Engine.Storage;
+using CreaseRush.Engine.Web;
+using CreaseRush.Game;
+using Raylib_cs;
+
+namespace CreaseRush.Desktop;
+
+/// <summary>
+/// The desktop host: boots the services and the world, opens the window, and runs the frame loop
+/// (input, world frame, render into the 540x960 virtual screen, letterbox it into the window)
+/// until the window closes, the game quits, or --quit-after runs out.
+/// </summary>
+internal sealed class DesktopHost
+{
+    public const string Title = "Crease Rush";
+
+    private static readonly Vector2 ToastCentre = new(World.ScreenWidth / 2f, World.ScreenHeight - 132f);
+
+    private readonly DesktopOptions options;
+    private readonly long startedAt;
+
+    // Under a bare X server (no window manager) the window never gets focus; only a loss of focus
+    // that was once had counts as going to the background.
+    private bool focusSeen;
+
+    public DesktopHost(DesktopOptions options, long startedAt)
+    {
+        this.options = options;
+        this.startedAt = startedAt;
+    }
+
+    /// <summary>Runs the game; returns the process exit code.</summary>
+    public int Run()
+    {
+        string dataFolder;
+        try
+        {
+            dataFolder = DataFolder.Resolve(options.DataDir);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"crease-rush: the data folder cannot be used: {error.Message}");
+            return 1;
+        }
+
+        using var logFile = DesktopLog.Open(dataFolder);
+        var log = new Log { Sink = logFile.Write };
+        var seed = options.Seed ?? unchecked((int)DateTime.UtcNow.Ticks);
+        log.Write($"Crease Rush starting: data folder {dataFolder}, seed {seed}{(options.Offline ? ", offline" : "")}");
+
+        using var store = SqlitePreferenceStore.Open(DataFolder.PreferencesPath(dataFolder), log);
+        using var web = new HttpWebClient(log);
+        try
+        {
+            return RunWindow(dataFolder, log, store, web, seed);
+        }
+        catch (Exception error)
+        {
+            log.Write($"Fatal: {error}");
+            return 1;
+        }
+        finally
+        {
+            log.Write("Crease Rush stopped");
+        }
+    }
+
+    private int RunWindow(string dataFolder, Log log, IPreferenceStore store, IWebClient web, int seed)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(options.Uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(World.ScreenWidth, World.ScreenHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            log.Write("The window could not be opened (no display?)");
+            return 1;
+        }
+
+        Raylib.SetWindowMinSize(World.ScreenWidth / 4, World.ScreenHeight / 4);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
+
+        var audio = new RaylibAudio(log);
+        var font = GameFont.Load(log);
+        var atlas = Atlas.Build(Painters.All(), font, log);
+        var screen = Raylib.LoadRenderTexture(World.ScreenWidth, World.ScreenHeight);
+        Raylib.SetTextureFilter(screen.Texture, TextureFilter.Bilinear);
+        WorldRenderer? renderer = null;
+        try
+        {
+            var toast = new Toast();
+            var device = new DesktopDevice(log);
+            var services = new PlatformServices
+            {
+                Reachability = new DesktopReachability(options.Offline, log),
+                Device = device,
+                UrlOpener = new DesktopUrlOpener(log),
+                ShareSheet = new ClipboardShareSheet(toast, log),
+                Analytics = new FileAnalytics(Path.Combine(dataFolder, FileAnalytics.FileName), log),
+                GameServices = new LocalGameServices(log),
+                Adverts = new HouseAdverts(log),
+            };
+
+            var world = new World(services, audio, store, web, seed, log);
+            var layouter = new TextLayouter(font, font.LineHeight);
+            world.TextLayouter = layouter;
+            renderer = new WorldRenderer(world, atlas, font, layouter, log);
+
+            GameBoot.Install(world);
+            var scene = options.Scene;
+            if (scene is not null && !world.HasScene(scene))
+            {
+                log.Write($"Unknown scene '{scene}' (known: {string.Join(", ", world.SceneNames)}); starting in the first scene");
+                scene = null;
+            }
+
+            GameBoot.Start(world, scene);
+            var ok = Loop(world, renderer, font, screen, audio, device, toast, log);
+            if (options.ScreenshotPath is { } shot && !WriteScreenshot(screen, shot, log))
+            {
+                ok = false;
+            }
+
+            log.Write($"Peak resident memory {PeakResidentMegabytes():F0} MB");
+            return ok ? 0 : 1;
+        }
+        finally
+        {
+            renderer?.Dispose();
+            Raylib.UnloadRenderTexture(screen);
+            atlas.Dispose();
+            font.Dispose();
+            audio.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private bool Loop(World world, WorldRenderer renderer, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Log log)
+    {
+        var input = new DesktopInput();
+        var stats = new FrameStats();
+        var toastText = new ToastText(font);
+        var loopStart = Stopwatch.GetTimestamp();
+        var paused = false;
+        var firstFrame = true;
+        var virtualSource = new Rectangle(0f, 0f, World.ScreenWidth, -World.ScreenHeight);
+
+        while (!Raylib.WindowShouldClose())
+        {
+            var frameStart = Stopwatch.GetTimestamp();
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), World.ScreenWidth, World.ScreenHeight);
+
+            var nowPaused = Raylib.IsWindowMinimized() || (focusSeen && !Raylib.IsWindowFocused());
+            focusSeen |= Raylib.IsWindowFocused();
+            if (nowPaused != paused)
+            {
+                paused = nowPaused;
+                if (paused)
+                {
+                    input.ReleaseHeld(world.Input);
+                }
+
+                log.Write(paused ? "Application paused (window lost focus or was minimised)" : "Application resumed");
+                world.SetApplicationPaused(paused);
+            }
+
+            input.Feed(world.Input, box);
+            var delta = Raylib.GetFrameTime();
+            world.Frame(delta);
+            audio.Update();
+            toast.Step(delta);
+
+            Raylib.BeginTextureMode(screen);
+            Raylib.ClearBackground(renderer.Background);
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            renderer.Draw();
+            if (toast.IsVisible)
+            {
+                DrawToast(renderer, toast, toastText);
+            }
+
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Raylib.DrawTexturePro(screen.Texture, virtualSource, new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            var work = Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            Raylib.EndDrawing();
+            stats.Add(delta, work);
+
+            if (firstFrame)
+            {
+                firstFrame = false;
+                log.Write(string.Create(CultureInfo.InvariantCulture, $"First frame {Stopwatch.GetElapsedTime(startedAt).TotalMilliseconds:F0} ms after start-up ({(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process began)"));
+            }
+
+            if (device.QuitRequested)
+            {
+                break;
+            }
+
+            if (options.QuitAfterSeconds is { } limit && Stopwatch.GetElapsedTime(loopStart).TotalSeconds >= limit)
+            {
+                log.Write(string.Create(CultureInfo.InvariantCulture, $"Quitting after {limit} s (--quit-after)"));
+                break;
+            }
+        }
+
+        log.Write(stats.Summary());
+        return true;
+    }
+
+    private static void DrawToast(WorldRenderer renderer, Toast toast, ToastText text)
+    {
+        var layout = text.For(toast);
+        const float pixelSize = 22f;
+        var unit = pixelSize / GameFont.LoadSize;
+        var size = new Vector2((layout.Width * unit) + 44f, (layout.Height * unit) + 26f);
+        var opacity = toast.Opacity;
+        renderer.DrawSpriteAt("RoundedPanel", ToastCentre + new Vector2(0f, 3f), size + new Vector2(6f, 6f), new Engine.Color(0f, 0f, 0f, 0.35f * opacity));
+        renderer.DrawSpriteAt("RoundedPanel", ToastCentre, size, new Engine.Color(0.06f, 0.09f, 0.2f, 0.92f * opacity));
+        renderer.DrawText(layout, ToastCentre, pixelSize, new Engine.Color(1f, 1f, 1f, opacity), Engine.Color.Clear);
+    }
+
+    private static bool WriteScreenshot(RenderTexture2D screen, string path, Log log)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            var image = Raylib.LoadImageFromTexture(screen.Texture);
+            Raylib.ImageFlipVertical(ref image);
+            bool written = Raylib.ExportImage(image, full);
+            Raylib.UnloadImage(image);
+            log.Write(written ? $"Screenshot written to {full}" : $"Screenshot could not be written to {full}");
+            return written;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            log.Write($"Screenshot could not be written to {path}: {error.Message}");
+            return false;
+        }
+    }
+
+    private static double PeakResidentMegabytes()
+    {
+        try
+        {
+            if (OperatingSystem.IsLinux())
+            {
+                foreach (var line in File.ReadLines("/proc/self/status"))
+                {
+                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    {
+                        var digits = line[6..].Trim().Split(' ')[0];
+                        return double.Parse(digits, CultureInfo.InvariantCulture) / 1024.0;
+                    }
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+
+        return Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+    }
+
+    // The toast's text, laid out once per message.
+    private sealed class ToastText(GameFont font)
+    {
+        private int version = -1;
+        private TextLayout? layout;
+
+        public TextLayout For(Toast toast)
+        {
+            if (layout is null || version != toast.Version)
+            {
+                version = toast.Version;
+                layout = TextLayout.Build(toast.Text, font, 0f, TextAlignment.Center);
+            }
+
+            return layout;
+        }
+    }
+}

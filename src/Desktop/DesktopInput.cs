@@ -1,0 +1,85 @@
+using System.Numerics;
+using CreaseRush.Engine;
+using Raylib_cs;
+
+namespace CreaseRush.Desktop;
+
+/// <summary>
+/// Turns the window's mouse and keyboard into the world's input queue: the left button is the
+/// pointer, in virtual-screen pixels (presses on the black bars are ignored; a press that began
+/// on the screen is always released); Escape is the back key.
+/// </summary>
+internal sealed class DesktopInput
+{
+    private static readonly (KeyboardKey Raylib, Key Game)[] Keys =
+    [
+        (KeyboardKey.Escape, Key.Back),
+        (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.LeftShift, Key.Shift),
+        (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.P, Key.P),
+        (KeyboardKey.M, Key.M),
+    ];
+
+    private static readonly int GameKeyCount = Enum.GetValues<Key>().Length;
+
+    private readonly bool[] held = new bool[GameKeyCount];
+    private readonly bool[] now = new bool[GameKeyCount];
+    private bool pointerDown;
+    private Vector2 lastPointer = new(-1f, -1f);
+
+    public void Feed(Input input, Letterbox box)
+    {
+        Array.Clear(now);
+        foreach (var (raylibKey, gameKey) in Keys)
+        {
+            now[(int)gameKey] |= Raylib.IsKeyDown(raylibKey);
+        }
+
+        for (var k = 0; k < GameKeyCount; k++)
+        {
+            if (now[k] != held[k])
+            {
+                held[k] = now[k];
+                input.QueueKey((Key)k, now[k]);
+            }
+        }
+
+        var window = Raylib.GetMousePosition();
+        var inside = box.TryToVirtual(window, World.ScreenWidth, World.ScreenHeight, out var point);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && inside)
+        {
+            input.QueuePointerDown(point);
+            pointerDown = true;
+            lastPointer = point;
+        }
+        else if (point != lastPointer && (inside || pointerDown))
+        {
+            input.QueuePointerMove(point);
+            lastPointer = point;
+        }
+
+        if (pointerDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            input.QueuePointerUp(point);
+            pointerDown = false;
+        }
+    }
+
+    /// <summary>Lets go of a held press (the window lost focus mid-press, so no release may come).</summary>
+    public void ReleaseHeld(Input input)
+    {
+        if (pointerDown)
+        {
+            input.QueuePointerUp(lastPointer);
+            pointerDown = false;
+        }
+    }
+}

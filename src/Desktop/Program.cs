@@ -1,0 +1,27 @@
+using System.Diagnostics;
+
+namespace CreaseRush.Desktop;
+
+/// <summary>Entry point of the desktop game.</summary>
+internal static class Program
+{
+    public static int Main(string[] args)
+    {
+        var startedAt = Stopwatch.GetTimestamp();
+        var (options, error) = CommandLine.Parse(args);
+        if (options is null)
+        {
+            Console.Error.WriteLine($"crease-rush: {error}");
+            Console.Error.WriteLine("Try --help for the options.");
+            return 2;
+        }
+
+        if (options.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        return new DesktopHost(options, startedAt).Run();
+    }
+}
