@@ -1,0 +1,81 @@
+using CreaseRush.Desktop.Text;
+using CreaseRush.Engine;
+using Xunit;
+
+namespace CreaseRush.Desktop.Tests;
+
+public sealed class TextLayoutTests
+{
+    // Every glyph 10 units wide, lines 20 high: widths are easy to read in the cases.
+    private sealed class FixedMetrics : IGlyphMetrics
+    {
+        public float Advance(int codepoint) => 10f;
+
+        public float LineHeight => 20f;
+
+        public float Spacing => 0f;
+    }
+
+    private static readonly FixedMetrics Metrics = new();
+
+    private static string[] Lines(TextLayout layout)
+    {
+        var lines = new string[layout.Lines.Length];
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = layout.Lines[i];
+            var text = new System.Text.StringBuilder();
+            for (var c = 0; c < line.Count; c++)
+            {
+                text.Append(char.ConvertFromUtf32(layout.Codepoints[line.Start + c]));
+            }
+
+            lines[i] = text.ToString();
+        }
+
+        return lines;
+    }
+
+    [Theory]
+    [InlineData("TAP TIME SCORE", 0f, new[] { "TAP TIME SCORE" })]
+    [InlineData("TAP TIME SCORE", 80f, new[] { "TAP TIME", "SCORE" })]
+    [InlineData("TAP TIME SCORE", 50f, new[] { "TAP", "TIME", "SCORE" })]
+    [InlineData("TAP    TIME", 60f, new[] { "TAP", "TIME" })]
+    [InlineData("BOUNDARY", 30f, new[] { "BOU", "NDA", "RY" })]
+    [InlineData("4 RUNS\nOUT", 0f, new[] { "4 RUNS", "OUT" })]
+    [InlineData("A\r\n\nB", 0f, new[] { "A", "", "B" })]
+    [InlineData("  indented", 0f, new[] { "  indented" })]
+    [InlineData("", 50f, new[] { "" })]
+    public void Text_wraps_at_spaces_within_the_width(string text, float wrap, string[] expected)
+    {
+        Assert.Equal(expected, Lines(TextLayout.Build(text, Metrics, wrap, TextAlignment.Left)));
+    }
+
+    [Fact]
+    public void Trailing_spaces_take_no_width_so_centred_text_stays_centred()
+    {
+        var layout = TextLayout.Build("GO   \nWIN", Metrics, 0f, TextAlignment.Center);
+        Assert.Equal(20f, layout.Lines[0].Width);
+        Assert.Equal(-10f, layout.Lines[0].X);
+        Assert.Equal(-15f, layout.Lines[1].X);
+    }
+
+    [Theory]
+    [InlineData(TextAlignment.Left, 0f)]
+    [InlineData(TextAlignment.Center, -25f)]
+    [InlineData(TextAlignment.Right, -50f)]
+    public void Lines_are_placed_by_alignment_and_the_block_is_centred_vertically(TextAlignment alignment, float x)
+    {
+        var layout = TextLayout.Build("HELLO\nHELLO", Metrics, 0f, alignment);
+        Assert.All(layout.Lines, line => Assert.Equal(x, line.X));
+        Assert.Equal(-layout.Height / 2f, layout.Lines[0].Y);
+        Assert.Equal(layout.Lines[0].Y + (20f * TextLayout.LineSpacing), layout.Lines[1].Y);
+    }
+
+    [Fact]
+    public void Characters_outside_the_basic_plane_are_one_glyph()
+    {
+        var layout = TextLayout.Build("₹ 5 🏏", Metrics, 0f, TextAlignment.Left);
+        Assert.Equal([0x20B9, ' ', '5', ' ', 0x1F3CF], layout.Codepoints);
+    }
+}
