@@ -183,8 +183,11 @@ internal sealed unsafe class WorldRenderer(World world, Atlas atlas, GameFont fo
         {
             if (outline.A > 0f)
             {
-                var tint = Premultiply(outline);
+                // The copies overlap, so each gets the alpha that adds up to the outline's own;
+                // otherwise fading text would show a dark smudge before its fill.
                 var offsets = pixelSize >= 30f ? OutlineOffsets8 : OutlineOffsets4;
+                var each = outline.A >= 1f ? 1f : 1f - MathF.Pow(1f - outline.A, 1f / offsets.Length);
+                var tint = Premultiply(outline with { A = each });
                 var thickness = MathF.Max(1f, pixelSize * 0.05f);
                 for (var l = 0; l < lines.Length; l++)
                 {
