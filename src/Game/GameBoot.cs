@@ -1,5 +1,7 @@
 using CreaseRush.Engine;
+using CreaseRush.Game.Online;
 using CreaseRush.Game.Screens;
+using CreaseRush.Game.Services;
 using CreaseRush.Game.State;
 
 namespace CreaseRush.Game;
@@ -14,7 +16,9 @@ public static class GameBoot
     public static void Install(World world)
     {
         GameConstants.Bind(world.Preferences, world.Platform.Reachability);
-        world.RegisterScene(SceneNames.SplashScreen, SplashScene.Build);
+        HV_AnalyticsManager.Bind(world);
+        HandleLB.Bind(world);
+        FrontEndScenes.Register(world);
         CreatePersistentObject(world);
     }
 
@@ -32,6 +36,7 @@ public static class GameBoot
 
         var persistent = new GameObject(SceneNames.PersistantObject);
         persistent.AddComponent<DontDestroyThis>();
+        persistent.AddComponent<ExitScript>();
         world.Spawn(persistent);
         world.MarkPersistent(persistent);
     }

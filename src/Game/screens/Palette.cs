@@ -22,4 +22,16 @@ public static class Palette
 
     /// <summary>Wickets and warnings.</summary>
     public static readonly Color Wicket = Color.FromBytes(220, 48, 48);
+
+    /// <summary>Menu cards: a lighter navy, nearly opaque.</summary>
+    public static readonly Color Card = Color.FromBytes(22, 36, 74, 235);
+
+    /// <summary>Buttons that are not the main action.</summary>
+    public static readonly Color Button = Color.FromBytes(40, 62, 118);
+
+    /// <summary>The dimming layer behind open panels.</summary>
+    public static readonly Color Dim = Color.FromBytes(4, 8, 22, 150);
+
+    /// <summary>The floodlights' yellow of the day or night switch.</summary>
+    public static readonly Color FloodlightYellow = new(1f, 235f / 255f, 4f / 255f, 1f);
 }

@@ -32,4 +32,13 @@ public static class SceneNames
 
     /// <summary>Name of the object that lives for the whole process.</summary>
     public const string PersistantObject = "PersistantObject";
+
+    /// <summary>The camera object that carries the main menu's and the match's components.</summary>
+    public const string UICamera = "UICamera";
+
+    /// <summary>The object that plays the short sound effects.</summary>
+    public const string AudioManager = "AudioManager";
+
+    /// <summary>The notice pop-up of every scene that can show notices.</summary>
+    public const string PanelNIC = "Panel_NIC";
 }

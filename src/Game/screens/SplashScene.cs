@@ -3,32 +3,26 @@ using CreaseRush.Engine;
 
 namespace CreaseRush.Game.Screens;
 
-/// <summary>Lays out "01_SplashScreen": the night stadium, the ball and the title.</summary>
+/// <summary>Lays out "01_SplashScreen": the night stadium, the spinning ball and the title fading in.</summary>
 public static class SplashScene
 {
+    /// <summary>The black curtain that fades away as the scene opens.</summary>
+    public const string Curtain = "Img_Curtain";
+
     /// <summary>Builds the scene's objects.</summary>
     public static void Build(SceneContext scene)
     {
-        var camera = scene.Create("Main Camera");
-        camera.AddComponent<Camera>().Background = Palette.NightNavy;
+        var camera = Ui.Camera(scene);
+        camera.AddComponent<SplashScreen>();
 
-        var backdrop = scene.Create("BG_Splash");
-        backdrop.Transform.LocalPosition = new Vector3(0f, 0f, 10f);
-        var sky = backdrop.AddComponent<SpriteRenderer>();
-        sky.Sprite = "Splash_BG";
-        sky.Size = new Vector2(5.625f, 10f);
+        var backdrop = Ui.Root(scene, "BG_Splash", 0f, 0f, 10f);
+        Ui.Sprite(backdrop, "Splash_BG", new Vector2(Ui.Width, Ui.Height), Color.White);
 
-        var glow = scene.Create("Img_Glow");
-        glow.Transform.LocalPosition = new Vector3(0f, 1.2f, 5f);
-        var glowSprite = glow.AddComponent<SpriteRenderer>();
-        glowSprite.Sprite = "Glow";
-        glowSprite.Size = new Vector2(4.5f, 4.5f);
-        glowSprite.Color = Palette.Gold.WithAlpha(0.45f);
+        var glow = Ui.Root(scene, "Img_Glow", 0f, 1.2f, 5f);
+        Ui.Sprite(glow, MenuArt.Glow, new Vector2(4.5f, 4.5f), Palette.Gold.WithAlpha(0.45f));
 
-        var ball = scene.Create("Img_Ball");
-        ball.Transform.LocalPosition = new Vector3(0f, 1.2f, 4f);
-        ball.AddComponent<SpriteRenderer>().Sprite = "Ball";
-        ball.GetComponent<SpriteRenderer>()!.Size = new Vector2(1.6f, 1.6f);
+        var ball = Ui.Root(scene, "Img_Ball", 0f, 1.2f, 4f);
+        Ui.Sprite(ball, MenuArt.Ball, new Vector2(1.6f, 1.6f), Color.White);
         var motion = ball.AddComponent<TweenEvents>();
         motion.PlayOnStart = "Spin";
         motion.Define(new TweenDefinition
@@ -42,19 +36,30 @@ public static class SplashScene
             Loop = TweenLoop.Restart,
         });
 
-        AddLabel(scene, "Txt_Title", "CREASE RUSH", new Vector3(0f, -0.9f, 3f), 0.78f, Palette.Gold);
+        var title = AddLabel(scene, "Txt_Title", "CREASE RUSH", new Vector3(0f, -0.9f, 3f), 0.78f, Palette.Gold.WithAlpha(0f));
+        var fadeIn = title.AddComponent<FadeScript>();
+        fadeIn.FadeDelay = 1;
+        fadeIn.FadeType = 1;
+        fadeIn.FadeValue = 1f;
+        fadeIn.FadeTimer = 0.01f;
+
         AddLabel(scene, "Txt_Tagline", "TAP  ·  TIME  ·  SCORE", new Vector3(0f, -1.75f, 3f), 0.3f, Color.White);
         AddLabel(scene, "Txt_Loading", "Warming up the floodlights...", new Vector3(0f, -4.2f, 3f), 0.24f, Palette.Mist);
+
+        var curtain = Ui.Root(scene, Curtain, 0f, 0f, -1f);
+        Ui.Sprite(curtain, MenuArt.Square, Ui.FullScreen, Color.Black);
+        var fadeOut = curtain.AddComponent<FadeScript>();
+        fadeOut.FadeDelay = 0;
+        fadeOut.FadeType = -1;
+        fadeOut.FadeValue = 0f;
+        fadeOut.FadeTimer = 0.01f;
     }
 
-    private static void AddLabel(SceneContext scene, string name, string text, Vector3 position, float size, Color color)
+    private static GameObject AddLabel(SceneContext scene, string name, string text, Vector3 position, float size, Color color)
     {
         var obj = scene.Create(name);
         obj.Transform.LocalPosition = position;
-        var label = obj.AddComponent<TextLabel>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.Outline = Palette.Shadow;
+        Ui.LabelOn(obj, text, size, color);
+        return obj;
     }
 }

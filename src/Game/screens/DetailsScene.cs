@@ -1,0 +1,86 @@
+using System.Globalization;
+using System.Numerics;
+using CreaseRush.Engine;
+using CreaseRush.Game.State;
+
+namespace CreaseRush.Game.Screens;
+
+/// <summary>Lays out "05_DetailsScreen": a how-to-play card with the falling offer, and the records card.</summary>
+public static class DetailsScene
+{
+    /// <summary>What the code of this scene finds by name.</summary>
+    public static readonly SceneRef[] Contract =
+    [
+        new(SceneNames.UICamera),
+        new("Txt_Won"),
+        new("Txt_Lost"),
+        new("Txt_Fours"),
+        new("Txt_Sixes"),
+        new("Txt_PlayerPoints"),
+        new("Txt_TournamentPoints"),
+        new("Btn_Back"),
+    ];
+
+    /// <summary>Builds the scene's objects.</summary>
+    public static void Build(SceneContext scene)
+    {
+        var camera = Ui.Camera(scene);
+        var screen = camera.AddComponent<DetailsScreen>();
+        Ui.Stadium(scene);
+
+        var page = Ui.Root(scene, "Panel_Page", 0f, 0f, 0f);
+        Ui.Label(page, "Txt_Title", "MY PAGE", 0f, 4.5f, 0.36f, Color.White);
+        BuildHowToPlay(page);
+
+        var records = Ui.Child(page, "Card_Records", 0f, -1.95f, 0f);
+        Ui.Card(records, "Img_Card", MenuArt.CardWide, 0f, 0f, new Vector2(5f, 3.3f));
+        Ui.Label(records, "Txt_Head", "MY RECORDS", 0f, 1.35f, 0.24f, Palette.Gold);
+        screen.TxtWon = Record(records, "Txt_Won", "MATCHES WON", -1.25f, 0.65f);
+        screen.TxtLost = Record(records, "Txt_Lost", "MATCHES LOST", 1.25f, 0.65f);
+        screen.TxtFours = Record(records, "Txt_Fours", "FOURS", -1.25f, -0.2f);
+        screen.TxtSixes = Record(records, "Txt_Sixes", "SIXES", 1.25f, -0.2f);
+        screen.TxtPoints = Record(records, "Txt_PlayerPoints", "POINTS", -1.25f, -1.05f);
+        screen.TxtTournamentPoints = Record(records, "Txt_TournamentPoints", "TOURNAMENT POINTS", 1.25f, -1.05f);
+
+        Ui.TextButton(page, "Btn_Back", "BACK", 0f, -4.0f, new Vector2(1.6f, 0.55f), MenuArt.PillShort, Palette.Button, Color.White, 0.2f, nameof(DetailsScreen.ShowPrevScene), camera);
+        FocusRing.AddTo(scene);
+    }
+
+    private static void BuildHowToPlay(GameObject page)
+    {
+        var card = Ui.Child(page, "Card_HowToPlay", 0f, 1.95f, 0f);
+        Ui.Card(card, "Img_Card", MenuArt.CardWide, 0f, 0f, new Vector2(5f, 3.9f));
+        Ui.Label(card, "Txt_Head", "HOW TO PLAY", 0f, 1.65f, 0.24f, Palette.Gold);
+
+        // The offer falls with the ball: the sooner the tap, the more it scores.
+        var offers = GameConstants.RunsArray;
+        for (var i = 0; i < offers.Length; i++)
+        {
+            var ball = Ui.Image(card, "Img_Offer_" + (i + 1).ToString(CultureInfo.InvariantCulture), MenuArt.Ball, -2f, 1.1f - (0.5f * i), new Vector2(0.42f, 0.42f), Color.White);
+            Ui.Label(ball, "Txt_Runs", offers[i].ToString(CultureInfo.InvariantCulture), 0f, -0.01f, 0.2f, Color.White);
+        }
+
+        var wicket = Ui.Image(card, "Img_Wicket", MenuArt.Ball, -1.35f, 1.1f, new Vector2(0.42f, 0.42f), Color.White);
+        Ui.Label(wicket, "Txt_Runs", "W", 0f, -0.01f, 0.2f, Palette.Wicket);
+
+        string[] lines =
+        [
+            "Tap a ball as it falls. It offers 6, then 4, 3, 2, 1 and 0 as it drops: the sooner you tap, the more you score.",
+            "A ball that shows W is out if you tap it then. Wait for its number.",
+            "A ball that reaches the batsman untapped falls into the catching zone: that is out too.",
+            "Ten wickets, or the last over, ends the innings.",
+        ];
+        for (var i = 0; i < lines.Length; i++)
+        {
+            Ui.Label(card, "Txt_Rule_" + (i + 1).ToString(CultureInfo.InvariantCulture), lines[i], 0.45f, 1.0f - (0.78f * i), 0.15f, Color.White, TextAlignment.Center, 3.7f);
+        }
+    }
+
+    private static TextLabel Record(GameObject card, string name, string caption, float x, float y)
+    {
+        var cell = Ui.Child(card, "Cell_" + name, x, y, 0f);
+        Ui.Image(cell, "Img_Tile", MenuArt.PillShort, 0f, 0f, new Vector2(2.3f, 0.72f), Palette.Button, 0.01f);
+        Ui.Label(cell, "Txt_Caption", caption, 0f, 0.17f, 0.13f, Palette.Mist);
+        return Ui.Label(cell, name, "0", 0f, -0.12f, 0.26f, Palette.Gold);
+    }
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+using CreaseRush.Engine;
+
+namespace CreaseRush.Game.Screens;
+
+/// <summary>
+/// Keyboard focus and pointer feedback for a scene's buttons: Tab and Shift+Tab move a visible focus mark
+/// between the buttons a tap could reach now, Enter presses the focused one; the button under the pointer
+/// grows a little and a held one shrinks.
+/// </summary>
+public sealed class FocusRing : Component
+{
+    /// <summary>Name of the object that carries the ring and its mark.</summary>
+    public const string ObjectName = "Sprite_Focus";
+
+    /// <summary>World z of the mark: in front of everything.</summary>
+    public const float Depth = -9f;
+
+    private const float HoverScale = 1.05f;
+    private const float PressScale = 0.94f;
+    private const float Margin = 0.14f;
+
+    private readonly List<Button> candidates = [];
+    private SpriteRenderer? mark;
+    private Button? focused;
+    private Button? hovered;
+    private Vector3 hoveredScale;
+
+    /// <summary>The focused button, or null.</summary>
+    public Button? Focused => focused;
+
+    /// <summary>Adds the ring and its mark to a scene.</summary>
+    public static GameObject AddTo(SceneContext scene)
+    {
+        var obj = scene.Create(ObjectName);
+        obj.Transform.LocalPosition = new Vector3(0f, 0f, Depth);
+        var sprite = Ui.Sprite(obj, MenuArt.FocusRing, Vector2.One, Palette.Gold);
+        sprite.Enabled = false;
+        obj.AddComponent<FocusRing>();
+        return obj;
+    }
+
+    /// <summary>Moves the focus to the next (1) or previous (-1) reachable button.</summary>
+    public void MoveFocus(int direction)
+    {
+        Collect();
+        if (candidates.Count == 0)
+        {
+            focused = null;
+            return;
+        }
+
+        var index = focused is null ? -1 : candidates.IndexOf(focused);
+        if (index < 0)
+        {
+            index = direction > 0 ? 0 : candidates.Count - 1;
+        }
+        else
+        {
+            index = (index + direction + candidates.Count) % candidates.Count;
+        }
+
+        focused = candidates[index];
+    }
+
+    /// <inheritdoc/>
+    protected override void Awake() => mark = GameObject.GetComponent<SpriteRenderer>();
+
+    /// <inheritdoc/>
+    protected override void Update()
+    {
+        var input = World.Input;
+        if (input.GetKeyDown(Key.Tab))
+        {
+            MoveFocus(input.GetKey(Key.Shift) ? -1 : 1);
+        }
+
+        if (input.GetKeyDown(Key.Enter) && focused is not null && IsReachable(focused))
+        {
+            focused.Click();
+        }
+
+        PlaceMark();
+        UpdatePointerFeedback(input);
+    }
+
+    private void PlaceMark()
+    {
+        if (mark is null)
+        {
+            return;
+        }
+
+        if (focused is null || focused.IsDestroyed || !IsReachable(focused))
+        {
+            mark.Enabled = false;
+            return;
+        }
+
+        var (min, max) = focused.GameObject.GetComponent<BoxCollider>()!.WorldBounds();
+        var centre = (min + max) * 0.5f;
+        Transform.LocalPosition = new Vector3(centre.X, centre.Y, Depth);
+        mark.Size = (max - min) + new Vector2(Margin, Margin);
+        mark.Enabled = true;
+    }
+
+    private void UpdatePointerFeedback(Input input)
+    {
+        Button? over = null;
+        if (input.PointerPosition != Vector2.Zero)
+        {
+            var hit = World.HitTest(input.PointerWorldPosition);
+            over = hit?.GameObject.GetComponent<Button>();
+            if (over is not null && !over.IsActiveAndEnabled)
+            {
+                over = null;
+            }
+        }
+
+        if (over != hovered)
+        {
+            if (hovered is not null && !hovered.IsDestroyed)
+            {
+                hovered.Transform.LocalScale = hoveredScale;
+            }
+
+            hovered = over;
+            if (hovered is not null)
+            {
+                hoveredScale = hovered.Transform.LocalScale;
+            }
+        }
+
+        if (hovered is not null)
+        {
+            var factor = hovered.IsPressed ? PressScale : HoverScale;
+            hovered.Transform.LocalScale = hoveredScale * new Vector3(factor, factor, 1f);
+        }
+    }
+
+    private bool IsReachable(Button button)
+    {
+        if (!button.IsActiveAndEnabled)
+        {
+            return false;
+        }
+
+        var collider = button.GameObject.GetComponent<BoxCollider>();
+        if (collider is null || !collider.IsActiveAndEnabled)
+        {
+            return false;
+        }
+
+        var (min, max) = collider.WorldBounds();
+        return World.HitTest((min + max) * 0.5f) == collider;
+    }
+
+    private void Collect()
+    {
+        candidates.Clear();
+        foreach (var root in World.Roots)
+        {
+            Walk(root);
+        }
+
+        candidates.Sort(static (a, b) =>
+        {
+            var pa = a.Transform.Position;
+            var pb = b.Transform.Position;
+            var byRow = Row(pb.Y).CompareTo(Row(pa.Y));
+            return byRow != 0 ? byRow : pa.X.CompareTo(pb.X);
+        });
+    }
+
+    // Buttons whose centres lie within a quarter unit of height share a row, read left to right.
+    private static int Row(float y) => (int)MathF.Round(y * 4f);
+
+    private void Walk(GameObject obj)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var button = obj.GetComponent<Button>();
+        if (button is not null && IsReachable(button))
+        {
+            candidates.Add(button);
+        }
+
+        foreach (var child in obj.Children)
+        {
+            Walk(child);
+        }
+    }
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using CreaseRush.Engine;
+using CreaseRush.Game.State;
+
+namespace CreaseRush.Game.Screens;
+
+/// <summary>
+/// Turns its object into a carousel: a horizontal swipe in the swipe area, the arrow keys or the arrow
+/// buttons move it one step ("MoveLeft" or "MoveRight", each ending in <see cref="FinishedTween"/>),
+/// and it advances by itself every 6 seconds.
+/// </summary>
+public sealed class HandleSwipe : Component
+{
+    /// <summary>Seconds between two automatic advances.</summary>
+    public const float AutoMoveSeconds = 6f;
+
+    /// <summary>Name of the swipe hint object, shown when swiping is enabled.</summary>
+    public const string SpriteArrows = "Sprite_Arrows";
+
+    /// <summary>Vertical swipe threshold; not consulted.</summary>
+    public float minSwipeDistY;
+
+    /// <summary>Least horizontal travel of a touch, in screen pixels, that counts as a swipe.</summary>
+    public float minSwipeDistX = 60f;
+
+    private Vector2 startPos;
+    private bool touchBeganInArea;
+    private bool IsSwiped;
+    private float swipeValue = -1f;
+
+    /// <summary>True when a world point lies in the swipe area.</summary>
+    public static bool InSwipeArea(Vector2 world) => world.X > -2.8f && world.X < 2.8f && world.Y >= -4.3f && world.Y <= 0f;
+
+    /// <summary>Arrow buttons: the argument is the direction, above 0 right, otherwise left.</summary>
+    public void HandleBtns(int val)
+    {
+        swipeValue = val;
+        IsSwiped = true;
+        MoveSwipePanel();
+    }
+
+    /// <summary>The automatic advance; skipped once the player has moved the carousel since the last motion ended.</summary>
+    public void AutoMove()
+    {
+        if (!IsSwiped)
+        {
+            MoveSwipePanel();
+        }
+    }
+
+    /// <summary>End of a motion's tween: the carousel is at rest again.</summary>
+    public void FinishedTween()
+    {
+        GameConstants.IsTweenCompleted = false;
+        IsSwiped = false;
+    }
+
+    /// <summary>The one place that starts a motion: only while at rest and in front.</summary>
+    public void MoveSwipePanel()
+    {
+        if (IsSwiped)
+        {
+            CancelInvoke(nameof(AutoMove));
+        }
+
+        if (!GameConstants.IsTweenCompleted && Transform.Position.Z < 0f)
+        {
+            GameConstants.IsTweenCompleted = true;
+            GameObject.PlayTween(swipeValue > 0f ? "MoveRight" : "MoveLeft");
+            Invoke(nameof(AutoMove), AutoMoveSeconds);
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        if (GameConstants.AreTexturesLoaded)
+        {
+            Invoke(nameof(AutoMove), AutoMoveSeconds);
+            World.Find(SpriteArrows)?.PlayTween("Show");
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void Update()
+    {
+        var input = World.Input;
+        if (input.GetKeyDown(Key.Left))
+        {
+            swipeValue = -1f;
+            IsSwiped = true;
+            MoveSwipePanel();
+        }
+
+        if (input.GetKeyDown(Key.Right))
+        {
+            swipeValue = 1f;
+            IsSwiped = true;
+            MoveSwipePanel();
+        }
+
+        if (!(input.PointerHeld || input.PointerPressed || input.PointerReleased) || !GameConstants.AreTexturesLoaded)
+        {
+            return;
+        }
+
+        // A touch that began outside the area must not pair with the start of an earlier one.
+        if (input.PointerPressed)
+        {
+            touchBeganInArea = InSwipeArea(World.ScreenToWorld(input.PressPosition));
+            if (touchBeganInArea)
+            {
+                startPos = input.PressPosition;
+            }
+        }
+
+        if (input.PointerReleased)
+        {
+            var end = input.PointerPosition;
+            var began = touchBeganInArea;
+            touchBeganInArea = false;
+            if (!began || !InSwipeArea(World.ScreenToWorld(end)))
+            {
+                return;
+            }
+
+            var travel = end.X - startPos.X;
+            if (MathF.Abs(travel) > minSwipeDistX)
+            {
+                swipeValue = MathF.Sign(travel);
+                IsSwiped = true;
+                MoveSwipePanel();
+            }
+        }
+    }
+}

@@ -1,0 +1,436 @@
+using System.Globalization;
+using System.Numerics;
+using CreaseRush.Engine;
+using CreaseRush.Game.State;
+
+namespace CreaseRush.Game.Screens;
+
+/// <summary>Names of the main menu's objects that code finds by name.</summary>
+public static class IntroObjects
+{
+    /// <summary>The music button.</summary>
+    public const string BtnVol = "Btn_Vol";
+
+    /// <summary>The menu music's sound source.</summary>
+    public const string BGMusic = "BGMusic";
+
+    /// <summary>The information text of the upcoming-matches card, also the refresh's message.</summary>
+    public const string TxtIC = "TXT_IC";
+
+    /// <summary>The rate pop-up, also the exit prompt.</summary>
+    public const string PopUpRate = "PopUp_Rate";
+
+    /// <summary>The gifts panel.</summary>
+    public const string PanelGifts = "Panel_Contest";
+
+    /// <summary>The backdrop moved in front of the menu while a panel is open.</summary>
+    public const string BG = "BG";
+
+    /// <summary>The refresh overlay.</summary>
+    public const string BlurBG = "BlurBG";
+
+    /// <summary>The settings panel.</summary>
+    public const string PanelSettings = "Panel_Settings";
+
+    /// <summary>The credits panel.</summary>
+    public const string PanelCredits = "Panel_Credits";
+
+    /// <summary>The gifts panel's points line.</summary>
+    public const string TxtPoints = "Txt_Points";
+
+    /// <summary>The gifts panel's daily visit line.</summary>
+    public const string TxtDaily = "Txt_Daily";
+
+    /// <summary>The carousel of the companion cards.</summary>
+    public const string PanelSwipe = "Panel_Swipe";
+
+    /// <summary>The upcoming-matches block, filled when the league data arrives.</summary>
+    public const string PanelUM = "Panel_UM";
+
+    /// <summary>The live-score line.</summary>
+    public const string TxtLS = "Txt_LS";
+
+    /// <summary>The scrolling advertising boards.</summary>
+    public const string PanelBoards = "Panel_Boards";
+}
+
+/// <summary>
+/// Lays out "02_IntroScreen": the stadium behind, the top bar, the live line, the upcoming-matches card, the
+/// play button and the companion entries, the carousel of league cards, the scrolling boards, and the
+/// settings, credits, gifts, rate and notice pop-ups.
+/// </summary>
+public static class IntroScene
+{
+    /// <summary>Distance between two carousel cards.</summary>
+    public const float CardSpacing = 5.3f;
+
+    /// <summary>Real seconds of one carousel motion.</summary>
+    public const float CarouselMoveSeconds = 0.4f;
+
+    /// <summary>Number of advertising boards in the scrolling ring.</summary>
+    public const int BoardCount = 8;
+
+    /// <summary>What the code of this scene finds by name, with the tween events it plays.</summary>
+    public static readonly SceneRef[] Contract =
+    [
+        new(SceneNames.UICamera),
+        new(IntroObjects.BtnVol),
+        new(IntroObjects.BGMusic),
+        new(IntroObjects.TxtIC, "Hide"),
+        new(IntroObjects.PopUpRate, "Show", "Hide"),
+        new(IntroObjects.PanelGifts, "Show", "Hide"),
+        new(IntroObjects.BG),
+        new(IntroObjects.BlurBG, "Show"),
+        new(IntroObjects.PanelSettings, "Show", "Hide"),
+        new(IntroObjects.PanelCredits, "Show", "Hide"),
+        new(IntroObjects.TxtPoints),
+        new(IntroObjects.TxtDaily),
+        new(IntroObjects.PanelSwipe, "MoveLeft", "MoveRight"),
+        new(HandleSwipe.SpriteArrows, "Show"),
+        new(IntroObjects.PanelUM, "Show"),
+        new("Panel_T1"),
+        new("Panel_T2"),
+        new(IntroObjects.TxtLS),
+        new(SceneNames.PanelNIC, "Show", "Hide"),
+    ];
+
+    private const float PanelDepth = -3f;
+
+    /// <summary>Builds the scene's objects.</summary>
+    public static void Build(SceneContext scene)
+    {
+        var camera = Ui.Camera(scene);
+        var intro = camera.AddComponent<IntroScreen>();
+        var persistent = scene.World.Find(SceneNames.PersistantObject);
+
+        Ui.Stadium(scene);
+        var backdrop = Ui.Root(scene, IntroObjects.BG, 0f, 0f, 0f);
+        backdrop.Transform.LocalPosition = IntroScreen.BackdropClosed;
+        Ui.Sprite(backdrop, MenuArt.Square, new Vector2(Ui.Width + 0.4f, 12.6f), Palette.Dim);
+        backdrop.AddComponent<BoxCollider>().Size = new Vector2(Ui.Width + 0.4f, 12.6f);
+        intro.BG = backdrop;
+
+        MenuSound.Add(scene, IntroObjects.BGMusic, MenuArt.MenuMusic);
+
+        BuildTopBar(scene, camera, intro);
+        BuildUpcomingCard(scene);
+        BuildEntries(scene, camera);
+        BuildCarousel(scene);
+        BuildBoards(scene);
+
+        var blur = Ui.Root(scene, IntroObjects.BlurBG, 0f, 0f, -0.15f);
+        Ui.Sprite(blur, MenuArt.Square, Ui.FullScreen, Palette.NightNavy.WithAlpha(0f));
+        blur.AddComponent<BoxCollider>().Size = Ui.FullScreen;
+        var spinner = Ui.Image(blur, "Img_Spinner", MenuArt.Ball, 0f, 1.2f, new Vector2(0.6f, 0.6f), Color.White, -0.2f);
+        var spin = spinner.AddComponent<TweenEvents>();
+        spin.PlayOnStart = "Spin";
+        spin.Define(new TweenDefinition { EventName = "Spin", Property = TweenProperty.Rotation, From = Vector3.Zero, To = new Vector3(-360f, 0f, 0f), Duration = 1.2f, Ease = Ease.Linear, Loop = TweenLoop.Restart });
+        blur.AddComponent<TweenEvents>().Define(new TweenDefinition
+        {
+            EventName = "Show",
+            Property = TweenProperty.Alpha,
+            From = Vector3.Zero,
+            To = new Vector3(0.72f, 0f, 0f),
+            Duration = 0.25f,
+            ActivateOnStart = true,
+        });
+        blur.SetActive(false);
+        intro.BlurBG = blur;
+
+        intro.Panel_Settings = BuildSettings(scene, camera);
+        intro.Panel_Credits = BuildCredits(scene, camera);
+        BuildGifts(scene, camera, persistent);
+        BuildRate(scene, camera);
+        NoticePopUp.Build(scene);
+        FocusRing.AddTo(scene);
+    }
+
+    private static void BuildTopBar(SceneContext scene, GameObject camera, IntroScreen intro)
+    {
+        var top = Ui.Root(scene, "Panel_Top", 0f, 0f, 0f);
+        const float y = 4.48f;
+        const float d = 0.58f;
+        Ui.IconButton(top, "Btn_Gifts", MenuArt.IconGift, -2.3f, y, d, nameof(IntroScreen.HandleGifts), camera, 1);
+        Ui.IconButton(top, "Btn_Share", MenuArt.IconShare, -1.6f, y, d, nameof(IntroScreen.ShareThisGame), camera);
+        Ui.IconButton(top, "Btn_Rate", MenuArt.IconStar, -0.9f, y, d, nameof(IntroScreen.HandleRateUs), camera, 1);
+        Ui.IconButton(top, "Btn_Refresh", MenuArt.IconRefresh, 0.9f, y, d, nameof(IntroScreen.Refresh), camera);
+        Ui.IconButton(top, IntroObjects.BtnVol, MenuArt.IconMusic, 1.6f, y, d, nameof(IntroScreen.HandleMusic), camera, 0, isBtnPanel: true);
+        Ui.IconButton(top, "Btn_Settings", MenuArt.IconGear, 2.3f, y, d, nameof(IntroScreen.ShowHideSettings), camera, 1);
+        Ui.Label(top, "Txt_Title", "CREASE RUSH", 0f, 3.82f, 0.5f, Palette.Gold);
+
+        var live = Ui.Root(scene, "Panel_LS", 0f, 3.22f, 0f);
+        Ui.Image(live, "Img_Strip", MenuArt.Pill, 0f, 0f, new Vector2(4.9f, 0.44f), Palette.Card, 0.02f);
+        var mark = Ui.Image(live, "Img_Live", MenuArt.LiveDot, -2.2f, 0f, new Vector2(0.16f, 0.16f), Color.White);
+        Ui.Label(mark, "Txt_Live", "LIVE", 0.38f, 0f, 0.14f, Palette.Wicket);
+        var ring1 = Ui.Image(live, "Img_LiveRing_1", MenuArt.LiveRing, -2.2f, 0f, new Vector2(0.26f, 0.26f), Color.White);
+        var ring2 = Ui.Image(live, "Img_LiveRing_2", MenuArt.LiveRing, -2.2f, 0f, new Vector2(0.38f, 0.38f), Color.White.WithAlpha(0.6f));
+        intro.LiveIndicator = [mark, ring1, ring2];
+        foreach (var part in intro.LiveIndicator)
+        {
+            part.SetActive(false);
+        }
+
+        Ui.Label(live, IntroObjects.TxtLS, "No live match right now", 0.3f, 0f, 0.16f, Palette.Mist, TextAlignment.Center, 3.9f);
+    }
+
+    private static void BuildUpcomingCard(SceneContext scene)
+    {
+        var card = Ui.Root(scene, "Card_UM", 0f, 2.3f, 0f);
+        Ui.Card(card, "Img_Card", MenuArt.CardStrip, 0f, 0f, new Vector2(4.9f, 1.25f));
+        Ui.Label(card, "Txt_Head", "UPCOMING MATCHES", 0f, 0.47f, 0.15f, Palette.Gold);
+
+        var info = Ui.Label(card, IntroObjects.TxtIC, "Upcoming matches show here once the league data comes online.", 0f, -0.08f, 0.17f, Color.White, TextAlignment.Center, 4.4f);
+        info.GameObject.Transform.LocalPosition = new Vector3(0f, -0.08f, -0.3f);
+        Ui.DefinePop(info.GameObject);
+
+        var matches = Ui.Child(card, IntroObjects.PanelUM, 0f, 0.78f, -0.01f);
+        Ui.DefinePop(matches);
+        AddMatchBlock(matches, "Panel_T1", -0.6f, "T11", "T12", "T1_MS");
+        AddMatchBlock(matches, "Panel_T2", -1.2f, "T21", "T22", "T2_MS");
+        matches.SetActive(false);
+    }
+
+    private static void AddMatchBlock(GameObject parent, string name, float y, string first, string second, string line)
+    {
+        var block = Ui.Child(parent, name, 0f, y, 0f);
+        var emblem = new Vector2(0.36f, 0.36f);
+        Ui.Image(block, first + "_Image", MenuArt.Emblem(0), -2.05f, 0f, emblem, Color.White);
+        Ui.Label(block, first + "_Name", "", -1.78f, 0f, 0.18f, Color.White, TextAlignment.Left);
+        Ui.Label(block, line, "", 0f, 0f, 0.14f, Palette.Mist, TextAlignment.Center, 2.3f);
+        Ui.Label(block, second + "_Name", "", 1.78f, 0f, 0.18f, Color.White, TextAlignment.Right);
+        Ui.Image(block, second + "_Image", MenuArt.Emblem(0), 2.05f, 0f, emblem, Color.White);
+    }
+
+    private static void BuildEntries(SceneContext scene, GameObject camera)
+    {
+        var entries = Ui.Root(scene, "Panel_Entries", 0f, 0f, 0f);
+        Ui.TextButton(entries, "Btn_Play", "PLAY", 0f, 1.22f, new Vector2(3.6f, 0.64f), MenuArt.Pill, Palette.Gold, Palette.NightNavy, 0.34f, nameof(IntroScreen.StartGame), camera);
+        var size = new Vector2(1.28f, 0.5f);
+        Ui.TextButton(entries, "Btn_Tournament", "CONTEST", -2.04f, 0.44f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.16f, nameof(IntroScreen.ShowTM), camera);
+        Ui.TextButton(entries, "Btn_PointsTable", "TABLE", -0.68f, 0.44f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.16f, nameof(IntroScreen.ShowWPT), camera);
+        Ui.TextButton(entries, "Btn_Schedule", "SCHEDULE", 0.68f, 0.44f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.16f, nameof(IntroScreen.ShowWTT), camera);
+        Ui.TextButton(entries, "Btn_Details", "MY PAGE", 2.04f, 0.44f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.16f, nameof(IntroScreen.ShowDetailsScreen), camera);
+    }
+
+    private static void BuildCarousel(SceneContext scene)
+    {
+        const float y = -1.85f;
+        var carousel = Ui.Root(scene, IntroObjects.PanelSwipe, 0f, y, -0.1f);
+        var cards = new[]
+        {
+            AwardCard(carousel, "Card_Runs", "LEADING RUN SCORER", "LRS"),
+            AwardCard(carousel, "Card_Sixes", "MAXIMUM SIXES", "MS"),
+            AwardCard(carousel, "Card_Wickets", "LEADING WICKET TAKER", "LWT"),
+            AwardCard(carousel, "Card_Bowling", "BEST BOWLING FIGURES", "BB"),
+            NewsCard(carousel),
+            PostCard(carousel),
+        };
+
+        var swipe = carousel.AddComponent<HandleSwipe>();
+        swipe.minSwipeDistX = 60f;
+        swipe.minSwipeDistY = 60f;
+        var pages = carousel.AddComponent<CarouselPages>();
+        pages.Cards = cards;
+        pages.Spacing = CardSpacing;
+        var motion = carousel.AddComponent<TweenEvents>();
+        motion.Define(Step("MoveLeft", -CardSpacing));
+        motion.Define(Step("MoveRight", CardSpacing));
+
+        var controls = Ui.Root(scene, "Panel_CarouselControls", 0f, 0f, -0.3f);
+        Ui.IconButton(controls, "Btn_Left", MenuArt.IconLeft, -2.5f, y, 0.44f, nameof(HandleSwipe.HandleBtns), carousel, -1, isBtnPanel: true);
+        Ui.IconButton(controls, "Btn_Right", MenuArt.IconRight, 2.5f, y, 0.44f, nameof(HandleSwipe.HandleBtns), carousel, 1, isBtnPanel: true);
+        var dots = new SpriteRenderer[cards.Length];
+        var left = -0.15f * (cards.Length - 1);
+        for (var i = 0; i < cards.Length; i++)
+        {
+            var dot = Ui.Image(controls, "Img_Dot_" + (i + 1).ToString(CultureInfo.InvariantCulture), MenuArt.Circle, left + (0.3f * i), -3.6f, new Vector2(0.13f, 0.13f), Palette.Mist.WithAlpha(0.45f));
+            dots[i] = dot.GetComponent<SpriteRenderer>()!;
+        }
+
+        pages.Dots = dots;
+
+        var hint = Ui.Image(controls, HandleSwipe.SpriteArrows, MenuArt.SwipeHint, 1.9f, -3.6f, new Vector2(0.75f, 0.25f), Color.White.WithAlpha(0f));
+        hint.AddComponent<TweenEvents>().Define(new TweenDefinition
+        {
+            EventName = "Show",
+            Property = TweenProperty.Alpha,
+            From = Vector3.Zero,
+            To = new Vector3(0.85f, 0f, 0f),
+            Duration = 0.8f,
+            Ease = Ease.InOutQuad,
+            Loop = TweenLoop.PingPong,
+            ActivateOnStart = true,
+        });
+        hint.SetActive(false);
+    }
+
+    private static TweenDefinition Step(string name, float distance) => new()
+    {
+        EventName = name,
+        Property = TweenProperty.LocalPosition,
+        To = new Vector3(distance, 0f, 0f),
+        Relative = true,
+        Duration = CarouselMoveSeconds,
+        Ease = Ease.OutCubic,
+        OnComplete = nameof(HandleSwipe.FinishedTween),
+    };
+
+    private static GameObject CardBase(GameObject carousel, string name, string heading)
+    {
+        var index = carousel.Children.Count;
+        var card = Ui.Child(carousel, name, index * CardSpacing, 0f, 0f);
+        Ui.Card(card, "Img_Card", MenuArt.CardWide, 0f, 0f, new Vector2(4.6f, 3.05f));
+        Ui.Label(card, "Txt_Head", heading, 0f, 1.22f, 0.2f, Palette.Gold);
+        Ui.Label(card, "Txt_Foot", "The league data comes online", 0f, -1.24f, 0.12f, Palette.Mist.WithAlpha(0.7f));
+        return card;
+    }
+
+    private static GameObject AwardCard(GameObject carousel, string name, string heading, string prefix)
+    {
+        var card = CardBase(carousel, name, heading);
+        Ui.Image(card, prefix + "_Image", MenuArt.PhotoPlaceholder, -1.3f, 0.05f, new Vector2(1.5f, 1.5f), Color.White);
+        Ui.Label(card, prefix + "_1", "COMING UP", 0.95f, 0.5f, 0.2f, Color.White, TextAlignment.Center, 2.3f);
+        Ui.Label(card, prefix + "_2", "The leader shows here", 0.95f, 0.02f, 0.16f, Palette.Mist, TextAlignment.Center, 2.3f);
+        Ui.Label(card, prefix + "_3", "once the data is online", 0.95f, -0.42f, 0.16f, Palette.Mist, TextAlignment.Center, 2.3f);
+        return card;
+    }
+
+    private static GameObject NewsCard(GameObject carousel)
+    {
+        var card = CardBase(carousel, "Card_News", "LEAGUE NEWS");
+        Ui.Label(card, "CWC_News", "League news shows here once the data comes online.", 0f, 0.05f, 0.2f, Color.White, TextAlignment.Center, 4.1f);
+        return card;
+    }
+
+    private static GameObject PostCard(GameObject carousel)
+    {
+        var card = CardBase(carousel, "Card_Post", "FEATURED POST");
+        Ui.Image(card, "User_Image", MenuArt.PhotoPlaceholder, -1.65f, 0.5f, new Vector2(0.8f, 0.8f), Color.White);
+        Ui.Label(card, "User_Name", "CREASE RUSH", -1.05f, 0.5f, 0.2f, Palette.Gold, TextAlignment.Left);
+        Ui.Label(card, "User_Tweet", "The league's featured post shows here once the data comes online.", 0f, -0.4f, 0.17f, Color.White, TextAlignment.Center, 4.1f);
+        return card;
+    }
+
+    private static void BuildBoards(SceneContext scene)
+    {
+        var ring = Ui.Root(scene, IntroObjects.PanelBoards, 0f, -4.08f, -2f);
+        var names = GameConstants.TeamNames;
+        string[] texts =
+        [
+            "CREASE RUSH  ·  T20 TAP CRICKET",
+            Join(names, 1, 5),
+            Join(names, 6, 10),
+            Join(names, 11, 14),
+            Join(names, 15, 18),
+            Join(names, 19, 22),
+            Join(names, 23, 26),
+            "TAP  ·  TIME  ·  SCORE",
+        ];
+        for (var i = 0; i < BoardCount; i++)
+        {
+            var board = Ui.Child(ring, "Board_" + (i + 1).ToString(CultureInfo.InvariantCulture), -40f + (10f * i), 0f, 0f);
+            Ui.Sprite(board, MenuArt.Board, new Vector2(9.8f, 0.42f), Color.White);
+            Ui.Label(board, "Txt_Board", texts[i], 0f, 0f, 0.2f, Palette.Gold);
+            board.AddComponent<PanelScript>();
+        }
+
+        var scroll = ring.AddComponent<TweenEvents>();
+        scroll.PlayOnStart = "Scroll";
+        scroll.Define(new TweenDefinition
+        {
+            EventName = "Scroll",
+            Property = TweenProperty.LocalPosition,
+            To = new Vector3(-3600f, 0f, 0f),
+            Relative = true,
+            Duration = 3600f / 0.9f,
+            Ease = Ease.Linear,
+        });
+    }
+
+    private static string Join(string[] names, int first, int last)
+    {
+        var parts = new string[last - first + 1];
+        Array.Copy(names, first, parts, 0, parts.Length);
+        return string.Join("  ·  ", parts);
+    }
+
+    private static GameObject BuildSettings(SceneContext scene, GameObject camera)
+    {
+        var panel = PanelCard(scene, IntroObjects.PanelSettings, "SETTINGS", PanelDepth, nameof(IntroScreen.ShowHideSettings), camera);
+        var size = new Vector2(3f, 0.6f);
+        string[] captions = ["CREDITS", "RATE THE GAME", "PRIVACY POLICY", "DEVELOPER SITE", "RESTART THE GAME"];
+        string[] operations = [nameof(IntroScreen.ShowHideCredits), nameof(IntroScreen.RateThisGame), nameof(IntroScreen.LoadURL), nameof(IntroScreen.ShowWebSite), nameof(IntroScreen.ReloadGame)];
+        string[] names = ["Btn_Credits", "Btn_RateGame", "Btn_Privacy", "Btn_WebSite", "Btn_Restart"];
+        int[] arguments = [1, 0, 7, 0, 0];
+        for (var i = 0; i < captions.Length; i++)
+        {
+            Ui.TextButton(panel, names[i], captions[i], 0f, 1.75f - (0.7f * i), size, MenuArt.Pill, Palette.Button, Color.White, 0.19f, operations[i], camera, arguments[i]);
+        }
+
+        Ui.Label(panel, "Txt_More", "MORE FROM US", 0f, -1.78f, 0.17f, Palette.Mist);
+        var small = new Vector2(1.02f, 0.42f);
+        Ui.TextButton(panel, "Btn_Hueshift", "HUESHIFT", -1.6f, -2.4f, small, MenuArt.PillShort, Palette.Button, Color.White, 0.12f, nameof(IntroScreen.ShowGames), camera, 1);
+        Ui.TextButton(panel, "Btn_Tallow", "TALLOW", -0.535f, -2.4f, small, MenuArt.PillShort, Palette.Button, Color.White, 0.12f, nameof(IntroScreen.ShowGames), camera, 2);
+        Ui.TextButton(panel, "Btn_Kickabout", "KICKABOUT", 0.535f, -2.4f, small, MenuArt.PillShort, Palette.Button, Color.White, 0.12f, nameof(IntroScreen.ShowGames), camera, 3);
+        Ui.TextButton(panel, "Btn_AllGames", "ALL GAMES", 1.6f, -2.4f, small, MenuArt.PillShort, Palette.Gold, Palette.NightNavy, 0.12f, nameof(IntroScreen.HandleMoreGames), camera, 0);
+        return panel;
+    }
+
+    private static GameObject BuildCredits(SceneContext scene, GameObject camera)
+    {
+        var panel = PanelCard(scene, IntroObjects.PanelCredits, "CREDITS", PanelDepth - 0.5f, nameof(IntroScreen.ShowHideCredits), camera);
+        Ui.Label(panel, "Txt_Made", "Made by " + GameSettings.Current.PublisherName, 0f, 2.0f, 0.2f, Color.White);
+        string[] captions =
+        [
+            "WEB SITE", "DEVELOPER ON FACEBOOK", "DEVELOPER ON TWITTER", "STUDIO ON INSTAGRAM",
+            "STUDIO ON FACEBOOK", "STUDIO ON TWITTER", "PRIVACY POLICY", "GAME PAGE",
+        ];
+        var size = new Vector2(2.2f, 0.5f);
+        for (var i = 0; i < captions.Length; i++)
+        {
+            var x = i % 2 == 0 ? -1.17f : 1.17f;
+            var y = 1.2f - (0.75f * (i / 2));
+            Ui.TextButton(panel, "Btn_Link_" + (i + 1).ToString(CultureInfo.InvariantCulture), captions[i], x, y, size, MenuArt.Pill, Palette.Button, Color.White, 0.13f, nameof(IntroScreen.LoadURL), camera, i + 1);
+        }
+
+        Ui.Label(panel, "Txt_Thanks", "Thanks for playing!", 0f, -2.1f, 0.2f, Palette.Gold);
+        return panel;
+    }
+
+    private static void BuildGifts(SceneContext scene, GameObject camera, GameObject? persistent)
+    {
+        var panel = PanelCard(scene, IntroObjects.PanelGifts, "GIFTS", PanelDepth, nameof(IntroScreen.HandleGifts), camera);
+        Ui.Label(panel, IntroObjects.TxtPoints, "YOUR POINTS", 0f, 2.0f, 0.24f, Palette.Gold);
+
+        Ui.Label(panel, "Txt_VideoHead", "FREE POINTS", 0f, 1.2f, 0.2f, Color.White);
+        Ui.Label(panel, "Txt_VideoBody", "Watch a short video to the end and get 100 points.", 0f, 0.75f, 0.16f, Palette.Mist, TextAlignment.Center, 4.2f);
+        Ui.TextButton(panel, "Btn_Video", "WATCH VIDEO", 0f, 0.1f, new Vector2(3f, 0.6f), MenuArt.Pill, Palette.Gold, Palette.NightNavy, 0.2f, "ShowRewardedAd", persistent);
+
+        Ui.Label(panel, "Txt_DailyHead", "DAILY VISIT", 0f, -0.75f, 0.2f, Color.White);
+        Ui.Label(panel, IntroObjects.TxtDaily, "", 0f, -1.25f, 0.16f, Palette.Mist, TextAlignment.Center, 4.2f);
+
+        Ui.Label(panel, "Txt_PromoHead", "FROM OUR STUDIO", 0f, -2.0f, 0.16f, Palette.Mist);
+        Ui.TextButton(panel, "Btn_Promo", "TRY HUESHIFT", 0f, -2.5f, new Vector2(3f, 0.6f), MenuArt.Pill, Palette.Button, Color.White, 0.2f, nameof(IntroScreen.ShowTallow), camera);
+    }
+
+    private static void BuildRate(SceneContext scene, GameObject camera)
+    {
+        var popUp = Ui.Panel(scene, IntroObjects.PopUpRate, 0f, PanelDepth);
+        Ui.Card(popUp, "Img_Card", MenuArt.CardWide, 0f, 0f, new Vector2(4.8f, 3.2f));
+        Ui.Label(popUp, "Txt_Head", "ENJOYING CREASE RUSH?", 0f, 1.05f, 0.26f, Palette.Gold);
+        Ui.Label(popUp, "Txt_Body", "Rate us on the store, or take a break and come back for the next match.", 0f, 0.3f, 0.17f, Color.White, TextAlignment.Center, 4.2f);
+        var size = new Vector2(1.3f, 0.52f);
+        Ui.TextButton(popUp, "Btn_RateUs", "RATE", -1.5f, -0.8f, size, MenuArt.PillShort, Palette.Gold, Palette.NightNavy, 0.2f, nameof(IntroScreen.RateThisGame), camera);
+        Ui.TextButton(popUp, "Btn_Exit", "EXIT", 0f, -0.8f, size, MenuArt.PillShort, Palette.Wicket, Color.White, 0.2f, nameof(IntroScreen.ExitGame), camera);
+        Ui.TextButton(popUp, "Btn_Stay", "STAY", 1.5f, -0.8f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.2f, nameof(IntroScreen.HandleRateUs), camera, 0);
+    }
+
+    private static GameObject PanelCard(SceneContext scene, string name, string heading, float depth, string closeOperation, GameObject camera)
+    {
+        var panel = Ui.Panel(scene, name, 0f, depth);
+        Ui.Card(panel, "Img_Card", MenuArt.CardTall, 0f, 0f, new Vector2(4.9f, 6.1f));
+        Ui.Label(panel, "Txt_Head", heading, 0f, 2.6f, 0.32f, Palette.Gold);
+        Ui.IconButton(panel, "Btn_Close", MenuArt.IconClose, 2.05f, 2.6f, 0.46f, closeOperation, camera, 0);
+        return panel;
+    }
+}
