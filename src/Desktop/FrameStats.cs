@@ -10,12 +10,14 @@ internal sealed class FrameStats
     private readonly float[] workMs = new float[Capacity];
     private long seen;
     private int count;
+    private long allocatedAtWarmUp;
 
     public void Add(float frameSeconds, double workSeconds)
     {
         seen++;
         if (seen <= WarmUpFrames)
         {
+            allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
             return;
         }
 
@@ -31,8 +33,10 @@ internal sealed class FrameStats
             return $"Frames: {seen} (too few to measure)";
         }
 
+        var allocated = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp) / (double)(seen - WarmUpFrames);
         return $"Frames: {seen}; frame-to-frame p50 {Percentile(frameMs, 0.5):F2} ms, p99 {Percentile(frameMs, 0.99):F2} ms; "
-            + $"work before present p50 {Percentile(workMs, 0.5):F2} ms, p99 {Percentile(workMs, 0.99):F2} ms";
+            + $"work before present p50 {Percentile(workMs, 0.5):F2} ms, p99 {Percentile(workMs, 0.99):F2} ms; "
+            + $"{allocated:F0} managed bytes allocated per frame";
     }
 
     private float Percentile(float[] samples, double p)
