@@ -1,4 +1,5 @@
 using CreaseRush.Engine;
+using CreaseRush.Game.Match;
 using CreaseRush.Game.Online;
 using CreaseRush.Game.Screens;
 using CreaseRush.Game.Services;
@@ -19,6 +20,7 @@ public static class GameBoot
         HV_AnalyticsManager.Bind(world);
         HandleLB.Bind(world);
         FrontEndScenes.Register(world);
+        InGameScene.Register(world);
         CreatePersistentObject(world);
     }
 

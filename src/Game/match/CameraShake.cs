@@ -1,0 +1,54 @@
+using System.Numerics;
+using CreaseRush.Engine;
+
+namespace CreaseRush.Game.Match;
+
+/// <summary>Shakes a transform about its rest position for <see cref="shake"/> seconds; the match camera uses it for a wicket.</summary>
+public sealed class CameraShake : Component
+{
+    /// <summary>Transform to shake; the component's own when not set.</summary>
+    public Transform? camTransform;
+
+    /// <summary>Seconds of shaking left.</summary>
+    public float shake;
+
+    /// <summary>Largest offset from the rest position, in world units.</summary>
+    public float shakeAmount = 0.1f;
+
+    /// <summary>How fast <see cref="shake"/> runs down per game second.</summary>
+    public float decreaseFactor = 1.0f;
+
+    /// <summary>The rest position.</summary>
+    public Vector3 originalPos;
+
+    /// <summary>One second of shaking at the default decrease.</summary>
+    public void SetShake() => shake = 1f;
+
+    /// <inheritdoc/>
+    protected override void Awake() => camTransform ??= Transform;
+
+    /// <inheritdoc/>
+    protected override void OnEnable() => originalPos = camTransform!.LocalPosition;
+
+    /// <inheritdoc/>
+    protected override void Update()
+    {
+        var target = camTransform!;
+        if (shake > 0f)
+        {
+            var delta = World.Time.DeltaTime;
+
+            // Frozen with the match: no jitter while the time scale is 0.
+            if (delta > 0f)
+            {
+                target.LocalPosition = originalPos + (World.Random.InsideUnitSphere() * shakeAmount);
+                shake -= delta * decreaseFactor;
+            }
+        }
+        else
+        {
+            shake = 0f;
+            target.LocalPosition = originalPos;
+        }
+    }
+}

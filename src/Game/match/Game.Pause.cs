@@ -1,0 +1,149 @@
+using CreaseRush.Engine;
+using CreaseRush.Game.Screens;
+using CreaseRush.Game.Services;
+using CreaseRush.Game.State;
+
+namespace CreaseRush.Game.Match;
+
+public sealed partial class Game
+{
+    private GameObject btnMute = null!;
+    private GameObject bgMusic = null!;
+    private GameObject panelGO = null!;
+    private GameObject panelWinBtns = null!;
+    private GameObject panelGOBtns = null!;
+
+    /// <summary>Freezes the match and shows the panel with what is still needed.</summary>
+    public void Pause()
+    {
+        World.Time.TimeScale = 0f;
+        GameConstants.IsGamePaused = true;
+        var b = BallCounter != 0 ? 1 : 0;
+        var oversLeft = GameConstants.TotalOvers - OverCounter - b;
+        var ballsLeft = b == 1 ? 6 - BallCounter : 0;
+        var left = Number(oversLeft) + "." + Number(ballsLeft);
+        var text = GameConstants.CurrGameMode == 2
+            ? "Only " + left + " Overs to go!!"
+            : GameConstants.TeamNames[GameConstants.MyTeam] + " need " + Number(GameConstants.TargetRuns - GameConstants.TotalRuns + 1) + " runs to Win\nfrom " + left + " Ovrs!";
+        ShowGameStatusPanel(false, text);
+    }
+
+    /// <summary>Completes a resume when the panel's hide tween ends: unfreezes the match if it is paused.</summary>
+    public void ResumeGameFromTween()
+    {
+        if (GameConstants.IsGamePaused)
+        {
+            World.Time.TimeScale = 1f;
+            GameConstants.IsGamePaused = false;
+        }
+    }
+
+    /// <summary>Stands the stumps up again.</summary>
+    public void ResetStumps() => SetSprite(Stumps, MatchArt.StumpsStanding);
+
+    /// <summary>Applies the sound setting at scene start: menu music off, match music and the muted indicator by the setting.</summary>
+    public void SetMusic()
+    {
+        bgMusic.GetComponent<AudioSource>()?.Pause();
+        var muted = btnMute.GetComponent<SpriteRenderer>();
+        var music = GameObject.GetComponent<AudioSource>();
+        if (GameConstants.IsSoundEnabled)
+        {
+            SetEnabled(muted, false);
+            music?.Play();
+        }
+        else
+        {
+            SetEnabled(muted, true);
+            music?.Pause();
+        }
+    }
+
+    /// <summary>The mute button: toggles the sound setting, the match music and the muted indicator.</summary>
+    public void HandleMusic()
+    {
+        var muted = btnMute.GetComponent<SpriteRenderer>();
+        var music = GameObject.GetComponent<AudioSource>();
+        if (GameConstants.IsSoundEnabled)
+        {
+            SetEnabled(muted, true);
+            music?.Pause();
+        }
+        else
+        {
+            SetEnabled(muted, false);
+            music?.Play();
+        }
+
+        GameConstants.IsSoundEnabled = !GameConstants.IsSoundEnabled;
+    }
+
+    /// <summary>Clean-up before leaving the match scene: menu music back, time running, two-player state cleared.</summary>
+    public void SceneChangeReset()
+    {
+        if (GameConstants.IsSoundEnabled)
+        {
+            bgMusic.GetComponent<AudioSource>()?.Play();
+        }
+
+        World.Time.TimeScale = 1f;
+        finalScore = 0;
+        GameConstants.IsSecondInningsStarted = false;
+        GameConstants.IsFirstInningsOver = false;
+        GameConstants.FirstInningsScore = 0;
+        GameConstants.CurrGameMode = GameConstants.GameMode;
+    }
+
+    /// <summary>Loads the match scene again, keeping the two-player state.</summary>
+    public void Continue() => LoadThroughLoading(SceneNames.InGameScreen);
+
+    /// <summary>Replays the match from the start.</summary>
+    public void PlayAgain()
+    {
+        HV_AnalyticsManager.GALogScreen("restart", "ingame");
+        SceneChangeReset();
+        LoadThroughLoading(SceneNames.InGameScreen);
+    }
+
+    /// <summary>Same as <see cref="PlayAgain"/>.</summary>
+    public void Restart() => PlayAgain();
+
+    /// <summary>Leaves for the mode and team selection.</summary>
+    public void ShowModeSelectScreen() => Leave(SceneNames.ModeSelectScreen);
+
+    /// <summary>Leaves for the main menu.</summary>
+    public void ShowIntroScreen() => Leave(SceneNames.IntroScreen);
+
+    /// <summary>Leaves for the tournament screen.</summary>
+    public void ShowTS() => Leave(SceneNames.TournamentScreen);
+
+    /// <summary>Opens the store's list of the publisher's games.</summary>
+    public void ShowMoreGames() =>
+        World.Platform.UrlOpener.OpenUrl("market://search?q=pub:" + GameSettings.Current.PublisherName.Replace(' ', '+'));
+
+    /// <summary>Opens the game's store page.</summary>
+    public void RateThisGame() => World.Platform.UrlOpener.OpenUrl("market://details?id=" + GameSettings.Current.GameStoreId);
+
+    /// <summary>Shares the game's share text through the platform's share sheet.</summary>
+    public void ShareThisGame() => World.Platform.ShareSheet.ShareText(GameConstants.ShareText);
+
+    private static void SetEnabled(Component? component, bool enabled)
+    {
+        if (component is not null)
+        {
+            component.Enabled = enabled;
+        }
+    }
+
+    private void Leave(string sceneName)
+    {
+        SceneChangeReset();
+        LoadThroughLoading(sceneName);
+    }
+
+    private void LoadThroughLoading(string sceneName)
+    {
+        GameConstants.SceneToLoad = sceneName;
+        World.LoadScene(SceneNames.LoadingScreen);
+    }
+}

@@ -1,0 +1,233 @@
+using System.Collections;
+using CreaseRush.Engine;
+using CreaseRush.Game.Services;
+using CreaseRush.Game.State;
+
+namespace CreaseRush.Game.Match;
+
+public sealed partial class Game
+{
+    /// <summary>Game seconds from the result to the interstitial request.</summary>
+    public const float InterstitialDelaySeconds = 2f;
+
+    /// <summary>Game seconds the waiting panel stays after the request.</summary>
+    public const float WaitPanelAfterSeconds = 1f;
+
+    private static readonly WaitForSeconds InterstitialDelay = new(InterstitialDelaySeconds);
+    private static readonly WaitForSeconds WaitPanelAfter = new(WaitPanelAfterSeconds);
+    private static readonly Action<bool> IgnoreResult = static _ => { };
+
+    /// <summary>Result rules of a chase, after every ball.</summary>
+    public void CheckWinLose()
+    {
+        var names = GameConstants.TeamNames;
+        var runs = GameConstants.TotalRuns;
+        var target = GameConstants.TargetRuns;
+        var overs = GameConstants.TotalOvers;
+        if (runs > target)
+        {
+            ShowGameStatusPanel(false, names[GameConstants.MyTeam] + " BEATS " + names[GameConstants.Opponent] + " WITH " + Number(10 - NmbrOfWickets) + " WICKETS IN HAND..!!");
+            SetGameOverButtons();
+        }
+        else if (OverCounter == overs && runs == target)
+        {
+            ShowGameStatusPanel(false, "Match Tied..!!!");
+            SetGameOverButtons();
+        }
+        else if (NmbrOfWickets < 10 && OverCounter != overs)
+        {
+            if (BallCounter != 0)
+            {
+                return;
+            }
+
+            isOverBreak = true;
+            ShowGameStatusPanel(false, names[GameConstants.MyTeam] + " NEEDS " + Number(target - runs + 1) + " RUNS TO WIN FROM " + Number(overs - OverCounter) + " OVERS!");
+        }
+        else
+        {
+            ShowGameStatusPanel(false, names[GameConstants.MyTeam] + " LOST TO " + names[GameConstants.Opponent] + " BY " + Number(target - runs) + " RUNS..!!");
+            SetGameOverButtons();
+        }
+    }
+
+    /// <summary>Result rules of the first innings of a two-player match, after every ball.</summary>
+    public void CheckWinLoseMode2()
+    {
+        var overs = GameConstants.TotalOvers;
+        if (OverCounter != overs && NmbrOfWickets <= 9)
+        {
+            if (BallCounter != 0)
+            {
+                return;
+            }
+
+            isOverBreak = true;
+            ShowGameStatusPanel(false, "ONLY " + Number(overs - OverCounter) + "." + "0" + " OVERS TO GO..!!");
+            return;
+        }
+
+        var names = GameConstants.TeamNames;
+        ShowGameStatusPanel(false, names[GameConstants.MyTeam] + " SET A TARGET OF " + Number(GameConstants.TotalRuns + 1) + " RUNS AGAINST " + names[GameConstants.Opponent] + "..!!");
+        GameConstants.IsFirstInningsOver = true;
+        btnStartChase.PlayTween(MatchNames.Show);
+        btnResumeVal = 3;
+
+        // Ten wickets can fall mid-over: the rest of the over is not bowled and the balls still out stay put,
+        // so nothing is counted behind the panel.
+        NmbrOfBalls = 7;
+        isOverBreak = false;
+        StopDeliveries();
+        FreezeBalls();
+    }
+
+    /// <summary>Shows the status panel with <paramref name="statusText"/>; <paramref name="status"/> is not used.</summary>
+    public void ShowGameStatusPanel(bool status, string statusText)
+    {
+        audioManager.SendMessage("PlayClip", "PopUpTone");
+        btnPause.Enabled = false;
+        SetTextVal(Txt_Status, statusText);
+        panelOver.PlayTween(MatchNames.Show);
+        blurBG.PlayTween(MatchNames.Show);
+    }
+
+    /// <summary>The game-over step: the result display, the records, the leaderboards and the interstitial pacing.</summary>
+    public void SetGameOverButtons()
+    {
+        NmbrOfBalls = 7;
+        GameConstants.IsGameOver = true;
+        isOverBreak = false;
+        FreezeBalls();
+
+        panelGOBtns.PlayTween(MatchNames.Hide);
+        panelWinBtns.PlayTween(MatchNames.Show);
+        ovrBalls.PlayTween(MatchNames.Hide);
+        txtVS.PlayTween(MatchNames.Show);
+        Team1.PlayTween(MatchNames.Move1);
+        Team2.PlayTween(MatchNames.Move1);
+        panelGO.PlayTween(MatchNames.Show);
+        BtnVid.PlayTween(MatchNames.Show);
+
+        var services = World.Platform.GameServices;
+        var lost = GameConstants.TotalRuns < GameConstants.TargetRuns;
+        if (GameConstants.TMode)
+        {
+            if (lost)
+            {
+                GameConstants.TotalMatchesLost++;
+                SetTextVal(Txt_MatchResult, LoseText());
+                PersistantObject?.SendMessage("UpdateTS", GameConstants.Opponent);
+            }
+            else
+            {
+                Txt_Points.SetActive(true);
+                GameConstants.TournamentScore += 10;
+                GameConstants.TotalMatchesWon++;
+                HandleFireWorks();
+                SetTextVal(Txt_MatchResult, "YOUR TEAM WON..!!!");
+                PersistantObject?.SendMessage("UpdateTS", GameConstants.MyTeam);
+                finalScore = PointsOfWin();
+                services.ReportScore(GameConstants.TournamentScore, GameServiceIds.LeaderboardTournament, IgnoreResult);
+                CheckForAch();
+            }
+        }
+        else if (lost || GameConstants.GameMode != 1)
+        {
+            if (GameConstants.GameMode == 2)
+            {
+                SetTextVal(Txt_MatchResult, "SHARE YOUR VICTORY WITH FRIENDS!");
+            }
+            else
+            {
+                GameConstants.TotalMatchesLost++;
+                SetTextVal(Txt_MatchResult, LoseText());
+            }
+        }
+        else
+        {
+            Txt_Points.SetActive(true);
+            GameConstants.TotalMatchesWon++;
+            SetTextVal(Txt_MatchResult, "YOUR TEAM WON..!!!");
+            finalScore = PointsOfWin();
+            GameConstants.PlayerScore += finalScore;
+            services.ReportScore(GameConstants.PlayerScore, GameSettings.Current.LeaderboardNormalMode, IgnoreResult);
+            HandleFireWorks();
+            CheckForAch();
+        }
+
+        if (GameConstants.AdCounter >= 1)
+        {
+            PanelWaitForAd.SetActive(true);
+            StartRoutine(ShowIntAd());
+            GameConstants.AdCounter = 0;
+        }
+        else
+        {
+            PanelWaitForAd.SetActive(false);
+            GameConstants.AdCounter++;
+        }
+    }
+
+    /// <summary>The interstitial two seconds after the result; the waiting panel goes a second later.</summary>
+    public IEnumerator ShowIntAd()
+    {
+        yield return InterstitialDelay;
+        if (PersistantObject is not null)
+        {
+            PersistantObject.SendMessage("ShowInterstitialAd");
+        }
+
+        yield return WaitPanelAfter;
+        PanelWaitForAd.SetActive(false);
+    }
+
+    /// <summary>Unlocks every win achievement whose threshold the persisted matches won has reached.</summary>
+    public void CheckForAch()
+    {
+        var won = GameConstants.TotalMatchesWon;
+        var services = World.Platform.GameServices;
+        if (won >= 1)
+        {
+            services.UnlockAchievement(GameServiceIds.ACH_FirstWin);
+        }
+
+        if (won >= 10)
+        {
+            services.UnlockAchievement(GameServiceIds.ACH_Win10);
+        }
+
+        if (won >= 25)
+        {
+            services.UnlockAchievement(GameServiceIds.ACH_Win25);
+        }
+
+        if (won >= 50)
+        {
+            services.UnlockAchievement(GameServiceIds.ACH_Win50);
+        }
+
+        if (won >= 100)
+        {
+            services.UnlockAchievement(GameServiceIds.ACH_Win100);
+        }
+    }
+
+    private int PointsOfWin() => GameConstants.TotalRuns + (6 * sixCounter) + (4 * fourCounter) + 100;
+
+    private string LoseText()
+    {
+        var texts = GameConstants.TxtLose;
+        return texts[World.Random.Int(0, texts.Length - 1)];
+    }
+
+    private void FreezeBalls()
+    {
+        for (var i = 0; i < liveBalls.Count; i++)
+        {
+            if (!liveBalls[i].IsTapped)
+            {
+                liveBalls[i].Freeze();
+            }
+        }
+    }
+}

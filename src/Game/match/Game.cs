@@ -1,0 +1,499 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using CreaseRush.Engine;
+using CreaseRush.Game.Screens;
+using CreaseRush.Game.State;
+
+namespace CreaseRush.Game.Match;
+
+/// <summary>
+/// The match controller on "UICamera": sets the innings up from <see cref="GameConstants"/>, runs the countdown and
+/// bowls six balls an over, one a second. Scoring, the result rules and pause and leaving live in the other parts.
+/// </summary>
+public sealed partial class Game : Component
+{
+    /// <summary>Seconds between countdown steps and between deliveries.</summary>
+    public const float StepSeconds = 1f;
+
+    private static readonly WaitForSeconds OneSecond = new(StepSeconds);
+    private static readonly Color CountdownRed = new(1f, 0f, 0f, 1f);
+    private static readonly Color CountdownYellow = new(1f, 0.921568632f, 0.0156862754f, 1f);
+    private static readonly Color CountdownGreen = new(0f, 1f, 0f, 1f);
+    private static readonly Color CountdownWhite = new(1f, 1f, 1f, 1f);
+
+    /// <summary>Emblem of the batting side ("Move" to the scoreboard, "Move_1" back).</summary>
+    public GameObject Team1 = null!;
+
+    /// <summary>Emblem of the other side.</summary>
+    public GameObject Team2 = null!;
+
+    /// <summary>Wickets label.</summary>
+    public GameObject TxtWickets = null!;
+
+    /// <summary>Overs and balls label ("2.3").</summary>
+    public GameObject TxtOvers = null!;
+
+    /// <summary>Runs label.</summary>
+    public GameObject TeamScore = null!;
+
+    /// <summary>Stumps sprite.</summary>
+    public GameObject Stumps = null!;
+
+    /// <summary>Status line on "Panel_Over".</summary>
+    public GameObject Txt_Status = null!;
+
+    /// <summary>Rewarded-video button of the game-over panel.</summary>
+    public GameObject BtnVid = null!;
+
+    /// <summary>Points earned; hidden until a win.</summary>
+    public GameObject Txt_Points = null!;
+
+    /// <summary>Result line of the game-over panel.</summary>
+    public GameObject Txt_MatchResult = null!;
+
+    /// <summary>Fireworks with their own sound source; inactive at start.</summary>
+    public GameObject FireWorks = null!;
+
+    /// <summary>Waiting panel while an interstitial is due.</summary>
+    public GameObject PanelWaitForAd = null!;
+
+    /// <summary>A fifty celebration has fired and not been re-armed.</summary>
+    public bool IsCelebrationStarted;
+
+    /// <summary>Balls completed in the current over, 0 to 5 between balls.</summary>
+    public int BallCounter;
+
+    /// <summary>Overs completed.</summary>
+    public int OverCounter;
+
+    /// <summary>Balls bowled in the current over by the delivery loop; above 6 once the over's loop has ended, 7 after the result.</summary>
+    public int NmbrOfBalls;
+
+    /// <summary>Wickets lost.</summary>
+    public int NmbrOfWickets;
+
+    /// <summary>The target as decimal text.</summary>
+    public string TxtTarget = "";
+
+    /// <summary>Sixes hit in this innings.</summary>
+    public int sixCounter;
+
+    /// <summary>Fours hit in this innings.</summary>
+    public int fourCounter;
+
+    /// <summary>Points shown so far by the count-up.</summary>
+    public float scoreCounter;
+
+    /// <summary>The count-up has reached the final points.</summary>
+    public bool DoneShowingScore;
+
+    /// <summary>State of the panel's main button: 0 before the match, 1 countdown, 2 in play, 3 first innings over.</summary>
+    public int btnResumeVal;
+
+    /// <summary>Points earned by a win.</summary>
+    public int finalScore;
+
+    /// <summary>The persistent object.</summary>
+    public GameObject? PersistantObject;
+
+    private readonly List<Ball> liveBalls = new(8);
+    private readonly GameObject[] ballLabels = new GameObject[6];
+    private GameObject floodLight1 = null!;
+    private GameObject floodLight2 = null!;
+    private GameObject sky = null!;
+    private GameObject txtTargetRuns = null!;
+    private GameObject txtVS = null!;
+    private GameObject ovrBalls = null!;
+    private GameObject panelOver = null!;
+    private GameObject blurBG = null!;
+    private GameObject ballSC = null!;
+    private GameObject txtBallSC = null!;
+    private GameObject pitchLines = null!;
+    private Button btnPause = null!;
+    private Button btnResume = null!;
+    private GameObject btnStartChase = null!;
+    private GameObject audioManager = null!;
+    private Routine? deliveryLoop;
+    private bool isOverBreak;
+
+    /// <summary>Balls on the field, oldest first (played ones until they are removed).</summary>
+    internal IReadOnlyList<Ball> LiveBalls => liveBalls;
+
+    /// <summary>True while the end-of-over status is up and the next over waits for the main button.</summary>
+    internal bool IsOverBreak => isOverBreak;
+
+    /// <summary>Draws the opponent of a tournament fixture: 1 to 8, never the batting side.</summary>
+    public void PickOppTeam()
+    {
+        int pick;
+        do
+        {
+            pick = World.Random.Int(1, 8);
+        }
+        while (pick == GameConstants.MyTeam);
+
+        GameConstants.Opponent = pick;
+    }
+
+    /// <summary>Sets the target for an innings of <paramref name="overs"/> overs, then the match data.</summary>
+    public void SetTotalOvers(int overs)
+    {
+        if (GameConstants.CurrGameMode != 1 || GameConstants.IsSecondInningsStarted)
+        {
+            GameConstants.TargetRuns = GameConstants.IsSecondInningsStarted ? GameConstants.FirstInningsScore : 0;
+        }
+        else
+        {
+            var random = World.Random;
+            switch (overs)
+            {
+                case 1:
+                    GameConstants.TargetRuns = random.Int(18, 24);
+                    break;
+                case 5:
+                    GameConstants.TargetRuns = random.Int(80, 109);
+                    break;
+                case 10:
+                    GameConstants.TargetRuns = random.Int(180, 229);
+                    break;
+                case 20:
+                    GameConstants.TargetRuns = random.Int(340, 449);
+                    break;
+            }
+        }
+
+        TxtTarget = Number(GameConstants.TargetRuns);
+        SetMatchData();
+    }
+
+    /// <summary>Assigns the sides and writes the opening texts.</summary>
+    public void SetMatchData()
+    {
+        SetTextVal(txtTargetRuns, TxtTarget);
+        var status = ChaseStatus();
+        if (GameConstants.CurrGameMode == 2)
+        {
+            if (GameConstants.IsSecondInningsStarted)
+            {
+                GameConstants.IsFirstInningsOver = false;
+                GameConstants.MyTeam = GameConstants.Player2_team;
+                GameConstants.Opponent = GameConstants.Player1_team;
+                GameConstants.CurrGameMode = 1;
+                status = ChaseStatus();
+            }
+            else
+            {
+                GameConstants.MyTeam = GameConstants.Player1_team;
+                GameConstants.Opponent = GameConstants.Player2_team;
+                status = "FIRST INNINGS...!!!";
+            }
+        }
+
+        SetSprite(Team1, EmblemOf(GameConstants.MyTeam));
+        SetSprite(Team2, EmblemOf(GameConstants.Opponent));
+        SetTextVal(Txt_Status, status);
+    }
+
+    /// <summary>The panel's main button: start, resume or start the chase, by <see cref="btnResumeVal"/>.</summary>
+    public void HandleBtnResume()
+    {
+        switch (btnResumeVal)
+        {
+            case 0:
+                StartGame();
+                btnResumeVal = 1;
+                break;
+            case 2:
+                // The panel's buttons are on their way out once the match is decided.
+                if (!GameConstants.IsGameOver)
+                {
+                    Resume();
+                }
+
+                break;
+            case 3:
+                GameConstants.IsSecondInningsStarted = true;
+                GameConstants.FirstInningsScore = GameConstants.TotalRuns;
+                GameConstants.SceneToLoad = SceneNames.InGameScreen;
+                World.LoadScene(SceneNames.LoadingScreen);
+                break;
+        }
+    }
+
+    /// <summary>Leaves the opening display and starts the countdown.</summary>
+    public void StartGame()
+    {
+        txtVS.PlayTween(MatchNames.Hide);
+        ovrBalls.PlayTween(MatchNames.Show);
+        Team1.PlayTween(MatchNames.Move);
+        Team2.PlayTween(MatchNames.Move);
+        panelOver.PlayTween(MatchNames.Hide);
+        blurBG.PlayTween(MatchNames.Hide);
+        StartRoutine(StartCountdown());
+    }
+
+    /// <summary>The countdown "3", "2", "1", "GO", a second apart; then the first over.</summary>
+    public IEnumerator StartCountdown()
+    {
+        ballSC.PlayTween(MatchNames.Show);
+        SetCountDownData(CountdownRed, "3");
+        yield return OneSecond;
+        SetCountDownData(CountdownYellow, "2");
+        yield return OneSecond;
+        SetCountDownData(CountdownGreen, "1");
+        yield return OneSecond;
+        SetCountDownData(CountdownWhite, "GO");
+        ballSC.PlayTween(MatchNames.Hide);
+        if (btnResumeVal == 1)
+        {
+            btnResumeVal = 2;
+            btnPause.Enabled = true;
+            GameConstants.IsGameStarted = true;
+            StartDeliveries();
+        }
+    }
+
+    /// <summary>One countdown step: the text on "Txt_BallSC" and the colour of "Pitch_Lines".</summary>
+    public void SetCountDownData(Color clr, string str)
+    {
+        SetTextVal(txtBallSC, str);
+        var lines = pitchLines.GetComponent<SpriteRenderer>();
+        if (lines is not null)
+        {
+            lines.Color = clr;
+        }
+    }
+
+    /// <summary>The delivery loop: every <paramref name="Delay"/> game seconds one ball, until the over's six are out.</summary>
+    public IEnumerator SendBalls(int Delay)
+    {
+        var wait = Delay == 1 ? OneSecond : new WaitForSeconds(Delay);
+        while (true)
+        {
+            yield return wait;
+            NmbrOfBalls++;
+            if (NmbrOfBalls > 6)
+            {
+                btnPause.Enabled = false;
+                deliveryLoop = null;
+                yield break;
+            }
+
+            ResetStumps();
+            World.Instantiate(MatchNames.BallTemplate);
+        }
+    }
+
+    /// <summary>Closes the status panel; at the end of an over, starts the next one.</summary>
+    public void Resume()
+    {
+        panelOver.PlayTween(MatchNames.Hide);
+        blurBG.PlayTween(MatchNames.Hide);
+
+        // The next over starts once the over's six balls have been played and the player goes on, even if the
+        // loop's last second has not run out yet or the match was paused on top of the end-of-over panel.
+        if (isOverBreak && !GameConstants.IsGameOver && !GameConstants.IsFirstInningsOver)
+        {
+            isOverBreak = false;
+            GameConstants.IsGamePaused = false;
+            World.Time.TimeScale = 1f;
+            for (var i = 0; i < ballLabels.Length; i++)
+            {
+                SetBallMark(i + 1, "");
+            }
+
+            NmbrOfBalls = 0;
+            StartDeliveries();
+        }
+
+        btnPause.Enabled = true;
+    }
+
+    /// <summary>Writes <paramref name="txt"/> to the text label on <paramref name="txtObject"/> and commits it.</summary>
+    public void SetTextVal(GameObject txtObject, string txt)
+    {
+        var label = txtObject.GetComponent<TextLabel>();
+        if (label is null)
+        {
+            World.Log.Write($"'{txtObject.Path}' has no text label");
+            return;
+        }
+
+        label.Text = txt;
+        label.Commit();
+    }
+
+    internal void Register(Ball ball) => liveBalls.Add(ball);
+
+    internal void Unregister(Ball ball) => liveBalls.Remove(ball);
+
+    /// <inheritdoc/>
+    protected override void Awake()
+    {
+        if (GameConstants.TMode)
+        {
+            PickOppTeam();
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        var world = World;
+        world.Time.TimeScale = 1f;
+        GameConstants.ResetVariables();
+        PersistantObject = world.Find(SceneNames.PersistantObject);
+        FindSceneObjects(world);
+        if (GameConstants.FLoodLights == 1)
+        {
+            EnableRenderers(floodLight1);
+            EnableRenderers(floodLight2);
+        }
+        else
+        {
+            var skySprite = sky.GetComponent<SpriteRenderer>();
+            if (skySprite is not null)
+            {
+                skySprite.Color = Color.White;
+            }
+        }
+
+        SetTotalOvers(GameConstants.TotalOvers);
+        SetMusic();
+    }
+
+    /// <inheritdoc/>
+    protected override void Update()
+    {
+        if (GameConstants.IsGameOver && !DoneShowingScore && GameConstants.TotalRuns >= GameConstants.TargetRuns && GameConstants.GameMode == 1)
+        {
+            SetScore();
+        }
+
+        var input = World.Input;
+        if (input.GetKeyDown(Key.P) && btnPause.IsActiveAndEnabled)
+        {
+            btnPause.Click();
+        }
+
+        if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter))
+        {
+            KeyboardTap();
+        }
+    }
+
+    private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string EmblemOf(int team) => MatchArt.TeamPrefix + team.ToString("00", CultureInfo.InvariantCulture);
+
+    private static string ChaseStatus() =>
+        GameConstants.TeamNames[GameConstants.MyTeam] + " NEEDS " + Number(GameConstants.TargetRuns + 1) + " RUNS TO WIN THE MATCH...!!!";
+
+    private static void SetSprite(GameObject target, string sprite)
+    {
+        var renderer = target.GetComponent<SpriteRenderer>();
+        if (renderer is not null)
+        {
+            renderer.Sprite = sprite;
+        }
+    }
+
+    private static void EnableRenderers(GameObject target)
+    {
+        foreach (var component in target.Components)
+        {
+            if (component is Renderer renderer)
+            {
+                renderer.Enabled = true;
+            }
+        }
+    }
+
+    private void StartDeliveries()
+    {
+        deliveryLoop?.Stop();
+        deliveryLoop = StartRoutine(SendBalls(1));
+    }
+
+    private void StopDeliveries()
+    {
+        deliveryLoop?.Stop();
+        deliveryLoop = null;
+    }
+
+    // Space or Enter: the status panel's main button while the panel is up, otherwise a tap on the ball nearest the
+    // batsman, through the same hit test as the pointer, so whatever covers the ball takes the tap instead.
+    private void KeyboardTap()
+    {
+        if (panelOver.ActiveInHierarchy)
+        {
+            var chase = btnStartChase.GetComponent<Button>();
+            if (chase is not null && chase.IsActiveAndEnabled)
+            {
+                chase.Click();
+            }
+            else if (btnResume.IsActiveAndEnabled)
+            {
+                btnResume.Click();
+            }
+
+            return;
+        }
+
+        Ball? nearest = null;
+        for (var i = 0; i < liveBalls.Count; i++)
+        {
+            var ball = liveBalls[i];
+            if (!ball.IsTapped && ball.GameObject.ActiveInHierarchy &&
+                (nearest is null || ball.Transform.Position.Y < nearest.Transform.Position.Y))
+            {
+                nearest = ball;
+            }
+        }
+
+        if (nearest is null)
+        {
+            return;
+        }
+
+        var p = nearest.Transform.Position;
+        var hit = World.HitTest(new Vector2(p.X, p.Y));
+        var touch = hit?.GameObject.GetComponent<TouchTarget>();
+        if (touch is not null && touch.IsActiveAndEnabled && touch.Operation.Length > 0)
+        {
+            hit!.GameObject.SendMessage(touch.Operation);
+        }
+    }
+
+    private void FindSceneObjects(World world)
+    {
+        floodLight1 = Require(world, MatchNames.FloodLight1);
+        floodLight2 = Require(world, MatchNames.FloodLight2);
+        sky = Require(world, MatchNames.Sky);
+        txtTargetRuns = Require(world, MatchNames.TxtTargetRuns);
+        txtVS = Require(world, MatchNames.TxtVS);
+        ovrBalls = Require(world, MatchNames.OvrBalls);
+        panelOver = Require(world, MatchNames.PanelOver);
+        blurBG = Require(world, MatchNames.BlurBG);
+        ballSC = Require(world, MatchNames.BallSC);
+        txtBallSC = Require(world, MatchNames.TxtBallSC);
+        pitchLines = Require(world, MatchNames.PitchLines);
+        btnPause = Require(world, MatchNames.BtnPause).GetComponent<Button>()!;
+        btnResume = Require(world, MatchNames.BtnResumePath).GetComponent<Button>()!;
+        btnStartChase = Require(world, MatchNames.BtnStartChase);
+        audioManager = Require(world, MatchNames.AudioManager);
+        btnMute = Require(world, MatchNames.BtnMute);
+        bgMusic = Require(world, MatchNames.BGMusic);
+        panelGO = Require(world, MatchNames.PanelGO);
+        panelWinBtns = Require(world, MatchNames.PanelWinBtns);
+        panelGOBtns = Require(world, MatchNames.PanelGOBtns);
+        for (var i = 0; i < ballLabels.Length; i++)
+        {
+            ballLabels[i] = Require(world, MatchNames.TxtBallPrefix + Number(i + 1));
+        }
+    }
+
+    private static GameObject Require(World world, string nameOrPath) =>
+        world.Find(nameOrPath) ?? throw new InvalidOperationException($"the match scene has no '{nameOrPath}'");
+}

@@ -1,0 +1,440 @@
+using System.Numerics;
+using CreaseRush.Engine;
+using CreaseRush.Game.Screens;
+using CreaseRush.Game.State;
+
+namespace CreaseRush.Game.Match;
+
+/// <summary>
+/// Lays out "03_InGameScreen" in the portrait world: the night stadium with the pitch running up the screen, the
+/// batsman and stumps at the bottom, the scoreboard at the top, and the panels and pop-ups over it all. Smaller z is
+/// nearer: field 60..20, balls -2, scoreboard -3, pop-ups -3.5..-4, panels -5..-7, versus layout -8, waiting panel -12.
+/// </summary>
+public static class InGameScene
+{
+    /// <summary>Top of the catching zone. A ball falling at 4 units a second reaches it about 0.18 s after its offer of 0 appears.</summary>
+    public const float CatchingZoneTop = -4.7f;
+
+    /// <summary>Bottom of the catching zone, just inside the screen.</summary>
+    public const float CatchingZoneBottom = -5f;
+
+    /// <summary>Tint that turns the day sky into the night sky.</summary>
+    public static readonly Color NightSky = new(0.16f, 0.2f, 0.42f, 1f);
+
+    private const float ShowSeconds = 0.32f;
+    private const float HideSeconds = 0.25f;
+    private const float MoveSeconds = 0.35f;
+    private static readonly Vector2 FullScreen = new(6.6f, 12f);
+    private static readonly Color Dim = new(0.02f, 0.04f, 0.1f, 0.7f);
+    private static readonly Color CardNavy = new(0.06f, 0.1f, 0.24f, 0.94f);
+    private static readonly Color ButtonText = Color.FromBytes(10, 18, 42);
+    private static readonly Vector3 Team1Versus = new(-1.3f, 1.3f, -8f);
+    private static readonly Vector3 Team2Versus = new(1.3f, 1.3f, -8f);
+    private static readonly Vector3 Team1Board = new(-2.2f, 4.45f, -3.2f);
+    private static readonly Vector3 Team2Board = new(2.2f, 4.45f, -3.2f);
+    private static readonly Vector3 VersusScale = new(1.6f, 1.6f, 1f);
+    private static readonly Vector3 BoardScale = new(0.92f, 0.92f, 1f);
+
+    /// <summary>Registers the scene and the ball template.</summary>
+    public static void Register(World world)
+    {
+        world.RegisterScene(SceneNames.InGameScreen, Build);
+        world.RegisterTemplate(MatchNames.BallTemplate, BallTemplate.Build);
+    }
+
+    /// <summary>Builds the scene's objects.</summary>
+    public static void Build(SceneContext scene)
+    {
+        var uiCamera = scene.Create(MatchNames.UICamera);
+        uiCamera.AddComponent<Camera>().Background = Palette.NightNavy;
+        var shake = uiCamera.AddComponent<CameraShake>();
+        shake.decreaseFactor = 2.5f;
+        var music = uiCamera.AddComponent<AudioSource>();
+        music.Clip = MatchArt.MusicMatch;
+        music.Loop = true;
+        music.Volume = 0.6f;
+        var game = uiCamera.AddComponent<Game>();
+
+        BuildStadium(scene, game);
+        BuildScoreboard(scene, game, uiCamera);
+        BuildPlayDisplays(scene, game);
+        BuildStatusPanel(scene, game, uiCamera);
+        BuildGameOverPanel(scene, game, uiCamera);
+        BuildSound(scene);
+    }
+
+    private static void BuildStadium(SceneContext scene, Game game)
+    {
+        Sprite(scene.Create(MatchNames.Sky), MatchArt.Sky, new Vector3(0f, 0f, 60f), new Vector2(5.7f, 10.2f), NightSky);
+        Sprite(scene.Create("BG_Stands"), MatchArt.Stands, new Vector3(0f, 2.3f, 55f), new Vector2(5.7f, 2.4f), Color.White);
+        Sprite(scene.Create("Img_Tower_1"), MatchArt.FloodLightTower, new Vector3(-2.35f, 2.5f, 52f), new Vector2(0.7f, 2.2f), Color.White);
+        Sprite(scene.Create("Img_Tower_2"), MatchArt.FloodLightTower, new Vector3(2.35f, 2.5f, 52f), new Vector2(0.7f, 2.2f), Color.White);
+        Sprite(scene.Create(MatchNames.FloodLight1), MatchArt.FloodLightGlowLeft, new Vector3(-2.2f, 3.0f, 50f), new Vector2(2.6f, 2.6f), Color.White).Enabled = false;
+        Sprite(scene.Create(MatchNames.FloodLight2), MatchArt.FloodLightGlowRight, new Vector3(2.2f, 3.0f, 50f), new Vector2(2.6f, 2.6f), Color.White).Enabled = false;
+        Sprite(scene.Create("BG_Boards"), MatchArt.Boards, new Vector3(0f, 1.15f, 48f), new Vector2(5.7f, 0.4f), Color.White);
+        Sprite(scene.Create("BG_Field"), MatchArt.Outfield, new Vector3(0f, -1.9f, 45f), new Vector2(5.7f, 6.3f), Color.White);
+        Sprite(scene.Create("Pitch"), MatchArt.Pitch, new Vector3(0f, -1.65f, 40f), new Vector2(3.2f, 6.3f), Color.White);
+        Sprite(scene.Create(MatchNames.PitchLines), MatchArt.PitchLines, new Vector3(0f, -1.65f, 39f), new Vector2(3.2f, 6.3f), Color.White);
+        Sprite(scene.Create("Batsman"), MatchArt.Batsman, new Vector3(0.35f, -3.2f, 22f), new Vector2(1.2f, 2.0f), Color.White);
+        var stumps = scene.Create(MatchNames.Stumps);
+        Sprite(stumps, MatchArt.StumpsStanding, new Vector3(0f, -3.95f, 21f), new Vector2(0.5f, 1.0f), Color.White);
+        game.Stumps = stumps;
+
+        var zone = scene.Create(MatchNames.CatchingZone);
+        zone.Transform.LocalPosition = new Vector3(0f, (CatchingZoneTop + CatchingZoneBottom) / 2f, 0f);
+        var volume = zone.AddComponent<BoxCollider>();
+        volume.IsTrigger = true;
+        volume.Size = new Vector2(6f, CatchingZoneTop - CatchingZoneBottom);
+    }
+
+    private static void BuildScoreboard(SceneContext scene, Game game, GameObject uiCamera)
+    {
+        var board = scene.Create("Panel_Scoreboard");
+        Sprite(board, MatchArt.Scoreboard, new Vector3(0f, 4.2f, -3f), new Vector2(5.62f, 1.6f), Color.White);
+        game.TeamScore = Label(board, MatchNames.TeamScore, "0", new Vector3(-0.12f, 4.6f, -3.1f), 0.55f, Color.White, TextAlignment.Right);
+        Label(board, "Txt_Slash", "/", new Vector3(0f, 4.6f, -3.1f), 0.45f, Palette.Mist);
+        game.TxtWickets = Label(board, MatchNames.TxtWickets, "0", new Vector3(0.12f, 4.6f, -3.1f), 0.55f, Color.White, TextAlignment.Left);
+        Label(board, "Txt_OversCaption", "OVERS", new Vector3(-0.8f, 4.17f, -3.1f), 0.16f, Palette.Mist);
+        game.TxtOvers = Label(board, MatchNames.TxtOvers, "0.0", new Vector3(-0.8f, 3.95f, -3.1f), 0.28f, Palette.Gold);
+        Label(board, "Txt_TargetCaption", "TARGET", new Vector3(0.8f, 4.17f, -3.1f), 0.16f, Palette.Mist);
+        Label(board, MatchNames.TxtTargetRuns, "", new Vector3(0.8f, 3.95f, -3.1f), 0.28f, Palette.Gold);
+
+        var marks = scene.Create(MatchNames.OvrBalls);
+        marks.Transform.LocalPosition = new Vector3(0f, 3.6f, -3.1f);
+        for (var i = 0; i < 6; i++)
+        {
+            var n = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var disc = marks.AddChild("Img_Mark_" + n);
+            Sprite(disc, MatchArt.MarkDisc, new Vector3(-1.05f + (0.42f * i), 3.6f, -3.1f), new Vector2(0.3f, 0.3f), new Color(1f, 1f, 1f, 0.28f));
+            Label(disc, MatchNames.TxtBallPrefix + n, "", new Vector3(-1.05f + (0.42f * i), 3.6f, -3.15f), 0.2f, ButtonText, outline: false);
+        }
+
+        DefinePop(marks, 0.6f, withHide: true);
+        marks.SetActive(false);
+
+        var pause = scene.Create(MatchNames.BtnPause);
+        Sprite(pause, MatchArt.ButtonRound, new Vector3(2.3f, 3.62f, -3.2f), new Vector2(0.55f, 0.55f), Color.White);
+        Sprite(pause.AddChild("Img_PauseIcon"), MatchArt.IconPause, new Vector3(2.3f, 3.62f, -3.25f), new Vector2(0.3f, 0.3f), Color.White);
+        AddButton(pause, new Vector2(0.55f, 0.55f), uiCamera, nameof(Game.Pause)).Enabled = false;
+
+        var mute = scene.Create(MatchNames.BtnMute);
+        mute.Transform.LocalPosition = new Vector3(-2.3f, 3.62f, -3.3f);
+        Sprite(mute.AddChild("Img_MuteBase"), MatchArt.ButtonRound, new Vector3(-2.3f, 3.62f, -3.2f), new Vector2(0.55f, 0.55f), Color.White);
+        Sprite(mute.AddChild("Img_Speaker"), MatchArt.IconSpeaker, new Vector3(-2.3f, 3.62f, -3.25f), new Vector2(0.32f, 0.32f), Color.White);
+        var muted = mute.AddComponent<SpriteRenderer>();
+        muted.Sprite = MatchArt.IconMuted;
+        muted.Size = new Vector2(0.42f, 0.42f);
+        muted.Enabled = false;
+        AddButton(mute, new Vector2(0.55f, 0.55f), uiCamera, nameof(Game.HandleMusic));
+
+        // Emblems and "VS" start in the versus layout over the opening panel and move to the scoreboard for play.
+        game.Team1 = Emblem(scene, MatchNames.Team1, Team1Versus, Team1Board);
+        game.Team2 = Emblem(scene, MatchNames.Team2, Team2Versus, Team2Board);
+        var versus = scene.Create(MatchNames.TxtVS);
+        Label(versus, null, "VS", new Vector3(0f, 1.3f, -8f), 0.55f, Palette.Gold);
+        DefinePop(versus, 0.3f, withHide: true);
+    }
+
+    private static void BuildPlayDisplays(SceneContext scene, Game game)
+    {
+        var countdown = scene.Create(MatchNames.BallSC);
+        Sprite(countdown, MatchArt.Ball, new Vector3(0f, 0.5f, -4f), new Vector2(1.5f, 1.5f), Color.White);
+        Label(countdown, MatchNames.TxtBallSC, "", new Vector3(0f, 0.5f, -4.1f), 0.7f, Color.White);
+        var countdownTweens = countdown.AddComponent<TweenEvents>();
+        countdownTweens.Define(new TweenDefinition
+        {
+            EventName = MatchNames.Show,
+            Property = TweenProperty.Scale,
+            From = new Vector3(0.3f, 0.3f, 1f),
+            To = Vector3.One,
+            Duration = ShowSeconds,
+            Ease = Ease.OutBack,
+            ActivateOnStart = true,
+        });
+
+        // "GO" stays readable for half a second before the ball shrinks away.
+        countdownTweens.Define(new TweenDefinition
+        {
+            EventName = MatchNames.Hide,
+            Property = TweenProperty.Scale,
+            To = new Vector3(0.2f, 0.2f, 1f),
+            Delay = 0.5f,
+            Duration = HideSeconds,
+            Ease = Ease.OutQuad,
+            DeactivateOnEnd = true,
+        });
+        countdown.SetActive(false);
+
+        var popUp = scene.Create(MatchNames.PanelRuns);
+        var popUpAt = new Vector3(0f, -1.2f, -3.5f);
+        Sprite(popUp, MatchArt.PopUpRibbon, popUpAt, new Vector2(2.8f, 0.95f), Color.White);
+        Label(popUp, MatchNames.TxtPanelRuns, "", new Vector3(0f, -1.2f, -3.6f), 0.5f, Palette.Gold);
+        var popUpTweens = popUp.AddComponent<TweenEvents>();
+        popUpTweens.Define(new TweenDefinition
+        {
+            EventName = MatchNames.Show,
+            Property = TweenProperty.Scale,
+            From = new Vector3(0.4f, 0.4f, 1f),
+            To = Vector3.One,
+            Duration = 0.25f,
+            Ease = Ease.OutBack,
+            ActivateOnStart = true,
+        });
+        popUpTweens.Define(new TweenDefinition
+        {
+            EventName = MatchNames.Show,
+            Property = TweenProperty.LocalPosition,
+            From = popUpAt,
+            To = popUpAt,
+            Duration = 0f,
+        });
+
+        // Played right after "Show": it waits, then drifts up and is gone (a different property, so the show runs).
+        popUpTweens.Define(new TweenDefinition
+        {
+            EventName = MatchNames.Hide,
+            Property = TweenProperty.LocalPosition,
+            From = popUpAt,
+            To = popUpAt + new Vector3(0f, 0.5f, 0f),
+            Delay = 0.75f,
+            Duration = HideSeconds,
+            Ease = Ease.OutQuad,
+            DeactivateOnEnd = true,
+        });
+        popUp.SetActive(false);
+
+        var fireworks = scene.Create(MatchNames.FireWorks);
+        Sprite(fireworks, MatchArt.Fireworks, new Vector3(0f, 1.8f, -9.5f), new Vector2(5.6f, 4.6f), Color.White);
+        fireworks.AddComponent<AudioSource>().Clip = MatchArt.ClipFireworks;
+        var sparkle = fireworks.AddComponent<TweenEvents>();
+        sparkle.PlayOnStart = "Pulse";
+        sparkle.Define(new TweenDefinition
+        {
+            EventName = "Pulse",
+            Property = TweenProperty.Scale,
+            From = new Vector3(0.94f, 0.94f, 1f),
+            To = new Vector3(1.06f, 1.06f, 1f),
+            Duration = 0.6f,
+            Ease = Ease.InOutQuad,
+            Loop = TweenLoop.PingPong,
+        });
+        fireworks.SetActive(false);
+        game.FireWorks = fireworks;
+    }
+
+    private static void BuildStatusPanel(SceneContext scene, Game game, GameObject uiCamera)
+    {
+        var blur = scene.Create(MatchNames.BlurBG);
+        Sprite(blur, MatchArt.Square, new Vector3(0f, 0f, -5f), FullScreen, Dim);
+        var blurTweens = blur.AddComponent<TweenEvents>();
+        blurTweens.Define(new TweenDefinition
+        {
+            EventName = MatchNames.Show,
+            Property = TweenProperty.Alpha,
+            From = Vector3.Zero,
+            To = new Vector3(Dim.A, 0f, 0f),
+            Duration = ShowSeconds,
+            Ease = Ease.OutQuad,
+            ActivateOnStart = true,
+        });
+        blurTweens.Define(new TweenDefinition
+        {
+            EventName = MatchNames.Hide,
+            Property = TweenProperty.Alpha,
+            To = Vector3.Zero,
+            Duration = HideSeconds,
+            Ease = Ease.OutQuad,
+            DeactivateOnEnd = true,
+        });
+
+        var panel = scene.Create(MatchNames.PanelOver);
+        panel.Transform.LocalPosition = new Vector3(0f, 0f, -6f);
+        panel.AddComponent<BoxCollider>().Size = FullScreen;
+        DefinePop(panel, 0.85f, withHide: true, hideCompletes: nameof(Game.ResumeGameFromTween));
+        Sprite(panel.AddChild("Img_StatusCard"), MatchArt.Card, new Vector3(0f, -0.35f, -6.05f), new Vector2(5.3f, 1.35f), CardNavy);
+        game.Txt_Status = Label(panel, MatchNames.TxtStatus, "", new Vector3(0f, -0.35f, -6.1f), 0.28f, Color.White, maxWidth: 4.9f);
+
+        var buttons = panel.AddChild(MatchNames.PanelGOBtns);
+        buttons.Transform.Position = new Vector3(0f, -1.8f, -6.1f);
+        DefinePop(buttons, 0.8f, withHide: true);
+        WideButton(buttons, "Btn_Resume", "PLAY", new Vector3(0f, -1.45f, -6.2f), new Vector2(2.4f, 0.75f), 0.34f, true, uiCamera, nameof(Game.HandleBtnResume));
+        WideButton(buttons, "Btn_Restart", "RESTART", new Vector3(-0.75f, -2.35f, -6.2f), new Vector2(1.3f, 0.55f), 0.2f, false, uiCamera, nameof(Game.Restart));
+        WideButton(buttons, "Btn_Menu", "MENU", new Vector3(0.75f, -2.35f, -6.2f), new Vector2(1.3f, 0.55f), 0.2f, false, uiCamera, nameof(Game.ShowIntroScreen));
+
+        var chase = WideButton(panel, MatchNames.BtnStartChase, "START CHASE", new Vector3(0f, -1.45f, -6.3f), new Vector2(2.6f, 0.8f), 0.32f, true, uiCamera, nameof(Game.HandleBtnResume));
+        DefinePop(chase, 0.6f, withHide: false);
+        chase.SetActive(false);
+    }
+
+    private static void BuildGameOverPanel(SceneContext scene, Game game, GameObject uiCamera)
+    {
+        var panel = scene.Create(MatchNames.PanelGO);
+        panel.Transform.LocalPosition = new Vector3(0f, 0f, -7f);
+        panel.AddComponent<BoxCollider>().Size = FullScreen;
+        DefinePop(panel, 0.85f, withHide: false);
+        Sprite(panel.AddChild("Img_GOCard"), MatchArt.Card, new Vector3(0f, -2.95f, -7.05f), new Vector2(5.2f, 3.6f), CardNavy);
+        game.Txt_MatchResult = Label(panel, MatchNames.TxtMatchResult, "", new Vector3(0f, -1.6f, -7.1f), 0.32f, Palette.Gold, maxWidth: 4.8f);
+
+        var points = Label(panel, MatchNames.TxtPoints, "0", new Vector3(0f, -2.2f, -7.1f), 0.5f, Color.White);
+        Label(points, "Txt_PointsCaption", "POINTS", new Vector3(0f, -2.58f, -7.1f), 0.18f, Palette.Mist);
+        points.SetActive(false);
+        game.Txt_Points = points;
+
+        var persistent = scene.World.Find(SceneNames.PersistantObject);
+        var video = WideButton(panel, MatchNames.BtnVid, "+100 POINTS", new Vector3(0.15f, -3.15f, -7.2f), new Vector2(2.6f, 0.6f), 0.22f, false, persistent, "ShowRewardedAd");
+        Sprite(video.AddChild("Img_VideoIcon"), MatchArt.IconVideo, new Vector3(-0.85f, -3.15f, -7.3f), new Vector2(0.3f, 0.3f), Color.White);
+        DefinePop(video, 0.6f, withHide: false);
+        video.SetActive(false);
+        game.BtnVid = video;
+
+        var results = panel.AddChild(MatchNames.PanelWinBtns);
+        results.Transform.Position = new Vector3(0f, -4.2f, -7.1f);
+        DefinePop(results, 0.8f, withHide: false);
+        WideButton(results, "Btn_PlayAgain", "REPLAY", new Vector3(-1.55f, -3.95f, -7.2f), new Vector2(1.3f, 0.55f), 0.2f, true, uiCamera, nameof(Game.PlayAgain));
+        WideButton(results, "Btn_Home", "MENU", new Vector3(0f, -3.95f, -7.2f), new Vector2(1.3f, 0.55f), 0.2f, false, uiCamera, nameof(Game.ShowIntroScreen));
+        WideButton(results, "Btn_ModeSelect", "MODES", new Vector3(1.55f, -3.95f, -7.2f), new Vector2(1.3f, 0.55f), 0.2f, false, uiCamera, nameof(Game.ShowModeSelectScreen))
+            .SetActive(!GameConstants.TMode);
+        WideButton(results, "Btn_TS", "CONTEST", new Vector3(1.55f, -3.95f, -7.2f), new Vector2(1.3f, 0.55f), 0.2f, false, uiCamera, nameof(Game.ShowTS))
+            .SetActive(GameConstants.TMode);
+        WideButton(results, "Btn_Share", "SHARE", new Vector3(-1.45f, -4.5f, -7.2f), new Vector2(1.25f, 0.42f), 0.16f, false, uiCamera, nameof(Game.ShareThisGame));
+        WideButton(results, "Btn_Rate", "RATE", new Vector3(0f, -4.5f, -7.2f), new Vector2(1.25f, 0.42f), 0.16f, false, uiCamera, nameof(Game.RateThisGame));
+        WideButton(results, "Btn_MoreGames", "MORE GAMES", new Vector3(1.45f, -4.5f, -7.2f), new Vector2(1.25f, 0.42f), 0.16f, false, uiCamera, nameof(Game.ShowMoreGames));
+        results.SetActive(false);
+        panel.SetActive(false);
+
+        var wait = scene.Create(MatchNames.PanelWaitForAd);
+        Sprite(wait, MatchArt.Square, new Vector3(0f, 0f, -12f), FullScreen, Dim);
+        wait.AddComponent<BoxCollider>().Size = FullScreen;
+        Label(wait, "Txt_WaitForAd", "PLEASE WAIT...", new Vector3(0f, 0f, -12.1f), 0.34f, Color.White);
+        wait.SetActive(false);
+        game.PanelWaitForAd = wait;
+    }
+
+    private static void BuildSound(SceneContext scene)
+    {
+        var effects = scene.Create(MatchNames.AudioManager);
+        effects.AddComponent<AudioSource>();
+        effects.AddComponent<AudioManager>();
+
+        var menuMusic = scene.Create(MatchNames.BGMusic);
+        var menuSource = menuMusic.AddComponent<AudioSource>();
+        menuSource.Clip = MatchArt.MusicMenu;
+        menuSource.Loop = true;
+        menuMusic.AddComponent<BGSoundManager>();
+
+        scene.Create(MatchNames.BooSound).AddComponent<AudioSource>().Clip = MatchArt.ClipBoo;
+    }
+
+    private static GameObject Emblem(SceneContext scene, string name, Vector3 versus, Vector3 board)
+    {
+        var emblem = scene.Create(name);
+        Sprite(emblem, MatchArt.TeamPrefix + "00", versus, Vector2.One, Color.White);
+        emblem.Transform.LocalScale = VersusScale;
+        var tweens = emblem.AddComponent<TweenEvents>();
+        Move(tweens, MatchNames.Move, board, BoardScale);
+        Move(tweens, MatchNames.Move1, versus, VersusScale);
+        return emblem;
+    }
+
+    private static void Move(TweenEvents tweens, string eventName, Vector3 position, Vector3 scale)
+    {
+        tweens.Define(new TweenDefinition { EventName = eventName, Property = TweenProperty.LocalPosition, To = position, Duration = MoveSeconds, Ease = Ease.OutCubic });
+        tweens.Define(new TweenDefinition { EventName = eventName, Property = TweenProperty.Scale, To = scale, Duration = MoveSeconds, Ease = Ease.OutCubic });
+    }
+
+    // "Show" pops the object in from a smaller scale with a little overshoot; "Hide" shrinks it away, faster.
+    private static TweenEvents DefinePop(GameObject target, float from, bool withHide, string? hideCompletes = null)
+    {
+        var tweens = target.GetComponent<TweenEvents>() ?? target.AddComponent<TweenEvents>();
+        tweens.Define(new TweenDefinition
+        {
+            EventName = MatchNames.Show,
+            Property = TweenProperty.Scale,
+            From = new Vector3(from, from, 1f),
+            To = Vector3.One,
+            Duration = ShowSeconds,
+            Ease = Ease.OutBack,
+            ActivateOnStart = true,
+        });
+        if (withHide)
+        {
+            tweens.Define(new TweenDefinition
+            {
+                EventName = MatchNames.Hide,
+                Property = TweenProperty.Scale,
+                To = new Vector3(from, from, 1f),
+                Duration = HideSeconds,
+                Ease = Ease.OutQuad,
+                DeactivateOnEnd = true,
+                OnComplete = hideCompletes,
+                OnCompleteTarget = hideCompletes is null ? null : MatchNames.UICamera,
+            });
+        }
+
+        return tweens;
+    }
+
+    private static SpriteRenderer Sprite(GameObject target, string sprite, Vector3 worldPosition, Vector2 size, Color color)
+    {
+        target.Transform.Position = worldPosition;
+        var renderer = target.AddComponent<SpriteRenderer>();
+        renderer.Sprite = sprite;
+        renderer.Size = size;
+        renderer.Color = color;
+        return renderer;
+    }
+
+    private static GameObject Label(
+        GameObject parent,
+        string? name,
+        string text,
+        Vector3 worldPosition,
+        float size,
+        Color color,
+        TextAlignment alignment = TextAlignment.Center,
+        float maxWidth = 0f,
+        bool outline = true)
+    {
+        var target = name is null ? parent : parent.AddChild(name);
+        target.Transform.Position = worldPosition;
+        var label = target.AddComponent<TextLabel>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Alignment = alignment;
+        label.MaxWidth = maxWidth;
+        if (outline)
+        {
+            label.Outline = Palette.Shadow;
+        }
+
+        return target;
+    }
+
+    private static Button AddButton(GameObject target, Vector2 size, GameObject? receiver, string operation)
+    {
+        target.AddComponent<BoxCollider>().Size = size;
+        var button = target.AddComponent<Button>();
+        button.Target = receiver;
+        button.Operation = operation;
+        return button;
+    }
+
+    private static GameObject WideButton(
+        GameObject parent,
+        string name,
+        string caption,
+        Vector3 worldPosition,
+        Vector2 size,
+        float fontSize,
+        bool primary,
+        GameObject? receiver,
+        string operation)
+    {
+        var button = parent.AddChild(name);
+        Sprite(button, primary ? MatchArt.ButtonPrimary : MatchArt.ButtonSecondary, worldPosition, size, Color.White);
+        Label(button, "Txt_Caption", caption, worldPosition + new Vector3(0f, 0f, -0.05f), fontSize, primary ? ButtonText : Color.White, outline: !primary);
+        AddButton(button, size, receiver, operation);
+        return button;
+    }
+}

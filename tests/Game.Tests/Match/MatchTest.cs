@@ -1,0 +1,282 @@
+using System.Numerics;
+using CreaseRush.Engine;
+using CreaseRush.Engine.Hosting;
+using CreaseRush.Engine.Platform;
+using CreaseRush.Engine.Storage;
+using CreaseRush.Game.Match;
+using CreaseRush.Game.Screens;
+using CreaseRush.Game.State;
+using Xunit;
+using Controller = CreaseRush.Game.Match.Game;
+
+namespace CreaseRush.Game.Tests.Match;
+
+/// <summary>
+/// A fresh headless world with the game installed, a probe on the persistent object and, while the real one is
+/// missing, a loading scene that opens <see cref="GameConstants.SceneToLoad"/> on its next frame. Balls are followed
+/// from the frame they are created, so a test can time a tap into any offer window.
+/// </summary>
+public abstract class MatchTest : IDisposable
+{
+    private const int FrameGuard = 60 * 60;
+    private readonly Queue<Ball> arrivals = new();
+    private readonly HashSet<Ball> seen = [];
+
+    protected MatchTest()
+    {
+        GameSettings.Current = new GameSettings();
+        GameConstants.RestoreDefaults();
+        Host = new HeadlessHost(seed: 1, preferences: Store);
+        GameBoot.Install(Host.World);
+        if (!Host.World.HasScene(SceneNames.LoadingScreen))
+        {
+            Host.World.RegisterScene(SceneNames.LoadingScreen, ImmediateLoadingScene.Build);
+        }
+
+        Persistent = Host.World.Find(SceneNames.PersistantObject)!.AddComponent<PersistentProbe>();
+    }
+
+    protected MemoryPreferenceStore Store { get; } = new();
+
+    protected HeadlessHost Host { get; }
+
+    protected World World => Host.World;
+
+    protected PersistentProbe Persistent { get; }
+
+    protected RecordingGameServices GameServices => Host.Platform.GameServices;
+
+    protected Controller Game => World.Find(MatchNames.UICamera)?.GetComponent<Controller>() ?? throw new InvalidOperationException("not in the match scene");
+
+    protected string Status => Host.Label(MatchNames.TxtStatus);
+
+    protected bool PanelShown => World.Find(MatchNames.PanelOver)!.ActiveSelf;
+
+    public void Dispose()
+    {
+        GameSettings.Current = new GameSettings();
+        GameConstants.RestoreDefaults();
+        GameConstants.Bind(new MemoryPreferenceStore(), new RecordingReachability());
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Starts the match scene directly, as the command line does.</summary>
+    protected void StartMatch(int seed = 1)
+    {
+        World.Random.Reseed(seed);
+        GameBoot.Start(World, SceneNames.InGameScreen);
+        ForgetBalls();
+    }
+
+    /// <summary>A chase of <paramref name="overs"/> overs against a fixed target (a length the controller draws no target for).</summary>
+    protected void StartChase(int overs, int target, int myTeam = 1, int opponent = 2, int seed = 1)
+    {
+        GameConstants.TotalOvers = overs;
+        GameConstants.TargetRuns = target;
+        GameConstants.MyTeam = myTeam;
+        GameConstants.Opponent = opponent;
+        StartMatch(seed);
+    }
+
+    /// <summary>The first innings of a two-player match.</summary>
+    protected void StartTwoPlayer(int overs, int player1 = 1, int player2 = 2, int seed = 1)
+    {
+        GameConstants.GameMode = 2;
+        GameConstants.CurrGameMode = 2;
+        GameConstants.Player1_team = player1;
+        GameConstants.Player2_team = player2;
+        GameConstants.TotalOvers = overs;
+        StartMatch(seed);
+    }
+
+    /// <summary>Presses the status panel's main button (start, resume, next over, start the chase).</summary>
+    protected void PressMain()
+    {
+        var chase = World.Find(MatchNames.BtnStartChasePath);
+        Tap(chase is not null && chase.ActiveInHierarchy ? MatchNames.BtnStartChasePath : MatchNames.BtnResumePath);
+    }
+
+    /// <summary>Presses start and runs the countdown until balls are being bowled.</summary>
+    protected void BeginPlay()
+    {
+        PressMain();
+        StepUntil(() => GameConstants.IsGameStarted, "the countdown to end");
+    }
+
+    protected void Tap(string path)
+    {
+        Host.Tap(path);
+        Scan();
+    }
+
+    protected void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Host.Step();
+            Scan();
+        }
+    }
+
+    protected void Advance(float gameSeconds)
+    {
+        var target = World.Time.Time + gameSeconds - 1e-6;
+        while (World.Time.Time < target)
+        {
+            Step();
+        }
+    }
+
+    protected void StepUntil(Func<bool> condition, string what)
+    {
+        for (var i = 0; i < FrameGuard; i++)
+        {
+            if (condition())
+            {
+                return;
+            }
+
+            Step();
+        }
+
+        throw new Xunit.Sdk.XunitException($"timed out waiting for {what}");
+    }
+
+    protected void PressKey(Key key)
+    {
+        World.Input.QueueKey(key, true);
+        Step();
+        World.Input.QueueKey(key, false);
+        Step();
+    }
+
+    /// <summary>The next ball the delivery loop creates (or has created since the last one was taken).</summary>
+    protected Ball NextBall()
+    {
+        StepUntil(() => arrivals.Count > 0, "the next ball");
+        return arrivals.Dequeue();
+    }
+
+    /// <summary>Takes a ball that has already been created, if any.</summary>
+    protected bool TryTakeBall(out Ball ball) => arrivals.TryDequeue(out ball!);
+
+    protected void ForgetBalls()
+    {
+        arrivals.Clear();
+        seen.Clear();
+        Scan();
+    }
+
+    /// <summary>Taps the ball where it is, through the same hit test as a pointer.</summary>
+    protected void TapBall(Ball ball)
+    {
+        var p = ball.Transform.Position;
+        Host.TapWorld(new Vector2(p.X, p.Y));
+        Scan();
+    }
+
+    /// <summary>Taps the ball once its offer has stepped down <paramref name="stepDowns"/> times (0: at once).</summary>
+    protected void TapAfter(Ball ball, int stepDowns)
+    {
+        StepUntil(() => ball.CurrRuns >= stepDowns || ball.IsTapped, $"step-down {stepDowns}");
+        if (ball.IsTapped)
+        {
+            throw new Xunit.Sdk.XunitException($"the kind-{ball.CurrBall} ball was lost before step-down {stepDowns}");
+        }
+
+        TapBall(ball);
+    }
+
+    /// <summary>Lets the ball fall untapped until it is lost.</summary>
+    protected void LetFall(Ball ball) => StepUntil(() => ball.IsDestroyed, "the ball to be lost");
+
+    protected static bool IsWicketKind(Ball ball) => ball.CurrBall is 3 or 5;
+
+    /// <summary>
+    /// Plays one ball for an outcome: '6', '4', '3', '2', '1', '0' runs, 'W' a wicket (the "W" tapped on a wicket
+    /// ball, otherwise the catching zone), 'H' the most the ball can give (6, or 4 on a wicket ball).
+    /// </summary>
+    protected void Play(Ball ball, char outcome)
+    {
+        switch (outcome)
+        {
+            case 'W' when IsWicketKind(ball):
+                TapBall(ball);
+                break;
+            case 'W':
+                LetFall(ball);
+                break;
+            case 'H':
+                TapAfter(ball, IsWicketKind(ball) ? 1 : 0);
+                break;
+            case '6':
+                Assert.False(IsWicketKind(ball), "a six needs a ball that opens with 6");
+                TapBall(ball);
+                break;
+            default:
+                TapAfter(ball, Array.IndexOf(GameConstants.RunsArray, outcome - '0'));
+                break;
+        }
+    }
+
+    /// <summary>Plays the outcomes in order, going on to the next over whenever the end-of-over panel is up.</summary>
+    protected void PlayBalls(string outcomes)
+    {
+        foreach (var outcome in outcomes)
+        {
+            if (Game.IsOverBreak)
+            {
+                PressMain();
+            }
+
+            Play(NextBall(), outcome);
+        }
+    }
+
+    private void Scan()
+    {
+        var uiCamera = World.Find(MatchNames.UICamera);
+        var game = uiCamera?.GetComponent<Controller>();
+        if (game is null)
+        {
+            return;
+        }
+
+        foreach (var ball in game.LiveBalls)
+        {
+            if (seen.Add(ball))
+            {
+                arrivals.Enqueue(ball);
+            }
+        }
+    }
+}
+
+/// <summary>Stands in for the ad manager and data client on the persistent object: records what reaches it.</summary>
+public sealed class PersistentProbe : Component
+{
+    public List<string> Received { get; } = [];
+
+    public List<double> InterstitialTimes { get; } = [];
+
+    public void ShowInterstitialAd()
+    {
+        Received.Add("ShowInterstitialAd");
+        InterstitialTimes.Add(World.Time.Time);
+    }
+
+    public void UpdateTS(int team) => Received.Add("UpdateTS:" + team);
+
+    public void ShowRewardedAd() => Received.Add("ShowRewardedAd");
+}
+
+/// <summary>A loading scene for tests only: it opens the stored scene on its first frame.</summary>
+internal static class ImmediateLoadingScene
+{
+    public static void Build(SceneContext scene) => scene.Create("Loader").AddComponent<Loader>();
+
+    private sealed class Loader : Component
+    {
+        protected override void Update() => World.LoadScene(GameConstants.SceneToLoad ?? SceneNames.IntroScreen);
+    }
+}
