@@ -13,6 +13,7 @@ internal static class Painters
         StumpsArt.AddTo(list);
         StadiumArt.AddTo(list);
         EmblemArt.AddTo(list);
+        UiArt.AddTo(list);
         return list;
     }
 }

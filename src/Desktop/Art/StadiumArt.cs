@@ -34,7 +34,8 @@ internal static class StadiumArt
 
     private const float BoardsHeight = 15f;
 
-    private static void Paint(Canvas c)
+    /// <summary>Paints the stadium in 540x960 units (the menu backdrop paints it too, at a smaller zoom).</summary>
+    internal static void Paint(Canvas c)
     {
         var b = c.Bleed;
         Sky(c, b);
@@ -71,7 +72,7 @@ internal static class StadiumArt
         c.RectGradientV(-b, 720f, W + (2 * b), H - 720f + b, Canvas.Rgb(0x02050E, 0f), Canvas.Rgb(0x02050E, 0.62f));
     }
 
-    private static void Sky(Canvas c, int b)
+    private static void Sky(Canvas c, float b)
     {
         c.RectGradientV(-b, -b, W + (2 * b), 260f + b, Canvas.Rgb(0x03071A), Canvas.Rgb(0x0A1436));
         c.RectGradientV(-b, 260f, W + (2 * b), 200f, Canvas.Rgb(0x0A1436), Canvas.Rgb(0x1A2A5E));
@@ -97,7 +98,7 @@ internal static class StadiumArt
         }
     }
 
-    private static void Stands(Canvas c, int b)
+    private static void Stands(Canvas c, float b)
     {
         // Roof canopy, upper tier, the fascia between tiers, lower tier, all following the bowl.
         for (var i = 0; i < Strips; i++)
@@ -234,7 +235,7 @@ internal static class StadiumArt
         c.GradientTriangle(head, Canvas.Rgb(0xDDE7FF, 0.1f * scale), near, Canvas.Rgb(0xDDE7FF, 0f), far, Canvas.Rgb(0xDDE7FF, 0f));
     }
 
-    private static void Outfield(Canvas c, int b)
+    private static void Outfield(Canvas c, float b)
     {
         // Mown bands across the field, wider toward the viewer, a little curved like the boundary.
         const int bands = 16;

@@ -93,7 +93,7 @@ internal sealed class Atlas : IDisposable
             var (x, y) = spritePlaces[i];
             var (w, h) = spriteSizes[i];
             Raylib.BeginScissorMode(x * Supersample, y * Supersample, w * Supersample, h * Supersample);
-            painter.Paint(new Canvas(painter.Width, painter.Height, Bleed, new Vector2(x, y), Supersample, font.Font, font.IsDefault));
+            painter.Paint(new Canvas(painter.Width, painter.Height, Bleed, new Vector2(x, y), Supersample, painter.Zoom, font.Font, font.IsDefault));
             Raylib.EndScissorMode();
         }
 

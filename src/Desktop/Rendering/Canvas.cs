@@ -21,27 +21,29 @@ internal sealed class Canvas
     private const int OneGl = 1;
     private const int ZeroGl = 0;
 
-    internal Canvas(int width, int height, int bleed, Vector2 cell, float scale, Font font, bool fontIsDefault)
+    internal Canvas(int width, int height, int bleed, Vector2 cell, float supersample, float zoom, Font font, bool fontIsDefault)
     {
-        Width = width;
-        Height = height;
-        Bleed = bleed;
-        this.cell = cell;
-        Scale = scale;
+        Width = width / zoom;
+        Height = height / zoom;
+        Bleed = bleed / zoom;
+        origin = (cell + new Vector2(bleed, bleed)) * supersample;
+        Scale = supersample * zoom;
         Font = font;
         FontIsDefault = fontIsDefault;
     }
 
-    // Top-left corner of the sprite's cell on the paint sheet, in sprite pixels.
-    private readonly Vector2 cell;
+    // Top-left corner of the sprite inside its cell on the paint sheet, in sheet pixels.
+    private readonly Vector2 origin;
 
-    public int Width { get; }
+    /// <summary>Width in the painter's own units (sprite pixels, unless the painter zooms).</summary>
+    public float Width { get; }
 
-    public int Height { get; }
+    public float Height { get; }
 
-    public int Bleed { get; }
+    /// <summary>How far past the edges the cell reaches, in the painter's units.</summary>
+    public float Bleed { get; }
 
-    /// <summary>Render-texture pixels per sprite pixel.</summary>
+    /// <summary>Paint-sheet pixels per painter unit.</summary>
     public float Scale { get; }
 
     /// <summary>The game's bold font, for painted lettering.</summary>
@@ -92,6 +94,48 @@ internal sealed class Canvas
         var roundness = Math.Clamp(radius * 2f / MathF.Min(w, h), 0f, 1f);
         Raylib.DrawRectangleRounded(R(x, y, w, h), roundness, Segments(radius) / 4, color);
     }
+
+    /// <summary>A rounded rectangle shaded from <paramref name="top"/> to <paramref name="bottom"/> (exact: the colour is linear in y).</summary>
+    public void RoundedRectGradientV(float x, float y, float w, float h, float radius, Color top, Color bottom)
+    {
+        radius = MathF.Min(radius, MathF.Min(w, h) / 2f);
+        var perCorner = Math.Max(4, Segments(radius) / 4);
+        var outline = new List<Vector2>(perCorner * 4 + 4);
+        AddCorner(outline, new Vector2(x + w - radius, y + radius), radius, -90f, perCorner);
+        AddCorner(outline, new Vector2(x + w - radius, y + h - radius), radius, 0f, perCorner);
+        AddCorner(outline, new Vector2(x + radius, y + h - radius), radius, 90f, perCorner);
+        AddCorner(outline, new Vector2(x + radius, y + radius), radius, 180f, perCorner);
+        var centre = new Vector2(x + (w / 2f), y + (h / 2f));
+        Color At(Vector2 p) => Mix(top, bottom, (p.Y - y) / h);
+        for (var i = 0; i < outline.Count; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % outline.Count];
+            GradientTriangle(centre, At(centre), a, At(a), b, At(b));
+        }
+    }
+
+    private static void AddCorner(List<Vector2> outline, Vector2 centre, float radius, float fromDegrees, int steps)
+    {
+        for (var i = 0; i <= steps; i++)
+        {
+            var a = (fromDegrees + (90f * i / steps)) * MathF.PI / 180f;
+            outline.Add(centre + new Vector2(MathF.Cos(a) * radius, MathF.Sin(a) * radius));
+        }
+    }
+
+    /// <summary>A rounded-rectangle outline whose stroke lies inside the given rectangle (Raylib strokes outside its rectangle).</summary>
+    public void RoundedOutline(float x, float y, float w, float h, float radius, float thickness, Color color)
+    {
+        var innerW = w - (2f * thickness);
+        var innerH = h - (2f * thickness);
+        var roundness = Math.Clamp((radius - thickness) * 2f / MathF.Min(innerW, innerH), 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(R(x + thickness, y + thickness, innerW, innerH), roundness, Segments(radius) / 4, thickness * Scale, color);
+    }
+
+    /// <summary>Part of a ring, from <paramref name="fromDegrees"/> to <paramref name="toDegrees"/> (clockwise on screen from the right).</summary>
+    public void Arc(Vector2 centre, float inner, float outer, float fromDegrees, float toDegrees, Color color) =>
+        Raylib.DrawRing(P(centre), inner * Scale, outer * Scale, fromDegrees, toDegrees, Segments(outer), color);
 
     public void Circle(Vector2 centre, float radius, Color color) => Ellipse(centre, radius, radius, color);
 
@@ -313,9 +357,9 @@ internal sealed class Canvas
 
     private float Spacing(float size) => FontIsDefault ? size * Scale / 10f : 0f;
 
-    private Vector2 P(Vector2 p) => new((cell.X + p.X + Bleed) * Scale, (cell.Y + p.Y + Bleed) * Scale);
+    private Vector2 P(Vector2 p) => origin + (p * Scale);
 
-    private Rectangle R(float x, float y, float w, float h) => new((cell.X + x + Bleed) * Scale, (cell.Y + y + Bleed) * Scale, w * Scale, h * Scale);
+    private Rectangle R(float x, float y, float w, float h) => new(origin.X + (x * Scale), origin.Y + (y * Scale), w * Scale, h * Scale);
 
     // Enough sides that a circle is off by at most a quarter pixel.
     private int Segments(float radius) => Math.Clamp((int)MathF.Ceiling(MathF.PI * MathF.Sqrt(radius * Scale / 0.5f)), 24, 200);
