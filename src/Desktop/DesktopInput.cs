@@ -29,6 +29,7 @@ internal sealed class DesktopInput
     ];
 
     private static readonly int GameKeyCount = Enum.GetValues<Key>().Length;
+    private static readonly int[] GameKeyOf = BuildKeyTable();
 
     private readonly bool[] held = new bool[GameKeyCount];
     private readonly bool[] now = new bool[GameKeyCount];
@@ -37,6 +38,19 @@ internal sealed class DesktopInput
 
     public void Feed(Input input, Letterbox box)
     {
+        // Presses come from Raylib's queue, so a tap shorter than a frame still counts (its
+        // release is then seen below, in the same frame); releases come from the key state.
+        int pressed;
+        while ((pressed = Raylib.GetKeyPressed()) != 0)
+        {
+            var game = (uint)pressed < (uint)GameKeyOf.Length ? GameKeyOf[pressed] : -1;
+            if (game >= 0 && !held[game])
+            {
+                held[game] = true;
+                input.QueueKey((Key)game, true);
+            }
+        }
+
         Array.Clear(now);
         foreach (var (raylibKey, gameKey) in Keys)
         {
@@ -71,6 +85,18 @@ internal sealed class DesktopInput
             input.QueuePointerUp(point);
             pointerDown = false;
         }
+    }
+
+    private static int[] BuildKeyTable()
+    {
+        var table = new int[512];
+        Array.Fill(table, -1);
+        foreach (var (raylibKey, gameKey) in Keys)
+        {
+            table[(int)raylibKey] = (int)gameKey;
+        }
+
+        return table;
     }
 
     /// <summary>Lets go of a held press (the window lost focus mid-press, so no release may come).</summary>
