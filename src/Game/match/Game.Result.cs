@@ -17,6 +17,8 @@ public sealed partial class Game
     private static readonly WaitForSeconds WaitPanelAfter = new(WaitPanelAfterSeconds);
     private static readonly Action<bool> IgnoreResult = static _ => { };
 
+    private bool isChaseLost;
+
     /// <summary>Result rules of a chase, after every ball.</summary>
     public void CheckWinLose()
     {
@@ -46,6 +48,7 @@ public sealed partial class Game
         }
         else
         {
+            isChaseLost = true;
             ShowGameStatusPanel(false, names[GameConstants.MyTeam] + " LOST TO " + names[GameConstants.Opponent] + " BY " + Number(target - runs) + " RUNS..!!");
             SetGameOverButtons();
         }
@@ -108,8 +111,9 @@ public sealed partial class Game
         panelGO.PlayTween(MatchNames.Show);
         BtnVid.PlayTween(MatchNames.Show);
 
+        // Ten wickets down with the scores level is the loss the status line announces, not a tie.
         var services = World.Platform.GameServices;
-        var lost = GameConstants.TotalRuns < GameConstants.TargetRuns;
+        var lost = isChaseLost || GameConstants.TotalRuns < GameConstants.TargetRuns;
         if (GameConstants.TMode)
         {
             if (lost)

@@ -1,5 +1,6 @@
 using System.Collections;
 using CreaseRush.Engine;
+using CreaseRush.Game.Screens;
 using CreaseRush.Game.State;
 
 namespace CreaseRush.Game.Match;
@@ -12,9 +13,9 @@ public sealed partial class Game
     private const string WicketMark = "W";
     private static readonly WaitForSeconds CelebrationWait = new(CelebrationSeconds);
     private static readonly Color MarkEmpty = new(1f, 1f, 1f, 0.28f);
-    private static readonly Color MarkRuns = new(1f, 1f, 1f, 1f);
-    private static readonly Color MarkBoundary = new(1f, 0.7686275f, 0.1882353f, 1f);
-    private static readonly Color MarkWicket = new(0.8627451f, 0.1882353f, 0.1882353f, 1f);
+    private static readonly Color MarkRuns = Color.White;
+    private static readonly Color MarkBoundary = Palette.Gold;
+    private static readonly Color MarkWicket = Palette.Wicket;
 
     private Routine? stopCelebration;
     private int pointsShown = -1;

@@ -114,6 +114,7 @@ public sealed partial class Game : Component
     private Button btnResume = null!;
     private GameObject btnStartChase = null!;
     private GameObject audioManager = null!;
+    private FocusRing? focusRing;
     private Routine? deliveryLoop;
     private bool isOverBreak;
 
@@ -366,7 +367,7 @@ public sealed partial class Game : Component
     /// <inheritdoc/>
     protected override void Update()
     {
-        if (GameConstants.IsGameOver && !DoneShowingScore && GameConstants.TotalRuns >= GameConstants.TargetRuns && GameConstants.GameMode == 1)
+        if (GameConstants.IsGameOver && !DoneShowingScore && GameConstants.TotalRuns >= GameConstants.TargetRuns && GameConstants.GameMode == 1 && !isChaseLost)
         {
             SetScore();
         }
@@ -377,9 +378,13 @@ public sealed partial class Game : Component
             btnPause.Click();
         }
 
-        if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter))
+        if (input.GetKeyDown(Key.Space))
         {
-            KeyboardTap();
+            KeyboardTap(pressesMainButton: true);
+        }
+        else if (input.GetKeyDown(Key.Enter))
+        {
+            KeyboardTap(pressesMainButton: false);
         }
     }
 
@@ -422,12 +427,18 @@ public sealed partial class Game : Component
         deliveryLoop = null;
     }
 
-    // Space or Enter: the status panel's main button while the panel is up, otherwise a tap on the ball nearest the
-    // batsman, through the same hit test as the pointer, so whatever covers the ball takes the tap instead.
-    private void KeyboardTap()
+    // Space or Enter taps the ball nearest the batsman through the same hit test as the pointer, so whatever covers
+    // the ball takes the tap instead. While the status panel is up, Space presses its main button; Enter is left to
+    // the buttons' own keyboard focus.
+    private void KeyboardTap(bool pressesMainButton)
     {
         if (panelOver.ActiveInHierarchy)
         {
+            if (!pressesMainButton)
+            {
+                return;
+            }
+
             var chase = btnStartChase.GetComponent<Button>();
             if (chase is not null && chase.IsActiveAndEnabled)
             {
@@ -438,6 +449,11 @@ public sealed partial class Game : Component
                 btnResume.Click();
             }
 
+            return;
+        }
+
+        if (!pressesMainButton && FocusTakesEnter())
+        {
             return;
         }
 
@@ -466,8 +482,23 @@ public sealed partial class Game : Component
         }
     }
 
+    // Enter presses a focused button that a tap could reach; only otherwise does it tap a ball.
+    private bool FocusTakesEnter()
+    {
+        var focused = focusRing?.Focused;
+        var collider = focused?.GameObject.GetComponent<BoxCollider>();
+        if (focused is null || collider is null || !focused.IsActiveAndEnabled || !collider.IsActiveAndEnabled)
+        {
+            return false;
+        }
+
+        var (min, max) = collider.WorldBounds();
+        return World.HitTest((min + max) * 0.5f) == collider;
+    }
+
     private void FindSceneObjects(World world)
     {
+        focusRing = world.Find(FocusRing.ObjectName)?.GetComponent<FocusRing>();
         floodLight1 = Require(world, MatchNames.FloodLight1);
         floodLight2 = Require(world, MatchNames.FloodLight2);
         sky = Require(world, MatchNames.Sky);

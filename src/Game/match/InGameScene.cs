@@ -61,6 +61,7 @@ public static class InGameScene
         BuildStatusPanel(scene, game, uiCamera);
         BuildGameOverPanel(scene, game, uiCamera);
         BuildSound(scene);
+        FocusRing.AddTo(scene);
     }
 
     private static void BuildStadium(SceneContext scene, Game game)

@@ -31,7 +31,7 @@ public sealed class DeliveryTests : MatchTest
             var ball = NextBall();
             if (!checkedKinds.Add(ball.CurrBall))
             {
-                TapAfter(ball, 1);
+                Play(ball, 'H');
                 continue;
             }
 
@@ -79,7 +79,7 @@ public sealed class DeliveryTests : MatchTest
             var ball = NextBall();
             if (lastOffer.ContainsKey(ball.CurrBall))
             {
-                TapAfter(ball, 1);
+                Play(ball, 'H');
                 continue;
             }
 
@@ -111,7 +111,7 @@ public sealed class DeliveryTests : MatchTest
             while (TryTakeBall(out var early))
             {
                 Assert.Equal(MatchArt.StumpsBroken, Host.Sprite(MatchNames.Stumps));
-                TapAfter(early, 1);
+                Play(early, 'H');
             }
 
             if (Game.IsOverBreak)
@@ -122,7 +122,7 @@ public sealed class DeliveryTests : MatchTest
             Assert.Equal(MatchArt.StumpsBroken, Host.Sprite(MatchNames.Stumps));
             var next = NextBall();
             Assert.Equal(MatchArt.StumpsStanding, Host.Sprite(MatchNames.Stumps));
-            TapAfter(next, 1);
+            Play(next, 'H');
         }
 
         Assert.Equal(new Dictionary<int, int> { [1] = 0, [2] = 0, [3] = 1, [4] = 0, [5] = 1, [6] = 0 }, lastOffer);
@@ -232,7 +232,10 @@ public sealed class DeliveryTests : MatchTest
 
         World.Input.QueueKey(Key.Enter, true);
         Step();
+        World.Input.QueueKey(Key.Enter, false);
+        Host.AdvanceReal(0.5f);
         Assert.True(GameConstants.IsGamePaused);
+        Assert.True(PanelShown);
 
         Space();
         Host.AdvanceReal(0.5f);

@@ -89,6 +89,14 @@ public abstract class MatchTest : IDisposable
         StartMatch(seed);
     }
 
+    /// <summary>Steps until the scene <paramref name="name"/> has been loaded anew (through the loading scene when asked).</summary>
+    protected void WaitForScene(string name)
+    {
+        StepUntil(() => World.CurrentSceneName != name, "the scene to be left");
+        StepUntil(() => World.CurrentSceneName == name, "scene " + name);
+        ForgetBalls();
+    }
+
     /// <summary>Presses the status panel's main button (start, resume, next over, start the chase).</summary>
     protected void PressMain()
     {
@@ -139,7 +147,11 @@ public abstract class MatchTest : IDisposable
             Step();
         }
 
-        throw new Xunit.Sdk.XunitException($"timed out waiting for {what}");
+        var game = World.Find(MatchNames.UICamera)?.GetComponent<Controller>();
+        var state = game is null
+            ? World.CurrentSceneName
+            : $"{GameConstants.TotalRuns}/{game.NmbrOfWickets} in {game.OverCounter}.{game.BallCounter}, over {GameConstants.IsGameOver}, status '{Host.Label(MatchNames.TxtStatus)}'";
+        throw new Xunit.Sdk.XunitException($"timed out waiting for {what} ({state})");
     }
 
     protected void PressKey(Key key)
@@ -150,11 +162,18 @@ public abstract class MatchTest : IDisposable
         Step();
     }
 
-    /// <summary>The next ball the delivery loop creates (or has created since the last one was taken).</summary>
+    /// <summary>The next ball still in play that the delivery loop creates (or has created since the last one was taken).</summary>
     protected Ball NextBall()
     {
-        StepUntil(() => arrivals.Count > 0, "the next ball");
-        return arrivals.Dequeue();
+        while (true)
+        {
+            StepUntil(() => arrivals.Count > 0, "the next ball");
+            var ball = arrivals.Dequeue();
+            if (!ball.IsTapped)
+            {
+                return ball;
+            }
+        }
     }
 
     /// <summary>Takes a ball that has already been created, if any.</summary>
@@ -178,6 +197,11 @@ public abstract class MatchTest : IDisposable
     /// <summary>Taps the ball once its offer has stepped down <paramref name="stepDowns"/> times (0: at once).</summary>
     protected void TapAfter(Ball ball, int stepDowns)
     {
+        if (ball.CurrRuns > stepDowns)
+        {
+            throw new Xunit.Sdk.XunitException($"the kind-{ball.CurrBall} ball is already past step-down {stepDowns}");
+        }
+
         StepUntil(() => ball.CurrRuns >= stepDowns || ball.IsTapped, $"step-down {stepDowns}");
         if (ball.IsTapped)
         {
@@ -193,21 +217,21 @@ public abstract class MatchTest : IDisposable
     protected static bool IsWicketKind(Ball ball) => ball.CurrBall is 3 or 5;
 
     /// <summary>
-    /// Plays one ball for an outcome: '6', '4', '3', '2', '1', '0' runs, 'W' a wicket (the "W" tapped on a wicket
-    /// ball, otherwise the catching zone), 'H' the most the ball can give (6, or 4 on a wicket ball).
+    /// Plays one ball for an outcome: '6', '4', '3', '2', '1', '0' runs, 'W' a wicket (a "W" still showing is tapped,
+    /// otherwise the ball is left to the catching zone), 'H' the most the ball can still give.
     /// </summary>
     protected void Play(Ball ball, char outcome)
     {
         switch (outcome)
         {
-            case 'W' when IsWicketKind(ball):
+            case 'W' when ball.WicketText == "W":
                 TapBall(ball);
                 break;
             case 'W':
                 LetFall(ball);
                 break;
             case 'H':
-                TapAfter(ball, IsWicketKind(ball) ? 1 : 0);
+                TapAfter(ball, Math.Max(ball.CurrRuns, ball.WicketText == "W" ? 1 : 0));
                 break;
             case '6':
                 Assert.False(IsWicketKind(ball), "a six needs a ball that opens with 6");
@@ -230,6 +254,15 @@ public abstract class MatchTest : IDisposable
             }
 
             Play(NextBall(), outcome);
+        }
+    }
+
+    /// <summary>Plays every ball for <paramref name="outcome"/> until the innings is decided.</summary>
+    protected void PlayUntilDecided(char outcome)
+    {
+        while (!GameConstants.IsGameOver && !GameConstants.IsFirstInningsOver)
+        {
+            PlayBalls(outcome.ToString());
         }
     }
 
