@@ -9,7 +9,7 @@ namespace CreaseRush.Game.Screens;
 /// </summary>
 public sealed class ExitScript : Component
 {
-    /// <summary>Name of the match's status panel, hidden while its world y is below -1.</summary>
+    /// <summary>Name of the match's status panel, hidden while its world y is below -1 or while it is inactive.</summary>
     public const string PanelOver = "Panel_Over";
 
     private bool IsBackKeyPressed;
@@ -55,7 +55,7 @@ public sealed class ExitScript : Component
         if (pauseStatus)
         {
             World.Time.TimeScale = 0f;
-            if (GameConstants.IsAllTrue() && inMatch && World.Find(PanelOver) is { } panel && panel.Transform.Position.Y < -1f)
+            if (GameConstants.IsAllTrue() && inMatch && World.Find(PanelOver) is { } panel && IsHidden(panel))
             {
                 World.SendTo(SceneNames.UICamera, "Pause");
             }
@@ -68,6 +68,9 @@ public sealed class ExitScript : Component
             World.Time.TimeScale = 1f;
         }
     }
+
+    // The status panel counts as hidden when it sits below the screen's middle band or is switched off.
+    private static bool IsHidden(GameObject panel) => !panel.ActiveInHierarchy || panel.Transform.Position.Y < -1f;
 
     private void BackInMatch()
     {
