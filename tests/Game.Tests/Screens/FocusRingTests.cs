@@ -1,0 +1,114 @@
+using CreaseRush.Engine;
+using CreaseRush.Game.Screens;
+using CreaseRush.Game.State;
+using Xunit;
+
+namespace CreaseRush.Game.Tests.Screens;
+
+public sealed class FocusRingTests : ScreenTest
+{
+    private FocusRing Ring => Find<FocusRing>(FocusRing.ObjectName);
+
+    [Fact]
+    public void Tab_walks_the_buttons_in_reading_order_and_shift_tab_walks_back()
+    {
+        Open(SceneNames.IntroScreen);
+
+        Host.PressKey(Key.Tab);
+        Assert.Equal("Btn_Gifts", Ring.Focused?.GameObject.Name);
+        Host.PressKey(Key.Tab);
+        Assert.Equal("Btn_Share", Ring.Focused?.GameObject.Name);
+
+        Host.KeyDown(Key.Shift);
+        Host.PressKey(Key.Tab);
+        Host.KeyUp(Key.Shift);
+        Assert.Equal("Btn_Gifts", Ring.Focused?.GameObject.Name);
+
+        Host.KeyDown(Key.Shift);
+        Host.PressKey(Key.Tab);
+        Host.KeyUp(Key.Shift);
+        Assert.NotEqual("Btn_Gifts", Ring.Focused?.GameObject.Name);
+    }
+
+    [Fact]
+    public void The_focus_mark_is_drawn_around_the_focused_button_and_enter_presses_it()
+    {
+        Open(SceneNames.IntroScreen);
+        FocusOn("Btn_Share");
+
+        var mark = Find<SpriteRenderer>(FocusRing.ObjectName);
+        var (min, max) = Find<BoxCollider>("Btn_Share").WorldBounds();
+        Assert.True(mark.Enabled);
+        Assert.Equal((min.X + max.X) * 0.5f, mark.Transform.Position.X, 0.001f);
+        Assert.True(mark.Size.X > max.X - min.X);
+
+        Host.PressKey(Key.Enter);
+        Assert.Equal([GameConstants.ShareText], Host.Shared);
+    }
+
+    [Fact]
+    public void With_a_panel_open_only_the_panels_buttons_take_the_focus()
+    {
+        Open(SceneNames.IntroScreen);
+        Host.Tap("Btn_Settings");
+        Host.AdvanceReal(0.5f);
+
+        for (var i = 0; i < 20; i++)
+        {
+            Host.PressKey(Key.Tab);
+            Assert.StartsWith(IntroObjects.PanelSettings + "/", Ring.Focused!.GameObject.Path, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void A_focused_button_that_is_covered_loses_its_mark_and_enter_does_nothing()
+    {
+        Open(SceneNames.IntroScreen);
+        FocusOn("Btn_Play");
+        World.SendTo(SceneNames.PanelNIC, "HandleNIC", "NoInternet");
+        Host.AdvanceReal(0.5f);
+
+        Host.PressKey(Key.Enter);
+
+        Assert.False(Find<SpriteRenderer>(FocusRing.ObjectName).Enabled);
+        Assert.Equal(SceneNames.IntroScreen, World.CurrentSceneName);
+    }
+
+    [Fact]
+    public void The_keyboard_alone_sets_up_a_match_from_the_menu()
+    {
+        SceneMoveTests.StandInForMissingScenes(World);
+        Open(SceneNames.IntroScreen);
+
+        FocusOn("Btn_Play");
+        Host.PressKey(Key.Enter);
+        RunUntilSceneIs(SceneNames.ModeSelectScreen);
+
+        FocusOn("Btn_Mode1");
+        Host.PressKey(Key.Enter);
+        Host.AdvanceReal(0.5f);
+        FocusOn("Team_02");
+        Host.PressKey(Key.Enter);
+        FocusOn("Team_11");
+        Host.PressKey(Key.Enter);
+        Host.AdvanceReal(0.5f);
+        FocusOn(ModeSelectScreen.BtnDN);
+        Host.PressKey(Key.Enter);
+        FocusOn("Btn_Overs_1");
+        Host.PressKey(Key.Enter);
+
+        Assert.Equal((2, 11, 1, 1), (GameConstants.MyTeam, GameConstants.Opponent, GameConstants.TotalOvers, GameConstants.FLoodLights));
+        RunUntilSceneIs(SceneNames.InGameScreen);
+        Assert.Equal(SceneNames.InGameScreen, World.CurrentSceneName);
+    }
+
+    private void FocusOn(string name)
+    {
+        for (var i = 0; i < 60 && Ring.Focused?.GameObject.Name != name; i++)
+        {
+            Host.PressKey(Key.Tab);
+        }
+
+        Assert.Equal(name, Ring.Focused?.GameObject.Name);
+    }
+}
