@@ -163,14 +163,7 @@ internal sealed unsafe class WorldRenderer(World world, Atlas atlas, GameFont fo
             return;
         }
 
-        var anchor = ToScreen(camera, label.Transform.Position);
-        var outline = label.Outline;
-        if (outline.A > 0f)
-        {
-            outline = outline with { A = outline.A * label.Color.A };
-        }
-
-        DrawLayout(layout, anchor, pixelSize, label.Color, outline);
+        DrawLayout(layout, ToScreen(camera, label.Transform.Position), pixelSize, label.Color, label.Outline);
     }
 
     private void DrawLayout(TextLayout layout, Vector2 anchor, float pixelSize, EngineColor color, EngineColor outline)
@@ -183,10 +176,18 @@ internal sealed unsafe class WorldRenderer(World world, Atlas atlas, GameFont fo
         {
             if (outline.A > 0f)
             {
-                // The copies overlap, so each gets the alpha that adds up to the outline's own;
-                // otherwise fading text would show a dark smudge before its fill.
+                // The copies overlap and add up; as the text fades, each copy fades so that their
+                // sum fades with the fill, instead of leaving a dark smudge before the letters.
                 var offsets = pixelSize >= 30f ? OutlineOffsets8 : OutlineOffsets4;
-                var each = outline.A >= 1f ? 1f : 1f - MathF.Pow(1f - outline.A, 1f / offsets.Length);
+                var each = outline.A;
+                var fade = Math.Clamp(color.A, 0f, 1f);
+                if (fade < 1f)
+                {
+                    var n = offsets.Length;
+                    var combined = 1f - MathF.Pow(1f - Math.Clamp(outline.A, 0f, 1f), n);
+                    each = 1f - MathF.Pow(1f - (fade * combined), 1f / n);
+                }
+
                 var tint = Premultiply(outline with { A = each });
                 var thickness = MathF.Max(1f, pixelSize * 0.05f);
                 for (var l = 0; l < lines.Length; l++)
