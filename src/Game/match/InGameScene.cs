@@ -8,7 +8,8 @@ namespace CreaseRush.Game.Match;
 /// <summary>
 /// Lays out "03_InGameScreen" in the portrait world: the night stadium with the pitch running up the screen, the
 /// batsman and stumps at the bottom, the scoreboard at the top, and the panels and pop-ups over it all. Smaller z is
-/// nearer: field 60..20, balls -2, scoreboard -3, pop-ups -3.5..-4, panels -5..-7, versus layout -8, waiting panel -12.
+/// nearer: field 60..20, balls -2, scoreboard -3, pop-ups -3.5..-4, panels -5..-7, mute button -7.6, versus layout -8,
+/// fireworks -9.5, waiting panel -12.
 /// </summary>
 public static class InGameScene
 {
@@ -118,10 +119,11 @@ public static class InGameScene
         Sprite(pause.AddChild("Img_PauseIcon"), MatchArt.IconPause, new Vector3(2.3f, 3.62f, -3.25f), new Vector2(0.3f, 0.3f), Color.White);
         AddButton(pause, new Vector2(0.55f, 0.55f), uiCamera, nameof(Game.Pause)).Enabled = false;
 
+        // The mute button stays within reach over the status and result panels.
         var mute = scene.Create(MatchNames.BtnMute);
-        mute.Transform.LocalPosition = new Vector3(-2.3f, 3.62f, -3.3f);
-        Sprite(mute.AddChild("Img_MuteBase"), MatchArt.ButtonRound, new Vector3(-2.3f, 3.62f, -3.2f), new Vector2(0.55f, 0.55f), Color.White);
-        Sprite(mute.AddChild("Img_Speaker"), MatchArt.IconSpeaker, new Vector3(-2.3f, 3.62f, -3.25f), new Vector2(0.32f, 0.32f), Color.White);
+        mute.Transform.LocalPosition = new Vector3(-2.3f, 3.62f, -7.6f);
+        Sprite(mute.AddChild("Img_MuteBase"), MatchArt.ButtonRound, new Vector3(-2.3f, 3.62f, -7.5f), new Vector2(0.55f, 0.55f), Color.White);
+        Sprite(mute.AddChild("Img_Speaker"), MatchArt.IconSpeaker, new Vector3(-2.3f, 3.62f, -7.55f), new Vector2(0.32f, 0.32f), Color.White);
         var muted = mute.AddComponent<SpriteRenderer>();
         muted.Sprite = MatchArt.IconMuted;
         muted.Size = new Vector2(0.42f, 0.42f);
