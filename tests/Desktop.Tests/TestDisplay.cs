@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
 
 namespace CreaseRush.Desktop.Tests;
 
@@ -43,8 +45,8 @@ internal sealed class TestDisplay : IDisposable
 
         for (var number = 90; number < 160; number++)
         {
-            var socket = $"/tmp/.X11-unix/X{number}";
-            if (File.Exists(socket) || File.Exists($"/tmp/.X{number}-lock"))
+            // A lock left by a server that has gone is no obstacle: Xvfb replaces it.
+            if (IsHeldByLiveServer(number))
             {
                 continue;
             }
@@ -67,12 +69,12 @@ internal sealed class TestDisplay : IDisposable
             process.BeginErrorReadLine();
 
             var deadline = Stopwatch.StartNew();
-            while (deadline.Elapsed < TimeSpan.FromSeconds(15) && !process.HasExited && !File.Exists(socket))
+            while (deadline.Elapsed < TimeSpan.FromSeconds(15) && !process.HasExited && !Accepts($"/tmp/.X11-unix/X{number}"))
             {
                 Thread.Sleep(50);
             }
 
-            if (!process.HasExited && File.Exists(socket))
+            if (!process.HasExited && Accepts($"/tmp/.X11-unix/X{number}"))
             {
                 return new TestDisplay($":{number}", $"own Xvfb on :{number}", process);
             }
@@ -92,14 +94,19 @@ internal sealed class TestDisplay : IDisposable
         }
     }
 
+    // SIGTERM, so the server removes its lock and socket; a killed one would leave them behind.
     private static void Stop(Process process)
     {
         try
         {
             if (!process.HasExited)
             {
-                process.Kill();
-                process.WaitForExit(5000);
+                _ = SendSignal(process.Id, SigTerm);
+                if (!process.WaitForExit(5000))
+                {
+                    process.Kill();
+                    process.WaitForExit(5000);
+                }
             }
         }
         catch (InvalidOperationException)
@@ -108,6 +115,49 @@ internal sealed class TestDisplay : IDisposable
 
         process.Dispose();
     }
+
+    private static bool IsHeldByLiveServer(int number)
+    {
+        var lockFile = $"/tmp/.X{number}-lock";
+        if (!File.Exists(lockFile))
+        {
+            return false;
+        }
+
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+    }
+
+    // True once an X server listens on the socket (a stale socket file accepts nothing).
+    private static bool Accepts(string socketPath)
+    {
+        if (!File.Exists(socketPath))
+        {
+            return false;
+        }
+
+        try
+        {
+            using var socket = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
+            socket.Connect(new UnixDomainSocketEndPoint(socketPath));
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    private const int SigTerm = 15;
+
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int SendSignal(int pid, int signal);
 
     private static string? FindOnPath(string name)
     {
