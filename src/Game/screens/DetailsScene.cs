@@ -44,6 +44,7 @@ public static class DetailsScene
 
         Ui.TextButton(page, "Btn_Back", "BACK", 0f, -4.0f, new Vector2(1.6f, 0.55f), MenuArt.PillShort, Palette.Button, Color.White, 0.2f, nameof(DetailsScreen.ShowPrevScene), camera);
         FocusRing.AddTo(scene);
+        MenuSound.AddEffects(scene);
     }
 
     private static void BuildHowToPlay(GameObject page)
@@ -60,7 +61,7 @@ public static class DetailsScene
             Ui.Label(ball, "Txt_Runs", offers[i].ToString(CultureInfo.InvariantCulture), 0f, -0.01f, 0.2f, Color.White);
         }
 
-        var wicket = Ui.Image(card, "Img_Wicket", MenuArt.Ball, -1.35f, 1.1f, new Vector2(0.42f, 0.42f), Color.White);
+        var wicket = Ui.Image(card, "Img_Wicket", MenuArt.Ball, -1.4f, 0.22f, new Vector2(0.42f, 0.42f), Color.White);
         Ui.Label(wicket, "Txt_Runs", "W", 0f, -0.01f, 0.2f, Palette.Wicket);
 
         string[] lines =
@@ -72,7 +73,7 @@ public static class DetailsScene
         ];
         for (var i = 0; i < lines.Length; i++)
         {
-            Ui.Label(card, "Txt_Rule_" + (i + 1).ToString(CultureInfo.InvariantCulture), lines[i], 0.45f, 1.0f - (0.78f * i), 0.15f, Color.White, TextAlignment.Center, 3.7f);
+            Ui.Label(card, "Txt_Rule_" + (i + 1).ToString(CultureInfo.InvariantCulture), lines[i], 0.62f, 1.0f - (0.78f * i), 0.15f, Color.White, TextAlignment.Center, 3.4f);
         }
     }
 

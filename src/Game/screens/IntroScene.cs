@@ -111,6 +111,7 @@ public static class IntroScene
         intro.BG = backdrop;
 
         MenuSound.Add(scene, IntroObjects.BGMusic, MenuArt.MenuMusic);
+        MenuSound.AddEffects(scene);
 
         BuildTopBar(scene, camera, intro);
         BuildUpcomingCard(scene);
@@ -416,7 +417,7 @@ public static class IntroScene
     private static void BuildRate(SceneContext scene, GameObject camera)
     {
         var popUp = Ui.Panel(scene, IntroObjects.PopUpRate, 0f, PanelDepth);
-        Ui.Card(popUp, "Img_Card", MenuArt.CardWide, 0f, 0f, new Vector2(4.8f, 3.2f));
+        Ui.PanelCard(popUp, MenuArt.CardWide, new Vector2(4.8f, 3.2f));
         Ui.Label(popUp, "Txt_Head", "ENJOYING CREASE RUSH?", 0f, 1.05f, 0.26f, Palette.Gold);
         Ui.Label(popUp, "Txt_Body", "Rate us on the store, or take a break and come back for the next match.", 0f, 0.3f, 0.17f, Color.White, TextAlignment.Center, 4.2f);
         var size = new Vector2(1.3f, 0.52f);
@@ -428,7 +429,7 @@ public static class IntroScene
     private static GameObject PanelCard(SceneContext scene, string name, string heading, float depth, string closeOperation, GameObject camera)
     {
         var panel = Ui.Panel(scene, name, 0f, depth);
-        Ui.Card(panel, "Img_Card", MenuArt.CardTall, 0f, 0f, new Vector2(4.9f, 6.1f));
+        Ui.PanelCard(panel, MenuArt.CardTall, new Vector2(4.9f, 6.1f));
         Ui.Label(panel, "Txt_Head", heading, 0f, 2.6f, 0.32f, Palette.Gold);
         Ui.IconButton(panel, "Btn_Close", MenuArt.IconClose, 2.05f, 2.6f, 0.46f, closeOperation, camera, 0);
         return panel;

@@ -95,7 +95,7 @@ public static class LoadingScene
         var percentage = Ui.Label(top, TxtPercentage, "Loading... 0 %", 0f, BarY - 0.55f, 0.24f, Color.White);
 
         var contest = Ui.Root(scene, PanelContest, 0f, 0f, -0.5f);
-        Ui.Card(contest, "Img_Card", MenuArt.CardWide, 0f, 0f, new Vector2(3.6f, 2.4f));
+        Ui.PanelCard(contest, MenuArt.CardWide, new Vector2(3.6f, 2.4f));
         Ui.Label(contest, "Txt_Head", "JOIN THE CONTEST PAGE", 0f, 0.72f, 0.22f, Palette.Gold);
         Ui.Label(contest, "Txt_Body", "You're offline. Follow Crease Rush for contests and league news when you're back.", 0f, 0.05f, 0.17f, Color.White, TextAlignment.Center, 3.2f);
         Ui.TextButton(contest, "Btn_Page", "OPEN PAGE", 0f, -0.72f, new Vector2(2.5f, 0.5f), MenuArt.Pill, Palette.Gold, Palette.NightNavy, 0.21f, nameof(ProgressBar.OpenContestPage), camera);
@@ -106,5 +106,6 @@ public static class LoadingScene
         progress.Panel_Contest = contest;
 
         FocusRing.AddTo(scene);
+        MenuSound.AddEffects(scene);
     }
 }

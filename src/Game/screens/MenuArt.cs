@@ -1,3 +1,5 @@
+using CreaseRush.Game.Match;
+
 namespace CreaseRush.Game.Screens;
 
 /// <summary>
@@ -91,5 +93,5 @@ public static class MenuArt
     public static string Emblem(int team) => "Team_" + team.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>The menu's music loop.</summary>
-    public const string MenuMusic = "BG_Intro";
+    public const string MenuMusic = MatchArt.MusicMenu;
 }

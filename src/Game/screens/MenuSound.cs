@@ -1,4 +1,5 @@
 using CreaseRush.Engine;
+using CreaseRush.Game.Match;
 
 namespace CreaseRush.Game.Screens;
 
@@ -14,5 +15,13 @@ internal static class MenuSound
         source.Loop = true;
         source.Volume = 0.6f;
         return source;
+    }
+
+    /// <summary>The "AudioManager" object that plays the button click and the other short effects.</summary>
+    public static void AddEffects(SceneContext scene)
+    {
+        var effects = scene.Create(SceneNames.AudioManager);
+        effects.AddComponent<AudioSource>();
+        effects.AddComponent<AudioManager>();
     }
 }

@@ -49,6 +49,7 @@ public static class ModeSelectScene
         Ui.TextButton(footer, "Btn_Back", "BACK", 0f, -3.85f, new Vector2(1.6f, 0.55f), MenuArt.PillShort, Palette.Button, Color.White, 0.2f, nameof(ModeSelectScreen.ShowPrevScene), camera);
 
         NoticePopUp.Build(scene);
+        MenuSound.AddEffects(scene);
         FocusRing.AddTo(scene);
     }
 
@@ -142,7 +143,7 @@ public static class ModeSelectScene
         Ui.DefinePop(panel);
         var cardSize = new Vector2(4.8f, 6f);
         panel.AddComponent<BoxCollider>().Size = cardSize;
-        Ui.Card(panel, "Img_Card", MenuArt.CardTall, 0f, 0f, cardSize);
+        Ui.PanelCard(panel, MenuArt.CardTall, cardSize);
         Ui.Label(panel, "Txt_Head", "HOW MANY OVERS?", 0f, 2.5f, 0.28f, Palette.Gold);
         screen.Img_FirstSide = Ui.Image(panel, "Img_FirstSide", MenuArt.Emblem(0), -1.15f, 1.55f, new Vector2(0.8f, 0.8f), Color.White).GetComponent<SpriteRenderer>();
         Ui.Label(panel, "Txt_VS", "VS", 0f, 1.55f, 0.26f, Color.White);

@@ -14,7 +14,7 @@ public static class NoticePopUp
     {
         var panel = Ui.Panel(scene, SceneNames.PanelNIC, 0f, Depth);
         Ui.Image(panel, "Img_Dim", MenuArt.Square, 0f, 0f, Ui.FullScreen, Palette.Dim, 0.05f);
-        Ui.Card(panel, "Img_Card", MenuArt.CardWide, 0f, 0f, new Vector2(4.8f, 3.2f));
+        Ui.PanelCard(panel, MenuArt.CardWide, new Vector2(4.8f, 3.2f));
         var popUp = panel.AddComponent<HandleNICPopUp>();
         popUp.title = Ui.Label(panel, "Txt_Title", "", 0f, 0.95f, 0.3f, Palette.Gold, TextAlignment.Center, 4.3f);
         popUp.msg = Ui.Label(panel, "Txt_Msg", "", 0f, 0.1f, 0.21f, Color.White, TextAlignment.Center, 4.2f);

@@ -26,6 +26,9 @@ public static class Palette
     /// <summary>Menu cards: a lighter navy, nearly opaque.</summary>
     public static readonly Color Card = Color.FromBytes(22, 36, 74, 235);
 
+    /// <summary>Pop-up and panel cards: the card colour, opaque, so the menu beneath does not show through.</summary>
+    public static readonly Color PanelCard = Color.FromBytes(22, 36, 74);
+
     /// <summary>Buttons that are not the main action.</summary>
     public static readonly Color Button = Color.FromBytes(40, 62, 118);
 

@@ -109,7 +109,12 @@ internal static class Ui
     {
         var obj = Child(parent, name, x, y, -0.02f);
         Sprite(obj, sprite, size, fill);
-        Label(obj, "Txt_Caption", caption, 0f, -textSize * 0.05f, textSize, ink);
+        var label = Label(obj, "Txt_Caption", caption, 0f, -textSize * 0.05f, textSize, ink);
+        if (ink == Palette.NightNavy)
+        {
+            label.Outline = Color.Clear;
+        }
+
         MakeButton(obj, size, operation, target, argument);
         return obj;
     }
@@ -127,6 +132,10 @@ internal static class Ui
     /// <summary>A card background of rounded corners.</summary>
     public static GameObject Card(GameObject parent, string name, string sprite, float x, float y, Vector2 size, float z = 0.02f) =>
         Image(parent, name, sprite, x, y, size, Palette.Card, z);
+
+    /// <summary>The opaque card of a panel or pop-up.</summary>
+    public static GameObject PanelCard(GameObject parent, string sprite, Vector2 size) =>
+        Image(parent, "Img_Card", sprite, 0f, 0f, size, Palette.PanelCard, 0.02f);
 
     /// <summary>
     /// A panel root that starts hidden, blocks every tap beneath it while shown, and pops in with "Show"

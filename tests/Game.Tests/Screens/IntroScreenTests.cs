@@ -154,6 +154,20 @@ public sealed class IntroScreenTests : ScreenTest
         Assert.False(IntroScreen.IsMoreGames);
     }
 
+    [Theory]
+    [InlineData("Btn_Share", 1)]
+    [InlineData("Btn_Play", 1)]
+    [InlineData(IntroObjects.BtnVol, 0)]
+    [InlineData("Btn_Right", 0)]
+    public void Buttons_click_through_the_effects_player_except_the_music_switch_and_the_carousel_arrows(string button, int clicks)
+    {
+        Open(SceneNames.IntroScreen);
+
+        Host.Tap(button);
+
+        Assert.Equal(clicks, Host.SoundsPlayed.Count(s => s == "Button"));
+    }
+
     [Fact]
     public void Sharing_the_game_hands_the_invitation_text_to_the_share_sheet()
     {
