@@ -187,7 +187,13 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         }
 
         clips.Clear();
-        Raylib.CloseAudioDevice();
+
+        // A device that failed to open was already released by Raylib.
+        if (IsReady)
+        {
+            Raylib.CloseAudioDevice();
+        }
+
         deviceOpen = false;
     }
 
