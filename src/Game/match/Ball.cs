@@ -94,7 +94,11 @@ public sealed class Ball : Component
     /// <summary>Shadow under the ball (set in the template); it tightens as the ball nears the ground.</summary>
     public SpriteRenderer? Shadow;
 
+    /// <summary>White flash over the ball (set in the template), played in the frame of the tap.</summary>
+    public GameObject? Flash;
+
     private Game? game;
+    private GameObject? sixBurst;
 
     /// <summary>Completion of the throw-in: the fall begins.</summary>
     public void setTrue() => IsBallMoved = true;
@@ -143,6 +147,14 @@ public sealed class Ball : Component
         for (var i = 0; i < tweens.Length; i++)
         {
             GameObject.PlayTween(tweens[i]);
+        }
+
+        Flash?.PlayTween(BallTemplate.FlashEvent);
+        if (RunsScored == 6 && WicketText != Wicket && sixBurst is not null)
+        {
+            var at = myTransform.Position;
+            sixBurst.Transform.Position = new Vector3(at.X, at.Y, sixBurst.Transform.Position.Z);
+            sixBurst.PlayTween(MatchNames.Burst);
         }
 
         if (WicketText == Wicket)
@@ -229,6 +241,7 @@ public sealed class Ball : Component
         Stumps = world.Find(MatchNames.Stumps)!.GetComponent<SpriteRenderer>()!;
         Panel_Runs = world.Find(MatchNames.PanelRuns)!;
         Txt_Panel_Runs = world.Find(MatchNames.TxtPanelRuns)!.GetComponent<TextLabel>()!;
+        sixBurst = world.Find(MatchNames.SixBurst);
         game = UICamera.GetComponent<Game>();
         game?.Register(this);
 

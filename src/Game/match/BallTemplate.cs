@@ -13,6 +13,12 @@ public static class BallTemplate
     /// <summary>Side of the ball's tap and trigger box, in world units.</summary>
     public const float ColliderSize = 0.62f;
 
+    /// <summary>The white flash over a ball in the frame it is tapped.</summary>
+    public const string FlashName = "Ball_Flash";
+
+    /// <summary>Tween event of the flash.</summary>
+    public const string FlashEvent = "Flash";
+
     /// <summary>Seconds of the tapped ball's flight out of the picture.</summary>
     public const float HitSeconds = 0.55f;
 
@@ -46,6 +52,23 @@ public static class BallTemplate
         ring.Size = new Vector2(0.8f, 0.8f);
         ring.Enabled = false;
 
+        var flashObject = visual.AddChild(FlashName);
+        flashObject.Transform.LocalPosition = new Vector3(0f, 0f, -0.015f);
+        var flash = flashObject.AddComponent<SpriteRenderer>();
+        flash.Sprite = MatchArt.TapFlash;
+        flash.Size = new Vector2(0.95f, 0.95f);
+        flash.Color = new Color(1f, 1f, 1f, 0f);
+        flashObject.AddComponent<TweenEvents>().Define(new TweenDefinition
+        {
+            EventName = FlashEvent,
+            Property = TweenProperty.Alpha,
+            From = new Vector3(0.95f, 0f, 0f),
+            To = Vector3.Zero,
+            Duration = 0.3f,
+            Ease = Ease.OutQuad,
+            Clock = TweenClock.Game,
+        });
+
         var labelObject = visual.AddChild("Txt_Runs");
         labelObject.Transform.LocalPosition = new Vector3(0f, 0f, -0.02f);
         var label = labelObject.AddComponent<TextLabel>();
@@ -59,6 +82,7 @@ public static class BallTemplate
         ball.WicketRing = ring;
         ball.Visual = visual.Transform;
         ball.Shadow = shadow;
+        ball.Flash = flashObject;
         return root;
     }
 

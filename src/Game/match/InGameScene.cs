@@ -206,6 +206,31 @@ public static class InGameScene
         });
         popUp.SetActive(false);
 
+        // Sparks where a six is hit: the ball moves them to its place and plays "Burst"; transparent in between.
+        var burst = scene.Create(MatchNames.SixBurst);
+        Sprite(burst, MatchArt.SixBurst, new Vector3(0f, 0f, -2.5f), new Vector2(1.6f, 1.6f), new Color(1f, 1f, 1f, 0f));
+        var burstTweens = burst.AddComponent<TweenEvents>();
+        burstTweens.Define(new TweenDefinition
+        {
+            EventName = MatchNames.Burst,
+            Property = TweenProperty.Scale,
+            From = new Vector3(0.4f, 0.4f, 1f),
+            To = new Vector3(1.4f, 1.4f, 1f),
+            Duration = 0.45f,
+            Ease = Ease.OutCubic,
+            Clock = TweenClock.Game,
+        });
+        burstTweens.Define(new TweenDefinition
+        {
+            EventName = MatchNames.Burst,
+            Property = TweenProperty.Alpha,
+            From = new Vector3(1f, 0f, 0f),
+            To = Vector3.Zero,
+            Duration = 0.45f,
+            Ease = Ease.InQuad,
+            Clock = TweenClock.Game,
+        });
+
         var fireworks = scene.Create(MatchNames.FireWorks);
         Sprite(fireworks, MatchArt.Fireworks, new Vector3(0f, 1.8f, -9.5f), new Vector2(5.6f, 4.6f), Color.White);
         fireworks.AddComponent<AudioSource>().Clip = MatchArt.ClipFireworks;

@@ -51,6 +51,12 @@ public static class MatchArt
     /// <summary>Bold white ring with a dark outline around a ball (0.8 x 0.8), shown while a ball offers "W".</summary>
     public const string BallWicketRing = "Ball_WRing";
 
+    /// <summary>Flash over a tapped ball (0.95 x 0.95): a soft white radial glow, brightest in the middle, transparent edges.</summary>
+    public const string TapFlash = "Glow";
+
+    /// <summary>Six burst (1.6 x 1.6): a ring of small gold and white sparks flying outward from the centre, on transparent.</summary>
+    public const string SixBurst = "FX_SixBurst";
+
     /// <summary>Scoreboard (5.62 x 1.6): rounded deep-navy panel, slightly translucent, with a thin gold top edge.</summary>
     public const string Scoreboard = "Scoreboard_BG";
 

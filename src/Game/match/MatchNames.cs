@@ -117,6 +117,9 @@ public static class MatchNames
     /// <summary>Waiting panel while an interstitial is due.</summary>
     public const string PanelWaitForAd = "Panel_WaitForAd";
 
+    /// <summary>Burst of sparks where a six is hit.</summary>
+    public const string SixBurst = "FX_SixBurst";
+
     /// <summary>Path of the status panel's main button.</summary>
     public const string BtnResumePath = "Panel_Over/Panel_GOBtns/Btn_Resume";
 
@@ -162,6 +165,9 @@ public static class MatchNames
     /// <summary>Emblems back to the versus layout.</summary>
     public const string Move1 = "Move_1";
 
+    /// <summary>The six burst's tween event.</summary>
+    public const string Burst = "Burst";
+
     /// <summary>Played on a ball when it is created.</summary>
     public const string TweenThrowIn = "Tween_11";
 
@@ -174,7 +180,7 @@ public static class MatchNames
         UICamera, AudioManager, BGMusic, BooSound, FloodLight1, FloodLight2, Sky, TxtTargetRuns, TxtVS, OvrBalls,
         PanelOver, BlurBG, BallSC, TxtBallSC, PitchLines, BtnPause, BtnMute, PanelRuns, TxtPanelRuns, Stumps,
         CatchingZone, PanelGO, PanelWinBtns, PanelGOBtns, BtnStartChase, Team1, Team2, TxtWickets, TxtOvers,
-        TeamScore, TxtStatus, BtnVid, TxtPoints, TxtMatchResult, FireWorks, PanelWaitForAd,
+        TeamScore, TxtStatus, BtnVid, TxtPoints, TxtMatchResult, FireWorks, PanelWaitForAd, SixBurst,
         TxtBallPrefix + "1", TxtBallPrefix + "2", TxtBallPrefix + "3", TxtBallPrefix + "4", TxtBallPrefix + "5", TxtBallPrefix + "6",
         BtnResumePath, BtnRestartPath, BtnMenuPath, BtnStartChasePath, BtnPlayAgainPath, BtnHomePath,
         BtnModeSelectPath, BtnTSPath, BtnSharePath, BtnRatePath, BtnMoreGamesPath,
@@ -186,6 +192,6 @@ public static class MatchNames
         (TxtVS, Hide), (TxtVS, Show), (OvrBalls, Show), (OvrBalls, Hide), (Team1, Move), (Team2, Move), (Team1, Move1), (Team2, Move1),
         (PanelOver, Show), (PanelOver, Hide), (BlurBG, Show), (BlurBG, Hide), (BallSC, Show), (BallSC, Hide),
         (PanelRuns, Show), (PanelRuns, Hide), (PanelGOBtns, Hide), (PanelWinBtns, Show), (PanelGO, Show), (BtnVid, Show),
-        (BtnStartChase, Show),
+        (BtnStartChase, Show), (SixBurst, Burst),
     ];
 }

@@ -21,6 +21,7 @@ public sealed class DeliveryTests : MatchTest
         StartChase(overs: 20, target: 1000);
         BeginPlay();
         var checkedKinds = new HashSet<int>();
+        var taps = 0;
         for (var i = 0; i < MaxBalls && checkedKinds.Count < 6; i++)
         {
             if (Game.IsOverBreak)
@@ -29,6 +30,7 @@ public sealed class DeliveryTests : MatchTest
             }
 
             var ball = NextBall();
+            taps++;
             if (!checkedKinds.Add(ball.CurrBall))
             {
                 Play(ball, 'H');
@@ -43,6 +45,7 @@ public sealed class DeliveryTests : MatchTest
             var expectsWicket = wicketBall && stepDowns is 0 or 5;
             if (wicketBall && stepDowns == 5)
             {
+                taps--;
                 LetFall(ball);
             }
             else
@@ -60,6 +63,8 @@ public sealed class DeliveryTests : MatchTest
         }
 
         Assert.Equal(6, checkedKinds.Count);
+        Assert.Equal(Game.sixCounter, Host.TweensPlayed.Count(t => t == (MatchNames.SixBurst, MatchNames.Burst)));
+        Assert.Equal(taps, Host.TweensPlayed.Count(t => t.EventName == BallTemplate.FlashEvent));
     }
 
     [Fact]

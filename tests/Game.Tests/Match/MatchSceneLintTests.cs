@@ -39,13 +39,19 @@ public sealed class MatchSceneLintTests : MatchTest
             }
         }
 
-        var ball = BallTemplate.Build().GetComponent<TweenEvents>()!;
+        var template = BallTemplate.Build();
+        var ball = template.GetComponent<TweenEvents>()!;
         foreach (var eventName in MatchNames.TapTweens.Append(MatchNames.TweenThrowIn))
         {
             if (!ball.Has(eventName))
             {
                 missing.Add("Ball:" + eventName);
             }
+        }
+
+        if (template.GetComponent<Ball>()!.Flash?.GetComponent<TweenEvents>()?.Has(BallTemplate.FlashEvent) != true)
+        {
+            missing.Add("Ball flash:" + BallTemplate.FlashEvent);
         }
 
         Assert.Empty(missing);
