@@ -62,7 +62,7 @@ public static class DetailsScene
         }
 
         var wicket = Ui.Image(card, "Img_Wicket", MenuArt.Ball, -1.4f, 0.22f, new Vector2(0.42f, 0.42f), Color.White);
-        Ui.Label(wicket, "Txt_Runs", "W", 0f, -0.01f, 0.2f, Palette.Wicket);
+        Ui.Label(wicket, "Txt_Runs", "W", 0f, -0.01f, 0.2f, Color.White);
 
         string[] lines =
         [

@@ -119,10 +119,10 @@ public static class IntroScene
         BuildCarousel(scene);
         BuildBoards(scene);
 
-        var blur = Ui.Root(scene, IntroObjects.BlurBG, 0f, 0f, -0.15f);
+        var blur = Ui.Root(scene, IntroObjects.BlurBG, 0f, 0f, -0.25f);
         Ui.Sprite(blur, MenuArt.Square, Ui.FullScreen, Palette.NightNavy.WithAlpha(0f));
         blur.AddComponent<BoxCollider>().Size = Ui.FullScreen;
-        var spinner = Ui.Image(blur, "Img_Spinner", MenuArt.Ball, 0f, 1.2f, new Vector2(0.6f, 0.6f), Color.White, -0.2f);
+        var spinner = Ui.Image(blur, "Img_Spinner", MenuArt.Ball, -1.75f, 2.22f, new Vector2(0.42f, 0.42f), Color.White, -0.2f);
         var spin = spinner.AddComponent<TweenEvents>();
         spin.PlayOnStart = "Spin";
         spin.Define(new TweenDefinition { EventName = "Spin", Property = TweenProperty.Rotation, From = Vector3.Zero, To = new Vector3(-360f, 0f, 0f), Duration = 1.2f, Ease = Ease.Linear, Loop = TweenLoop.Restart });
@@ -237,7 +237,7 @@ public static class IntroScene
         motion.Define(Step("MoveLeft", -CardSpacing));
         motion.Define(Step("MoveRight", CardSpacing));
 
-        var controls = Ui.Root(scene, "Panel_CarouselControls", 0f, 0f, -0.3f);
+        var controls = Ui.Root(scene, "Panel_CarouselControls", 0f, 0f, -0.2f);
         Ui.IconButton(controls, "Btn_Left", MenuArt.IconLeft, -2.5f, y, 0.44f, nameof(HandleSwipe.HandleBtns), carousel, -1, isBtnPanel: true);
         Ui.IconButton(controls, "Btn_Right", MenuArt.IconRight, 2.5f, y, 0.44f, nameof(HandleSwipe.HandleBtns), carousel, 1, isBtnPanel: true);
         var dots = new SpriteRenderer[cards.Length];

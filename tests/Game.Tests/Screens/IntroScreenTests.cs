@@ -204,7 +204,11 @@ public sealed class IntroScreenTests : ScreenTest
         Assert.True(Object(IntroObjects.BlurBG).ActiveSelf);
         Assert.Equal(["RefreshIPLData:1"], Messages.Received);
         Host.Tap("Btn_Play");
+        Host.Tap("Btn_Right");
+        Host.Tap("Btn_Settings");
+        Host.AdvanceReal(0.5f);
         Assert.Equal(SceneNames.IntroScreen, World.CurrentSceneName);
+        Assert.DoesNotContain(TweensSince(0), t => t.Name is IntroObjects.PanelSwipe or IntroObjects.PanelSettings);
     }
 
     [Fact]
