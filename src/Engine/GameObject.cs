@@ -48,6 +48,10 @@ public sealed class GameObject
     /// <summary>True when the object and all its ancestors are active.</summary>
     public bool ActiveInHierarchy => activeSelf && (Parent is null || Parent.ActiveInHierarchy);
 
+    internal List<GameObject> ChildList => children;
+
+    internal List<Component> ComponentList => components;
+
     /// <summary>Order of this object in a depth-first walk of its world, used to break draw-order ties.</summary>
     internal int HierarchyOrder { get; set; }
 

@@ -50,7 +50,7 @@ public static class Messages
     public static void Send(GameObject target, string operation, MessageArgument argument)
     {
         var received = false;
-        var components = target.Components;
+        var components = target.ComponentList;
         var count = components.Count;
         for (var i = 0; i < count && i < components.Count; i++)
         {

@@ -481,9 +481,10 @@ public sealed class TweenRunner
 
     private static float ReadAlpha(GameObject target)
     {
-        foreach (var component in target.Components)
+        var own = target.ComponentList;
+        for (var i = 0; i < own.Count; i++)
         {
-            if (component is Renderer renderer)
+            if (own[i] is Renderer renderer)
             {
                 return renderer.Color.A;
             }
@@ -494,9 +495,10 @@ public sealed class TweenRunner
 
     private static void WriteAlpha(GameObject target, float alpha)
     {
-        foreach (var component in target.Components)
+        var own = target.ComponentList;
+        for (var i = 0; i < own.Count; i++)
         {
-            if (component is Renderer renderer)
+            if (own[i] is Renderer renderer)
             {
                 renderer.Color = renderer.Color.WithAlpha(alpha);
             }

@@ -437,15 +437,17 @@ public sealed class World
 
     internal void RegisterRenderer(Renderer renderer) => renderers.Add(renderer);
 
-    internal void UnregisterRenderer(Renderer renderer) => renderers.Remove(renderer);
+    // Destroyed renderers, colliders and cameras leave their lists in Compact, at the end of the
+    // frame, so a destroy during a walk of those lists (a trigger, a tap) never breaks the walk.
+    internal void UnregisterRenderer(Renderer renderer) => componentsDirty = true;
 
     internal void RegisterCollider(BoxCollider collider) => colliders.Add(collider);
 
-    internal void UnregisterCollider(BoxCollider collider) => colliders.Remove(collider);
+    internal void UnregisterCollider(BoxCollider collider) => componentsDirty = true;
 
     internal void RegisterCamera(Camera camera) => cameras.Add(camera);
 
-    internal void UnregisterCamera(Camera camera) => cameras.Remove(camera);
+    internal void UnregisterCamera(Camera camera) => componentsDirty = true;
 
     internal void HierarchyChanged() => hierarchyDirty = true;
 
@@ -465,7 +467,7 @@ public sealed class World
     private void AwakeWalk(GameObject obj)
     {
         Index(obj);
-        var own = obj.Components;
+        var own = obj.ComponentList;
         for (var i = 0; i < own.Count; i++)
         {
             components.Add(own[i]);
@@ -476,7 +478,7 @@ public sealed class World
             AwakeOne(own[i]);
         }
 
-        var children = obj.Children;
+        var children = obj.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
             AwakeWalk(children[i]);
@@ -540,13 +542,19 @@ public sealed class World
 
     private void DestroyWalk(GameObject obj)
     {
-        foreach (var child in obj.Children)
+        var children = obj.ChildList;
+        for (var i = children.Count - 1; i >= 0; i--)
         {
-            DestroyWalk(child);
+            if (i < children.Count && !children[i].IsDestroyed)
+            {
+                DestroyWalk(children[i]);
+            }
         }
 
-        foreach (var component in obj.Components)
+        var own = obj.ComponentList;
+        for (var i = 0; i < own.Count; i++)
         {
+            var component = own[i];
             if (component.IsAwake && !component.IsDestroyed)
             {
                 Guard(component, static (c, _) => c.RunOnDestroy(), false, "OnDestroy");
@@ -617,7 +625,7 @@ public sealed class World
 
     private void DeliverPointer(GameObject target, PointerEvent e, bool down)
     {
-        var own = target.Components;
+        var own = target.ComponentList;
         for (var i = 0; i < own.Count; i++)
         {
             if (own[i] is not IPointerHandler handler || own[i].IsDestroyed)
@@ -658,9 +666,10 @@ public sealed class World
 
     private void CheckTriggers()
     {
-        foreach (var mover in colliders)
+        for (var m = 0; m < colliders.Count; m++)
         {
-            if (!mover.ReportsTriggers || mover.IsTrigger)
+            var mover = colliders[m];
+            if (!mover.ReportsTriggers || mover.IsTrigger || mover.IsDestroyed)
             {
                 continue;
             }
@@ -682,6 +691,11 @@ public sealed class World
             {
                 var volume = colliders[v];
                 if (!volume.IsTrigger || volume == mover)
+                {
+                    continue;
+                }
+
+                if (volume.IsDestroyed)
                 {
                     continue;
                 }
@@ -709,7 +723,7 @@ public sealed class World
 
     private void NotifyTrigger(GameObject obj, BoxCollider other)
     {
-        var own = obj.Components;
+        var own = obj.ComponentList;
         for (var i = 0; i < own.Count; i++)
         {
             var component = own[i];
@@ -734,6 +748,7 @@ public sealed class World
         components.RemoveAll(static c => c.IsDestroyed);
         colliders.RemoveAll(static c => c.IsDestroyed);
         renderers.RemoveAll(static r => r.IsDestroyed);
+        cameras.RemoveAll(static c => c.IsDestroyed);
     }
 
     private void PerformSceneLoad()
@@ -780,18 +795,19 @@ public sealed class World
 
         hierarchyDirty = false;
         var order = 0;
-        foreach (var root in roots)
+        for (var i = 0; i < roots.Count; i++)
         {
-            Number(root, ref order);
+            Number(roots[i], ref order);
         }
     }
 
     private static void Number(GameObject obj, ref int order)
     {
         obj.HierarchyOrder = order++;
-        foreach (var child in obj.Children)
+        var children = obj.ChildList;
+        for (var i = 0; i < children.Count; i++)
         {
-            Number(child, ref order);
+            Number(children[i], ref order);
         }
     }
 

@@ -33,4 +33,40 @@ public sealed class TriggerTests
 
         Assert.Equal(["enter:Panel_CatchingZone"], ball.GetComponent<Probe>()!.Events);
     }
+
+    [Fact]
+    public void A_collider_destroyed_in_its_own_trigger_call_leaves_the_frame_intact()
+    {
+        var host = TestScenes.HostWith("S", s =>
+        {
+            var zone = s.Create("Panel_CatchingZone");
+            var volume = zone.AddComponent<BoxCollider>();
+            volume.IsTrigger = true;
+            for (var i = 0; i < 3; i++)
+            {
+                var ball = s.Create("Ball");
+                ball.Transform.LocalPosition = new Vector3(i * 0.1f, 2f, 0f);
+                var collider = ball.AddComponent<BoxCollider>();
+                collider.ReportsTriggers = true;
+                collider.Size = new Vector2(0.2f, 0.2f);
+                ball.AddComponent<DestroyOnEntry>();
+            }
+        });
+        host.Step();
+        foreach (var root in host.World.Roots.Where(r => r.Name == "Ball").ToList())
+        {
+            root.Transform.LocalPosition = new Vector3(root.Transform.LocalPosition.X, 0f, 0f);
+        }
+
+        host.Step();
+        host.Step();
+
+        Assert.Null(host.World.Find("Ball"));
+        Assert.DoesNotContain(host.World.Log.Lines, l => l.Contains("failed"));
+    }
+
+    private sealed class DestroyOnEntry : Component
+    {
+        protected override void OnTriggerEnter(BoxCollider other) => World.Destroy(GameObject);
+    }
 }
