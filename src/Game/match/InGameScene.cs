@@ -9,7 +9,7 @@ namespace CreaseRush.Game.Match;
 /// Lays out "03_InGameScreen" in the portrait world: the night stadium with the pitch running up the screen, the
 /// batsman and stumps at the bottom, the scoreboard at the top, and the panels and pop-ups over it all. Smaller z is
 /// nearer: field 60..20, balls -2, scoreboard -3, pop-ups -3.5..-4, panels -5..-7, mute button -7.6, versus layout -8,
-/// fireworks -9.5, waiting panel -12.
+/// fireworks -9.5, waiting panel -12, notice pop-up -13.
 /// </summary>
 public static class InGameScene
 {
@@ -62,6 +62,10 @@ public static class InGameScene
         BuildStatusPanel(scene, game, uiCamera);
         BuildGameOverPanel(scene, game, uiCamera);
         BuildSound(scene);
+
+        // Rewarded videos can be watched from the result panel, so the notice pop-up lives here too,
+        // in front of the waiting panel.
+        NoticePopUp.Build(scene, -13f);
         FocusRing.AddTo(scene);
     }
 

@@ -10,9 +10,12 @@ public static class NoticePopUp
     public const float Depth = -6f;
 
     /// <summary>Adds the pop-up, hidden, to <paramref name="scene"/>.</summary>
-    public static GameObject Build(SceneContext scene)
+    public static GameObject Build(SceneContext scene) => Build(scene, Depth);
+
+    /// <summary>Adds the pop-up, hidden, at world z <paramref name="depth"/> (a scene whose panels sit nearer needs it nearer still).</summary>
+    public static GameObject Build(SceneContext scene, float depth)
     {
-        var panel = Ui.Panel(scene, SceneNames.PanelNIC, 0f, Depth);
+        var panel = Ui.Panel(scene, SceneNames.PanelNIC, 0f, depth);
         Ui.Image(panel, "Img_Dim", MenuArt.Square, 0f, 0f, Ui.FullScreen, Palette.Dim, 0.05f);
         Ui.PanelCard(panel, MenuArt.CardWide, new Vector2(4.8f, 3.2f));
         var popUp = panel.AddComponent<HandleNICPopUp>();

@@ -83,4 +83,18 @@ public sealed class NoticeTests : ScreenTest
         Host.Step();
         Assert.Equal(SceneNames.LoadingScreen, World.CurrentSceneName);
     }
+
+    [Fact]
+    public void The_match_scene_holds_the_notice_pop_up_in_front_of_its_result_panels()
+    {
+        Open(SceneNames.InGameScreen);
+
+        World.SendTo(SceneNames.PanelNIC, "HandleNIC", "Reward");
+        Host.AdvanceReal(0.5f);
+
+        Assert.Equal("CONGRATULATIONS!", Host.Label(Title));
+        Assert.Equal(350, GameConstants.PlayerScore);
+        var ok = Object("Panel_NIC/Btn_OK").Transform.Position;
+        Assert.Same(Object("Panel_NIC/Btn_OK"), World.HitTest(new System.Numerics.Vector2(ok.X, ok.Y))?.GameObject);
+    }
 }
