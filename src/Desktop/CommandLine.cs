@@ -17,6 +17,9 @@ internal sealed record DesktopOptions
 
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>Folder for a screenshot about a second after every scene load, and for F12's.</summary>
+    public string? ShotsDir { get; init; }
+
     /// <summary>No vsync and no frame cap, so frame times measure the work (benchmarks).</summary>
     public bool Uncapped { get; init; }
 
@@ -36,6 +39,9 @@ internal static class CommandLine
           --scene NAME          start in scene NAME instead of the splash screen
           --quit-after SECONDS  quit cleanly after SECONDS of real time (automated runs)
           --screenshot FILE     write a PNG of the game screen to FILE just before quitting
+          --shots-dir DIR       write a PNG of the game screen into DIR a second after every
+                                scene loads, and on F12 (default for F12: the data folder's
+                                screenshots/)
           --uncapped            no vsync and no frame cap (for measuring frame cost)
           --help                show this help
         """;
@@ -144,6 +150,17 @@ internal static class CommandLine
                         }
 
                         options = options with { ScreenshotPath = value };
+                        break;
+                    }
+
+                case "--shots-dir":
+                    {
+                        if (!TakeValue(args, ref i, inlineValue, arg, out var value, out var error))
+                        {
+                            return Fail(error);
+                        }
+
+                        options = options with { ShotsDir = value };
                         break;
                     }
 

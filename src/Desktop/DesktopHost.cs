@@ -116,6 +116,8 @@ internal sealed class DesktopHost
             world.TextLayouter = layouter;
             renderer = new WorldRenderer(world, atlas, font, layouter, log);
 
+            var shots = new Screenshots(screen, options.ShotsDir ?? Path.Combine(dataFolder, "screenshots"), options.ShotsDir is not null, options.ShotsDir is null ? toast : null, log);
+            world.SceneLoaded += shots.OnSceneLoaded;
             GameBoot.Install(world);
             var scene = options.Scene;
             if (scene is not null && !world.HasScene(scene))
@@ -125,8 +127,8 @@ internal sealed class DesktopHost
             }
 
             GameBoot.Start(world, scene);
-            var ok = Loop(world, renderer, font, screen, audio, device, toast, log);
-            if (options.ScreenshotPath is { } shot && !WriteScreenshot(screen, shot, log))
+            var ok = Loop(world, renderer, font, screen, audio, device, toast, shots, log);
+            if (options.ScreenshotPath is { } shot && !Screenshots.Write(screen, shot, log))
             {
                 ok = false;
             }
@@ -145,7 +147,7 @@ internal sealed class DesktopHost
         }
     }
 
-    private bool Loop(World world, WorldRenderer renderer, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Log log)
+    private bool Loop(World world, WorldRenderer renderer, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Screenshots shots, Log log)
     {
         var input = new DesktopInput();
         var stats = new FrameStats();
@@ -191,6 +193,12 @@ internal sealed class DesktopHost
 
             Raylib.EndBlendMode();
             Raylib.EndTextureMode();
+            if (input.ScreenshotKeyPressed)
+            {
+                shots.Request();
+            }
+
+            shots.AfterFrame();
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -231,31 +239,6 @@ internal sealed class DesktopHost
         renderer.DrawSpriteAt("RoundedPanel", ToastCentre + new Vector2(0f, 3f), size + new Vector2(6f, 6f), new Engine.Color(0f, 0f, 0f, 0.35f * opacity));
         renderer.DrawSpriteAt("RoundedPanel", ToastCentre, size, new Engine.Color(0.06f, 0.09f, 0.2f, 0.92f * opacity));
         renderer.DrawText(layout, ToastCentre, pixelSize, new Engine.Color(1f, 1f, 1f, opacity), Engine.Color.Clear);
-    }
-
-    private static bool WriteScreenshot(RenderTexture2D screen, string path, Log log)
-    {
-        try
-        {
-            var full = Path.GetFullPath(path);
-            var folder = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(folder))
-            {
-                Directory.CreateDirectory(folder);
-            }
-
-            var image = Raylib.LoadImageFromTexture(screen.Texture);
-            Raylib.ImageFlipVertical(ref image);
-            bool written = Raylib.ExportImage(image, full);
-            Raylib.UnloadImage(image);
-            log.Write(written ? $"Screenshot written to {full}" : $"Screenshot could not be written to {full}");
-            return written;
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            log.Write($"Screenshot could not be written to {path}: {error.Message}");
-            return false;
-        }
     }
 
     private static double PeakResidentMegabytes()

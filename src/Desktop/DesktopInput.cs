@@ -7,7 +7,7 @@ namespace CreaseRush.Desktop;
 /// <summary>
 /// Turns the window's mouse and keyboard into the world's input queue: the left button is the
 /// pointer, in virtual-screen pixels (presses on the black bars are ignored; a press that began
-/// on the screen is always released); Escape is the back key.
+/// on the screen is always released); Escape is the back key. F12 is the host's screenshot key.
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -36,13 +36,18 @@ internal sealed class DesktopInput
     private bool pointerDown;
     private Vector2 lastPointer = new(-1f, -1f);
 
+    /// <summary>F12 was pressed since the last <see cref="Feed"/>.</summary>
+    public bool ScreenshotKeyPressed { get; private set; }
+
     public void Feed(Input input, Letterbox box)
     {
         // Presses come from Raylib's queue, so a tap shorter than a frame still counts (its
         // release is then seen below, in the same frame); releases come from the key state.
+        ScreenshotKeyPressed = false;
         int pressed;
         while ((pressed = Raylib.GetKeyPressed()) != 0)
         {
+            ScreenshotKeyPressed |= pressed == (int)KeyboardKey.F12;
             var game = (uint)pressed < (uint)GameKeyOf.Length ? GameKeyOf[pressed] : -1;
             if (game >= 0 && !held[game])
             {

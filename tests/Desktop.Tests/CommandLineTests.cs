@@ -8,11 +8,11 @@ public sealed class CommandLineTests
     public void Every_flag_is_read_in_either_form()
     {
         var (options, error) = CommandLine.Parse(
-            ["--data-dir", "/tmp/d", "--offline", "--seed=-7", "--quit-after", "2.5", "--scene", "03_InGameScreen", "--screenshot=/tmp/s.png"]);
+            ["--data-dir", "/tmp/d", "--offline", "--seed=-7", "--quit-after", "2.5", "--scene", "03_InGameScreen", "--screenshot=/tmp/s.png", "--shots-dir", "/tmp/shots"]);
 
         Assert.Null(error);
         Assert.Equal(
-            new DesktopOptions { DataDir = "/tmp/d", Offline = true, Seed = -7, QuitAfterSeconds = 2.5, Scene = "03_InGameScreen", ScreenshotPath = "/tmp/s.png" },
+            new DesktopOptions { DataDir = "/tmp/d", Offline = true, Seed = -7, QuitAfterSeconds = 2.5, Scene = "03_InGameScreen", ScreenshotPath = "/tmp/s.png", ShotsDir = "/tmp/shots" },
             options);
     }
 
@@ -30,6 +30,7 @@ public sealed class CommandLineTests
     [InlineData("--data-dir needs a value", "--data-dir")]
     [InlineData("--data-dir needs a value", "--data-dir", "--offline")]
     [InlineData("--scene needs a non-empty value", "--scene=")]
+    [InlineData("--shots-dir needs a value", "--shots-dir")]
     [InlineData("--seed wants a whole number, not '1.5'", "--seed", "1.5")]
     [InlineData("--seed wants a whole number, not '99999999999'", "--seed", "99999999999")]
     [InlineData("--quit-after wants a positive number of seconds, not '0'", "--quit-after", "0")]
