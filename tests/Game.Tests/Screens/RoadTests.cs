@@ -23,7 +23,6 @@ public sealed class RoadTests : ScreenTest
         Host.Tap("Btn_Overs_1");
         Assert.Equal((1, 7, 12, 1, false), (GameConstants.GameMode, GameConstants.MyTeam, GameConstants.Opponent, GameConstants.TotalOvers, GameConstants.TMode));
 
-        Assert.SkipUnless(World.HasScene(SceneNames.InGameScreen), "the match scene is not registered in this build");
         RunUntilSceneIs(SceneNames.InGameScreen);
         Assert.Equal(SceneNames.InGameScreen, World.CurrentSceneName);
         Host.Tap("Panel_Over/Panel_GOBtns/Btn_Resume");
