@@ -22,6 +22,9 @@ internal static class EmblemArt
 {
     public const int Size = 192;
 
+    // Stored smaller than painted: the largest emblem on screen is about 150 px across.
+    private const int AtlasSize = 160;
+
     public static readonly TeamLook[] Teams =
     [
         new("", 0x6B7280, 0x4B5563, false, FieldStyle.LowerBand),
@@ -60,7 +63,7 @@ internal static class EmblemArt
         for (var i = 0; i < Teams.Length; i++)
         {
             var look = Teams[i];
-            list.Add(new SpritePainter(SpriteName(i), Size, Size, c => Paint(c, look)));
+            list.Add(new SpritePainter(SpriteName(i), AtlasSize, AtlasSize, c => Paint(c, look), Zoom: AtlasSize / (float)Size));
         }
     }
 

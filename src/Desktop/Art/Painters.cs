@@ -12,6 +12,10 @@ internal static class Painters
         BallArt.AddTo(list);
         StumpsArt.AddTo(list);
         StadiumArt.AddTo(list);
+        FieldArt.AddTo(list);
+        BatsmanArt.AddTo(list);
+        HudArt.AddTo(list);
+        EffectsArt.AddTo(list);
         EmblemArt.AddTo(list);
         UiArt.AddTo(list);
         return list;
