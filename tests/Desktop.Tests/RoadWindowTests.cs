@@ -31,6 +31,7 @@ public sealed class RoadWindowTests(ITestOutputHelper output)
 
     // Tweens and fades of a freshly shown panel are over by then.
     private const float SettleSeconds = 1.5f;
+    private const float ResultSettleSeconds = 4f;
 
     private static readonly string[] SceneRoad =
     [
@@ -146,25 +147,19 @@ public sealed class RoadWindowTests(ITestOutputHelper output)
             Reach(SceneNames.InGameScreen, 1);
             Click("Panel_Over/Panel_GOBtns/Btn_Resume");
 
-            // Every ball goes untapped: each is a wicket (the device vibrates, which the log shows),
-            // and the last of the over ends the match.
-            var vibrated = shadow.Platform.Device.Vibrations;
-            var lastWicketAt = shadow.World.Time.RealTime;
+            // Every ball goes untapped: each is a wicket, and the last of the over ends the match,
+            // which the game logs as "Match over: ...".
             for (var i = 0; i < 120 * 60 && !GameConstants.IsGameOver; i++)
             {
                 shadow.Step();
-                if (shadow.Platform.Device.Vibrations != vibrated)
-                {
-                    vibrated = shadow.Platform.Device.Vibrations;
-                    lastWicketAt = shadow.World.Time.RealTime;
-                }
             }
 
             Assert.True(GameConstants.IsGameOver, "the shadow match did not end");
-            var resultAfter = (float)(shadow.World.Time.RealTime - lastWicketAt) + 4f;
-            game.WaitForLog($"{vibrated} wickets", log => Count(log, m => m == "Vibrate") >= vibrated, MatchTimeout);
-            Thread.Sleep(TimeSpan.FromSeconds(resultAfter));
-            shadow.AdvanceReal(resultAfter);
+            game.WaitForLog("the result", log => Count(log, m => m.StartsWith("Match over: ", StringComparison.Ordinal)) == 1, MatchTimeout);
+
+            // The result panels ease in; give them time to settle before the shot and the click.
+            Thread.Sleep(TimeSpan.FromSeconds(ResultSettleSeconds));
+            shadow.AdvanceReal(ResultSettleSeconds);
 
             Xdotool(display, TimeSpan.FromSeconds(10), "key", "--window", window, "F12");
             game.WaitForLog("the result's shot", log => Count(log, m => IsShot(m, "shot")) == 1, StepTimeout);

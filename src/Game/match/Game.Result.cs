@@ -97,6 +97,7 @@ public sealed partial class Game
     /// <summary>The game-over step: the result display, the records, the leaderboards and the interstitial pacing.</summary>
     public void SetGameOverButtons()
     {
+        World.Log.Write("Match over: " + (Txt_Status.GetComponent<TextLabel>()?.CommittedText ?? ""));
         NmbrOfBalls = 7;
         GameConstants.IsGameOver = true;
         isOverBreak = false;
