@@ -298,39 +298,40 @@ public static class InGameScene
         chase.SetActive(false);
     }
 
+    // The result panel's lowest row stays above y -4.4, clear of the bottom banner advert.
     private static void BuildGameOverPanel(SceneContext scene, Game game, GameObject uiCamera)
     {
         var panel = scene.Create(MatchNames.PanelGO);
         panel.Transform.LocalPosition = new Vector3(0f, 0f, -7f);
         panel.AddComponent<BoxCollider>().Size = FullScreen;
         DefinePop(panel, 0.85f, withHide: false);
-        Sprite(panel.AddChild("Img_GOCard"), MatchArt.Card, new Vector3(0f, -2.95f, -7.05f), new Vector2(5.2f, 3.6f), CardNavy);
-        game.Txt_MatchResult = Label(panel, MatchNames.TxtMatchResult, "", new Vector3(0f, -1.6f, -7.1f), 0.32f, Palette.Gold, maxWidth: 4.8f);
+        Sprite(panel.AddChild("Img_GOCard"), MatchArt.Card, new Vector3(0f, -2.6f, -7.05f), new Vector2(5.2f, 3.0f), CardNavy);
+        game.Txt_MatchResult = Label(panel, MatchNames.TxtMatchResult, "", new Vector3(0f, -1.45f, -7.1f), 0.32f, Palette.Gold, maxWidth: 4.8f);
 
-        var points = Label(panel, MatchNames.TxtPoints, "0", new Vector3(0f, -2.2f, -7.1f), 0.5f, Color.White);
-        Label(points, "Txt_PointsCaption", "POINTS", new Vector3(0f, -2.58f, -7.1f), 0.18f, Palette.Mist);
+        var points = Label(panel, MatchNames.TxtPoints, "0", new Vector3(0f, -1.95f, -7.1f), 0.5f, Color.White);
+        Label(points, "Txt_PointsCaption", "POINTS", new Vector3(0f, -2.3f, -7.1f), 0.18f, Palette.Mist);
         points.SetActive(false);
         game.Txt_Points = points;
 
         var persistent = scene.World.Find(SceneNames.PersistantObject);
-        var video = WideButton(panel, MatchNames.BtnVid, "+100 POINTS", new Vector3(0.15f, -3.15f, -7.2f), new Vector2(2.6f, 0.6f), 0.22f, false, persistent, "ShowRewardedAd");
-        Sprite(video.AddChild("Img_VideoIcon"), MatchArt.IconVideo, new Vector3(-0.85f, -3.15f, -7.3f), new Vector2(0.3f, 0.3f), Color.White);
+        var video = WideButton(panel, MatchNames.BtnVid, "+100 POINTS", new Vector3(0.15f, -2.8f, -7.2f), new Vector2(2.6f, 0.6f), 0.22f, false, persistent, "ShowRewardedAd");
+        Sprite(video.AddChild("Img_VideoIcon"), MatchArt.IconVideo, new Vector3(-0.85f, -2.8f, -7.3f), new Vector2(0.3f, 0.3f), Color.White);
         DefinePop(video, 0.6f, withHide: false);
         video.SetActive(false);
         game.BtnVid = video;
 
         var results = panel.AddChild(MatchNames.PanelWinBtns);
-        results.Transform.Position = new Vector3(0f, -4.2f, -7.1f);
+        results.Transform.Position = new Vector3(0f, -3.7f, -7.1f);
         DefinePop(results, 0.8f, withHide: false);
-        WideButton(results, "Btn_PlayAgain", "REPLAY", new Vector3(-1.55f, -3.95f, -7.2f), new Vector2(1.3f, 0.55f), 0.2f, true, uiCamera, nameof(Game.PlayAgain));
-        WideButton(results, "Btn_Home", "MENU", new Vector3(0f, -3.95f, -7.2f), new Vector2(1.3f, 0.55f), 0.2f, false, uiCamera, nameof(Game.ShowIntroScreen));
-        WideButton(results, "Btn_ModeSelect", "MODES", new Vector3(1.55f, -3.95f, -7.2f), new Vector2(1.3f, 0.55f), 0.2f, false, uiCamera, nameof(Game.ShowModeSelectScreen))
+        WideButton(results, "Btn_PlayAgain", "REPLAY", new Vector3(-1.55f, -3.45f, -7.2f), new Vector2(1.3f, 0.55f), 0.2f, true, uiCamera, nameof(Game.PlayAgain));
+        WideButton(results, "Btn_Home", "MENU", new Vector3(0f, -3.45f, -7.2f), new Vector2(1.3f, 0.55f), 0.2f, false, uiCamera, nameof(Game.ShowIntroScreen));
+        WideButton(results, "Btn_ModeSelect", "MODES", new Vector3(1.55f, -3.45f, -7.2f), new Vector2(1.3f, 0.55f), 0.2f, false, uiCamera, nameof(Game.ShowModeSelectScreen))
             .SetActive(!GameConstants.TMode);
-        WideButton(results, "Btn_TS", "CONTEST", new Vector3(1.55f, -3.95f, -7.2f), new Vector2(1.3f, 0.55f), 0.2f, false, uiCamera, nameof(Game.ShowTS))
+        WideButton(results, "Btn_TS", "CONTEST", new Vector3(1.55f, -3.45f, -7.2f), new Vector2(1.3f, 0.55f), 0.2f, false, uiCamera, nameof(Game.ShowTS))
             .SetActive(GameConstants.TMode);
-        WideButton(results, "Btn_Share", "SHARE", new Vector3(-1.45f, -4.5f, -7.2f), new Vector2(1.25f, 0.42f), 0.16f, false, uiCamera, nameof(Game.ShareThisGame));
-        WideButton(results, "Btn_Rate", "RATE", new Vector3(0f, -4.5f, -7.2f), new Vector2(1.25f, 0.42f), 0.16f, false, uiCamera, nameof(Game.RateThisGame));
-        WideButton(results, "Btn_MoreGames", "MORE GAMES", new Vector3(1.45f, -4.5f, -7.2f), new Vector2(1.25f, 0.42f), 0.16f, false, uiCamera, nameof(Game.ShowMoreGames));
+        WideButton(results, "Btn_Share", "SHARE", new Vector3(-1.45f, -4.0f, -7.2f), new Vector2(1.25f, 0.42f), 0.16f, false, uiCamera, nameof(Game.ShareThisGame));
+        WideButton(results, "Btn_Rate", "RATE", new Vector3(0f, -4.0f, -7.2f), new Vector2(1.25f, 0.42f), 0.16f, false, uiCamera, nameof(Game.RateThisGame));
+        WideButton(results, "Btn_MoreGames", "MORE GAMES", new Vector3(1.45f, -4.0f, -7.2f), new Vector2(1.25f, 0.42f), 0.16f, false, uiCamera, nameof(Game.ShowMoreGames));
         results.SetActive(false);
         panel.SetActive(false);
 
