@@ -1,3 +1,4 @@
+using CreaseRush.Engine;
 using CreaseRush.Game.Screens;
 using CreaseRush.Game.State;
 using Xunit;
@@ -39,5 +40,55 @@ public sealed class RoadTests : ScreenTest
         Assert.Equal(SceneNames.IntroScreen, World.CurrentSceneName);
         Assert.Equal(1f, World.Time.TimeScale);
         Assert.Equal(1, GameConstants.TotalMatchesLost);
+    }
+
+    [Fact]
+    public void The_keyboard_alone_plays_from_the_menu_through_a_match_and_back()
+    {
+        Open(SceneNames.IntroScreen);
+        FocusAndPress("Btn_Play");
+        RunUntilSceneIs(SceneNames.ModeSelectScreen);
+        FocusAndPress("Btn_Mode1");
+        Host.AdvanceReal(0.5f);
+        FocusAndPress("Team_03");
+        FocusAndPress("Team_14");
+        Host.AdvanceReal(0.5f);
+        FocusAndPress("Btn_Overs_1");
+        RunUntilSceneIs(SceneNames.InGameScreen);
+
+        // Space starts the match from its opening panel, then taps the ball nearest the batsman.
+        Host.PressKey(Key.Space);
+        for (var i = 0; i < 120 * 60 && !GameConstants.IsGameOver; i++)
+        {
+            if (i % 20 == 0)
+            {
+                Host.PressKey(Key.Space);
+            }
+            else
+            {
+                Host.Step();
+            }
+        }
+
+        Assert.True(GameConstants.IsGameOver);
+        Assert.True(GameConstants.TotalRuns > 0, "no ball was played from the keyboard");
+        Host.AdvanceReal(2f);
+        Host.PressKey(Key.Back);
+        RunUntilSceneIs(SceneNames.IntroScreen);
+
+        Assert.Equal(SceneNames.IntroScreen, World.CurrentSceneName);
+        Assert.Equal(1, GameConstants.TotalMatchesWon + GameConstants.TotalMatchesLost);
+    }
+
+    private void FocusAndPress(string name)
+    {
+        var ring = Find<FocusRing>(FocusRing.ObjectName);
+        for (var i = 0; i < 60 && ring.Focused?.GameObject.Name != name; i++)
+        {
+            Host.PressKey(Key.Tab);
+        }
+
+        Assert.Equal(name, ring.Focused?.GameObject.Name);
+        Host.PressKey(Key.Enter);
     }
 }
