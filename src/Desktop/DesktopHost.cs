@@ -100,21 +100,26 @@ internal sealed class DesktopHost
         {
             var toast = new Toast();
             var device = new DesktopDevice(log);
+            var urls = new DesktopUrlOpener(log);
+            var reachability = new DesktopReachability(options.Offline, log);
+            var adverts = new HouseAdverts(log, urls, reachability);
             var services = new PlatformServices
             {
-                Reachability = new DesktopReachability(options.Offline, log),
+                Reachability = reachability,
                 Device = device,
-                UrlOpener = new DesktopUrlOpener(log),
+                UrlOpener = urls,
                 ShareSheet = new ClipboardShareSheet(toast, log),
                 Analytics = new FileAnalytics(Path.Combine(dataFolder, FileAnalytics.FileName), log),
                 GameServices = new LocalGameServices(log),
-                Adverts = new HouseAdverts(log),
+                Adverts = adverts,
+                PlacementAdverts = adverts,
             };
 
             var world = new World(services, audio, store, web, seed, log);
             var layouter = new TextLayouter(font, font.LineHeight);
             world.TextLayouter = layouter;
             renderer = new WorldRenderer(world, atlas, font, layouter, log);
+            var advertOverlay = new AdvertOverlay(adverts, renderer, font);
 
             var shots = new Screenshots(screen, options.ShotsDir ?? Path.Combine(dataFolder, "screenshots"), options.ShotsDir is not null, options.ShotsDir is null ? toast : null, log);
             world.SceneLoaded += shots.OnSceneLoaded;
@@ -127,7 +132,7 @@ internal sealed class DesktopHost
             }
 
             GameBoot.Start(world, scene);
-            var ok = Loop(world, renderer, font, screen, audio, device, toast, shots, log);
+            var ok = Loop(world, renderer, advertOverlay, font, screen, audio, device, toast, shots, log);
             if (options.ScreenshotPath is { } shot && !Screenshots.Write(screen, shot, log))
             {
                 ok = false;
@@ -147,7 +152,7 @@ internal sealed class DesktopHost
         }
     }
 
-    private bool Loop(World world, WorldRenderer renderer, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Screenshots shots, Log log)
+    private bool Loop(World world, WorldRenderer renderer, AdvertOverlay adverts, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Screenshots shots, Log log)
     {
         var input = new DesktopInput();
         var stats = new FrameStats();
@@ -176,7 +181,10 @@ internal sealed class DesktopHost
                 world.SetApplicationPaused(paused);
             }
 
-            input.Feed(world.Input, box);
+            // A full-screen advert keeps every input from the game, a press on a placed one the pointer.
+            var claim = adverts.Update(box, world.Input, paused);
+            input.Feed(world.Input, box, keysBlocked: claim == AdvertClaim.Everything, pointerBlocked: claim != AdvertClaim.None);
+
             var delta = Raylib.GetFrameTime();
             world.Frame(delta);
             audio.Update();
@@ -186,6 +194,7 @@ internal sealed class DesktopHost
             Raylib.ClearBackground(renderer.Background);
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
             renderer.Draw();
+            adverts.Draw();
             if (toast.IsVisible)
             {
                 DrawToast(renderer, toast, toastText);

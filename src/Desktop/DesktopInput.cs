@@ -39,7 +39,8 @@ internal sealed class DesktopInput
     /// <summary>F12 was pressed since the last <see cref="Feed"/>.</summary>
     public bool ScreenshotKeyPressed { get; private set; }
 
-    public void Feed(Input input, Letterbox box)
+    /// <summary>Queues the window's input into <paramref name="input"/>; what a host overlay has taken is followed but not queued.</summary>
+    public void Feed(Input input, Letterbox box, bool keysBlocked = false, bool pointerBlocked = false)
     {
         // Presses come from Raylib's queue, so a tap shorter than a frame still counts (its
         // release is then seen below, in the same frame); releases come from the key state.
@@ -52,7 +53,10 @@ internal sealed class DesktopInput
             if (game >= 0 && !held[game])
             {
                 held[game] = true;
-                input.QueueKey((Key)game, true);
+                if (!keysBlocked)
+                {
+                    input.QueueKey((Key)game, true);
+                }
             }
         }
 
@@ -67,13 +71,20 @@ internal sealed class DesktopInput
             if (now[k] != held[k])
             {
                 held[k] = now[k];
-                input.QueueKey((Key)k, now[k]);
+                if (!keysBlocked)
+                {
+                    input.QueueKey((Key)k, now[k]);
+                }
             }
         }
 
         var window = Raylib.GetMousePosition();
         var inside = box.TryToVirtual(window, World.ScreenWidth, World.ScreenHeight, out var point);
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && inside)
+        if (pointerBlocked)
+        {
+            lastPointer = point;
+        }
+        else if (Raylib.IsMouseButtonPressed(MouseButton.Left) && inside)
         {
             input.QueuePointerDown(point);
             pointerDown = true;
@@ -87,7 +98,11 @@ internal sealed class DesktopInput
 
         if (pointerDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
-            input.QueuePointerUp(point);
+            if (!pointerBlocked)
+            {
+                input.QueuePointerUp(point);
+            }
+
             pointerDown = false;
         }
     }

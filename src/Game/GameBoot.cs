@@ -39,6 +39,7 @@ public static class GameBoot
         var persistent = new GameObject(SceneNames.PersistantObject);
         persistent.AddComponent<DontDestroyThis>();
         persistent.AddComponent<ExitScript>();
+        persistent.AddComponent<HV_AdNetworkManager>();
         world.Spawn(persistent);
         world.MarkPersistent(persistent);
     }

@@ -53,4 +53,28 @@ public sealed class GameSettings
 
     /// <summary>Game-services id of the normal-mode leaderboard.</summary>
     public string LeaderboardNormalMode { get; init; } = "CRLB_NORMAL_MODE01";
+
+    /// <summary>The ad network's application id.</summary>
+    public string AdAppId { get; init; } = "crs-app-7305518264091734~4820615937";
+
+    /// <summary>Ad-unit id of the bottom banner.</summary>
+    public string BannerAdId { get; init; } = "crs-app-7305518264091734/1160382745";
+
+    /// <summary>Ad-unit id of the centred medium rectangle.</summary>
+    public string MediumRectangleAdId { get; init; } = "crs-app-7305518264091734/2093857416";
+
+    /// <summary>Ad-unit id of the interstitial.</summary>
+    public string InterstitialAdId { get; init; } = "crs-app-7305518264091734/8537204619";
+
+    /// <summary>Ad-unit id of the rewarded video.</summary>
+    public string RewardedAdId { get; init; } = "crs-app-7305518264091734/6629150483";
+
+    /// <summary>Game id of the placement network (seven digits), the fallback for rewarded videos.</summary>
+    public string PlacementAdGameId { get; init; } = "3712648";
+
+    /// <summary>Name of the ad network in the analytics "rewarded" event.</summary>
+    public string AdNetworkToken { get; init; } = "mobileads";
+
+    /// <summary>Name of the placement network in the analytics "rewarded" event.</summary>
+    public string PlacementNetworkToken { get; init; } = "engineads";
 }

@@ -95,9 +95,15 @@ public enum AdvertKind
     RewardedVideo,
 }
 
-/// <summary>The ad networks. Loads finish asynchronously; callbacks arrive on the main thread.</summary>
+/// <summary>The ad network's application id and the ad-unit id of each format, in the network's own format.</summary>
+public readonly record struct AdvertIds(string AppId, string Banner, string MediumRectangle, string Interstitial, string RewardedVideo);
+
+/// <summary>The ad network. Loads finish asynchronously; callbacks may arrive on any thread.</summary>
 public interface IAdvertService
 {
+    /// <summary>Initialises the network with its ids; called once, before the first load.</summary>
+    void Initialize(AdvertIds ids);
+
     /// <summary>Starts loading an advert of <paramref name="kind"/>.</summary>
     void Load(AdvertKind kind);
 
@@ -109,6 +115,35 @@ public interface IAdvertService
 
     /// <summary>Hides a shown banner or medium rectangle.</summary>
     void Hide(AdvertKind kind);
+}
+
+/// <summary>How a video of the placement network ended.</summary>
+public enum PlacementResult
+{
+    /// <summary>It could not be shown.</summary>
+    Failed,
+
+    /// <summary>The player closed it before its end.</summary>
+    Skipped,
+
+    /// <summary>It ran to its end.</summary>
+    Finished,
+}
+
+/// <summary>
+/// The second ad network: videos by placement name, the fallback for rewarded videos. Once
+/// initialised it loads its placements by itself; results may arrive on any thread.
+/// </summary>
+public interface IPlacementAdvertService
+{
+    /// <summary>Initialises the network with its game id.</summary>
+    void Initialize(string gameId, bool testMode);
+
+    /// <summary>True when <paramref name="placement"/> can be shown now.</summary>
+    bool IsReady(string placement);
+
+    /// <summary>Shows <paramref name="placement"/>; <paramref name="result"/> receives how it ended.</summary>
+    void Show(string placement, Action<PlacementResult>? result = null);
 }
 
 /// <summary>Every platform service a world uses, in one place.</summary>
@@ -134,4 +169,7 @@ public sealed class PlatformServices
 
     /// <summary>Adverts.</summary>
     public required IAdvertService Adverts { get; init; }
+
+    /// <summary>The second ad network, the fallback for rewarded videos.</summary>
+    public required IPlacementAdvertService PlacementAdverts { get; init; }
 }

@@ -125,6 +125,11 @@ public sealed class RecordingGameServices : IGameServices
 public sealed class RecordingAdverts : IAdvertService
 {
     private readonly HashSet<AdvertKind> notLoaded = [];
+    private readonly HashSet<AdvertKind> visible = [];
+    private readonly Queue<(AdvertKind Kind, Action<bool>? Closed)> held = [];
+
+    /// <summary>The ids the network was initialised with, or null before.</summary>
+    public AdvertIds? Ids { get; private set; }
 
     /// <summary>Every advert shown, in order.</summary>
     public List<AdvertKind> Shown { get; } = [];
@@ -137,6 +142,9 @@ public sealed class RecordingAdverts : IAdvertService
 
     /// <summary>Whether a rewarded video runs to its end when shown.</summary>
     public bool RewardedRunsToEnd { get; set; } = true;
+
+    /// <summary>When set, a shown interstitial or video stays open until <see cref="CloseHeld"/>; otherwise it closes inside the show.</summary>
+    public bool HoldOpen { get; set; }
 
     /// <summary>Marks a kind as loaded or not.</summary>
     public void SetLoaded(AdvertKind kind, bool loaded)
@@ -151,6 +159,19 @@ public sealed class RecordingAdverts : IAdvertService
         }
     }
 
+    /// <summary>True while a shown banner or medium rectangle has not been hidden.</summary>
+    public bool IsVisible(AdvertKind kind) => visible.Contains(kind);
+
+    /// <summary>Closes the oldest advert held open; a rewarded video pays when <see cref="RewardedRunsToEnd"/> is set.</summary>
+    public void CloseHeld()
+    {
+        var (kind, closed) = held.Dequeue();
+        closed?.Invoke(kind == AdvertKind.RewardedVideo && RewardedRunsToEnd);
+    }
+
+    /// <inheritdoc/>
+    public void Initialize(AdvertIds ids) => Ids = ids;
+
     /// <inheritdoc/>
     public void Load(AdvertKind kind) => Loads.Add(kind);
 
@@ -161,11 +182,77 @@ public sealed class RecordingAdverts : IAdvertService
     public void Show(AdvertKind kind, Action<bool>? closed = null)
     {
         Shown.Add(kind);
-        closed?.Invoke(kind == AdvertKind.RewardedVideo && RewardedRunsToEnd);
+        if (kind is AdvertKind.Banner or AdvertKind.MediumRectangle)
+        {
+            visible.Add(kind);
+        }
+        else if (HoldOpen)
+        {
+            held.Enqueue((kind, closed));
+        }
+        else
+        {
+            closed?.Invoke(kind == AdvertKind.RewardedVideo && RewardedRunsToEnd);
+        }
     }
 
     /// <inheritdoc/>
-    public void Hide(AdvertKind kind) => Hidden.Add(kind);
+    public void Hide(AdvertKind kind)
+    {
+        Hidden.Add(kind);
+        visible.Remove(kind);
+    }
+}
+
+/// <summary>Records the placement network; every placement is ready and finishes unless a test says otherwise.</summary>
+public sealed class RecordingPlacementAdverts : IPlacementAdvertService
+{
+    private readonly Queue<Action<PlacementResult>?> held = [];
+
+    /// <summary>The game id given at initialisation, or null before.</summary>
+    public string? GameId { get; private set; }
+
+    /// <summary>Whether initialisation asked for test mode.</summary>
+    public bool TestMode { get; private set; }
+
+    /// <summary>Whether placements are ready.</summary>
+    public bool Ready { get; set; } = true;
+
+    /// <summary>How a shown placement ends.</summary>
+    public PlacementResult Result { get; set; } = PlacementResult.Finished;
+
+    /// <summary>When set, results wait for <see cref="CompleteHeld"/>; otherwise they arrive inside the show.</summary>
+    public bool HoldResults { get; set; }
+
+    /// <summary>Every placement shown, in order.</summary>
+    public List<string> Shown { get; } = [];
+
+    /// <summary>Reports <paramref name="result"/> for the oldest placement held open.</summary>
+    public void CompleteHeld(PlacementResult result) => held.Dequeue()?.Invoke(result);
+
+    /// <inheritdoc/>
+    public void Initialize(string gameId, bool testMode)
+    {
+        GameId = gameId;
+        TestMode = testMode;
+    }
+
+    /// <inheritdoc/>
+    public bool IsReady(string placement) => Ready;
+
+    /// <inheritdoc/>
+    public void Show(string placement, Action<PlacementResult>? result = null)
+    {
+        Shown.Add(placement);
+        if (HoldResults)
+        {
+            held.Enqueue(result);
+        }
+        else
+        {
+            result?.Invoke(Result);
+        }
+    }
 }
 
 /// <summary>A full set of recording services, as the headless host uses.</summary>
@@ -192,6 +279,9 @@ public sealed class RecordingPlatform
     /// <summary>Adverts.</summary>
     public RecordingAdverts Adverts { get; } = new();
 
+    /// <summary>The placement network.</summary>
+    public RecordingPlacementAdverts PlacementAdverts { get; } = new();
+
     /// <summary>The same recorders as a service set.</summary>
     public PlatformServices ToServices() => new()
     {
@@ -202,5 +292,6 @@ public sealed class RecordingPlatform
         Analytics = Analytics,
         GameServices = GameServices,
         Adverts = Adverts,
+        PlacementAdverts = PlacementAdverts,
     };
 }

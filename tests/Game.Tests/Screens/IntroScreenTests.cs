@@ -260,6 +260,9 @@ public sealed class IntroScreenTests : ScreenTest
 
         Host.Tap("Btn_Video");
         Assert.Equal(["ShowRewardedAd"], Messages.Received);
+        Host.Step();
+        Host.Tap("Panel_NIC/Btn_OK");
+        Host.AdvanceReal(0.5f);
         Host.Tap("Btn_Promo");
         Assert.Equal(["market://details?id=com.creaserush.hueshift"], Host.UrlsOpened);
     }
