@@ -1,12 +1,11 @@
+using System.Diagnostics;
+
 namespace CreaseRush.Desktop.Audio;
 
-/// <summary>A clip made by code: its name, and the samples (mono, at <see cref="ClipBank.SampleRate"/>).</summary>
-internal sealed record ClipRecipe(string Name, Func<float[]> Generate);
+/// <summary>A clip made by code: its name, the samples (mono, at <see cref="ClipBank.SampleRate"/>), and whether it is a seamless loop.</summary>
+internal sealed record ClipRecipe(string Name, Func<float[]> Generate, bool Loop = false);
 
-/// <summary>
-/// Every clip the game can play, generated at start-up. To add a sound, add a recipe here
-/// (later: "Bat", "Boo", "Applause", the music loops).
-/// </summary>
+/// <summary>Every clip the game can play, generated at start-up. To add a sound, add a recipe here.</summary>
 internal static class ClipBank
 {
     public const int SampleRate = 44100;
@@ -14,7 +13,30 @@ internal static class ClipBank
     public static IReadOnlyList<ClipRecipe> Recipes { get; } =
     [
         new("Button", ButtonClick),
+        new("Bat", () => SoundEffects.Bat(SampleRate)),
+        new("PopUpTone", () => SoundEffects.PopUpTone(SampleRate)),
+        new("PowerUp", () => SoundEffects.PowerUp(SampleRate)),
+        new("Boo", () => SoundEffects.Boo(SampleRate)),
+        new("Applause", () => SoundEffects.Applause(SampleRate)),
+        new("Fireworks", () => SoundEffects.Fireworks(SampleRate)),
+        new("Music_Menu", () => Tunes.Menu(SampleRate), Loop: true),
+        new("Music_Match", () => Tunes.Match(SampleRate), Loop: true),
     ];
+
+    /// <summary>Generates every clip, the longest first, spread over the thread pool; returns them with the wall time taken.</summary>
+    public static (Dictionary<string, float[]> Clips, double Milliseconds) GenerateAll()
+    {
+        var started = Stopwatch.GetTimestamp();
+        var results = new float[Recipes.Count][];
+        Parallel.For(0, Recipes.Count, i => results[i] = Recipes[Recipes.Count - 1 - i].Generate());
+        var clips = new Dictionary<string, float[]>(StringComparer.Ordinal);
+        for (var i = 0; i < Recipes.Count; i++)
+        {
+            clips[Recipes[Recipes.Count - 1 - i].Name] = results[i];
+        }
+
+        return (clips, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+    }
 
     // A short, soft click: a muted tick of filtered noise over a quick falling blip.
     private static float[] ButtonClick() =>
