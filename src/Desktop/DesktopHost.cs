@@ -116,6 +116,7 @@ internal sealed class DesktopHost
             };
 
             var world = new World(services, audio, store, web, seed, log);
+            device.World = world;
             var layouter = new TextLayouter(font, font.LineHeight);
             world.TextLayouter = layouter;
             renderer = new WorldRenderer(world, atlas, font, layouter, log);
