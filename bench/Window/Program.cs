@@ -1,0 +1,291 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using CreaseRush.Desktop.Audio;
+using CreaseRush.Engine;
+using CreaseRush.Game.Match;
+using CreaseRush.Game.Screens;
+using CreaseRush.WindowBench;
+using Raylib_cs;
+
+// Windowed benchmarks and art checks; run under a display (xvfb-run on a headless machine).
+//   frames [--seconds N] [--warm-up N] [--rounds N] [--day]   match frame time against a bare Raylib loop, same window
+//   shot --out FILE [--scene NAME] [--play] [--after SECONDS] [--day]   a screenshot of a scene, optionally mid-match
+//   sprites --out FILE NAME...   atlas sprites on a checkerboard, for looking at the art
+//   clips [--out DIR]   how long generating the sounds takes (no window); writes them as WAV files into DIR
+var mode = args.Length > 0 ? args[0] : "frames";
+var options = Options.Parse(args.Length > 0 ? args[1..] : []);
+if (mode == "clips")
+{
+    Clips(options);
+    return 0;
+}
+
+using var session = WindowSession.Open();
+switch (mode)
+{
+    case "frames":
+        Frames(session, options);
+        break;
+    case "shot":
+        Shot(session, options);
+        break;
+    case "sprites":
+        Sprites(session, options);
+        break;
+    default:
+        Console.Error.WriteLine("usage: frames [--seconds N] [--warm-up N] [--day] | shot --out FILE [--scene NAME] [--play] [--after S] [--day] | sprites --out FILE NAME...");
+        return 2;
+}
+
+return 0;
+
+static void Frames(WindowSession session, Options options)
+{
+    var seconds = options.Number("--seconds", 8);
+    var warmUp = options.Number("--warm-up", 3);
+    var rounds = Math.Max(1, (int)options.Number("--rounds", 4));
+    MatchPlayer.ConfigureLongMatch(night: !options.Flag("--day"));
+    session.Start(SceneNames.InGameScreen);
+    session.Run(warmUp);
+    if (!session.Tap(MatchNames.BtnResumePath))
+    {
+        throw new InvalidOperationException("no main button to start the match");
+    }
+
+    // The countdown, then balls until two are falling at once.
+    var player = new MatchPlayer(session.World);
+    var waitStart = Stopwatch.GetTimestamp();
+    while (player.CountFalling() < 2)
+    {
+        if (Stopwatch.GetElapsedTime(waitStart).TotalSeconds > 20)
+        {
+            throw new InvalidOperationException("two balls never fell at once");
+        }
+
+        player.BeforeFrame();
+        session.Frame();
+    }
+
+    // Of the two-ball frames of the next two seconds, the fullest sets the bare loop's draw list.
+    var floor = BareLoop.Capture(session.World, session.Atlas, session.Font);
+    var pickStart = Stopwatch.GetTimestamp();
+    while (Stopwatch.GetElapsedTime(pickStart).TotalSeconds < 2)
+    {
+        player.BeforeFrame();
+        session.Frame();
+        if (player.CountFalling() >= 2)
+        {
+            var candidate = BareLoop.Capture(session.World, session.Atlas, session.Font);
+            if (candidate.SpriteCount + candidate.LabelCount > floor.SpriteCount + floor.LabelCount)
+            {
+                floor = candidate;
+            }
+        }
+    }
+
+    floor.Run(session.Atlas, session.Font, session.Screen, 1.0);
+
+    // The two loops take turns, so a change in the machine's load falls on both alike.
+    var drawn = new List<Renderer>(512);
+    var all = new List<double>();
+    var twoBalls = new List<double>();
+    var bare = new List<double>();
+    long sprites = 0, labels = 0, frames = 0, falling = 0;
+    for (var round = 0; round < rounds; round++)
+    {
+        var start = Stopwatch.GetTimestamp();
+        var last = start;
+        while (Stopwatch.GetElapsedTime(start).TotalSeconds < seconds / rounds)
+        {
+            player.BeforeFrame();
+            var inFlight = player.CountFalling();
+            session.Frame();
+            var now = Stopwatch.GetTimestamp();
+            var ms = (now - last) * 1000.0 / Stopwatch.Frequency;
+            last = now;
+            all.Add(ms);
+            falling += inFlight;
+            if (inFlight >= 2)
+            {
+                twoBalls.Add(ms);
+            }
+
+            session.World.CollectRenderers(drawn);
+            foreach (var r in drawn)
+            {
+                if (r is SpriteRenderer)
+                {
+                    sprites++;
+                }
+                else if (r is TextLabel { CommittedText.Length: > 0 })
+                {
+                    labels++;
+                }
+            }
+
+            frames++;
+        }
+
+        bare.AddRange(floor.Run(session.Atlas, session.Font, session.Screen, seconds / rounds));
+    }
+
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, uncapped, {(options.Flag("--day") ? "day" : "night")} match; {warmUp} s warm-up, then {rounds} turns of each loop, {seconds} s of each in all"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"match scene: {frames} frames, {(double)falling / frames:F2} untapped balls falling per frame, {(double)sprites / frames:F1} sprites and {(double)labels / frames:F1} labels with text per frame"));
+    Report("  all frames", all);
+    Report("  frames with two balls falling", twoBalls);
+    Console.WriteLine($"bare Raylib loop: {floor.SpriteCount} sprites and {floor.LabelCount} labels (the fullest draw list of the match's two-ball frames), balls moving");
+    Report("  frames", bare);
+    var game = twoBalls.Count > 0 ? twoBalls : all;
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio match (two balls) / bare: p50 {Percentile(game, 0.5) / Percentile(bare, 0.5):F2}x, p99 {Percentile(game, 0.99) / Percentile(bare, 0.99):F2}x"));
+}
+
+static void Shot(WindowSession session, Options options)
+{
+    var scene = options.Text("--scene") ?? SceneNames.InGameScreen;
+    MatchPlayer.ConfigureLongMatch(night: !options.Flag("--day"));
+    session.Start(scene);
+    session.Run(1.5);
+    if (options.Flag("--play"))
+    {
+        session.Tap(MatchNames.BtnResumePath);
+        var player = new MatchPlayer(session.World);
+        session.Run(options.Number("--after", 5), options.Flag("--tap") ? player.BeforeFrame : null);
+    }
+    else
+    {
+        session.Run(options.Number("--after", 1));
+    }
+
+    session.Screenshot(options.Text("--out") ?? "shot.png");
+}
+
+static void Sprites(WindowSession session, Options options)
+{
+    var names = options.Rest;
+    var scale = (float)options.Number("--scale", 2);
+    var gap = 16f;
+    var width = 0f;
+    var height = 0f;
+    foreach (var name in names)
+    {
+        if (session.Atlas.TryGet(name, out var source))
+        {
+            width += (source.Width * scale) + gap;
+            height = MathF.Max(height, source.Height * scale);
+        }
+        else
+        {
+            Console.Error.WriteLine($"no sprite '{name}'");
+        }
+    }
+
+    var target = Raylib.LoadRenderTexture((int)MathF.Max(64f, width + gap), (int)MathF.Max(64f, height + (2 * gap)));
+    Raylib.BeginTextureMode(target);
+    var dark = options.Flag("--dark");
+    for (var y = 0; y < target.Texture.Height; y += 16)
+    {
+        for (var x = 0; x < target.Texture.Width; x += 16)
+        {
+            var odd = ((x + y) / 16) % 2 == 0;
+            Raylib.DrawRectangle(x, y, 16, 16, dark ? (odd ? new Raylib_cs.Color(20, 26, 48, 255) : new Raylib_cs.Color(30, 38, 64, 255)) : (odd ? new Raylib_cs.Color(200, 200, 200, 255) : new Raylib_cs.Color(150, 150, 150, 255)));
+        }
+    }
+
+    Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+    var at = gap;
+    foreach (var name in names)
+    {
+        if (session.Atlas.TryGet(name, out var source))
+        {
+            Raylib.DrawTexturePro(session.Atlas.Texture, source, new Rectangle(at, gap, source.Width * scale, source.Height * scale), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            at += (source.Width * scale) + gap;
+        }
+    }
+
+    Raylib.EndBlendMode();
+    Raylib.EndTextureMode();
+    WindowSession.WriteTexture(target.Texture, options.Text("--out") ?? "sprites.png", flip: true);
+    Raylib.UnloadRenderTexture(target);
+}
+
+static void Clips(Options options)
+{
+    // The first run pays for JIT compilation, as a start-up does; the later ones show the steady cost.
+    for (var run = 1; run <= 3; run++)
+    {
+        var (clips, ms) = ClipBank.GenerateAll();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"run {run}: {clips.Count} clips in {ms:F0} ms on {Environment.ProcessorCount} cores"));
+        if (run == 1 && options.Text("--out") is { } folder)
+        {
+            Directory.CreateDirectory(folder);
+            foreach (var (name, samples) in clips)
+            {
+                File.WriteAllBytes(Path.Combine(folder, name + ".wav"), Wav.Encode(samples, ClipBank.SampleRate));
+                var peak = 0f;
+                var sum = 0.0;
+                foreach (var x in samples)
+                {
+                    peak = MathF.Max(peak, MathF.Abs(x));
+                    sum += x * x;
+                }
+
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {name}: {samples.Length / (double)ClipBank.SampleRate:F2} s, peak {peak:F2}, rms {Math.Sqrt(sum / samples.Length):F3}"));
+            }
+        }
+    }
+}
+
+static void Report(string what, List<double> ms)
+{
+    if (ms.Count == 0)
+    {
+        Console.WriteLine($"{what}: none");
+        return;
+    }
+
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{what}: {ms.Count}, p50 {Percentile(ms, 0.5):F2} ms, p99 {Percentile(ms, 0.99):F2} ms, mean {ms.Average():F2} ms"));
+}
+
+static double Percentile(List<double> samples, double p)
+{
+    var sorted = samples.ToArray();
+    Array.Sort(sorted);
+    var index = (int)Math.Clamp(Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1);
+    return sorted[index];
+}
+
+internal sealed class Options
+{
+    private readonly Dictionary<string, string?> named = new(StringComparer.Ordinal);
+
+    public List<string> Rest { get; } = [];
+
+    public static Options Parse(string[] args)
+    {
+        var options = new Options();
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i].StartsWith("--", StringComparison.Ordinal))
+            {
+                var value = i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal) && IsValued(args[i]) ? args[++i] : null;
+                options.named[args[i - (value is null ? 0 : 1)]] = value;
+            }
+            else
+            {
+                options.Rest.Add(args[i]);
+            }
+        }
+
+        return options;
+    }
+
+    public bool Flag(string name) => named.ContainsKey(name);
+
+    public string? Text(string name) => named.TryGetValue(name, out var value) ? value : null;
+
+    public double Number(string name, double fallback) =>
+        Text(name) is { } text && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : fallback;
+
+    private static bool IsValued(string name) => name is "--seconds" or "--warm-up" or "--rounds" or "--out" or "--scene" or "--after" or "--scale";
+}
