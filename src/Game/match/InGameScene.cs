@@ -13,8 +13,11 @@ namespace CreaseRush.Game.Match;
 /// </summary>
 public static class InGameScene
 {
-    /// <summary>Top of the catching zone. A ball falling at 4 units a second reaches it about 0.18 s after its offer of 0 appears.</summary>
-    public const float CatchingZoneTop = -4.7f;
+    /// <summary>
+    /// Top of the catching zone. A ball falling at 4 units a second reaches it about 0.13 s after its offer of 0
+    /// appears, while the ball is still above the bottom banner advert (y -4.48), so a late tap hits the ball.
+    /// </summary>
+    public const float CatchingZoneTop = -4.5f;
 
     /// <summary>Bottom of the catching zone, just inside the screen.</summary>
     public const float CatchingZoneBottom = -5f;

@@ -108,6 +108,9 @@ public sealed class DeliveryTests : MatchTest
             Assert.True(World.Find(MatchNames.UICamera)!.GetComponent<CameraShake>()!.shake > 0f);
             Assert.True(World.Find(MatchNames.CatchingZone)!.GetComponent<BoxCollider>()!.WorldBounds().Min.Y >= -5f);
 
+            // The bottom banner advert covers the lowest 50 of 960 pixels; a ball is lost before its centre reaches it.
+            Assert.True(ball.Transform.Position.Y > -5f + (50f / 96f) + 0.2f);
+
             Step();
             Assert.True(ball.IsDestroyed);
             Assert.Equal(wickets + 1, Game.NmbrOfWickets);
