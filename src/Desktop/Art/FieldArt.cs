@@ -47,6 +47,8 @@ internal static class FieldArt
 
     private static WorldFrame PitchFrame(Canvas c) => new(c, 0f, -1.65f, 3.2f, 6.3f);
 
+    private const float PitchBottomY = -1.65f - (6.3f / 2f);
+
     private static WorldFrame GlowFrame(Canvas c) => new(c, -2.2f, 3.0f, 2.6f, 2.6f);
 
     // The left tower's lamp head, in world units; the right one is its mirror.
@@ -348,7 +350,8 @@ internal static class FieldArt
         c.RectGradientV(-c.Bleed, edge, c.Width + (2f * c.Bleed), 0.14f * f.UnitY, Canvas.Rgb(0x0A1A0E, 0.45f), Canvas.Rgb(0x0A1A0E, 0f));
         GroundQuad(c, f, -0.7f, 21.4f, 0.7f, FieldView.BoundaryS, Canvas.Rgb(0xB8A070, 0.16f), Canvas.Rgb(0xB8A070, 0f));
 
-        PitchSurface(c, f, nearS);
+        // Only the strip below the pitch sprite's lower edge shows; the rest lies under the pitch.
+        PitchSurface(c, f, nearS, untilS: FieldView.S(PitchBottomY + 0.1f));
     }
 
     private static void PaintPitch(Canvas c)
@@ -459,10 +462,14 @@ internal static class FieldArt
         return Canvas.Shade(colour, -0.3f * side * side);
     }
 
-    /// <summary>The clay strip from depth <paramref name="nearS"/> to just past the far stumps: rolled, with a paler worn middle, scuffs and footmarks.</summary>
-    private static void PitchSurface(Canvas c, WorldFrame f, float nearS)
+    /// <summary>
+    /// The clay strip from depth <paramref name="nearS"/> to just past the far stumps: rolled, with a paler worn middle, scuffs
+    /// and footmarks. Painted only up to <paramref name="untilS"/>; what it paints is the same wherever it stops.
+    /// </summary>
+    private static void PitchSurface(Canvas c, WorldFrame f, float nearS, float untilS = float.MaxValue)
     {
         var farS = FieldView.PitchLength + FieldView.PoppingDepth;
+        var paintTo = MathF.Min(farS, untilS);
         const float half = FieldView.PitchHalfWidth;
 
         // Grass worn thin along the edges.
@@ -470,14 +477,14 @@ internal static class FieldArt
         {
             var inner = side * half;
             var outer = side * (half + 0.14f);
-            c.Quad(f.Ground(inner, nearS), Canvas.Rgb(0x7E864A, 0.35f), f.Ground(outer, nearS), Canvas.Rgb(0x7E864A, 0f), f.Ground(outer, farS), Canvas.Rgb(0x7E864A, 0f), f.Ground(inner, farS), Canvas.Rgb(0x7E864A, 0.35f));
+            c.Quad(f.Ground(inner, nearS), Canvas.Rgb(0x7E864A, 0.35f), f.Ground(outer, nearS), Canvas.Rgb(0x7E864A, 0f), f.Ground(outer, paintTo), Canvas.Rgb(0x7E864A, 0f), f.Ground(inner, paintTo), Canvas.Rgb(0x7E864A, 0.35f));
         }
 
         // The clay, as a mesh so colour can follow the worn middle and the darker edges.
         const int rows = 24;
         const int columns = 16;
         var yNear = FieldView.Y(nearS);
-        var yFar = FieldView.Y(farS);
+        var yFar = FieldView.Y(paintTo);
         for (var r = 0; r < rows; r++)
         {
             var sa = FieldView.S(yNear + ((yFar - yNear) * r / rows));
@@ -501,7 +508,11 @@ internal static class FieldArt
             var u = random.Range(-half * 0.97f, half * 0.97f);
             var r = random.Range(0.015f, 0.045f);
             var light = random.Next() > 0.45f;
-            GroundSpot(c, f, u, s, r, light ? Canvas.Rgb(0xF3E3B8, random.Range(0.15f, 0.4f)) : Canvas.Rgb(0x7A5F38, random.Range(0.12f, 0.32f)), soft: false);
+            var colour = light ? Canvas.Rgb(0xF3E3B8, random.Range(0.15f, 0.4f)) : Canvas.Rgb(0x7A5F38, random.Range(0.12f, 0.32f));
+            if (s <= untilS)
+            {
+                GroundSpot(c, f, u, s, r, colour, soft: false);
+            }
         }
 
         // Footmarks and scuffs around both creases, ball marks on a length.
@@ -511,8 +522,18 @@ internal static class FieldArt
             {
                 var s = centre + random.Range(-spread, spread);
                 var u = random.Range(-0.95f, 0.95f);
-                GroundSpot(c, f, u, s, random.Range(0.08f, 0.2f), Canvas.Rgb(0x7E6440, random.Range(0.15f, 0.3f)), soft: true);
+                var radius = random.Range(0.08f, 0.2f);
+                var colour = Canvas.Rgb(0x7E6440, random.Range(0.15f, 0.3f));
+                if (s <= untilS)
+                {
+                    GroundSpot(c, f, u, s, radius, colour, soft: true);
+                }
             }
+        }
+
+        if (untilS < 12.5f)
+        {
+            return;
         }
 
         for (var i = 0; i < 22; i++)
