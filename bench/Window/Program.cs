@@ -10,7 +10,8 @@ using Raylib_cs;
 
 // Windowed benchmarks and art checks; run under a display (xvfb-run on a headless machine).
 //   frames [--seconds N] [--warm-up N] [--rounds N] [--day]   match frame time against a bare Raylib loop, same window
-//   shot --out FILE [--scene NAME] [--play] [--after SECONDS] [--day]   a screenshot of a scene, optionally mid-match
+//   shot --out FILE [--scene NAME] [--play [--tap]] [--after SECONDS] [--day] [--show PATH] [--tween PATH:EVENT [--hold SECONDS]]
+//        a screenshot of a scene, optionally mid-match (played from the keyboard with --tap), with an object shown or a tween played
 //   sprites --out FILE NAME...   atlas sprites on a checkerboard, for looking at the art
 //   clips [--out DIR]   how long generating the sounds takes (no window); writes them as WAV files into DIR
 var mode = args.Length > 0 ? args[0] : "frames";
@@ -157,6 +158,22 @@ static void Shot(WindowSession session, Options options)
         session.Run(options.Number("--after", 1));
     }
 
+    // Brings out what a match shows only now and then (fireworks, the six burst), to look at it in place.
+    if (options.Text("--show") is { } shown)
+    {
+        session.World.Find(shown)?.SetActive(true);
+    }
+
+    if (options.Text("--tween") is { } tween && tween.Split(':') is [var target, var eventName])
+    {
+        session.World.Find(target)?.PlayTween(eventName);
+    }
+
+    if (options.Text("--show") is not null || options.Text("--tween") is not null)
+    {
+        session.Run(options.Number("--hold", 0.15));
+    }
+
     session.Screenshot(options.Text("--out") ?? "shot.png");
 }
 
@@ -287,5 +304,5 @@ internal sealed class Options
     public double Number(string name, double fallback) =>
         Text(name) is { } text && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : fallback;
 
-    private static bool IsValued(string name) => name is "--seconds" or "--warm-up" or "--rounds" or "--out" or "--scene" or "--after" or "--scale";
+    private static bool IsValued(string name) => name is "--seconds" or "--warm-up" or "--rounds" or "--out" or "--scene" or "--after" or "--scale" or "--show" or "--tween" or "--hold";
 }
