@@ -199,7 +199,14 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
             if (voice.HasStream)
             {
-                Feed(voice);
+                // A half of the stream lasts about 93 ms: looking every 30 ms keeps it full while taking
+                // Raylib's audio lock (which its mixing thread holds while it mixes) only every few frames.
+                var now = Stopwatch.GetTimestamp();
+                if (now >= voice.NextFeed)
+                {
+                    voice.NextFeed = now + (Stopwatch.Frequency * 30 / 1000);
+                    Feed(voice);
+                }
             }
             else if (voice.Loop && !Raylib.IsSoundPlaying(voice.Alias))
             {
@@ -281,6 +288,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
 
         var waited = Stopwatch.GetElapsedTime(waitStart).TotalMilliseconds;
+        var loadStart = Stopwatch.GetTimestamp();
         preparing = null;
         foreach (var (name, wav) in prepared.Waves)
         {
@@ -302,7 +310,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             loops[name] = samples;
         }
 
-        log.Write(string.Create(CultureInfo.InvariantCulture, $"Sound: {prepared.Waves.Count + prepared.Loops.Count} clips made in {prepared.Milliseconds:F0} ms on worker threads, ready {Stopwatch.GetElapsedTime(startedAt).TotalMilliseconds:F0} ms after the device opened{(waited >= 1 ? string.Create(CultureInfo.InvariantCulture, $" (the first sound waited {waited:F0} ms)") : "")}"));
+        log.Write(string.Create(CultureInfo.InvariantCulture, $"Sound: {prepared.Waves.Count + prepared.Loops.Count} clips made in {prepared.Milliseconds:F0} ms on worker threads and loaded in {Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds:F0} ms, ready {Stopwatch.GetElapsedTime(startedAt).TotalMilliseconds:F0} ms after the device opened{(waited >= 1 ? string.Create(CultureInfo.InvariantCulture, $" (the first sound waited {waited:F0} ms)") : "")}"));
     }
 
     // Tops up a loop's stream, one chunk per processed half, wrapping around the clip's end.
@@ -351,6 +359,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         public bool HasStream;
         public float[] Samples = [];
         public int Position;
+        public long NextFeed;
         public string ClipName = "";
         public bool Active;
         public bool Paused;
