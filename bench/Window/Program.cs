@@ -10,7 +10,7 @@ using Raylib_cs;
 
 // Windowed benchmarks and art checks; run under a display (xvfb-run on a headless machine).
 //   frames [--seconds N] [--warm-up N] [--rounds N] [--day]   match frame time against a bare Raylib loop, same window
-//   shot --out FILE [--scene NAME] [--play [--tap]] [--after SECONDS] [--day] [--show PATH] [--tween PATH:EVENT [--hold SECONDS]]
+//   shot --out FILE [--scene NAME] [--play [--tap]] [--after SECONDS] [--day] [--show PATH,...] [--tween PATH:EVENT [--hold SECONDS]]
 //        a screenshot of a scene, optionally mid-match (played from the keyboard with --tap), with an object shown or a tween played
 //   sprites --out FILE NAME...   atlas sprites on a checkerboard, for looking at the art
 //   clips [--out DIR]   how long generating the sounds takes (no window); writes them as WAV files into DIR
@@ -159,7 +159,7 @@ static void Shot(WindowSession session, Options options)
     }
 
     // Brings out what a match shows only now and then (fireworks, the six burst), to look at it in place.
-    if (options.Text("--show") is { } shown)
+    foreach (var shown in (options.Text("--show") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries))
     {
         session.World.Find(shown)?.SetActive(true);
     }
