@@ -39,6 +39,21 @@ internal sealed class DesktopHost
         this.startedAt = startedAt;
     }
 
+    // Raylib saves its own F12 capture into the working directory; working from the screenshots
+    // folder keeps those files beside the game's own shots instead of wherever the game was started.
+    private static void WorkInScreenshotsFolder(string folder, Log log)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            Environment.CurrentDirectory = folder;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"Screenshots folder {folder} cannot be used: {error.Message}");
+        }
+    }
+
     /// <summary>Runs the game; returns the process exit code.</summary>
     public int Run()
     {
@@ -58,6 +73,7 @@ internal sealed class DesktopHost
         var seed = options.Seed ?? unchecked((int)DateTime.UtcNow.Ticks);
         log.Write($"Crease Rush starting: data folder {dataFolder}, seed {seed}{(options.Offline ? ", offline" : "")}");
 
+        WorkInScreenshotsFolder(options.ShotsDir ?? Path.Combine(dataFolder, "screenshots"), log);
         using var store = SqlitePreferenceStore.Open(DataFolder.PreferencesPath(dataFolder), log);
         using var web = new HttpWebClient(log);
         try

@@ -22,6 +22,15 @@ internal static class Program
             return 0;
         }
 
+        // The host later works from the screenshots folder (see DesktopHost), so paths are fixed now.
+        options = options with
+        {
+            DataDir = FullPath(options.DataDir),
+            ScreenshotPath = FullPath(options.ScreenshotPath),
+            ShotsDir = FullPath(options.ShotsDir),
+        };
         return new DesktopHost(options, startedAt).Run();
     }
+
+    private static string? FullPath(string? path) => path is null ? null : Path.GetFullPath(path);
 }
