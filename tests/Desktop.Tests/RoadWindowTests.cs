@@ -43,8 +43,8 @@ public sealed class RoadWindowTests(ITestOutputHelper output)
     public void A_player_clicks_from_the_splash_through_a_lost_one_over_match_and_back_to_the_menu()
     {
         using var display = TestDisplay.Acquire();
-        RequireOrSkip(display.Name is not null, display.Reason);
-        RequireOrSkip(FindOnPath("xdotool") is not null, "xdotool is not on PATH (apt-get install xdotool)");
+        GameLaunch.RequireDisplay(display);
+        GameLaunch.RequireOrSkip(FindOnPath("xdotool") is not null, "xdotool is not on PATH (apt-get install xdotool)");
 
         var dataDir = Directory.CreateTempSubdirectory("crease-rush-road-").FullName;
         var shotsDir = Path.Combine(dataDir, "shots");
@@ -72,7 +72,7 @@ public sealed class RoadWindowTests(ITestOutputHelper output)
                 names.Add(name[3..]);
                 var image = ImageResult.FromMemory(File.ReadAllBytes(shots[i]), ColorComponents.RedGreenBlueAlpha);
                 Assert.True((image.Width, image.Height) == (540, 960), $"{name} is {image.Width}x{image.Height}");
-                Assert.True(DistinctColours(image.Data) > 16, $"{name} is (nearly) a single colour");
+                Assert.True(GameLaunch.DistinctColours(image.Data) > 16, $"{name} is (nearly) a single colour");
             }
 
             Assert.Equal(expected, names);
@@ -307,32 +307,6 @@ public sealed class RoadWindowTests(ITestOutputHelper output)
     private static bool IsShot(string message, string name) =>
         message.StartsWith("Screenshot written to ", StringComparison.Ordinal) && message.EndsWith("_" + name + ".png", StringComparison.Ordinal);
 
-    private static int DistinctColours(byte[] rgba)
-    {
-        var seen = new HashSet<int>();
-        for (var i = 0; i < rgba.Length; i += 4)
-        {
-            seen.Add(rgba[i] | (rgba[i + 1] << 8) | (rgba[i + 2] << 16));
-        }
-
-        return seen.Count;
-    }
-
-    private static void RequireOrSkip(bool available, string reason)
-    {
-        if (available)
-        {
-            return;
-        }
-
-        if (Environment.GetEnvironmentVariable("CREASE_REQUIRE_WINDOW") == "1")
-        {
-            Assert.Fail($"CREASE_REQUIRE_WINDOW=1 but the window test cannot run: {reason}");
-        }
-
-        Assert.Skip(reason);
-    }
-
     private static string? FindOnPath(string name)
     {
         foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
@@ -349,19 +323,11 @@ public sealed class RoadWindowTests(ITestOutputHelper output)
     // Whatever shots exist, also after a failure, go to artifacts/screenshots/road/ under the repository.
     private static void KeepArtefacts(string shotsDir)
     {
-        var folder = new DirectoryInfo(AppContext.BaseDirectory);
-        while (folder is not null && !File.Exists(Path.Combine(folder.FullName, "CreaseRush.sln")))
-        {
-            folder = folder.Parent;
-        }
-
-        if (folder is null || !Directory.Exists(shotsDir))
+        if (!Directory.Exists(shotsDir) || GameLaunch.ArtefactFolder("road") is not { } target)
         {
             return;
         }
 
-        var target = Path.Combine(folder.FullName, "artifacts", "screenshots", "road");
-        Directory.CreateDirectory(target);
         foreach (var old in Directory.GetFiles(target, "*.png"))
         {
             File.Delete(old);
@@ -390,24 +356,7 @@ public sealed class RoadWindowTests(ITestOutputHelper output)
 
         public static GameProcess Start(string display, string dataDir, params string[] args)
         {
-            var game = Path.Combine(AppContext.BaseDirectory, "CreaseRush.dll");
-            Assert.True(File.Exists(game), $"CreaseRush.dll was not found in {AppContext.BaseDirectory}");
-            var start = new ProcessStartInfo("dotnet")
-            {
-                UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                WorkingDirectory = AppContext.BaseDirectory,
-            };
-            start.ArgumentList.Add(game);
-            foreach (var arg in args)
-            {
-                start.ArgumentList.Add(arg);
-            }
-
-            start.Environment["DISPLAY"] = display;
-            start.Environment.Remove("CREASE_RUSH_DATA_DIR");
-            var process = Process.Start(start)!;
+            var process = Process.Start(GameLaunch.StartInfo(display, args))!;
             var running = new GameProcess(process, Path.Combine(dataDir, "crease-rush.log"));
             process.OutputDataReceived += (_, _) => { };
             process.ErrorDataReceived += (_, e) =>

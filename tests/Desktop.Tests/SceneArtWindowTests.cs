@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using CreaseRush.Game.Screens;
@@ -21,21 +20,13 @@ public sealed partial class SceneArtWindowTests
     public void A_scene_draws_no_unpainted_sprite_from_an_atlas_within_2048_square(string scene)
     {
         using var display = TestDisplay.Acquire();
-        if (display.Name is null)
-        {
-            if (Environment.GetEnvironmentVariable("CREASE_REQUIRE_WINDOW") == "1")
-            {
-                Assert.Fail($"CREASE_REQUIRE_WINDOW=1 but no window can be opened: {display.Reason}");
-            }
-
-            Assert.Skip(display.Reason);
-        }
+        var displayName = GameLaunch.RequireDisplay(display);
 
         var dataDir = Directory.CreateTempSubdirectory("crease-rush-scene-").FullName;
         try
         {
             var shot = Path.Combine(dataDir, "shot.png");
-            var (exitCode, stderr) = Run(display.Name, "--scene", scene, "--data-dir", dataDir, "--quit-after", "2.5", "--screenshot", shot, "--seed", "4");
+            var (exitCode, stderr) = GameLaunch.Run(displayName, RunTimeout, "--scene", scene, "--data-dir", dataDir, "--quit-after", "2.5", "--screenshot", shot, "--seed", "4");
             Assert.True(exitCode == 0, $"the game exited with {exitCode}\n--- stderr ---\n{stderr}");
             var log = File.ReadAllText(Path.Combine(dataDir, "crease-rush.log"));
             Assert.Contains("Scene loaded: " + scene, log, StringComparison.Ordinal);
@@ -47,7 +38,7 @@ public sealed partial class SceneArtWindowTests
             Assert.InRange(int.Parse(atlas.Groups[2].Value, CultureInfo.InvariantCulture), 1, 2048);
 
             var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
-            Assert.True(DistinctColours(image.Data) > 500, "the screenshot has too few colours to be the painted scene");
+            Assert.True(GameLaunch.DistinctColours(image.Data) > 500, "the screenshot has too few colours to be the painted scene");
         }
         finally
         {
@@ -57,49 +48,4 @@ public sealed partial class SceneArtWindowTests
 
     [GeneratedRegex(@"Atlas: \d+ sprites and \d+ glyphs in one (\d+)x(\d+) texture")]
     private static partial Regex AtlasLine();
-
-    private static (int ExitCode, string Stderr) Run(string display, params string[] args)
-    {
-        var game = Path.Combine(AppContext.BaseDirectory, "CreaseRush.dll");
-        Assert.True(File.Exists(game), $"CreaseRush.dll was not found in {AppContext.BaseDirectory}");
-        var start = new ProcessStartInfo("dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(game);
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        start.Environment["DISPLAY"] = display;
-        start.Environment.Remove("CREASE_RUSH_DATA_DIR");
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(RunTimeout))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            Assert.Fail($"the game did not exit within {RunTimeout.TotalSeconds} s\n--- stderr ---\n{stderr.Result}");
-        }
-
-        process.WaitForExit();
-        _ = stdout.Result;
-        return (process.ExitCode, stderr.Result);
-    }
-
-    private static int DistinctColours(byte[] rgba)
-    {
-        var seen = new HashSet<int>();
-        for (var i = 0; i < rgba.Length; i += 4)
-        {
-            seen.Add(rgba[i] | (rgba[i + 1] << 8) | (rgba[i + 2] << 16));
-        }
-
-        return seen.Count;
-    }
 }
