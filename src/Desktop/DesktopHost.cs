@@ -39,8 +39,9 @@ internal sealed class DesktopHost
         this.startedAt = startedAt;
     }
 
-    // Raylib saves its own F12 capture into the working directory; working from the screenshots
-    // folder keeps those files beside the game's own shots instead of wherever the game was started.
+    // Raylib saves its own F12 capture into the working directory; working from the data folder's
+    // screenshots/ keeps those files there instead of wherever the game was started (and out of
+    // a --shots-dir, which holds only the game's own numbered shots).
     private static void WorkInScreenshotsFolder(string folder, Log log)
     {
         try
@@ -73,7 +74,7 @@ internal sealed class DesktopHost
         var seed = options.Seed ?? unchecked((int)DateTime.UtcNow.Ticks);
         log.Write($"Crease Rush starting: data folder {dataFolder}, seed {seed}{(options.Offline ? ", offline" : "")}");
 
-        WorkInScreenshotsFolder(options.ShotsDir ?? Path.Combine(dataFolder, "screenshots"), log);
+        WorkInScreenshotsFolder(Path.Combine(dataFolder, "screenshots"), log);
         using var store = SqlitePreferenceStore.Open(DataFolder.PreferencesPath(dataFolder), log);
         using var web = new HttpWebClient(log);
         try
