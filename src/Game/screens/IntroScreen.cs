@@ -21,6 +21,7 @@ public sealed class IntroScreen : Component
 
     private static readonly WaitForSeconds LiveStep = new(0.5f);
     private static readonly WaitForSeconds QuitDelay = new(0.2f);
+    private int giftsPoints = -1;
 
     /// <summary>Backdrop moved in front of the menu while a panel or pop-up is open.</summary>
     public GameObject? BG;
@@ -292,6 +293,16 @@ public sealed class IntroScreen : Component
         ShowNotif();
     }
 
+    // A reward paid while the gifts panel is open (the rewarded video) shows at once.
+    /// <inheritdoc/>
+    protected override void Update()
+    {
+        if (giftsPoints != GameConstants.PlayerScore && World.Find(IntroObjects.PanelGifts) is { ActiveInHierarchy: true })
+        {
+            FillGifts();
+        }
+    }
+
     private static string StorePage(string storeId) => "market://details?id=" + storeId;
 
     private void LoadThroughLoading(string scene)
@@ -331,7 +342,8 @@ public sealed class IntroScreen : Component
 
     private void FillGifts()
     {
-        SetLabel(IntroObjects.TxtPoints, "YOUR POINTS: " + GameConstants.PlayerScore.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        giftsPoints = GameConstants.PlayerScore;
+        SetLabel(IntroObjects.TxtPoints, "YOUR POINTS: " + giftsPoints.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var day = GameConstants.CurrDay;
         SetLabel(IntroObjects.TxtDaily, day.Length == 0
             ? "Visit every day for the latest league news and results."

@@ -261,6 +261,7 @@ public sealed class IntroScreenTests : ScreenTest
         Host.Tap("Btn_Video");
         Assert.Equal(["ShowRewardedAd"], Messages.Received);
         Host.Step();
+        Assert.Equal("YOUR POINTS: 420", Host.Label(IntroObjects.TxtPoints));
         Host.Tap("Panel_NIC/Btn_OK");
         Host.AdvanceReal(0.5f);
         Host.Tap("Btn_Promo");
