@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using CreaseRush.Bench.Shared;
 using CreaseRush.Engine;
 using CreaseRush.Engine.Hosting;
 using CreaseRush.Game;
@@ -21,10 +22,7 @@ public static class MatchFrameBench
     public static void Run(string[] args)
     {
         var frames = args.Length > 0 && int.TryParse(args[0], out var n) ? n : 60 * 600;
-        GameConstants.TotalOvers = 1000;
-        GameConstants.TargetRuns = 1_000_000;
-        GameConstants.MyTeam = 1;
-        GameConstants.Opponent = 2;
+        MatchPlayer.ConfigureLongMatch(night: false);
         GameConstants.IsSoundEnabled = true;
 
         var host = new HeadlessHost(seed: 7);
@@ -33,8 +31,7 @@ public static class MatchFrameBench
         GameBoot.Start(world, SceneNames.InGameScreen);
         var game = world.Find(MatchNames.UICamera)!.GetComponent<Game.Match.Game>()!;
         var score = world.Find(MatchNames.TeamScore)!.GetComponent<TextLabel>()!;
-        var panel = world.Find(MatchNames.PanelOver)!;
-        var player = new Player(world, panel);
+        var player = new MatchPlayer(world);
         var drawList = new List<Renderer>(256);
 
         for (var i = 0; i < WarmUpFrames; i++)
@@ -53,7 +50,8 @@ public static class MatchFrameBench
         var total = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++)
         {
-            var tapping = player.BeforeFrame();
+            player.BeforeFrame();
+            var tapping = player.TappedBall;
             var bowledBefore = game.NmbrOfBalls;
             var playedBefore = game.BallCounter + (game.OverCounter * 6);
             var version = score.Version;
@@ -68,7 +66,7 @@ public static class MatchFrameBench
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - allocated;
 
             var played = game.BallCounter + (game.OverCounter * 6) != playedBefore;
-            var eventful = tapping || played || game.NmbrOfBalls != bowledBefore || panel.ActiveSelf;
+            var eventful = tapping || played || game.NmbrOfBalls != bowledBefore || player.PanelShown;
             var cleanup = world.Roots.Count != roots || world.Tweens.Count < tweens;
             steady[i] = !eventful && !cleanup && falling >= 2;
             cleaning[i] = !eventful && cleanup;
@@ -129,66 +127,5 @@ public static class MatchFrameBench
         times.Sort();
         Console.WriteLine($"  {what}: {times.Count} frames, mean {mean:F0} ns, p50 {times[times.Count / 2]:F0} ns, p99 {times[(int)(times.Count * 0.99)]:F0} ns");
         Console.WriteLine($"    {(double)allocated / times.Count:F1} B/frame allocated, {allocatingFrames} frames allocated anything");
-    }
-
-    // Plays like a keyboard player: Space on the end-of-over panel, Space on the lowest ball once it offers 1.
-    private sealed class Player(World world, GameObject panel)
-    {
-        private bool spaceHeld;
-
-        public bool BeforeFrame()
-        {
-            if (spaceHeld)
-            {
-                world.Input.QueueKey(Key.Space, false);
-                spaceHeld = false;
-                return false;
-            }
-
-            var lowest = Lowest();
-            // Each ball is played at its last offer before the catching zone: 0, or 1 for the faster wicket balls.
-            var press = panel.ActiveSelf
-                ? !world.Tweens.IsTweening(panel)
-                : lowest is not null && lowest.CurrRuns >= (lowest.CurrBall is 3 or 5 ? 4 : 5);
-            if (press)
-            {
-                world.Input.QueueKey(Key.Space, true);
-                spaceHeld = true;
-            }
-
-            return press && !panel.ActiveSelf;
-        }
-
-        public int CountFalling()
-        {
-            var count = 0;
-            var roots = world.Roots;
-            for (var i = 0; i < roots.Count; i++)
-            {
-                var ball = roots[i].GetComponent<Ball>();
-                if (ball is not null && !ball.IsTapped && ball.IsBallMoved)
-                {
-                    count++;
-                }
-            }
-
-            return count;
-        }
-
-        private Ball? Lowest()
-        {
-            Ball? lowest = null;
-            var roots = world.Roots;
-            for (var i = 0; i < roots.Count; i++)
-            {
-                var ball = roots[i].GetComponent<Ball>();
-                if (ball is not null && !ball.IsTapped && (lowest is null || ball.Transform.Position.Y < lowest.Transform.Position.Y))
-                {
-                    lowest = ball;
-                }
-            }
-
-            return lowest;
-        }
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using CreaseRush.Bench.Shared;
 using CreaseRush.Desktop.Audio;
 using CreaseRush.Engine;
 using CreaseRush.Game.Match;

@@ -2,16 +2,23 @@ using CreaseRush.Engine;
 using CreaseRush.Game.Match;
 using CreaseRush.Game.State;
 
-namespace CreaseRush.WindowBench;
+namespace CreaseRush.Bench.Shared;
 
 /// <summary>
 /// Plays a long innings from the keyboard, through the world's input queue: Space on the
-/// end-of-over panel, Space on the lowest ball at its last offer, so two balls are usually in flight.
+/// end-of-over panel, Space on the lowest ball at its last offer before the catching zone (0, or 1
+/// for the faster wicket balls), so two balls are usually in flight.
 /// </summary>
 internal sealed class MatchPlayer(World world)
 {
     private readonly GameObject panel = world.Find(MatchNames.PanelOver) ?? throw new InvalidOperationException("not in the match scene");
     private bool spaceHeld;
+
+    /// <summary>True when the last <see cref="BeforeFrame"/> queued a tap on a ball (not on the panel).</summary>
+    public bool TappedBall { get; private set; }
+
+    /// <summary>True while the status panel is up.</summary>
+    public bool PanelShown => panel.ActiveSelf;
 
     /// <summary>Sets up a match that does not end during a measurement: one side against another, a huge target, many overs.</summary>
     public static void ConfigureLongMatch(bool night)
@@ -23,10 +30,10 @@ internal sealed class MatchPlayer(World world)
         GameConstants.FLoodLights = night ? 1 : 0;
     }
 
-    public bool PanelShown => panel.ActiveSelf;
-
+    /// <summary>Queues this frame's key press or release.</summary>
     public void BeforeFrame()
     {
+        TappedBall = false;
         if (spaceHeld)
         {
             world.Input.QueueKey(Key.Space, false);
@@ -42,6 +49,7 @@ internal sealed class MatchPlayer(World world)
         {
             world.Input.QueueKey(Key.Space, true);
             spaceHeld = true;
+            TappedBall = !panel.ActiveSelf;
         }
     }
 
