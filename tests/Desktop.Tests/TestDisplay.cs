@@ -6,7 +6,7 @@ namespace CreaseRush.Desktop.Tests;
 
 /// <summary>
 /// An X display for window tests: the session's own when DISPLAY is set, else a private Xvfb
-/// started on a free display number and stopped on dispose. <see cref="Name"/> is null (with a
+/// that chooses its own free display number and is stopped on dispose. <see cref="Name"/> is null (with a
 /// <see cref="Reason"/>) when neither is possible.
 /// </summary>
 internal sealed class TestDisplay : IDisposable
@@ -43,46 +43,31 @@ internal sealed class TestDisplay : IDisposable
             return new TestDisplay(null, "no display and no Xvfb: DISPLAY is unset and Xvfb is not on PATH (apt-get install xvfb)", null);
         }
 
-        for (var number = 90; number < 160; number++)
+        // Xvfb picks a free display number itself and writes it to the given descriptor once it
+        // listens, so two tests starting servers at once can never both claim the same display.
+        var start = new ProcessStartInfo(xvfb)
         {
-            // A lock left by a server that has gone is no obstacle: Xvfb replaces it.
-            if (IsHeldByLiveServer(number))
-            {
-                continue;
-            }
-
-            var start = new ProcessStartInfo(xvfb)
-            {
-                UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            foreach (var arg in new[] { $":{number}", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
-            {
-                start.ArgumentList.Add(arg);
-            }
-
-            var process = Process.Start(start)!;
-            process.OutputDataReceived += (_, _) => { };
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-
-            var deadline = Stopwatch.StartNew();
-            while (deadline.Elapsed < TimeSpan.FromSeconds(15) && !process.HasExited && !Accepts($"/tmp/.X11-unix/X{number}"))
-            {
-                Thread.Sleep(50);
-            }
-
-            if (!process.HasExited && Accepts($"/tmp/.X11-unix/X{number}"))
-            {
-                return new TestDisplay($":{number}", $"own Xvfb on :{number}", process);
-            }
-
-            // Lost a race for that number (or the server failed): try the next one.
-            Stop(process);
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+        {
+            start.ArgumentList.Add(arg);
         }
 
+        var process = Process.Start(start)!;
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+
+        var announced = process.StandardOutput.ReadLineAsync();
+        if (announced.Wait(TimeSpan.FromSeconds(15)) && int.TryParse(announced.Result?.Trim(), out var number)
+            && !process.HasExited && Accepts($"/tmp/.X11-unix/X{number}"))
+        {
+            return new TestDisplay($":{number}", $"own Xvfb on :{number}", process);
+        }
+
+        Stop(process);
         return new TestDisplay(null, "Xvfb is on PATH but no display could be started", null);
     }
 
@@ -114,24 +99,6 @@ internal sealed class TestDisplay : IDisposable
         }
 
         process.Dispose();
-    }
-
-    private static bool IsHeldByLiveServer(int number)
-    {
-        var lockFile = $"/tmp/.X{number}-lock";
-        if (!File.Exists(lockFile))
-        {
-            return false;
-        }
-
-        try
-        {
-            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || Directory.Exists($"/proc/{pid}");
-        }
-        catch (IOException)
-        {
-            return true;
-        }
     }
 
     // True once an X server listens on the socket (a stale socket file accepts nothing).
