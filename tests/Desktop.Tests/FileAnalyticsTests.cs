@@ -36,7 +36,7 @@ public sealed class FileAnalyticsTests : IDisposable
         Assert.Equal(("credits", "site", "6.0f"), (Text(lines[1], "event"), Text(lines[1], "parameter"), Text(lines[1], "value")));
         Assert.Equal(("Share \"score\"", "line one\nline two\u2028"), (Text(lines[2], "event"), Text(lines[2], "parameter")));
         Assert.Equal("IPL", Text(lines[3], "topic"));
-        Assert.True(log.Contains("Analytics: credits (site = 6.0f)"));
+        Assert.True(log.Contains("Analytics: credits / site"));
     }
 
     [Fact]

@@ -104,7 +104,7 @@ internal sealed class FileAnalytics(string path, Log log, TimeProvider? time = n
             }
         }
 
-        log.Write($"Analytics: {name} ({parameterName} = {parameterValue})");
+        log.Write($"Analytics: {name} / {parameterName}");
         Append(json =>
         {
             json.WriteString("event", name);
