@@ -25,6 +25,7 @@ internal sealed class DesktopHost
     public const string Title = "Crease Rush";
 
     private static readonly Vector2 ToastCentre = new(World.ScreenWidth / 2f, World.ScreenHeight - 132f);
+    private static readonly Vector2 TopToastCentre = new(World.ScreenWidth / 2f, 132f);
 
     private readonly DesktopOptions options;
     private readonly long startedAt;
@@ -120,6 +121,7 @@ internal sealed class DesktopHost
             var urls = new DesktopUrlOpener(log);
             var reachability = new DesktopReachability(options.Offline, log);
             var adverts = new HouseAdverts(log, urls, reachability);
+            using var gameServices = new LocalGameServices(Path.Combine(dataFolder, GameServicesStore.FileName), GameServicesCatalogue.ForGame(), toast, log);
             var services = new PlatformServices
             {
                 Reachability = reachability,
@@ -127,7 +129,7 @@ internal sealed class DesktopHost
                 UrlOpener = urls,
                 ShareSheet = new ClipboardShareSheet(toast, log),
                 Analytics = new FileAnalytics(Path.Combine(dataFolder, FileAnalytics.FileName), log),
-                GameServices = new LocalGameServices(log),
+                GameServices = gameServices,
                 Adverts = adverts,
                 PlacementAdverts = adverts,
             };
@@ -138,6 +140,7 @@ internal sealed class DesktopHost
             world.TextLayouter = layouter;
             renderer = new WorldRenderer(world, atlas, font, layouter, log);
             var advertOverlay = new AdvertOverlay(adverts, renderer, font);
+            var servicesOverlay = new GameServicesOverlay(gameServices, renderer, font);
 
             var shots = new Screenshots(screen, options.ShotsDir ?? Path.Combine(dataFolder, "screenshots"), options.ShotsDir is not null, options.ShotsDir is null ? toast : null, log);
             world.SceneLoaded += shots.OnSceneLoaded;
@@ -150,7 +153,7 @@ internal sealed class DesktopHost
             }
 
             GameBoot.Start(world, scene);
-            var ok = Loop(world, renderer, advertOverlay, font, screen, audio, device, toast, shots, log);
+            var ok = Loop(world, renderer, advertOverlay, servicesOverlay, font, screen, audio, device, toast, shots, log);
             if (options.ScreenshotPath is { } shot && !Screenshots.Write(screen, shot, log))
             {
                 ok = false;
@@ -170,7 +173,7 @@ internal sealed class DesktopHost
         }
     }
 
-    private bool Loop(World world, WorldRenderer renderer, AdvertOverlay adverts, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Screenshots shots, Log log)
+    private bool Loop(World world, WorldRenderer renderer, AdvertOverlay adverts, GameServicesOverlay services, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Screenshots shots, Log log)
     {
         var input = new DesktopInput();
         var stats = new FrameStats();
@@ -199,8 +202,11 @@ internal sealed class DesktopHost
                 world.SetApplicationPaused(paused);
             }
 
-            // A full-screen advert keeps every input from the game, a press on a placed one the pointer.
-            var claim = adverts.Update(box, world.Input, paused);
+            // A game-services screen or a full-screen advert keeps every input from the game, a press on a placed advert the pointer.
+            var frame = AdvertOverlay.ReadFrame(box);
+            var claim = services.Update(frame, world.Input);
+            var advertClaim = adverts.Update(claim == AdvertClaim.Everything ? default : frame, world.Input, paused);
+            claim = advertClaim > claim ? advertClaim : claim;
             input.Feed(world.Input, box, keysBlocked: claim == AdvertClaim.Everything, pointerBlocked: claim != AdvertClaim.None);
 
             var delta = Raylib.GetFrameTime();
@@ -213,6 +219,7 @@ internal sealed class DesktopHost
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
             renderer.Draw();
             adverts.Draw();
+            services.Draw();
             if (toast.IsVisible)
             {
                 DrawToast(renderer, toast, toastText);
@@ -263,9 +270,10 @@ internal sealed class DesktopHost
         var unit = pixelSize / GameFont.LoadSize;
         var size = new Vector2((layout.Width * unit) + 44f, (layout.Height * unit) + 26f);
         var opacity = toast.Opacity;
-        renderer.DrawSpriteAt("RoundedPanel", ToastCentre + new Vector2(0f, 3f), size + new Vector2(6f, 6f), new Engine.Color(0f, 0f, 0f, 0.35f * opacity));
-        renderer.DrawSpriteAt("RoundedPanel", ToastCentre, size, new Engine.Color(0.06f, 0.09f, 0.2f, 0.92f * opacity));
-        renderer.DrawText(layout, ToastCentre, pixelSize, new Engine.Color(1f, 1f, 1f, opacity), Engine.Color.Clear);
+        var centre = toast.AtTop ? TopToastCentre : ToastCentre;
+        renderer.DrawSpriteAt("RoundedPanel", centre + new Vector2(0f, 3f), size + new Vector2(6f, 6f), new Engine.Color(0f, 0f, 0f, 0.35f * opacity));
+        renderer.DrawSpriteAt("RoundedPanel", centre, size, new Engine.Color(0.06f, 0.09f, 0.2f, 0.92f * opacity));
+        renderer.DrawText(layout, centre, pixelSize, new Engine.Color(1f, 1f, 1f, opacity), Engine.Color.Clear);
     }
 
     private static double PeakResidentMegabytes()

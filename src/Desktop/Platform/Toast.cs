@@ -1,6 +1,6 @@
 namespace CreaseRush.Desktop.Platform;
 
-/// <summary>A short message the host draws over the game for a moment, such as "Copied to clipboard".</summary>
+/// <summary>A short message the host draws over the game for a moment, such as "Copied to clipboard", near the bottom or the top edge.</summary>
 internal sealed class Toast
 {
     public const float ShowSeconds = 2.2f;
@@ -15,6 +15,9 @@ internal sealed class Toast
     public int Version { get; private set; }
 
     public bool IsVisible => remaining > 0f;
+
+    /// <summary>True when the message shows along the top edge rather than the bottom.</summary>
+    public bool AtTop { get; private set; }
 
     /// <summary>0 to 1: fades in quickly and out at the end.</summary>
     public float Opacity
@@ -33,7 +36,7 @@ internal sealed class Toast
         }
     }
 
-    public void Show(string text)
+    public void Show(string text, bool atTop = false)
     {
         if (!ReferenceEquals(text, Text) || !IsVisible)
         {
@@ -41,6 +44,7 @@ internal sealed class Toast
             Version++;
         }
 
+        AtTop = atTop;
         remaining = ShowSeconds;
     }
 
