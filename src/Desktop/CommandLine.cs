@@ -112,7 +112,9 @@ internal static class CommandLine
 
                         if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
                         {
-                            return Fail($"--seed wants a whole number, not '{value}'");
+                            return Fail(System.Numerics.BigInteger.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)
+                                ? $"--seed {value} is out of range: it must be from {int.MinValue} to {int.MaxValue}"
+                                : $"--seed wants a whole number, not '{value}'");
                         }
 
                         options = options with { Seed = seed };

@@ -64,16 +64,27 @@ internal sealed class DesktopHost
         {
             dataFolder = DataFolder.Resolve(options.DataDir);
         }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+        catch (DataFolderException error)
         {
-            Console.Error.WriteLine($"crease-rush: the data folder cannot be used: {error.Message}");
-            return 1;
+            Console.Error.WriteLine($"crease-rush: {error.Message}");
+            return ExitCodes.DataFolderUnusable;
+        }
+
+        using var folderLock = DataFolderLock.Acquire(dataFolder);
+        if (folderLock.Outcome == DataFolderLockOutcome.InUse)
+        {
+            Console.Error.WriteLine($"crease-rush: the game is already running with the data folder {dataFolder}; close it first, or pass --data-dir DIR to play with another folder");
+            return ExitCodes.AlreadyRunning;
         }
 
         using var logFile = DesktopLog.Open(dataFolder);
         var log = new Log { Sink = logFile.Write };
         var seed = options.Seed ?? unchecked((int)DateTime.UtcNow.Ticks);
-        log.Write($"Crease Rush starting: data folder {dataFolder}, seed {seed}{(options.Offline ? ", offline" : "")}");
+        log.Write($"Crease Rush starting (process {Environment.ProcessId}): data folder {dataFolder}, seed {seed}{(options.Offline ? ", offline" : "")}");
+        if (folderLock.Outcome == DataFolderLockOutcome.Unavailable)
+        {
+            log.Write($"Data folder {dataFolder} takes no lock file ({folderLock.Detail}); nothing can be saved there either");
+        }
 
         WorkInScreenshotsFolder(Path.Combine(dataFolder, "screenshots"), log);
         using var store = SqlitePreferenceStore.Open(DataFolder.PreferencesPath(dataFolder), log);
@@ -85,7 +96,7 @@ internal sealed class DesktopHost
         catch (Exception error)
         {
             log.Write($"Fatal: {error}");
-            return 1;
+            return ExitCodes.Failed;
         }
         finally
         {
@@ -101,8 +112,8 @@ internal sealed class DesktopHost
         Raylib.InitWindow(World.ScreenWidth, World.ScreenHeight, Title);
         if (!Raylib.IsWindowReady())
         {
-            log.Write("The window could not be opened (no display?)");
-            return 1;
+            log.Write("The window could not be opened");
+            return ExitCodes.Failed;
         }
 
         Raylib.SetWindowMinSize(World.ScreenWidth / 4, World.ScreenHeight / 4);
@@ -160,7 +171,7 @@ internal sealed class DesktopHost
             }
 
             log.Write($"Peak resident memory {PeakResidentMegabytes():F0} MB");
-            return ok ? 0 : 1;
+            return ok ? ExitCodes.Ok : ExitCodes.Failed;
         }
         finally
         {

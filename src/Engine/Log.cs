@@ -1,37 +1,56 @@
 namespace CreaseRush.Engine;
 
-/// <summary>The engine's plain-text log. Lines are kept in memory (bounded) and passed to an optional sink.</summary>
+/// <summary>
+/// The engine's plain-text log. Lines are kept in memory (bounded) and passed to an optional sink. Safe to
+/// write from any thread: a platform service's callback may log from its own.
+/// </summary>
 public sealed class Log
 {
     private const int KeptLines = 2000;
     private readonly Queue<string> lines = new();
+    private readonly Lock gate = new();
 
-    /// <summary>Receives every line as it is written (the desktop host writes them to a file and stderr).</summary>
+    /// <summary>Receives every line as it is written, one line at a time (the desktop host writes them to a file and stderr).</summary>
     public Action<string>? Sink { get; set; }
 
-    /// <summary>The most recent lines, oldest first.</summary>
-    public IReadOnlyCollection<string> Lines => lines;
+    /// <summary>A copy of the most recent lines, oldest first.</summary>
+    public IReadOnlyCollection<string> Lines
+    {
+        get
+        {
+            lock (gate)
+            {
+                return lines.ToArray();
+            }
+        }
+    }
 
     /// <summary>Writes one line.</summary>
     public void Write(string line)
     {
-        if (lines.Count == KeptLines)
+        lock (gate)
         {
-            lines.Dequeue();
-        }
+            if (lines.Count == KeptLines)
+            {
+                lines.Dequeue();
+            }
 
-        lines.Enqueue(line);
-        Sink?.Invoke(line);
+            lines.Enqueue(line);
+            Sink?.Invoke(line);
+        }
     }
 
     /// <summary>True when any kept line contains <paramref name="fragment"/>.</summary>
     public bool Contains(string fragment)
     {
-        foreach (var line in lines)
+        lock (gate)
         {
-            if (line.Contains(fragment, StringComparison.Ordinal))
+            foreach (var line in lines)
             {
-                return true;
+                if (line.Contains(fragment, StringComparison.Ordinal))
+                {
+                    return true;
+                }
             }
         }
 

@@ -17,7 +17,6 @@ public static class GameBoot
     public static void Install(World world)
     {
         GameConstants.Bind(world.Preferences, world.Platform.Reachability);
-        HV_AnalyticsManager.Bind(world);
         HandleLB.Bind(world);
         FrontEndScenes.Register(world);
         InGameScene.Register(world);
@@ -39,6 +38,7 @@ public static class GameBoot
         var persistent = new GameObject(SceneNames.PersistantObject);
         persistent.AddComponent<DontDestroyThis>();
         persistent.AddComponent<ExitScript>();
+        persistent.AddComponent<HV_AnalyticsManager>();
         persistent.AddComponent<HV_AdNetworkManager>();
         world.Spawn(persistent);
         world.MarkPersistent(persistent);

@@ -14,10 +14,14 @@ public sealed class HeadlessHost
     /// <summary>Real seconds per stepped frame.</summary>
     public const float FixedDelta = 1f / 60f;
 
-    /// <summary>Creates a host over recording services and an in-memory store unless one is given.</summary>
-    public HeadlessHost(int seed = 1, IPreferenceStore? preferences = null, IWebClient? web = null)
+    /// <summary>
+    /// Creates a host over recording services and an in-memory store unless one is given; <paramref name="services"/>
+    /// may swap some recorders for real services (a test of a desktop service over the whole game).
+    /// </summary>
+    public HeadlessHost(int seed = 1, IPreferenceStore? preferences = null, IWebClient? web = null, Func<PlatformServices, PlatformServices>? services = null)
     {
-        World = new World(Platform.ToServices(), Audio, preferences ?? new MemoryPreferenceStore(), web, seed);
+        var platform = Platform.ToServices();
+        World = new World(services is null ? platform : services(platform), Audio, preferences ?? new MemoryPreferenceStore(), web, seed);
     }
 
     /// <summary>The world being driven.</summary>
@@ -151,8 +155,8 @@ public sealed class HeadlessHost
     /// <summary>The texts shared.</summary>
     public IReadOnlyList<string> Shared => Platform.ShareSheet.Shared;
 
-    /// <summary>The analytics events logged.</summary>
-    public IReadOnlyList<(string Screen, string Parameter)> AnalyticsEvents => Platform.Analytics.Events;
+    /// <summary>The analytics events logged, as (event, parameter name); <see cref="RecordingAnalytics.Events"/> holds their values too.</summary>
+    public IReadOnlyList<(string Screen, string Parameter)> AnalyticsEvents => Platform.Analytics.Events.ConvertAll(static e => (e.Name, e.Parameter));
 
     /// <summary>The adverts shown.</summary>
     public IReadOnlyList<AdvertKind> AdvertsShown => Platform.Adverts.Shown;

@@ -47,14 +47,80 @@ public interface IShareSheet
     void ShareText(string text, string? subject = null);
 }
 
+/// <summary>What the analytics service's dependency check found.</summary>
+public enum DependencyStatus
+{
+    /// <summary>Everything the service needs is present.</summary>
+    Available,
+
+    /// <summary>A dependency is switched off.</summary>
+    UnavailableDisabled,
+
+    /// <summary>A dependency is present but not usable.</summary>
+    UnavailableInvalid,
+
+    /// <summary>A dependency is missing.</summary>
+    UnavailableMissing,
+
+    /// <summary>The service is not allowed to use a dependency.</summary>
+    UnavailablePermission,
+
+    /// <summary>A dependency is being updated.</summary>
+    UnavailableUpdating,
+
+    /// <summary>A dependency needs an update first.</summary>
+    UnavailableUpdaterequired,
+
+    /// <summary>Unavailable for another reason (also the status before any check has completed).</summary>
+    UnavailableOther,
+}
+
+/// <summary>The visible part of a push message.</summary>
+public sealed record PushNotification(string Title, string Body);
+
+/// <summary>A push message as the messaging service delivers it.</summary>
+public sealed class PushMessageEventArgs(PushNotification? notification, IReadOnlyDictionary<string, string>? data = null) : EventArgs
+{
+    /// <summary>The notification part, if the message has one.</summary>
+    public PushNotification? Notification { get; } = notification;
+
+    /// <summary>The data part.</summary>
+    public IReadOnlyDictionary<string, string> Data { get; } = data ?? new Dictionary<string, string>();
+}
+
+/// <summary>A new registration token of this device.</summary>
+public sealed class PushTokenEventArgs(string token) : EventArgs
+{
+    /// <summary>The token.</summary>
+    public string Token { get; } = token;
+}
+
 /// <summary>The analytics and push-messaging service.</summary>
 public interface IAnalyticsService
 {
-    /// <summary>Logs one event: a screen name and one parameter.</summary>
-    void LogEvent(string screen, string parameter);
+    /// <summary>The predefined user property that tells how the user signed up.</summary>
+    const string SignUpMethodProperty = "sign_up_method";
 
-    /// <summary>Subscribes to a push-messaging topic.</summary>
-    void SubscribeToTopic(string topic);
+    /// <summary>Raised when a push message arrives while the game runs; may be raised on any thread.</summary>
+    event EventHandler<PushMessageEventArgs>? MessageReceived;
+
+    /// <summary>Raised when the device gets a new registration token; may be raised on any thread.</summary>
+    event EventHandler<PushTokenEventArgs>? TokenReceived;
+
+    /// <summary>Checks (and where it can, fixes) what the service needs; completes on any thread.</summary>
+    Task<DependencyStatus> CheckAndFixDependenciesAsync();
+
+    /// <summary>Switches the collection of analytics data on or off.</summary>
+    void SetAnalyticsCollectionEnabled(bool enabled);
+
+    /// <summary>Sets a user property that every later event carries.</summary>
+    void SetUserProperty(string name, string value);
+
+    /// <summary>Logs one event <paramref name="name"/> with one text parameter.</summary>
+    void LogEvent(string name, string parameterName, string parameterValue);
+
+    /// <summary>Subscribes this device to a push-messaging topic; completes on any thread.</summary>
+    Task SubscribeAsync(string topic);
 }
 
 /// <summary>The game-services platform: sign-in, leaderboards and achievements.</summary>
@@ -147,7 +213,7 @@ public interface IPlacementAdvertService
 }
 
 /// <summary>Every platform service a world uses, in one place.</summary>
-public sealed class PlatformServices
+public sealed record PlatformServices
 {
     /// <summary>Network reachability.</summary>
     public required INetworkReachability Reachability { get; init; }

@@ -60,20 +60,84 @@ public sealed class RecordingShareSheet : IShareSheet
     public void ShareText(string text, string? subject = null) => Shared.Add(text);
 }
 
-/// <summary>Records analytics events and topics.</summary>
+/// <summary>
+/// Records analytics events, user properties and topics; the dependency check completes with <see cref="Status"/>,
+/// at once or, while <see cref="HoldCheck"/> is set, when <see cref="CompleteCheck"/> is called.
+/// </summary>
 public sealed class RecordingAnalytics : IAnalyticsService
 {
+    private TaskCompletionSource<DependencyStatus>? heldCheck;
+
+    /// <inheritdoc/>
+    public event EventHandler<PushMessageEventArgs>? MessageReceived;
+
+    /// <inheritdoc/>
+    public event EventHandler<PushTokenEventArgs>? TokenReceived;
+
+    /// <summary>What the dependency check reports.</summary>
+    public DependencyStatus Status { get; set; } = DependencyStatus.Available;
+
+    /// <summary>When set, a dependency check waits for <see cref="CompleteCheck"/>.</summary>
+    public bool HoldCheck { get; set; }
+
+    /// <summary>How often the dependency check ran.</summary>
+    public int DependencyChecks { get; private set; }
+
+    /// <summary>Whether collection is on; the service starts with it on.</summary>
+    public bool CollectionEnabled { get; private set; } = true;
+
     /// <summary>Every event logged, in order.</summary>
-    public List<(string Screen, string Parameter)> Events { get; } = [];
+    public List<(string Name, string Parameter, string Value)> Events { get; } = [];
+
+    /// <summary>Every user property set, in order.</summary>
+    public List<(string Name, string Value)> UserProperties { get; } = [];
 
     /// <summary>Every topic subscribed.</summary>
     public List<string> Topics { get; } = [];
 
-    /// <inheritdoc/>
-    public void LogEvent(string screen, string parameter) => Events.Add((screen, parameter));
+    /// <summary>Number of handlers of incoming messages.</summary>
+    public int MessageHandlers => MessageReceived?.GetInvocationList().Length ?? 0;
+
+    /// <summary>Number of handlers of new tokens.</summary>
+    public int TokenHandlers => TokenReceived?.GetInvocationList().Length ?? 0;
+
+    /// <summary>Delivers a push message to the handlers, as the service does when one arrives.</summary>
+    public void Receive(PushMessageEventArgs message) => MessageReceived?.Invoke(this, message);
+
+    /// <summary>Delivers a new token to the handlers.</summary>
+    public void ReceiveToken(string token) => TokenReceived?.Invoke(this, new PushTokenEventArgs(token));
+
+    /// <summary>Completes the held dependency check with <see cref="Status"/>, on the calling thread.</summary>
+    public void CompleteCheck() => (heldCheck ?? throw new InvalidOperationException("no check is held")).SetResult(Status);
 
     /// <inheritdoc/>
-    public void SubscribeToTopic(string topic) => Topics.Add(topic);
+    public Task<DependencyStatus> CheckAndFixDependenciesAsync()
+    {
+        DependencyChecks++;
+        if (!HoldCheck)
+        {
+            return Task.FromResult(Status);
+        }
+
+        heldCheck = new TaskCompletionSource<DependencyStatus>();
+        return heldCheck.Task;
+    }
+
+    /// <inheritdoc/>
+    public void SetAnalyticsCollectionEnabled(bool enabled) => CollectionEnabled = enabled;
+
+    /// <inheritdoc/>
+    public void SetUserProperty(string name, string value) => UserProperties.Add((name, value));
+
+    /// <inheritdoc/>
+    public void LogEvent(string name, string parameterName, string parameterValue) => Events.Add((name, parameterName, parameterValue));
+
+    /// <inheritdoc/>
+    public Task SubscribeAsync(string topic)
+    {
+        Topics.Add(topic);
+        return Task.CompletedTask;
+    }
 }
 
 /// <summary>Records game-services calls; sign-in succeeds unless told otherwise.</summary>
