@@ -92,8 +92,7 @@ public sealed class ScreenTourWindowTests(ScreenTourWindowTests.TourRun run) : I
         {
             var displayName = GameLaunch.RequireDisplay(display);
             var folder = GameLaunch.ArtefactFolder("tour") ?? Path.Combine(dataDir, "tour");
-            var (exitCode, stderr) = GameLaunch.Run(displayName, Timeout, "--tour", folder, "--data-dir", dataDir, "--seed", "5");
-            var log = File.ReadAllText(Path.Combine(dataDir, "crease-rush.log"));
+            var (exitCode, stderr, log) = GameLaunch.Run(displayName, Timeout, "--tour", folder, "--data-dir", dataDir, "--seed", "5");
             Assert.True(exitCode == 0, $"the tour exited with {exitCode}\n--- stderr ---\n{stderr}");
             Assert.Contains("Tour: ", log, StringComparison.Ordinal);
             var pictures = Directory.GetFiles(folder, "??_*.png").Order(StringComparer.Ordinal).ToArray();
