@@ -6,6 +6,7 @@ using CreaseRush.Desktop.Audio;
 using CreaseRush.Desktop.Platform;
 using CreaseRush.Desktop.Rendering;
 using CreaseRush.Desktop.Text;
+using CreaseRush.Desktop.Tour;
 using CreaseRush.Engine;
 using CreaseRush.Engine.Platform;
 using CreaseRush.Engine.Storage;
@@ -64,16 +65,27 @@ internal sealed class DesktopHost
         {
             dataFolder = DataFolder.Resolve(options.DataDir);
         }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or NotSupportedException)
+        catch (DataFolderException error)
         {
-            Console.Error.WriteLine($"crease-rush: the data folder cannot be used: {error.Message}");
-            return 1;
+            Console.Error.WriteLine($"crease-rush: {error.Message}");
+            return ExitCodes.DataFolderUnusable;
+        }
+
+        using var folderLock = DataFolderLock.Acquire(dataFolder);
+        if (folderLock.Outcome == DataFolderLockOutcome.InUse)
+        {
+            Console.Error.WriteLine($"crease-rush: the game is already running with the data folder {dataFolder}; close it first, or pass --data-dir DIR to play with another folder");
+            return ExitCodes.AlreadyRunning;
         }
 
         using var logFile = DesktopLog.Open(dataFolder);
         var log = new Log { Sink = logFile.Write };
         var seed = options.Seed ?? unchecked((int)DateTime.UtcNow.Ticks);
-        log.Write($"Crease Rush starting: data folder {dataFolder}, seed {seed}{(options.Offline ? ", offline" : "")}");
+        log.Write($"Crease Rush starting (process {Environment.ProcessId}): data folder {dataFolder}, seed {seed}{(options.Offline ? ", offline" : "")}");
+        if (folderLock.Outcome == DataFolderLockOutcome.Unavailable)
+        {
+            log.Write($"Data folder {dataFolder} takes no lock file ({folderLock.Detail}); nothing can be saved there either");
+        }
 
         WorkInScreenshotsFolder(Path.Combine(dataFolder, "screenshots"), log);
         using var store = SqlitePreferenceStore.Open(DataFolder.PreferencesPath(dataFolder), log);
@@ -85,7 +97,7 @@ internal sealed class DesktopHost
         catch (Exception error)
         {
             log.Write($"Fatal: {error}");
-            return 1;
+            return ExitCodes.Failed;
         }
         finally
         {
@@ -96,17 +108,18 @@ internal sealed class DesktopHost
     private int RunWindow(string dataFolder, Log log, IPreferenceStore store, IWebClient web, int seed)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(options.Uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        var uncapped = options.Uncapped || options.TourDir is not null;
+        Raylib.SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(World.ScreenWidth, World.ScreenHeight, Title);
         if (!Raylib.IsWindowReady())
         {
-            log.Write("The window could not be opened (no display?)");
-            return 1;
+            log.Write("The window could not be opened");
+            return ExitCodes.Failed;
         }
 
         Raylib.SetWindowMinSize(World.ScreenWidth / 4, World.ScreenHeight / 4);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
+        Raylib.SetTargetFPS(uncapped ? 0 : 60);
 
         var audio = new RaylibAudio(log);
         var font = GameFont.Load(log);
@@ -153,14 +166,15 @@ internal sealed class DesktopHost
             }
 
             GameBoot.Start(world, scene);
-            var ok = Loop(world, renderer, advertOverlay, servicesOverlay, font, screen, audio, device, toast, shots, log);
+            var tour = options.TourDir is { } tourDir ? new ScreenTour(world, adverts, tourDir, font, log) : null;
+            var ok = Loop(world, renderer, advertOverlay, servicesOverlay, font, screen, audio, device, toast, shots, tour, log);
             if (options.ScreenshotPath is { } shot && !Screenshots.Write(screen, shot, log))
             {
                 ok = false;
             }
 
             log.Write($"Peak resident memory {PeakResidentMegabytes():F0} MB");
-            return ok ? 0 : 1;
+            return ok ? ExitCodes.Ok : ExitCodes.Failed;
         }
         finally
         {
@@ -173,7 +187,7 @@ internal sealed class DesktopHost
         }
     }
 
-    private bool Loop(World world, WorldRenderer renderer, AdvertOverlay adverts, GameServicesOverlay services, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Screenshots shots, Log log)
+    private bool Loop(World world, WorldRenderer renderer, AdvertOverlay adverts, GameServicesOverlay services, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Screenshots shots, ScreenTour? tour, Log log)
     {
         var input = new DesktopInput();
         var stats = new FrameStats();
@@ -202,14 +216,17 @@ internal sealed class DesktopHost
                 world.SetApplicationPaused(paused);
             }
 
+            // The tour steps the game by a fixed time per frame, however long a frame takes to draw.
+            var delta = tour is null ? Raylib.GetFrameTime() : ScreenTour.FrameSeconds;
+            tour?.BeforeFrame();
+
             // A game-services screen or a full-screen advert keeps every input from the game, a press on a placed advert the pointer.
             var frame = AdvertOverlay.ReadFrame(box);
             var claim = services.Update(frame, world.Input);
-            var advertClaim = adverts.Update(claim == AdvertClaim.Everything ? default : frame, world.Input, paused);
+            var advertClaim = adverts.Update(claim == AdvertClaim.Everything ? default : frame, world.Input, paused, delta);
             claim = advertClaim > claim ? advertClaim : claim;
             input.Feed(world.Input, box, keysBlocked: claim == AdvertClaim.Everything, pointerBlocked: claim != AdvertClaim.None);
 
-            var delta = Raylib.GetFrameTime();
             world.Frame(delta);
             audio.Update();
             toast.Step(delta);
@@ -233,6 +250,7 @@ internal sealed class DesktopHost
             }
 
             shots.AfterFrame();
+            tour?.AfterFrame(screen);
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -247,7 +265,7 @@ internal sealed class DesktopHost
                 log.Write(string.Create(CultureInfo.InvariantCulture, $"First frame {Stopwatch.GetElapsedTime(startedAt).TotalMilliseconds:F0} ms after start-up ({(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process began)"));
             }
 
-            if (device.QuitRequested)
+            if (device.QuitRequested || tour is { IsDone: true })
             {
                 break;
             }

@@ -13,13 +13,20 @@ internal static class Program
         {
             Console.Error.WriteLine($"crease-rush: {error}");
             Console.Error.WriteLine("Try --help for the options.");
-            return 2;
+            return ExitCodes.BadCommandLine;
         }
 
         if (options.Help)
         {
             Console.WriteLine(CommandLine.Usage);
-            return 0;
+            return ExitCodes.Ok;
+        }
+
+        // Before anything is opened: without a display the window library would crash the process.
+        if (DisplayProbe.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"crease-rush: {noDisplay}");
+            return ExitCodes.NoDisplay;
         }
 
         // The host later works from the screenshots folder (see DesktopHost), so paths are fixed now.
@@ -28,6 +35,7 @@ internal static class Program
             DataDir = FullPath(options.DataDir),
             ScreenshotPath = FullPath(options.ScreenshotPath),
             ShotsDir = FullPath(options.ShotsDir),
+            TourDir = FullPath(options.TourDir),
         };
         return new DesktopHost(options, startedAt).Run();
     }

@@ -3,6 +3,12 @@ using Xunit;
 
 namespace CreaseRush.Desktop.Tests;
 
+/// <summary>How a run of the game ended; <see cref="Report"/> makes a failure message that carries its stderr and log.</summary>
+internal sealed record GameRun(int ExitCode, string Stderr, string Log)
+{
+    public string Report(string problem) => GameProcess.Describe(problem, Stderr, Log);
+}
+
 /// <summary>What the window tests share: the skip-or-fail rule, starting the built game, and reading its pictures.</summary>
 internal static class GameLaunch
 {
@@ -57,22 +63,48 @@ internal static class GameLaunch
         return start;
     }
 
-    /// <summary>Runs the game to its end and returns its exit code and stderr; a run past <paramref name="timeout"/> fails.</summary>
-    public static (int ExitCode, string Stderr) Run(string? display, TimeSpan timeout, params string[] args)
+    /// <summary>
+    /// Runs the game to its end (its log is read from the --data-dir among <paramref name="args"/>); a run past
+    /// <paramref name="timeout"/> fails with the tails of its stderr and log.
+    /// </summary>
+    public static GameRun Run(string? display, TimeSpan timeout, params string[] args)
     {
-        using var process = Process.Start(StartInfo(display, args))!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
+        using var game = GameProcess.Start(display, DataDirOf(args), args);
+        if (!game.WaitForExit(timeout))
         {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            Assert.Fail($"the game did not exit within {timeout.TotalSeconds} s\n--- stderr ---\n{stderr.Result}");
+            var report = game.Report($"the game did not exit within {timeout.TotalSeconds} s");
+            game.Kill();
+            Assert.Fail(report);
         }
 
-        process.WaitForExit();
-        _ = stdout.Result;
-        return (process.ExitCode, stderr.Result);
+        return new GameRun(game.ExitCode, game.Stderr, game.ReadLog());
+    }
+
+    /// <summary>Runs <paramref name="checks"/>; a failed assertion gets the game's stderr and log tails (from <paramref name="report"/>) added.</summary>
+    public static void Check(Func<string, string> report, Action checks)
+    {
+        try
+        {
+            checks();
+        }
+        catch (Exception error) when (error is Xunit.Sdk.IAssertionException && !error.Message.Contains(GameProcess.LogMarker, StringComparison.Ordinal))
+        {
+            throw new Xunit.Sdk.XunitException(report(error.Message), error);
+        }
+    }
+
+    /// <summary>The value of --data-dir in <paramref name="args"/>, or null.</summary>
+    public static string? DataDirOf(IReadOnlyList<string> args)
+    {
+        for (var i = 0; i + 1 < args.Count; i++)
+        {
+            if (args[i] == "--data-dir")
+            {
+                return args[i + 1];
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Distinct RGB colours in an RGBA picture.</summary>
@@ -104,5 +136,22 @@ internal static class GameLaunch
         var target = Path.Combine(folder.FullName, "artifacts", "screenshots", subfolder);
         Directory.CreateDirectory(target);
         return target;
+    }
+}
+
+/// <summary>A fresh data folder for one run of the game, removed afterwards.</summary>
+internal sealed class TempDataDir(string tag) : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory($"crease-rush-{tag}-").FullName;
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 }

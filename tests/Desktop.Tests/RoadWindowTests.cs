@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
-using System.Text;
 using CreaseRush.Engine;
 using CreaseRush.Engine.Hosting;
 using CreaseRush.Engine.Storage;
@@ -52,34 +51,37 @@ public sealed class RoadWindowTests(ITestOutputHelper output)
         using var game = GameProcess.Start(display.Name!, dataDir, "--data-dir", dataDir, "--seed", "3", "--shots-dir", shotsDir, "--quit-after", "150");
         try
         {
-            Play(game, display.Name!);
-            Assert.True(game.WaitForExit(StepTimeout), game.Report("the game did not exit after its window was closed"));
-            output.WriteLine($"road played in {clock.Elapsed.TotalSeconds:F1} s");
-
-            Assert.True(game.ExitCode == 0, game.Report($"the game exited with {game.ExitCode}"));
-            var log = game.ReadLog();
-            Assert.DoesNotContain("(--quit-after)", log, StringComparison.Ordinal);
-            Assert.Equal(SceneRoad, ScenesLoaded(log));
-
-            var shots = Directory.GetFiles(shotsDir, "*.png").Order(StringComparer.Ordinal).ToArray();
-            var expected = new List<string>(SceneRoad);
-            expected.Insert(expected.IndexOf(SceneNames.InGameScreen) + 1, "shot");
-            var names = new List<string>();
-            for (var i = 0; i < shots.Length; i++)
+            GameLaunch.Check(game.Report, () =>
             {
-                var name = Path.GetFileNameWithoutExtension(shots[i]);
-                Assert.StartsWith((i + 1).ToString("00", CultureInfo.InvariantCulture) + "_", name, StringComparison.Ordinal);
-                names.Add(name[3..]);
-                var image = ImageResult.FromMemory(File.ReadAllBytes(shots[i]), ColorComponents.RedGreenBlueAlpha);
-                Assert.True((image.Width, image.Height) == (540, 960), $"{name} is {image.Width}x{image.Height}");
-                Assert.True(GameLaunch.DistinctColours(image.Data) > 16, $"{name} is (nearly) a single colour");
-            }
+                Play(game, display.Name!);
+                Assert.True(game.WaitForExit(StepTimeout), "the game did not exit after its window was closed");
+                output.WriteLine($"road played in {clock.Elapsed.TotalSeconds:F1} s");
 
-            Assert.Equal(expected, names);
+                Assert.True(game.ExitCode == 0, $"the game exited with {game.ExitCode}");
+                var log = game.ReadLog();
+                Assert.DoesNotContain("(--quit-after)", log, StringComparison.Ordinal);
+                Assert.Equal(SceneRoad, ScenesLoaded(log));
 
-            using var store = SqlitePreferenceStore.Open(DataFolder.PreferencesPath(dataDir), new Log());
-            Assert.Equal(1, store.GetInt("IPL_TotalMatchesLost"));
-            Assert.Equal(0, store.GetInt("IPL_TotalMatchesWon"));
+                var shots = Directory.GetFiles(shotsDir, "*.png").Order(StringComparer.Ordinal).ToArray();
+                var expected = new List<string>(SceneRoad);
+                expected.Insert(expected.IndexOf(SceneNames.InGameScreen) + 1, "shot");
+                var names = new List<string>();
+                for (var i = 0; i < shots.Length; i++)
+                {
+                    var name = Path.GetFileNameWithoutExtension(shots[i]);
+                    Assert.StartsWith((i + 1).ToString("00", CultureInfo.InvariantCulture) + "_", name, StringComparison.Ordinal);
+                    names.Add(name[3..]);
+                    var image = ImageResult.FromMemory(File.ReadAllBytes(shots[i]), ColorComponents.RedGreenBlueAlpha);
+                    Assert.True((image.Width, image.Height) == (540, 960), $"{name} is {image.Width}x{image.Height}");
+                    Assert.True(GameLaunch.DistinctColours(image.Data) > 16, $"{name} is (nearly) a single colour");
+                }
+
+                Assert.Equal(expected, names);
+
+                using var store = SqlitePreferenceStore.Open(DataFolder.PreferencesPath(dataDir), new Log());
+                Assert.Equal(1, store.GetInt("IPL_TotalMatchesLost"));
+                Assert.Equal(0, store.GetInt("IPL_TotalMatchesWon"));
+            });
         }
         finally
         {
@@ -336,134 +338,6 @@ public sealed class RoadWindowTests(ITestOutputHelper output)
         foreach (var shot in Directory.GetFiles(shotsDir, "*.png"))
         {
             File.Copy(shot, Path.Combine(target, Path.GetFileName(shot)), overwrite: true);
-        }
-    }
-
-    /// <summary>The built game running on a display, with its stderr kept and its log file at hand.</summary>
-    private sealed class GameProcess : IDisposable
-    {
-        private readonly Process process;
-        private readonly string logPath;
-        private readonly StringBuilder stderr = new();
-
-        private GameProcess(Process process, string logPath)
-        {
-            this.process = process;
-            this.logPath = logPath;
-        }
-
-        public int ExitCode => process.ExitCode;
-
-        public static GameProcess Start(string display, string dataDir, params string[] args)
-        {
-            var process = Process.Start(GameLaunch.StartInfo(display, args))!;
-            var running = new GameProcess(process, Path.Combine(dataDir, "crease-rush.log"));
-            process.OutputDataReceived += (_, _) => { };
-            process.ErrorDataReceived += (_, e) =>
-            {
-                if (e.Data is not null)
-                {
-                    lock (running.stderr)
-                    {
-                        running.stderr.AppendLine(e.Data);
-                    }
-                }
-            };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
-            return running;
-        }
-
-        public string ReadLog()
-        {
-            try
-            {
-                using var stream = new FileStream(logPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-                using var reader = new StreamReader(stream);
-                return reader.ReadToEnd();
-            }
-            catch (FileNotFoundException)
-            {
-                return "";
-            }
-            catch (DirectoryNotFoundException)
-            {
-                return "";
-            }
-        }
-
-        /// <summary>Polls the log until <paramref name="reached"/> holds; fails with the game's output if the game ends or time runs out first.</summary>
-        public void WaitForLog(string what, Func<string, bool> reached, TimeSpan timeout)
-        {
-            var waited = Stopwatch.StartNew();
-            while (true)
-            {
-                if (reached(ReadLog()))
-                {
-                    return;
-                }
-
-                if (process.HasExited)
-                {
-                    Assert.Fail(Report($"the game exited ({process.ExitCode}) while waiting for {what}"));
-                }
-
-                if (waited.Elapsed > timeout)
-                {
-                    Assert.Fail(Report($"waited {timeout.TotalSeconds} s for {what}"));
-                }
-
-                Thread.Sleep(50);
-            }
-        }
-
-        public bool WaitForExit(TimeSpan timeout)
-        {
-            if (!process.WaitForExit(timeout))
-            {
-                return false;
-            }
-
-            process.WaitForExit();
-            return true;
-        }
-
-        public string Report(string problem)
-        {
-            string errors;
-            lock (stderr)
-            {
-                errors = stderr.ToString();
-            }
-
-            return $"{problem}\n--- stderr (tail) ---\n{Tail(errors, 40)}\n--- log (tail) ---\n{Tail(ReadLog(), 40)}";
-        }
-
-        public void Kill()
-        {
-            try
-            {
-                if (!process.HasExited)
-                {
-                    process.Kill(entireProcessTree: true);
-                    process.WaitForExit(5000);
-                }
-            }
-            catch (InvalidOperationException)
-            {
-            }
-        }
-
-        public void Dispose()
-        {
-            Kill();
-            process.Dispose();
-        }
-
-        private static string Tail(string text, int lines)
-        {
-            var all = text.Split('\n');
-            return string.Join('\n', all[Math.Max(0, all.Length - lines)..]);
         }
     }
 

@@ -22,28 +22,23 @@ public sealed partial class SceneArtWindowTests
         using var display = TestDisplay.Acquire();
         var displayName = GameLaunch.RequireDisplay(display);
 
-        var dataDir = Directory.CreateTempSubdirectory("crease-rush-scene-").FullName;
-        try
+        using var dataDir = new TempDataDir("scene");
+        var shot = Path.Combine(dataDir.Path, "shot.png");
+        var run = GameLaunch.Run(displayName, RunTimeout, "--scene", scene, "--data-dir", dataDir.Path, "--quit-after", "2.5", "--screenshot", shot, "--seed", "4");
+        GameLaunch.Check(run.Report, () =>
         {
-            var shot = Path.Combine(dataDir, "shot.png");
-            var (exitCode, stderr) = GameLaunch.Run(displayName, RunTimeout, "--scene", scene, "--data-dir", dataDir, "--quit-after", "2.5", "--screenshot", shot, "--seed", "4");
-            Assert.True(exitCode == 0, $"the game exited with {exitCode}\n--- stderr ---\n{stderr}");
-            var log = File.ReadAllText(Path.Combine(dataDir, "crease-rush.log"));
-            Assert.Contains("Scene loaded: " + scene, log, StringComparison.Ordinal);
-            Assert.DoesNotContain("Unknown sprite", log, StringComparison.Ordinal);
+            Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}");
+            Assert.Contains("Scene loaded: " + scene, run.Log, StringComparison.Ordinal);
+            Assert.DoesNotContain("Unknown sprite", run.Log, StringComparison.Ordinal);
 
-            var atlas = AtlasLine().Match(log);
+            var atlas = AtlasLine().Match(run.Log);
             Assert.True(atlas.Success, "the log has no atlas line");
             Assert.Equal(2048, int.Parse(atlas.Groups[1].Value, CultureInfo.InvariantCulture));
             Assert.InRange(int.Parse(atlas.Groups[2].Value, CultureInfo.InvariantCulture), 1, 2048);
 
             var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
             Assert.True(GameLaunch.DistinctColours(image.Data) > 500, "the screenshot has too few colours to be the painted scene");
-        }
-        finally
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
+        });
     }
 
     [GeneratedRegex(@"Atlas: \d+ sprites and \d+ glyphs in one (\d+)x(\d+) texture")]

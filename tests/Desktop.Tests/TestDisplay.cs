@@ -5,19 +5,24 @@ using System.Runtime.InteropServices;
 namespace CreaseRush.Desktop.Tests;
 
 /// <summary>
-/// An X display for window tests: the session's own when DISPLAY is set, else a private Xvfb
-/// that chooses its own free display number and is stopped on dispose. <see cref="Name"/> is null (with a
-/// <see cref="Reason"/>) when neither is possible.
+/// An X display for window tests: a private Xvfb that chooses its own free display number (race-free with
+/// -displayfd) and is stopped on dispose, so no two games ever share a display; where Xvfb is missing, the
+/// session's DISPLAY, which tests then take in turns (two games on one display steal each other's focus).
+/// <see cref="Name"/> is null (with a <see cref="Reason"/>) when neither is possible.
 /// </summary>
 internal sealed class TestDisplay : IDisposable
 {
-    private readonly Process? server;
+    private static readonly SemaphoreSlim SharedDisplay = new(1, 1);
 
-    private TestDisplay(string? name, string reason, Process? server)
+    private readonly Process? server;
+    private bool holdsShared;
+
+    private TestDisplay(string? name, string reason, Process? server, bool holdsShared = false)
     {
         Name = name;
         Reason = reason;
         this.server = server;
+        this.holdsShared = holdsShared;
     }
 
     public string? Name { get; }
@@ -26,23 +31,30 @@ internal sealed class TestDisplay : IDisposable
 
     public static TestDisplay Acquire()
     {
+        var xvfb = OperatingSystem.IsLinux() ? FindOnPath("Xvfb") : null;
+        var own = xvfb is null ? null : StartXvfb(xvfb);
+        if (own is not null)
+        {
+            return own;
+        }
+
         var current = Environment.GetEnvironmentVariable("DISPLAY");
         if (!string.IsNullOrEmpty(current))
         {
-            return new TestDisplay(current, "DISPLAY is set", null);
+            SharedDisplay.Wait();
+            return new TestDisplay(current, "DISPLAY is set and no private Xvfb could be started", null, holdsShared: true);
         }
 
-        if (!OperatingSystem.IsLinux())
-        {
-            return new TestDisplay(null, "no DISPLAY on a system without Xvfb support", null);
-        }
+        return new TestDisplay(
+            null,
+            xvfb is null
+                ? "no display and no Xvfb: DISPLAY is unset and Xvfb is not on PATH (apt-get install xvfb)"
+                : "Xvfb is on PATH but no display could be started, and DISPLAY is unset",
+            null);
+    }
 
-        var xvfb = FindOnPath("Xvfb");
-        if (xvfb is null)
-        {
-            return new TestDisplay(null, "no display and no Xvfb: DISPLAY is unset and Xvfb is not on PATH (apt-get install xvfb)", null);
-        }
-
+    private static TestDisplay? StartXvfb(string xvfb)
+    {
         // Xvfb picks a free display number itself and writes it to the given descriptor once it
         // listens, so two tests starting servers at once can never both claim the same display.
         var start = new ProcessStartInfo(xvfb)
@@ -68,7 +80,7 @@ internal sealed class TestDisplay : IDisposable
         }
 
         Stop(process);
-        return new TestDisplay(null, "Xvfb is on PATH but no display could be started", null);
+        return null;
     }
 
     public void Dispose()
@@ -76,6 +88,12 @@ internal sealed class TestDisplay : IDisposable
         if (server is not null)
         {
             Stop(server);
+        }
+
+        if (holdsShared)
+        {
+            holdsShared = false;
+            SharedDisplay.Release();
         }
     }
 

@@ -1,9 +1,11 @@
+using CreaseRush.Engine;
+using CreaseRush.Engine.Storage;
 using StbImageSharp;
 using Xunit;
 
 namespace CreaseRush.Desktop.Tests;
 
-/// <summary>Runs the built game in a real window (under Xvfb when there is no display) and checks what it drew.</summary>
+/// <summary>Runs the built game in a real window (under Xvfb when there is no display) and checks what it drew, and how it starts or refuses to.</summary>
 public sealed class WindowTests
 {
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(60);
@@ -14,26 +16,23 @@ public sealed class WindowTests
         using var display = TestDisplay.Acquire();
         var displayName = GameLaunch.RequireDisplay(display);
 
-        var dataDir = Directory.CreateTempSubdirectory("crease-rush-window-").FullName;
-        try
+        using var dataDir = new TempDataDir("window");
+        var shot = Path.Combine(dataDir.Path, "shot.png");
+        var run = GameLaunch.Run(displayName, RunTimeout, "--data-dir", dataDir.Path, "--quit-after", "3", "--screenshot", shot, "--seed", "1");
+        GameLaunch.Check(run.Report, () =>
         {
-            var shot = Path.Combine(dataDir, "shot.png");
-            var run = GameLaunch.Run(displayName, RunTimeout, "--data-dir", dataDir, "--quit-after", "3", "--screenshot", shot, "--seed", "1");
-            Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}\n--- stderr ---\n{run.Stderr}");
-
-            Assert.True(File.Exists(shot), $"no screenshot was written\n--- stderr ---\n{run.Stderr}");
+            Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}");
+            Assert.True(File.Exists(shot), "no screenshot was written");
             KeepArtefact(shot, "splash.png");
             var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlueAlpha);
             Assert.Equal((540, 960), (image.Width, image.Height));
             Assert.True(GameLaunch.DistinctColours(image.Data) > 16, "the screenshot is (nearly) a single colour");
+            Assert.Contains("Scene loaded: 01_SplashScreen", run.Log, StringComparison.Ordinal);
 
-            var log = File.ReadAllText(Path.Combine(dataDir, "crease-rush.log"));
-            Assert.Contains("Scene loaded: 01_SplashScreen", log, StringComparison.Ordinal);
-        }
-        finally
-        {
-            Directory.Delete(dataDir, recursive: true);
-        }
+            // Without a sound card the game's own line is the only word about sound.
+            Assert.DoesNotContain("ALSA", run.Stderr, StringComparison.Ordinal);
+            Assert.DoesNotContain("WARNING: AUDIO", run.Stderr, StringComparison.Ordinal);
+        });
     }
 
     [Theory]
@@ -44,8 +43,95 @@ public sealed class WindowTests
     {
         // No display is needed: the flags are checked before the window opens.
         var run = GameLaunch.Run(null, RunTimeout, args);
-        Assert.Equal(2, run.ExitCode);
-        Assert.Contains("crease-rush:", run.Stderr, StringComparison.Ordinal);
+        GameLaunch.Check(run.Report, () =>
+        {
+            Assert.Equal(ExitCodes.BadCommandLine, run.ExitCode);
+            Assert.Contains("crease-rush:", run.Stderr, StringComparison.Ordinal);
+        });
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":nowhere")]
+    public void Without_a_display_it_says_so_in_one_line_and_leaves_the_saved_game_closed(string? displayValue)
+    {
+        using var dataDir = new TempDataDir("no-display");
+        var database = DataFolder.PreferencesPath(dataDir.Path);
+        using (var store = SqlitePreferenceStore.Open(database, new Log()))
+        {
+            store.SetInt("IPL_PlayerScore", 450);
+        }
+
+        var before = File.ReadAllBytes(database);
+        var start = GameLaunch.StartInfo(null, ["--data-dir", dataDir.Path]);
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        if (displayValue is not null)
+        {
+            start.Environment["DISPLAY"] = displayValue == ":nowhere" ? UnusedDisplay() : displayValue;
+        }
+
+        using var game = GameProcess.Start(start, dataDir.Path);
+        Assert.True(game.WaitForExit(RunTimeout), game.Report("the game did not exit"));
+        GameLaunch.Check(game.Report, () =>
+        {
+            Assert.Equal(ExitCodes.NoDisplay, game.ExitCode);
+            var line = Assert.Single(game.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            Assert.StartsWith("crease-rush: no display: run it on a desktop, or under xvfb-run for a virtual screen", line, StringComparison.Ordinal);
+            Assert.False(File.Exists(database + "-wal") || File.Exists(database + "-shm"), "the database was left open (its -wal or -shm is there)");
+            Assert.Equal(before, File.ReadAllBytes(database));
+        });
+    }
+
+    [Fact]
+    public void A_data_folder_that_is_a_file_is_refused_in_plain_words()
+    {
+        using var display = TestDisplay.Acquire();
+        var displayName = GameLaunch.RequireDisplay(display);
+        using var dataDir = new TempDataDir("file");
+        var file = Path.Combine(dataDir.Path, "not-a-folder");
+        File.WriteAllText(file, "");
+
+        var run = GameLaunch.Run(displayName, RunTimeout, "--data-dir", file);
+        GameLaunch.Check(run.Report, () =>
+        {
+            Assert.Equal(ExitCodes.DataFolderUnusable, run.ExitCode);
+            Assert.Equal($"crease-rush: the data folder {file} is a file, not a folder; pass --data-dir with a folder", run.Stderr.Trim());
+        });
+    }
+
+    [Fact]
+    public void A_second_game_on_the_same_data_folder_is_refused_while_the_first_plays_on()
+    {
+        using var display = TestDisplay.Acquire();
+        var displayName = GameLaunch.RequireDisplay(display);
+        using var dataDir = new TempDataDir("twice");
+
+        using var first = GameProcess.Start(displayName, dataDir.Path, "--data-dir", dataDir.Path, "--quit-after", "60", "--seed", "2");
+        first.WaitForLog("the first game's splash", log => log.Contains("Scene loaded: 01_SplashScreen", StringComparison.Ordinal), RunTimeout);
+
+        var second = GameLaunch.Run(displayName, RunTimeout, "--data-dir", dataDir.Path, "--quit-after", "60");
+        GameLaunch.Check(second.Report, () =>
+        {
+            Assert.Equal(ExitCodes.AlreadyRunning, second.ExitCode);
+            Assert.Equal(
+                $"crease-rush: the game is already running with the data folder {dataDir.Path}; close it first, or pass --data-dir DIR to play with another folder",
+                second.Stderr.Trim());
+        });
+        Assert.False(first.HasExited, first.Report("the first game stopped when the second was refused"));
+        Assert.Single(first.ReadLog().Split('\n'), line => line.Contains("Crease Rush starting", StringComparison.Ordinal));
+    }
+
+    // A display number with no server behind it.
+    private static string UnusedDisplay()
+    {
+        for (var number = 917; ; number++)
+        {
+            if (!File.Exists($"/tmp/.X11-unix/X{number}") && !File.Exists($"/tmp/.X{number}-lock"))
+            {
+                return $":{number}";
+            }
+        }
     }
 
     private static void KeepArtefact(string file, string name)

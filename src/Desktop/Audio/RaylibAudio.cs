@@ -30,7 +30,12 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public RaylibAudio(Log log)
     {
         this.log = log;
+
+        // A missing device is reported by the line below, not by ALSA's and Raylib's own warnings.
+        AlsaQuiet.Silence();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         deviceOpen = true;
         IsReady = Raylib.IsAudioDeviceReady();
         if (!IsReady)

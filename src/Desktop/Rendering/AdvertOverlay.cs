@@ -93,10 +93,10 @@ internal sealed class AdvertOverlay
     /// Hands this frame's mouse and back key to the adverts and advances them (not while the game is in
     /// the background); returns what of the input the adverts took, which the game must not be fed.
     /// </summary>
-    public AdvertClaim Update(in AdvertInputFrame frame, Input world, bool paused)
+    public AdvertClaim Update(in AdvertInputFrame frame, Input world, bool paused, float realDelta)
     {
         var taken = ads.TakeInput(frame, world);
-        ads.Step(paused ? 0f : Raylib.GetFrameTime());
+        ads.Step(paused ? 0f : realDelta);
         return taken;
     }
 

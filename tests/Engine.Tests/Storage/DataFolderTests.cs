@@ -41,7 +41,7 @@ public sealed class DataFolderTests
     [Fact]
     public void Without_a_home_folder_it_asks_for_a_data_dir()
     {
-        var error = Assert.Throws<InvalidOperationException>(() => DataFolder.Locate(null, _ => null, "", null, DataFolderPlatform.Linux));
+        var error = Assert.Throws<DataFolderException>(() => DataFolder.Locate(null, _ => null, "", null, DataFolderPlatform.Linux));
         Assert.Contains("--data-dir", error.Message);
     }
 
@@ -60,5 +60,28 @@ public sealed class DataFolderTests
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
         }
+    }
+
+    [Theory]
+    [InlineData("file", "the data folder {0}/taken is a file, not a folder")]
+    [InlineData("under a file", "the data folder {0}/taken/data cannot be made: {0}/taken is a file, not a folder")]
+    [InlineData("missing home", "the home folder {0}/gone does not exist, so the data folder {0}/gone/.local/share/crease-rush cannot be made in it; pass --data-dir DIR or set CREASE_RUSH_DATA_DIR")]
+    [InlineData("no home", "no home folder is known")]
+    public void A_data_folder_that_cannot_be_made_says_what_is_in_the_way(string situation, string expected)
+    {
+        using var temp = new TempFolder();
+        File.WriteAllText(Path.Combine(temp.Path, "taken"), "");
+        var (argument, home) = situation switch
+        {
+            "file" => (Path.Combine(temp.Path, "taken"), temp.Path),
+            "under a file" => (Path.Combine(temp.Path, "taken", "data"), temp.Path),
+            "missing home" => (null, Path.Combine(temp.Path, "gone")),
+            _ => ((string?)null, ""),
+        };
+
+        var error = Assert.Throws<DataFolderException>(() => DataFolder.Resolve(argument, _ => null, home, null, DataFolderPlatform.Linux));
+
+        Assert.StartsWith(string.Format(System.Globalization.CultureInfo.InvariantCulture, expected, temp.Path), error.Message);
+        Assert.False(Directory.Exists(Path.Combine(temp.Path, "gone")));
     }
 }

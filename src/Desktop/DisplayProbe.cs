@@ -1,0 +1,50 @@
+using System.Runtime.InteropServices;
+
+namespace CreaseRush.Desktop;
+
+/// <summary>
+/// Finds out, without touching Raylib, whether a window can be opened: on Linux the game's window
+/// library speaks X11 only, so an X display must answer (a Wayland desktop provides one through
+/// XWayland). Without this check the window library fails to start and the process crashes.
+/// </summary>
+internal static unsafe class DisplayProbe
+{
+    public const string NoDisplay = "no display: run it on a desktop, or under xvfb-run for a virtual screen";
+
+    private const string X11Library = "libX11.so.6";
+
+    /// <summary>Null when a display answers (or the platform needs no check); otherwise the line to print.</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return null;
+        }
+
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrWhiteSpace(display))
+        {
+            var wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+            return string.IsNullOrWhiteSpace(wayland)
+                ? $"{NoDisplay} (DISPLAY is not set)"
+                : $"{NoDisplay} (DISPLAY is not set; a Wayland session needs XWayland)";
+        }
+
+        if (!NativeLibrary.TryLoad(X11Library, out var x11))
+        {
+            return $"{NoDisplay} (the X11 client library {X11Library} is missing: apt-get install libx11-6)";
+        }
+
+        // The library stays loaded: the window library loads it again at once.
+        var open = (delegate* unmanaged<nint, nint>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+        var close = (delegate* unmanaged<nint, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+        var connection = open(0);
+        if (connection == 0)
+        {
+            return $"{NoDisplay} (the X display \"{display}\" does not answer)";
+        }
+
+        _ = close(connection);
+        return null;
+    }
+}
