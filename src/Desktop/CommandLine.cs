@@ -23,6 +23,9 @@ internal sealed record DesktopOptions
     /// <summary>No vsync and no frame cap, so frame times measure the work (benchmarks).</summary>
     public bool Uncapped { get; init; }
 
+    /// <summary>Folder for the screen tour's pictures: every scene and panel state, a contact sheet and the label lint.</summary>
+    public string? TourDir { get; init; }
+
     public bool Help { get; init; }
 }
 
@@ -43,6 +46,8 @@ internal static class CommandLine
                                 scene loads, and on F12 (default for F12: the data folder's
                                 screenshots/)
           --uncapped            no vsync and no frame cap (for measuring frame cost)
+          --tour DIR            walk through every scene and panel state, write a picture
+                                of each, a contact sheet and the label lint into DIR, quit
           --help                show this help
         """;
 
@@ -163,6 +168,17 @@ internal static class CommandLine
                         }
 
                         options = options with { ShotsDir = value };
+                        break;
+                    }
+
+                case "--tour":
+                    {
+                        if (!TakeValue(args, ref i, inlineValue, arg, out var value, out var error))
+                        {
+                            return Fail(error);
+                        }
+
+                        options = options with { TourDir = value };
                         break;
                     }
 

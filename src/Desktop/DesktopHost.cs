@@ -6,6 +6,7 @@ using CreaseRush.Desktop.Audio;
 using CreaseRush.Desktop.Platform;
 using CreaseRush.Desktop.Rendering;
 using CreaseRush.Desktop.Text;
+using CreaseRush.Desktop.Tour;
 using CreaseRush.Engine;
 using CreaseRush.Engine.Platform;
 using CreaseRush.Engine.Storage;
@@ -112,7 +113,8 @@ internal sealed class DesktopHost
     private int RunWindow(string dataFolder, Log log, SqlitePreferenceStore store, IWebClient web, int seed)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(options.Uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        var uncapped = options.Uncapped || options.TourDir is not null;
+        Raylib.SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(World.ScreenWidth, World.ScreenHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -122,7 +124,7 @@ internal sealed class DesktopHost
 
         Raylib.SetWindowMinSize(World.ScreenWidth / 4, World.ScreenHeight / 4);
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
+        Raylib.SetTargetFPS(uncapped ? 0 : 60);
 
         var audio = new RaylibAudio(log);
         var font = GameFont.Load(log);
@@ -167,7 +169,8 @@ internal sealed class DesktopHost
             }
 
             GameBoot.Start(world, scene);
-            var ok = Loop(world, renderer, advertOverlay, font, screen, audio, device, toast, shots, store, log);
+            var tour = options.TourDir is { } tourDir ? new ScreenTour(world, adverts, tourDir, font, log) : null;
+            var ok = Loop(world, renderer, advertOverlay, font, screen, audio, device, toast, shots, tour, store, log);
             if (options.ScreenshotPath is { } shot && !Screenshots.Write(screen, shot, log))
             {
                 ok = false;
@@ -187,7 +190,7 @@ internal sealed class DesktopHost
         }
     }
 
-    private bool Loop(World world, WorldRenderer renderer, AdvertOverlay adverts, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Screenshots shots, SqlitePreferenceStore store, Log log)
+    private bool Loop(World world, WorldRenderer renderer, AdvertOverlay adverts, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Screenshots shots, ScreenTour? tour, SqlitePreferenceStore store, Log log)
     {
         var noticeShown = false;
         var input = new DesktopInput();
@@ -217,11 +220,14 @@ internal sealed class DesktopHost
                 world.SetApplicationPaused(paused);
             }
 
+            // The tour steps the game by a fixed time per frame, however long a frame takes to draw.
+            var delta = tour is null ? Raylib.GetFrameTime() : ScreenTour.FrameSeconds;
+            tour?.BeforeFrame();
+
             // A full-screen advert keeps every input from the game, a press on a placed one the pointer.
-            var claim = adverts.Update(box, world.Input, paused);
+            var claim = adverts.Update(box, world.Input, paused, delta);
             input.Feed(world.Input, box, keysBlocked: claim == AdvertClaim.Everything, pointerBlocked: claim != AdvertClaim.None);
 
-            var delta = Raylib.GetFrameTime();
             world.Frame(delta);
             audio.Update();
 
@@ -253,6 +259,7 @@ internal sealed class DesktopHost
             }
 
             shots.AfterFrame();
+            tour?.AfterFrame(screen);
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -267,7 +274,7 @@ internal sealed class DesktopHost
                 log.Write(string.Create(CultureInfo.InvariantCulture, $"First frame {Stopwatch.GetElapsedTime(startedAt).TotalMilliseconds:F0} ms after start-up ({(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process began)"));
             }
 
-            if (device.QuitRequested)
+            if (device.QuitRequested || tour is { IsDone: true })
             {
                 break;
             }

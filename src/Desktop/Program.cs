@@ -35,6 +35,7 @@ internal static class Program
             DataDir = FullPath(options.DataDir),
             ScreenshotPath = FullPath(options.ScreenshotPath),
             ShotsDir = FullPath(options.ShotsDir),
+            TourDir = FullPath(options.TourDir),
         };
         return new DesktopHost(options, startedAt).Run();
     }

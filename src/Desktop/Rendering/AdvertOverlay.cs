@@ -81,7 +81,7 @@ internal sealed class AdvertOverlay
     /// Hands this frame's mouse and back key to the adverts and advances them (not while the game is in
     /// the background); returns what of the input the adverts took, which the game must not be fed.
     /// </summary>
-    public AdvertClaim Update(Letterbox box, Input world, bool paused)
+    public AdvertClaim Update(Letterbox box, Input world, bool paused, float realDelta)
     {
         var inside = box.TryToVirtual(Raylib.GetMousePosition(), World.ScreenWidth, World.ScreenHeight, out var point);
         var frame = new AdvertInputFrame(
@@ -91,7 +91,7 @@ internal sealed class AdvertOverlay
             Raylib.IsKeyPressed(KeyboardKey.Escape),
             Raylib.IsKeyReleased(KeyboardKey.Escape));
         var taken = ads.TakeInput(frame, world);
-        ads.Step(paused ? 0f : Raylib.GetFrameTime());
+        ads.Step(paused ? 0f : realDelta);
         return taken;
     }
 

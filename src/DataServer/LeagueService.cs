@@ -1,0 +1,422 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using CreaseRush.DataServer.Standings;
+using CreaseRush.League;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Primitives;
+
+namespace CreaseRush.DataServer;
+
+/// <summary>How to run the league service.</summary>
+public sealed record LeagueServiceOptions
+{
+    /// <summary>The season that seeds the default standings and the demo season.</summary>
+    public const int DefaultSeed = 2026;
+
+    /// <summary>Where to listen ("http://127.0.0.1:0" picks a free loopback port).</summary>
+    public string Urls { get; init; } = "http://127.0.0.1:5080";
+
+    /// <summary>The address clients reach the service by, used in the picture URLs; null: the first address listened on.</summary>
+    public string? PublicUrl { get; init; }
+
+    /// <summary>A PostgreSQL connection string ("Host=..."); null keeps the standings in <see cref="StandingsFile"/>.</summary>
+    public string? Postgres { get; init; }
+
+    /// <summary>The SQLite file of the standings when no PostgreSQL is given.</summary>
+    public string StandingsFile { get; init; } = DefaultStandingsFile();
+
+    /// <summary>Seed of the demo season: the same seed plays the same season.</summary>
+    public int Seed { get; init; } = DefaultSeed;
+
+    /// <summary>The season's step when the service starts (by default a third of the way into fixture 38).</summary>
+    public int StartStep { get; init; } = DemoSeason.StartStep(38) + 80;
+
+    /// <summary>Real seconds per step of the season, that is per ball of the live fixture.</summary>
+    public double BallSeconds { get; init; } = 3;
+
+    /// <summary>The link the cross-promotion banner opens.</summary>
+    public string PromoLink { get; init; } = "market://details?id=com.creaserush.tallow";
+
+    /// <summary>The clock the season runs on.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>Where the service's own log lines go (warnings and errors of the web host too); null writes to the console.</summary>
+    public Action<string>? Log { get; init; }
+
+    /// <summary>Started inside another program: the service leaves Ctrl+C and termination signals to it.</summary>
+    public bool Embedded { get; init; }
+
+    /// <summary>The standings file in the user's data folder: $XDG_DATA_HOME/crease-rush-league/standings.db.</summary>
+    public static string DefaultStandingsFile()
+    {
+        var home = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(home))
+        {
+            home = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        }
+
+        return Path.Combine(home, "crease-rush-league", "standings.db");
+    }
+}
+
+/// <summary>
+/// The league service: the seven endpoints over the demo season and the contest standings. Feeds that are the
+/// same for every player carry an ETag and Cache-Control and answer If-None-Match with 304.
+/// </summary>
+public sealed class LeagueService : IAsyncDisposable
+{
+    /// <summary>Points a side gains for each contest result posted for it.</summary>
+    public const int PointsPerResult = 1;
+
+    private const string TextType = "text/plain; charset=utf-8";
+    private const string FeedCaching = "public, max-age=10";
+    private const string LiveCaching = "public, max-age=2";
+    private const string StandingsCaching = "public, max-age=5";
+    private const string PictureCaching = "public, max-age=86400";
+
+    private readonly WebApplication app;
+    private readonly LeagueServiceOptions options;
+    private readonly IStandingsStore store;
+    private readonly Portraits portraits;
+    private readonly DateTimeOffset startedAt;
+    private readonly Dictionary<string, Cached?> feeds = new(StringComparer.Ordinal);
+    private readonly Lock feedsLock = new();
+    private string? baseUrl;
+
+    private LeagueService(WebApplication app, LeagueServiceOptions options, IStandingsStore store)
+    {
+        this.app = app;
+        this.options = options;
+        this.store = store;
+        Season = new DemoSeason(options.Seed);
+        portraits = new Portraits(Season);
+        startedAt = options.Clock.GetUtcNow();
+    }
+
+    /// <summary>The address the replies' picture URLs start with, with no trailing slash.</summary>
+    public string BaseUrl => baseUrl ??= ChooseBaseUrl();
+
+    /// <summary>Where the standings are kept, for the log.</summary>
+    public string StandingsDescription => store.Describe;
+
+    /// <summary>The season's current step.</summary>
+    public int CurrentStep
+    {
+        get
+        {
+            var elapsed = (options.Clock.GetUtcNow() - startedAt).TotalSeconds;
+            var steps = elapsed <= 0 ? 0 : Math.Floor(elapsed / options.BallSeconds);
+            return (int)Math.Min(DemoSeason.SeasonSteps, options.StartStep + steps);
+        }
+    }
+
+    internal DemoSeason Season { get; }
+
+    /// <summary>Builds, fills the standings store and starts listening.</summary>
+    public static async Task<LeagueService> StartAsync(LeagueServiceOptions options, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(options.BallSeconds, 0);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ApplicationName = typeof(LeagueService).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.WebHost.UseUrls(options.Urls);
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = 16 * 1024;
+        });
+        builder.Logging.ClearProviders();
+        if (options.Log is { } sink)
+        {
+            builder.Logging.AddProvider(new LineLoggerProvider(sink));
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        }
+        else
+        {
+            builder.Logging.AddSimpleConsole(console => console.SingleLine = true);
+            builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        }
+
+        if (options.Embedded)
+        {
+            builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        }
+
+        var store = StandingsStores.Open(options.Postgres, options.StandingsFile);
+        LeagueService? service = null;
+        try
+        {
+            await store.InitializeAsync(StartingStandings(options.Seed), cancel).ConfigureAwait(false);
+            service = new LeagueService(builder.Build(), options, store);
+            service.Map();
+            await service.app.StartAsync(cancel).ConfigureAwait(false);
+            _ = service.BaseUrl;
+            return service;
+        }
+        catch
+        {
+            if (service is not null)
+            {
+                await service.DisposeAsync().ConfigureAwait(false);
+            }
+            else
+            {
+                await store.DisposeAsync().ConfigureAwait(false);
+            }
+
+            throw;
+        }
+    }
+
+    /// <summary>Ends when the host is asked to stop (Ctrl+C or a termination signal when run on its own).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancel = default) => app.WaitForShutdownAsync(cancel);
+
+    /// <summary>Stops listening and closes the standings store.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await app.StopAsync().ConfigureAwait(false);
+        }
+        finally
+        {
+            await app.DisposeAsync().ConfigureAwait(false);
+            await store.DisposeAsync().ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>The standings a new store starts with: every contest side with points drawn from the seed.</summary>
+    internal static List<Standing> StartingStandings(int seed)
+    {
+        var random = new Random(unchecked(seed ^ 0x5EED));
+        var standings = new List<Standing>(LeagueSides.ContestSides.Count);
+        foreach (var team in LeagueSides.ContestSides)
+        {
+            standings.Add(new Standing(team, LeagueSides.ClubNames[team], 600 + random.Next(1200)));
+        }
+
+        return standings;
+    }
+
+    internal static string ETagOf(ReadOnlySpan<byte> body)
+    {
+        Span<byte> hash = stackalloc byte[32];
+        SHA256.HashData(body, hash);
+        return "\"" + Convert.ToHexStringLower(hash[..12]) + "\"";
+    }
+
+    internal static bool Matches(StringValues ifNoneMatch, string etag)
+    {
+        foreach (var header in ifNoneMatch)
+        {
+            foreach (var part in (header ?? "").Split(','))
+            {
+                var tag = part.Trim();
+                if (tag == "*" || tag == etag || (tag.StartsWith("W/", StringComparison.Ordinal) && tag[2..] == etag))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private static async Task SendAsync(HttpContext context, Cached reply, string caching)
+    {
+        var response = context.Response;
+        response.Headers.ETag = reply.ETag;
+        response.Headers.CacheControl = caching;
+        if (Matches(context.Request.Headers.IfNoneMatch, reply.ETag))
+        {
+            response.StatusCode = StatusCodes.Status304NotModified;
+            return;
+        }
+
+        response.ContentType = reply.ContentType;
+        response.ContentLength = reply.Body.Length;
+        await response.Body.WriteAsync(reply.Body, context.RequestAborted).ConfigureAwait(false);
+    }
+
+    private static Cached Text(string text)
+    {
+        var body = Encoding.UTF8.GetBytes(text);
+        return new Cached(-1, body, ETagOf(body), TextType);
+    }
+
+    private static int? PictureId(string file)
+    {
+        if (!file.EndsWith(".png", StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        return int.TryParse(file.AsSpan(0, file.Length - 4), NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : null;
+    }
+
+    private void Map()
+    {
+        MapFeed(LeagueFeeds.DataFeed, FeedCaching, static feeds => feeds.DataFeed());
+        MapFeed(LeagueFeeds.FixtureList, FeedCaching, static feeds => feeds.FixtureList());
+        MapFeed(LeagueFeeds.LeagueTable, FeedCaching, static feeds => feeds.LeagueTable());
+        MapFeed(LeagueFeeds.LiveScore, LiveCaching, static feeds => feeds.LiveScore());
+        MapFeed(LeagueFeeds.CrossPromotion, FeedCaching, static feeds => feeds.CrossPromotion());
+        app.MapGet(LeagueFeeds.ContestStandings, ServeStandingsAsync);
+        app.MapPost(LeagueFeeds.ContestResult, PostResultAsync);
+        app.MapGet(PicturePaths.Players + "{file}", (HttpContext context, string file) => ServePicture(context, PictureId(file) is { } id ? portraits.Player(id) : null));
+        app.MapGet(PicturePaths.Fans + "{file}", (HttpContext context, string file) => ServePicture(context, PictureId(file) is { } id ? portraits.Fan(id) : null));
+        app.MapGet(PicturePaths.Banner, (HttpContext context) => ServePicture(context, portraits.Banner()));
+        app.MapGet("/", () => Results.Text($"Crease Rush league service: demo season, seed {options.Seed}, step {CurrentStep} of {DemoSeason.SeasonSteps}\n", TextType));
+    }
+
+    private void MapFeed(string path, string caching, Func<SeasonFeeds, string> build) =>
+        app.MapGet(path, (HttpContext context) => SendAsync(context, Feed(path, build), caching));
+
+    /// <summary>A feed's reply for the current step, built once per step and shared by every request of that step.</summary>
+    private Cached Feed(string path, Func<SeasonFeeds, string> build)
+    {
+        var step = CurrentStep;
+        lock (feedsLock)
+        {
+            if (feeds.GetValueOrDefault(path) is { } cached && cached.Step == step)
+            {
+                return cached;
+            }
+        }
+
+        var text = build(new SeasonFeeds(Season.At(step), BaseUrl, options.PromoLink));
+        var reply = Text(text) with { Step = step };
+        lock (feedsLock)
+        {
+            feeds[path] = reply;
+        }
+
+        return reply;
+    }
+
+    private async Task ServeStandingsAsync(HttpContext context)
+    {
+        var standings = await store.ReadAsync(context.RequestAborted).ConfigureAwait(false);
+        var rows = new List<IReadOnlyList<string>>(standings.Count);
+        foreach (var side in standings)
+        {
+            rows.Add([side.Team.ToString(CultureInfo.InvariantCulture), side.Points.ToString(CultureInfo.InvariantCulture), side.Name]);
+        }
+
+        await SendAsync(context, Text(TableReply.Format(rows)), StandingsCaching).ConfigureAwait(false);
+    }
+
+    private async Task PostResultAsync(HttpContext context)
+    {
+        context.Response.Headers.CacheControl = "no-store";
+        int team = 0;
+        if (context.Request.HasFormContentType)
+        {
+            var form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+            var field = form[LeagueFeeds.TeamNoField];
+            if (field.Count == 1 && int.TryParse(field[0], NumberStyles.None, CultureInfo.InvariantCulture, out var parsed))
+            {
+                team = parsed;
+            }
+        }
+
+        if (!LeagueSides.IsContestSide(team) || !await store.CreditAsync(team, PointsPerResult, context.RequestAborted).ConfigureAwait(false))
+        {
+            context.Response.StatusCode = StatusCodes.Status400BadRequest;
+            await context.Response.WriteAsync("unknown side\n", context.RequestAborted).ConfigureAwait(false);
+            return;
+        }
+
+        await context.Response.WriteAsync("1", context.RequestAborted).ConfigureAwait(false);
+    }
+
+    private Task ServePicture(HttpContext context, byte[]? png)
+    {
+        if (png is null)
+        {
+            context.Response.StatusCode = StatusCodes.Status404NotFound;
+            return Task.CompletedTask;
+        }
+
+        return SendAsync(context, new Cached(-1, png, ETagOf(png), "image/png"), PictureCaching);
+    }
+
+    private string ChooseBaseUrl()
+    {
+        if (!string.IsNullOrWhiteSpace(options.PublicUrl))
+        {
+            return options.PublicUrl.TrimEnd('/');
+        }
+
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+        var first = addresses?.FirstOrDefault() ?? options.Urls;
+        var uri = new Uri(first.Replace("://+", "://0.0.0.0", StringComparison.Ordinal).Replace("://*", "://0.0.0.0", StringComparison.Ordinal));
+        if (uri.Host is "0.0.0.0" or "[::]" or "::")
+        {
+            uri = new UriBuilder(uri) { Host = "127.0.0.1" }.Uri;
+            Write($"Listening on every address; picture links use {uri.GetLeftPart(UriPartial.Authority)} (give --public-url for other machines)");
+        }
+
+        return uri.GetLeftPart(UriPartial.Authority);
+    }
+
+    private void Write(string line)
+    {
+        if (options.Log is { } sink)
+        {
+            sink(line);
+        }
+        else
+        {
+            Console.Error.WriteLine(line);
+        }
+    }
+
+    private sealed record Cached(int Step, byte[] Body, string ETag, string ContentType);
+
+    /// <summary>A host lifetime that leaves Ctrl+C and the termination signals to the program the service runs in.</summary>
+    private sealed class EmbeddedLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+
+    /// <summary>Sends the web host's log lines, one per message, to a sink.</summary>
+    private sealed class LineLoggerProvider(Action<string> sink) : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new LineLogger(sink, categoryName);
+
+        public void Dispose()
+        {
+        }
+
+        private sealed class LineLogger(Action<string> sink, string category) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state)
+                where TState : notnull => null;
+
+            public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            {
+                if (IsEnabled(logLevel))
+                {
+                    sink($"League service {logLevel.ToString().ToLowerInvariant()} ({category}): {formatter(state, exception)}{(exception is null ? "" : " " + exception.Message)}");
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,114 @@
+using System.Globalization;
+using CreaseRush.DataServer.Standings;
+
+namespace CreaseRush.DataServer;
+
+/// <summary>Parses the league service's flags; "--flag value" and "--flag=value" both work.</summary>
+public static class ServiceCommandLine
+{
+    public const string Usage = """
+        Usage: CreaseRush.DataServer [options]
+
+          --urls URLS            where to listen (default http://127.0.0.1:5080)
+          --public-url URL       the address clients use, for picture links (default: the first --urls address)
+          --database CONNECTION  keep the standings in PostgreSQL ("Host=...;Database=...;Username=...")
+                                 so several instances share them (default: the SQLite file below)
+          --standings-file FILE  the SQLite file of the standings
+                                 (default $XDG_DATA_HOME/crease-rush-league/standings.db)
+          --seed N               seed of the demo season (default 2026)
+          --season-step N        the season's step at start: fixture n starts at (n - 1) x 250
+          --ball-seconds S       real seconds per ball of the live fixture (default 3)
+          --promo-link URL       the link of the cross-promotion banner
+          --help                 show this help
+        """;
+
+    /// <summary>The options, or an error message for a bad command line.</summary>
+    public static (LeagueServiceOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var options = new LeagueServiceOptions();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? value = null;
+            var equals = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 2)
+            {
+                value = arg[(equals + 1)..];
+                arg = arg[..equals];
+            }
+
+            if (arg is "--help" or "-h")
+            {
+                continue;
+            }
+
+            if (value is null)
+            {
+                if (i + 1 >= args.Count)
+                {
+                    return (null, $"{arg} needs a value");
+                }
+
+                value = args[++i];
+            }
+
+            switch (arg)
+            {
+                case "--urls":
+                    options = options with { Urls = value };
+                    break;
+                case "--public-url":
+                    if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    {
+                        return (null, $"--public-url wants an http or https address, not '{value}'");
+                    }
+
+                    options = options with { PublicUrl = value };
+                    break;
+                case "--database":
+                    if (!PostgresStandingsStore.IsConnectionString(value))
+                    {
+                        return (null, "--database wants a PostgreSQL connection string with a Host (Host=...;Database=...)");
+                    }
+
+                    options = options with { Postgres = value };
+                    break;
+                case "--standings-file":
+                    options = options with { StandingsFile = value };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        return (null, $"--seed wants a whole number, not '{value}'");
+                    }
+
+                    options = options with { Seed = seed };
+                    break;
+                case "--season-step":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var step) || step > DemoSeason.SeasonSteps)
+                    {
+                        return (null, $"--season-step wants a step from 0 to {DemoSeason.SeasonSteps}, not '{value}'");
+                    }
+
+                    options = options with { StartStep = step };
+                    break;
+                case "--ball-seconds":
+                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0) || double.IsInfinity(seconds))
+                    {
+                        return (null, $"--ball-seconds wants a positive number, not '{value}'");
+                    }
+
+                    options = options with { BallSeconds = seconds };
+                    break;
+                case "--promo-link":
+                    options = options with { PromoLink = value };
+                    break;
+                default:
+                    return (null, arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
+            }
+        }
+
+        return (options, null);
+    }
+}

@@ -1,0 +1,31 @@
+namespace CreaseRush.DataServer.Standings;
+
+/// <summary>One contest side's line of the standings.</summary>
+public readonly record struct Standing(int Team, string Name, long Points);
+
+/// <summary>
+/// Where the contest standings live. Crediting a side is one atomic statement, so concurrent posts, from one
+/// service instance or several sharing the store, never lose an increment.
+/// </summary>
+public interface IStandingsStore : IAsyncDisposable
+{
+    /// <summary>A short description for the log, with no secret in it.</summary>
+    string Describe { get; }
+
+    /// <summary>Creates the table when missing and adds the sides it lacks with their starting points; existing points stay.</summary>
+    Task InitializeAsync(IReadOnlyList<Standing> starting, CancellationToken cancel);
+
+    /// <summary>Every side, most points first (ties by team index).</summary>
+    Task<IReadOnlyList<Standing>> ReadAsync(CancellationToken cancel);
+
+    /// <summary>Adds <paramref name="points"/> to side <paramref name="team"/>; false when the side has no line.</summary>
+    Task<bool> CreditAsync(int team, int points, CancellationToken cancel);
+}
+
+/// <summary>Opens the store the options name: PostgreSQL by connection string, else an SQLite file.</summary>
+public static class StandingsStores
+{
+    /// <summary>PostgreSQL through <paramref name="postgres"/> when given; otherwise the SQLite file at <paramref name="sqliteFile"/>.</summary>
+    public static IStandingsStore Open(string? postgres, string sqliteFile) =>
+        postgres is not null ? new PostgresStandingsStore(postgres) : new SqliteStandingsStore(sqliteFile);
+}

@@ -1,0 +1,84 @@
+using Npgsql;
+
+namespace CreaseRush.DataServer.Standings;
+
+/// <summary>The standings in a PostgreSQL table, which several service instances may share.</summary>
+public sealed class PostgresStandingsStore : IStandingsStore
+{
+    // Taken while the table is created and filled, so two instances starting together do not race.
+    private const long InitializeLock = 7_305_518_264;
+
+    private readonly NpgsqlDataSource source;
+
+    public PostgresStandingsStore(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        Describe = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}" + (string.IsNullOrEmpty(builder.SearchPath) ? "" : $" (schema {builder.SearchPath})");
+        source = NpgsqlDataSource.Create(builder);
+    }
+
+    public string Describe { get; }
+
+    /// <summary>True for a connection string that names a PostgreSQL host ("Host=...").</summary>
+    public static bool IsConnectionString(string text)
+    {
+        try
+        {
+            return !string.IsNullOrEmpty(new NpgsqlConnectionStringBuilder(text).Host);
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    public async Task InitializeAsync(IReadOnlyList<Standing> starting, CancellationToken cancel)
+    {
+        await using var connection = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync(cancel).ConfigureAwait(false);
+        await using (var command = new NpgsqlCommand("SELECT pg_advisory_xact_lock(@key)", connection, transaction))
+        {
+            command.Parameters.AddWithValue("key", InitializeLock);
+            await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        }
+
+        await using (var command = new NpgsqlCommand("CREATE TABLE IF NOT EXISTS contest_standings (team integer PRIMARY KEY, name text NOT NULL, points bigint NOT NULL)", connection, transaction))
+        {
+            await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        }
+
+        foreach (var side in starting)
+        {
+            await using var insert = new NpgsqlCommand("INSERT INTO contest_standings (team, name, points) VALUES (@team, @name, @points) ON CONFLICT (team) DO NOTHING", connection, transaction);
+            insert.Parameters.AddWithValue("team", side.Team);
+            insert.Parameters.AddWithValue("name", side.Name);
+            insert.Parameters.AddWithValue("points", side.Points);
+            await insert.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        }
+
+        await transaction.CommitAsync(cancel).ConfigureAwait(false);
+    }
+
+    public async Task<IReadOnlyList<Standing>> ReadAsync(CancellationToken cancel)
+    {
+        await using var query = source.CreateCommand("SELECT team, name, points FROM contest_standings ORDER BY points DESC, team");
+        var standings = new List<Standing>(10);
+        await using var reader = await query.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+        while (await reader.ReadAsync(cancel).ConfigureAwait(false))
+        {
+            standings.Add(new Standing(reader.GetInt32(0), reader.GetString(1), reader.GetInt64(2)));
+        }
+
+        return standings;
+    }
+
+    public async Task<bool> CreditAsync(int team, int points, CancellationToken cancel)
+    {
+        await using var update = source.CreateCommand("UPDATE contest_standings SET points = points + @points WHERE team = @team");
+        update.Parameters.AddWithValue("points", (long)points);
+        update.Parameters.AddWithValue("team", team);
+        return await update.ExecuteNonQueryAsync(cancel).ConfigureAwait(false) == 1;
+    }
+
+    public ValueTask DisposeAsync() => source.DisposeAsync();
+}

@@ -1,0 +1,100 @@
+using Microsoft.Data.Sqlite;
+
+namespace CreaseRush.DataServer.Standings;
+
+/// <summary>The standings in one SQLite file (WAL, full sync): one service instance, posts kept across restarts.</summary>
+public sealed class SqliteStandingsStore : IStandingsStore
+{
+    private readonly string connectionString;
+
+    public SqliteStandingsStore(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        Path = System.IO.Path.GetFullPath(path);
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = Path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+
+            // A writer waits this long for another instead of failing with "database is locked".
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public string Path { get; }
+
+    public string Describe => "SQLite " + Path;
+
+    public async Task InitializeAsync(IReadOnlyList<Standing> starting, CancellationToken cancel)
+    {
+        var folder = System.IO.Path.GetDirectoryName(Path);
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
+        await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
+        await ExecuteAsync(connection, "PRAGMA journal_mode=WAL", cancel).ConfigureAwait(false);
+        await ExecuteAsync(connection, "CREATE TABLE IF NOT EXISTS contest_standings (team INTEGER PRIMARY KEY, name TEXT NOT NULL, points INTEGER NOT NULL)", cancel).ConfigureAwait(false);
+        await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancel).ConfigureAwait(false);
+        foreach (var side in starting)
+        {
+            await using var insert = connection.CreateCommand();
+            insert.Transaction = transaction;
+            insert.CommandText = "INSERT INTO contest_standings (team, name, points) VALUES ($team, $name, $points) ON CONFLICT (team) DO NOTHING";
+            insert.Parameters.AddWithValue("$team", side.Team);
+            insert.Parameters.AddWithValue("$name", side.Name);
+            insert.Parameters.AddWithValue("$points", side.Points);
+            await insert.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        }
+
+        await transaction.CommitAsync(cancel).ConfigureAwait(false);
+    }
+
+    public async Task<IReadOnlyList<Standing>> ReadAsync(CancellationToken cancel)
+    {
+        await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
+        await using var query = connection.CreateCommand();
+        query.CommandText = "SELECT team, name, points FROM contest_standings ORDER BY points DESC, team";
+        var standings = new List<Standing>(10);
+        await using var reader = await query.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+        while (await reader.ReadAsync(cancel).ConfigureAwait(false))
+        {
+            standings.Add(new Standing(reader.GetInt32(0), reader.GetString(1), reader.GetInt64(2)));
+        }
+
+        return standings;
+    }
+
+    public async Task<bool> CreditAsync(int team, int points, CancellationToken cancel)
+    {
+        await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
+        await using var update = connection.CreateCommand();
+        update.CommandText = "UPDATE contest_standings SET points = points + $points WHERE team = $team";
+        update.Parameters.AddWithValue("$points", points);
+        update.Parameters.AddWithValue("$team", team);
+        return await update.ExecuteNonQueryAsync(cancel).ConfigureAwait(false) == 1;
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        SqliteConnection.ClearAllPools();
+        return ValueTask.CompletedTask;
+    }
+
+    private static async Task ExecuteAsync(SqliteConnection connection, string sql, CancellationToken cancel)
+    {
+        await using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+    }
+
+    private async Task<SqliteConnection> OpenAsync(CancellationToken cancel)
+    {
+        var connection = new SqliteConnection(connectionString);
+        await connection.OpenAsync(cancel).ConfigureAwait(false);
+        await ExecuteAsync(connection, "PRAGMA synchronous=FULL", cancel).ConfigureAwait(false);
+        return connection;
+    }
+}
