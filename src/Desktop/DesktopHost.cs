@@ -26,7 +26,12 @@ internal sealed class DesktopHost
     public const string Title = "Crease Rush";
 
     private static readonly Vector2 ToastCentre = new(World.ScreenWidth / 2f, World.ScreenHeight - 132f);
-    private static readonly Vector2 TopToastCentre = new(World.ScreenWidth / 2f, 132f);
+    private static readonly Vector2 NoticeCentre = new(World.ScreenWidth / 2f, 200f);
+
+    // A notice that progress is not being saved stays long enough to be read.
+    private const float NoticeSeconds = 7f;
+    private const float ToastPixelSize = 22f;
+    private const float ToastWrapPixels = World.ScreenWidth - 100f;
 
     private readonly DesktopOptions options;
     private readonly long startedAt;
@@ -105,7 +110,7 @@ internal sealed class DesktopHost
         }
     }
 
-    private int RunWindow(string dataFolder, Log log, IPreferenceStore store, IWebClient web, int seed)
+    private int RunWindow(string dataFolder, Log log, SqlitePreferenceStore store, IWebClient web, int seed)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var uncapped = options.Uncapped || options.TourDir is not null;
@@ -167,7 +172,7 @@ internal sealed class DesktopHost
 
             GameBoot.Start(world, scene);
             var tour = options.TourDir is { } tourDir ? new ScreenTour(world, adverts, tourDir, font, log) : null;
-            var ok = Loop(world, renderer, advertOverlay, servicesOverlay, font, screen, audio, device, toast, shots, tour, log);
+            var ok = Loop(world, renderer, advertOverlay, servicesOverlay, font, screen, audio, device, toast, shots, tour, store, log);
             if (options.ScreenshotPath is { } shot && !Screenshots.Write(screen, shot, log))
             {
                 ok = false;
@@ -187,8 +192,9 @@ internal sealed class DesktopHost
         }
     }
 
-    private bool Loop(World world, WorldRenderer renderer, AdvertOverlay adverts, GameServicesOverlay services, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Screenshots shots, ScreenTour? tour, Log log)
+    private bool Loop(World world, WorldRenderer renderer, AdvertOverlay adverts, GameServicesOverlay services, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Screenshots shots, ScreenTour? tour, SqlitePreferenceStore store, Log log)
     {
+        var noticeShown = false;
         var input = new DesktopInput();
         var stats = new FrameStats();
         var toastText = new ToastText(font);
@@ -229,6 +235,15 @@ internal sealed class DesktopHost
 
             world.Frame(delta);
             audio.Update();
+
+            // Once, from the first scene on: the player hears it when progress stops being saved.
+            if (!noticeShown && store.SaveProblem is { } notice)
+            {
+                noticeShown = true;
+                log.Write("Notice shown: " + notice);
+                toast.Show(notice, NoticeSeconds, atTop: true);
+            }
+
             toast.Step(delta);
 
             Raylib.BeginTextureMode(screen);
@@ -284,11 +299,11 @@ internal sealed class DesktopHost
     private static void DrawToast(WorldRenderer renderer, Toast toast, ToastText text)
     {
         var layout = text.For(toast);
-        const float pixelSize = 22f;
+        const float pixelSize = ToastPixelSize;
         var unit = pixelSize / GameFont.LoadSize;
         var size = new Vector2((layout.Width * unit) + 44f, (layout.Height * unit) + 26f);
         var opacity = toast.Opacity;
-        var centre = toast.AtTop ? TopToastCentre : ToastCentre;
+        var centre = toast.AtTop ? NoticeCentre : ToastCentre;
         renderer.DrawSpriteAt("RoundedPanel", centre + new Vector2(0f, 3f), size + new Vector2(6f, 6f), new Engine.Color(0f, 0f, 0f, 0.35f * opacity));
         renderer.DrawSpriteAt("RoundedPanel", centre, size, new Engine.Color(0.06f, 0.09f, 0.2f, 0.92f * opacity));
         renderer.DrawText(layout, centre, pixelSize, new Engine.Color(1f, 1f, 1f, opacity), Engine.Color.Clear);
@@ -328,7 +343,7 @@ internal sealed class DesktopHost
             if (layout is null || version != toast.Version)
             {
                 version = toast.Version;
-                layout = TextLayout.Build(toast.Text, font, 0f, TextAlignment.Center);
+                layout = TextLayout.Build(toast.Text, font, ToastWrapPixels * GameFont.LoadSize / ToastPixelSize, TextAlignment.Center);
             }
 
             return layout;

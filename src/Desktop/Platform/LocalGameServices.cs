@@ -175,7 +175,7 @@ internal sealed class LocalGameServices : IGameServices, IDisposable
             if (isNew)
             {
                 log.Write($"Game services: achievement unlocked: {achievement.Title}");
-                toast.Show("Achievement unlocked: " + achievement.Title, Gravity == PopupGravity.Top);
+                toast.Show("Achievement unlocked: " + achievement.Title, atTop: Gravity == PopupGravity.Top);
             }
         }
 

@@ -1,12 +1,13 @@
 namespace CreaseRush.Desktop.Platform;
 
-/// <summary>A short message the host draws over the game for a moment, such as "Copied to clipboard", near the bottom or the top edge.</summary>
+/// <summary>A short message the host draws over the game for a moment, such as "Copied to clipboard".</summary>
 internal sealed class Toast
 {
     public const float ShowSeconds = 2.2f;
     public const float FadeSeconds = 0.35f;
 
     private float remaining;
+    private float shownFor = ShowSeconds;
 
     /// <summary>The message; changes only when a new toast is shown, so drawing never builds text.</summary>
     public string Text { get; private set; } = "";
@@ -15,9 +16,6 @@ internal sealed class Toast
     public int Version { get; private set; }
 
     public bool IsVisible => remaining > 0f;
-
-    /// <summary>True when the message shows along the top edge rather than the bottom.</summary>
-    public bool AtTop { get; private set; }
 
     /// <summary>0 to 1: fades in quickly and out at the end.</summary>
     public float Opacity
@@ -29,23 +27,27 @@ internal sealed class Toast
                 return 0f;
             }
 
-            var shown = ShowSeconds - remaining;
+            var shown = shownFor - remaining;
             var fadeIn = MathF.Min(1f, shown / 0.12f);
             var fadeOut = MathF.Min(1f, remaining / FadeSeconds);
             return MathF.Min(fadeIn, fadeOut);
         }
     }
 
-    public void Show(string text, bool atTop = false)
+    /// <summary>True for a notice drawn near the top of the screen, clear of the buttons and labels lower down.</summary>
+    public bool AtTop { get; private set; }
+
+    public void Show(string text, float seconds = ShowSeconds, bool atTop = false)
     {
+        AtTop = atTop;
         if (!ReferenceEquals(text, Text) || !IsVisible)
         {
             Text = text;
             Version++;
         }
 
-        AtTop = atTop;
-        remaining = ShowSeconds;
+        shownFor = seconds;
+        remaining = seconds;
     }
 
     public void Step(float realDelta)
