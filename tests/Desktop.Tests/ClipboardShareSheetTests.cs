@@ -1,11 +1,42 @@
 using CreaseRush.Desktop.Platform;
 using CreaseRush.Engine;
+using CreaseRush.Engine.Hosting;
+using CreaseRush.Engine.Platform;
+using CreaseRush.Engine.Storage;
+using CreaseRush.Game;
+using CreaseRush.Game.Screens;
+using CreaseRush.Game.State;
 using Xunit;
 
 namespace CreaseRush.Desktop.Tests;
 
-public sealed class ClipboardShareSheetTests
+[Collection(nameof(GameStateCollection))]
+public sealed class ClipboardShareSheetTests : IDisposable
 {
+    public void Dispose()
+    {
+        GameConstants.RestoreDefaults();
+        GameConstants.Bind(new MemoryPreferenceStore(), new RecordingReachability());
+    }
+
+    [Fact]
+    public void The_menus_share_button_puts_the_invitation_on_the_clipboard_through_the_persistent_object()
+    {
+        var clipboard = new FakeClipboard();
+        var toast = new Toast();
+        var host = new HeadlessHost(seed: 6, services: platform => platform with { ShareSheet = new ClipboardShareSheet(toast, new Log(), clipboard) });
+        GameConstants.RestoreDefaults();
+        GameBoot.Install(host.World);
+        GameBoot.Start(host.World, SceneNames.IntroScreen);
+        host.Step();
+
+        host.Tap("Btn_Share");
+
+        Assert.Equal([GameConstants.ShareText], clipboard.Written);
+        Assert.EndsWith(GameSettings.Current.ShareLink, clipboard.Written[0], StringComparison.Ordinal);
+        Assert.Equal((true, ClipboardShareSheet.ToastText), (toast.IsVisible, toast.Text));
+    }
+
     [Fact]
     public void A_shared_text_lands_on_the_clipboard_whole_and_the_toast_says_so()
     {
