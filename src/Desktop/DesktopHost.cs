@@ -139,6 +139,7 @@ internal sealed class DesktopHost
             var urls = new DesktopUrlOpener(log);
             var reachability = new DesktopReachability(options.Offline, log);
             var adverts = new HouseAdverts(log, urls, reachability);
+            using var gameServices = new LocalGameServices(Path.Combine(dataFolder, GameServicesStore.FileName), GameServicesCatalogue.ForGame(), toast, log);
             var services = new PlatformServices
             {
                 Reachability = reachability,
@@ -146,7 +147,7 @@ internal sealed class DesktopHost
                 UrlOpener = urls,
                 ShareSheet = new ClipboardShareSheet(toast, log),
                 Analytics = new FileAnalytics(Path.Combine(dataFolder, FileAnalytics.FileName), log),
-                GameServices = new LocalGameServices(log),
+                GameServices = gameServices,
                 Adverts = adverts,
                 PlacementAdverts = adverts,
             };
@@ -157,6 +158,7 @@ internal sealed class DesktopHost
             world.TextLayouter = layouter;
             renderer = new WorldRenderer(world, atlas, font, layouter, log);
             var advertOverlay = new AdvertOverlay(adverts, renderer, font);
+            var servicesOverlay = new GameServicesOverlay(gameServices, renderer, font);
 
             var shots = new Screenshots(screen, options.ShotsDir ?? Path.Combine(dataFolder, "screenshots"), options.ShotsDir is not null, options.ShotsDir is null ? toast : null, log);
             world.SceneLoaded += shots.OnSceneLoaded;
@@ -170,7 +172,7 @@ internal sealed class DesktopHost
 
             GameBoot.Start(world, scene);
             var tour = options.TourDir is { } tourDir ? new ScreenTour(world, adverts, tourDir, font, log) : null;
-            var ok = Loop(world, renderer, advertOverlay, font, screen, audio, device, toast, shots, tour, store, log);
+            var ok = Loop(world, renderer, advertOverlay, servicesOverlay, font, screen, audio, device, toast, shots, tour, store, log);
             if (options.ScreenshotPath is { } shot && !Screenshots.Write(screen, shot, log))
             {
                 ok = false;
@@ -190,7 +192,7 @@ internal sealed class DesktopHost
         }
     }
 
-    private bool Loop(World world, WorldRenderer renderer, AdvertOverlay adverts, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Screenshots shots, ScreenTour? tour, SqlitePreferenceStore store, Log log)
+    private bool Loop(World world, WorldRenderer renderer, AdvertOverlay adverts, GameServicesOverlay services, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Screenshots shots, ScreenTour? tour, SqlitePreferenceStore store, Log log)
     {
         var noticeShown = false;
         var input = new DesktopInput();
@@ -224,8 +226,11 @@ internal sealed class DesktopHost
             var delta = tour is null ? Raylib.GetFrameTime() : ScreenTour.FrameSeconds;
             tour?.BeforeFrame();
 
-            // A full-screen advert keeps every input from the game, a press on a placed one the pointer.
-            var claim = adverts.Update(box, world.Input, paused, delta);
+            // A game-services screen or a full-screen advert keeps every input from the game, a press on a placed advert the pointer.
+            var frame = AdvertOverlay.ReadFrame(box);
+            var claim = services.Update(frame, world.Input);
+            var advertClaim = adverts.Update(claim == AdvertClaim.Everything ? default : frame, world.Input, paused, delta);
+            claim = advertClaim > claim ? advertClaim : claim;
             input.Feed(world.Input, box, keysBlocked: claim == AdvertClaim.Everything, pointerBlocked: claim != AdvertClaim.None);
 
             world.Frame(delta);
@@ -246,6 +251,7 @@ internal sealed class DesktopHost
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
             renderer.Draw();
             adverts.Draw();
+            services.Draw();
             if (toast.IsVisible)
             {
                 DrawToast(renderer, toast, toastText);

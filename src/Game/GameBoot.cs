@@ -18,6 +18,7 @@ public static class GameBoot
     {
         GameConstants.Bind(world.Preferences, world.Platform.Reachability);
         HandleLB.Bind(world);
+        GPSManager.Bind(world);
         FrontEndScenes.Register(world);
         InGameScene.Register(world);
         CreatePersistentObject(world);

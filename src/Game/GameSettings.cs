@@ -54,6 +54,24 @@ public sealed class GameSettings
     /// <summary>Game-services id of the normal-mode leaderboard.</summary>
     public string LeaderboardNormalMode { get; init; } = "CRLB_NORMAL_MODE01";
 
+    /// <summary>Game-services id of the tournament-mode leaderboard.</summary>
+    public string LeaderboardTournamentMode { get; init; } = "CgkIcreaseRushL002";
+
+    /// <summary>Game-services id of the achievement for the first match won.</summary>
+    public string AchievementFirstWin { get; init; } = "CgkIcreaseRushA001";
+
+    /// <summary>Game-services id of the achievement for 10 matches won.</summary>
+    public string AchievementWon10 { get; init; } = "CgkIcreaseRushA010";
+
+    /// <summary>Game-services id of the achievement for 25 matches won.</summary>
+    public string AchievementWon25 { get; init; } = "CgkIcreaseRushA025";
+
+    /// <summary>Game-services id of the achievement for 50 matches won.</summary>
+    public string AchievementWon50 { get; init; } = "CgkIcreaseRushA050";
+
+    /// <summary>Game-services id of the achievement for 100 matches won.</summary>
+    public string AchievementWon100 { get; init; } = "CgkIcreaseRushA100";
+
     /// <summary>The ad network's application id.</summary>
     public string AdAppId { get; init; } = "crs-app-7305518264091734~4820615937";
 

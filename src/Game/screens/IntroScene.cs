@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using CreaseRush.Engine;
+using CreaseRush.Game.Services;
 using CreaseRush.Game.State;
 
 namespace CreaseRush.Game.Screens;
@@ -101,6 +102,8 @@ public static class IntroScene
     {
         var camera = Ui.Camera(scene);
         var intro = camera.AddComponent<IntroScreen>();
+        camera.AddComponent<GPSManager>();
+        camera.AddComponent<CommonStuff>();
         var persistent = scene.World.Find(SceneNames.PersistantObject);
 
         Ui.Stadium(scene);
@@ -210,6 +213,10 @@ public static class IntroScene
         Ui.TextButton(entries, "Btn_PointsTable", "TABLE", -0.68f, 0.44f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.16f, nameof(IntroScreen.ShowWPT), camera);
         Ui.TextButton(entries, "Btn_Schedule", "SCHEDULE", 0.68f, 0.44f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.16f, nameof(IntroScreen.ShowWTT), camera);
         Ui.TextButton(entries, "Btn_Details", "MY PAGE", 2.04f, 0.44f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.16f, nameof(IntroScreen.ShowDetailsScreen), camera);
+
+        var slim = new Vector2(2.0f, 0.36f);
+        Ui.TextButton(entries, "Btn_LB", "LEADERBOARDS", -1.1f, -0.08f, slim, MenuArt.PillShort, Palette.Button, Palette.Gold, 0.15f, nameof(CommonStuff.ShowLB), camera);
+        Ui.TextButton(entries, "Btn_Ach", "ACHIEVEMENTS", 1.1f, -0.08f, slim, MenuArt.PillShort, Palette.Button, Palette.Gold, 0.15f, nameof(CommonStuff.ShowAch), camera);
     }
 
     private static void BuildCarousel(SceneContext scene)
