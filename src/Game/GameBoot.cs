@@ -42,6 +42,8 @@ public static class GameBoot
         persistent.AddComponent<ExitScript>();
         persistent.AddComponent<HV_AnalyticsManager>();
         persistent.AddComponent<HV_AdNetworkManager>();
+        persistent.AddComponent<HandleCWCData>();
+        persistent.AddComponent<NativeShare>();
         world.Spawn(persistent);
         world.MarkPersistent(persistent);
     }

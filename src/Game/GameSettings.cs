@@ -9,6 +9,12 @@ public sealed class GameSettings
     /// <summary>The settings in use.</summary>
     public static GameSettings Current { get; set => field = value ?? throw new ArgumentNullException(nameof(value)); } = new();
 
+    /// <summary>Base address of the league data service ("https://host" or "http://127.0.0.1:port"); empty: none, nothing is fetched.</summary>
+    public string DataServer { get; init; } = "";
+
+    /// <summary>The data service is the built-in demo season, so the screens say the data is a demo.</summary>
+    public bool IsDemoData { get; init; }
+
     /// <summary>The game's short web link, appended to the texts that share the game.</summary>
     public string ShareLink { get; init; } = "https://creaserush.example/get";
 

@@ -51,6 +51,9 @@ public static class IntroObjects
     /// <summary>The live-score line.</summary>
     public const string TxtLS = "Txt_LS";
 
+    /// <summary>The mark saying the league data is the built-in demo season.</summary>
+    public const string TxtDemoData = "Txt_DemoData";
+
     /// <summary>The scrolling advertising boards.</summary>
     public const string PanelBoards = "Panel_Boards";
 }
@@ -160,6 +163,8 @@ public static class IntroScene
         Ui.IconButton(top, IntroObjects.BtnVol, MenuArt.IconMusic, 1.6f, y, d, nameof(IntroScreen.HandleMusic), camera, 0, isBtnPanel: true);
         Ui.IconButton(top, "Btn_Settings", MenuArt.IconGear, 2.3f, y, d, nameof(IntroScreen.ShowHideSettings), camera, 1);
         Ui.Label(top, "Txt_Title", "CREASE RUSH", 0f, 3.82f, 0.5f, Palette.Gold);
+        var demo = Ui.Label(top, IntroObjects.TxtDemoData, "DEMO DATA", 0f, y, 0.14f, Palette.Mist.WithAlpha(0.85f));
+        demo.GameObject.SetActive(GameSettings.Current.IsDemoData);
 
         var live = Ui.Root(scene, "Panel_LS", 0f, 3.22f, 0f);
         Ui.Image(live, "Img_Strip", MenuArt.Pill, 0f, 0f, new Vector2(4.9f, 0.44f), Palette.Card, 0.02f);
