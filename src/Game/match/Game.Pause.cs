@@ -83,7 +83,7 @@ public sealed partial class Game
     {
         if (GameConstants.IsSoundEnabled)
         {
-            bgMusic.GetComponent<AudioSource>()?.Play();
+            bgMusic.GetComponent<AudioSource>()?.PlayOrResume();
         }
 
         World.Time.TimeScale = 1f;

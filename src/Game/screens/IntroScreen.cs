@@ -89,13 +89,13 @@ public sealed class IntroScreen : Component
     /// <summary>Opens the main menu directly.</summary>
     public void ShowPrevScene() => World.LoadScene(SceneNames.IntroScreen);
 
-    /// <summary>Applies the stored sound setting to the music button and the menu music.</summary>
+    /// <summary>Applies the stored sound setting to the music button and the menu music, which plays on from the other menus rather than starting again.</summary>
     public void SetMusic()
     {
         if (GameConstants.IsSoundEnabled)
         {
             SetMusicButton(Color.White);
-            Music()?.Play();
+            Music()?.PlayOrResume();
         }
         else
         {
@@ -115,7 +115,7 @@ public sealed class IntroScreen : Component
         else
         {
             SetMusicButton(Color.White);
-            Music()?.Play();
+            Music()?.PlayOrResume();
         }
 
         GameConstants.IsSoundEnabled = !GameConstants.IsSoundEnabled;
