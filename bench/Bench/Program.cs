@@ -6,6 +6,7 @@ var benchmarks = new Dictionary<string, Action<string[]>>(StringComparer.Ordinal
     ["prefs"] = PreferenceWriteBench.Run,
     ["frames"] = FrameLoopBench.Run,
     ["match"] = MatchFrameBench.Run,
+    ["locked-store"] = LockedStoreBench.Run,
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))

@@ -26,6 +26,12 @@ internal sealed class DesktopHost
     public const string Title = "Crease Rush";
 
     private static readonly Vector2 ToastCentre = new(World.ScreenWidth / 2f, World.ScreenHeight - 132f);
+    private static readonly Vector2 NoticeCentre = new(World.ScreenWidth / 2f, 200f);
+
+    // A notice that progress is not being saved stays long enough to be read.
+    private const float NoticeSeconds = 7f;
+    private const float ToastPixelSize = 22f;
+    private const float ToastWrapPixels = World.ScreenWidth - 100f;
 
     private readonly DesktopOptions options;
     private readonly long startedAt;
@@ -104,7 +110,7 @@ internal sealed class DesktopHost
         }
     }
 
-    private int RunWindow(string dataFolder, Log log, IPreferenceStore store, IWebClient web, int seed)
+    private int RunWindow(string dataFolder, Log log, SqlitePreferenceStore store, IWebClient web, int seed)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var uncapped = options.Uncapped || options.TourDir is not null;
@@ -133,6 +139,7 @@ internal sealed class DesktopHost
             var urls = new DesktopUrlOpener(log);
             var reachability = new DesktopReachability(options.Offline, log);
             var adverts = new HouseAdverts(log, urls, reachability);
+            using var gameServices = new LocalGameServices(Path.Combine(dataFolder, GameServicesStore.FileName), GameServicesCatalogue.ForGame(), toast, log);
             var services = new PlatformServices
             {
                 Reachability = reachability,
@@ -140,7 +147,7 @@ internal sealed class DesktopHost
                 UrlOpener = urls,
                 ShareSheet = new ClipboardShareSheet(toast, log),
                 Analytics = new FileAnalytics(Path.Combine(dataFolder, FileAnalytics.FileName), log),
-                GameServices = new LocalGameServices(log),
+                GameServices = gameServices,
                 Adverts = adverts,
                 PlacementAdverts = adverts,
             };
@@ -151,6 +158,7 @@ internal sealed class DesktopHost
             world.TextLayouter = layouter;
             renderer = new WorldRenderer(world, atlas, font, layouter, log);
             var advertOverlay = new AdvertOverlay(adverts, renderer, font);
+            var servicesOverlay = new GameServicesOverlay(gameServices, renderer, font);
 
             var shots = new Screenshots(screen, options.ShotsDir ?? Path.Combine(dataFolder, "screenshots"), options.ShotsDir is not null, options.ShotsDir is null ? toast : null, log);
             world.SceneLoaded += shots.OnSceneLoaded;
@@ -164,7 +172,7 @@ internal sealed class DesktopHost
 
             GameBoot.Start(world, scene);
             var tour = options.TourDir is { } tourDir ? new ScreenTour(world, adverts, tourDir, font, log) : null;
-            var ok = Loop(world, renderer, advertOverlay, font, screen, audio, device, toast, shots, tour, log);
+            var ok = Loop(world, renderer, advertOverlay, servicesOverlay, font, screen, audio, device, toast, shots, tour, store, log);
             if (options.ScreenshotPath is { } shot && !Screenshots.Write(screen, shot, log))
             {
                 ok = false;
@@ -184,8 +192,9 @@ internal sealed class DesktopHost
         }
     }
 
-    private bool Loop(World world, WorldRenderer renderer, AdvertOverlay adverts, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Screenshots shots, ScreenTour? tour, Log log)
+    private bool Loop(World world, WorldRenderer renderer, AdvertOverlay adverts, GameServicesOverlay services, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Screenshots shots, ScreenTour? tour, SqlitePreferenceStore store, Log log)
     {
+        var noticeShown = false;
         var input = new DesktopInput();
         var stats = new FrameStats();
         var toastText = new ToastText(font);
@@ -217,12 +226,24 @@ internal sealed class DesktopHost
             var delta = tour is null ? Raylib.GetFrameTime() : ScreenTour.FrameSeconds;
             tour?.BeforeFrame();
 
-            // A full-screen advert keeps every input from the game, a press on a placed one the pointer.
-            var claim = adverts.Update(box, world.Input, paused, delta);
+            // A game-services screen or a full-screen advert keeps every input from the game, a press on a placed advert the pointer.
+            var frame = AdvertOverlay.ReadFrame(box);
+            var claim = services.Update(frame, world.Input);
+            var advertClaim = adverts.Update(claim == AdvertClaim.Everything ? default : frame, world.Input, paused, delta);
+            claim = advertClaim > claim ? advertClaim : claim;
             input.Feed(world.Input, box, keysBlocked: claim == AdvertClaim.Everything, pointerBlocked: claim != AdvertClaim.None);
 
             world.Frame(delta);
             audio.Update();
+
+            // Once, from the first scene on: the player hears it when progress stops being saved.
+            if (!noticeShown && store.SaveProblem is { } notice)
+            {
+                noticeShown = true;
+                log.Write("Notice shown: " + notice);
+                toast.Show(notice, NoticeSeconds, atTop: true);
+            }
+
             toast.Step(delta);
 
             Raylib.BeginTextureMode(screen);
@@ -230,6 +251,7 @@ internal sealed class DesktopHost
             Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
             renderer.Draw();
             adverts.Draw();
+            services.Draw();
             if (toast.IsVisible)
             {
                 DrawToast(renderer, toast, toastText);
@@ -277,13 +299,14 @@ internal sealed class DesktopHost
     private static void DrawToast(WorldRenderer renderer, Toast toast, ToastText text)
     {
         var layout = text.For(toast);
-        const float pixelSize = 22f;
+        const float pixelSize = ToastPixelSize;
         var unit = pixelSize / GameFont.LoadSize;
         var size = new Vector2((layout.Width * unit) + 44f, (layout.Height * unit) + 26f);
         var opacity = toast.Opacity;
-        renderer.DrawSpriteAt("RoundedPanel", ToastCentre + new Vector2(0f, 3f), size + new Vector2(6f, 6f), new Engine.Color(0f, 0f, 0f, 0.35f * opacity));
-        renderer.DrawSpriteAt("RoundedPanel", ToastCentre, size, new Engine.Color(0.06f, 0.09f, 0.2f, 0.92f * opacity));
-        renderer.DrawText(layout, ToastCentre, pixelSize, new Engine.Color(1f, 1f, 1f, opacity), Engine.Color.Clear);
+        var centre = toast.AtTop ? NoticeCentre : ToastCentre;
+        renderer.DrawSpriteAt("RoundedPanel", centre + new Vector2(0f, 3f), size + new Vector2(6f, 6f), new Engine.Color(0f, 0f, 0f, 0.35f * opacity));
+        renderer.DrawSpriteAt("RoundedPanel", centre, size, new Engine.Color(0.06f, 0.09f, 0.2f, 0.92f * opacity));
+        renderer.DrawText(layout, centre, pixelSize, new Engine.Color(1f, 1f, 1f, opacity), Engine.Color.Clear);
     }
 
     private static double PeakResidentMegabytes()
@@ -320,7 +343,7 @@ internal sealed class DesktopHost
             if (layout is null || version != toast.Version)
             {
                 version = toast.Version;
-                layout = TextLayout.Build(toast.Text, font, 0f, TextAlignment.Center);
+                layout = TextLayout.Build(toast.Text, font, ToastWrapPixels * GameFont.LoadSize / ToastPixelSize, TextAlignment.Center);
             }
 
             return layout;

@@ -91,6 +91,7 @@ public sealed class World
         Audio = audio;
         Preferences = preferences;
         this.web = web;
+        Seed = seed;
         Random = new GameRandom(seed);
         Log = log ?? new Log();
         Routines = new RoutineRunner(this);
@@ -106,6 +107,9 @@ public sealed class World
 
     /// <summary>Input of the current frame.</summary>
     public Input Input { get; } = new();
+
+    /// <summary>The seed the world was created with, for components that keep a random source of their own.</summary>
+    public int Seed { get; }
 
     /// <summary>The seedable random source.</summary>
     public GameRandom Random { get; }

@@ -18,6 +18,7 @@ public static class GameBoot
     {
         GameConstants.Bind(world.Preferences, world.Platform.Reachability);
         HandleLB.Bind(world);
+        GPSManager.Bind(world);
         FrontEndScenes.Register(world);
         InGameScene.Register(world);
         CreatePersistentObject(world);
@@ -40,6 +41,8 @@ public static class GameBoot
         persistent.AddComponent<ExitScript>();
         persistent.AddComponent<HV_AnalyticsManager>();
         persistent.AddComponent<HV_AdNetworkManager>();
+        persistent.AddComponent<HandleCWCData>();
+        persistent.AddComponent<NativeShare>();
         world.Spawn(persistent);
         world.MarkPersistent(persistent);
     }

@@ -9,6 +9,12 @@ public sealed class GameSettings
     /// <summary>The settings in use.</summary>
     public static GameSettings Current { get; set => field = value ?? throw new ArgumentNullException(nameof(value)); } = new();
 
+    /// <summary>Base address of the league data service ("https://host" or "http://127.0.0.1:port"); empty: none, nothing is fetched.</summary>
+    public string DataServer { get; init; } = "";
+
+    /// <summary>The data service is the built-in demo season, so the screens say the data is a demo.</summary>
+    public bool IsDemoData { get; init; }
+
     /// <summary>The game's short web link, appended to the texts that share the game.</summary>
     public string ShareLink { get; init; } = "https://creaserush.example/get";
 
@@ -53,6 +59,24 @@ public sealed class GameSettings
 
     /// <summary>Game-services id of the normal-mode leaderboard.</summary>
     public string LeaderboardNormalMode { get; init; } = "CRLB_NORMAL_MODE01";
+
+    /// <summary>Game-services id of the tournament-mode leaderboard.</summary>
+    public string LeaderboardTournamentMode { get; init; } = "CgkIcreaseRushL002";
+
+    /// <summary>Game-services id of the achievement for the first match won.</summary>
+    public string AchievementFirstWin { get; init; } = "CgkIcreaseRushA001";
+
+    /// <summary>Game-services id of the achievement for 10 matches won.</summary>
+    public string AchievementWon10 { get; init; } = "CgkIcreaseRushA010";
+
+    /// <summary>Game-services id of the achievement for 25 matches won.</summary>
+    public string AchievementWon25 { get; init; } = "CgkIcreaseRushA025";
+
+    /// <summary>Game-services id of the achievement for 50 matches won.</summary>
+    public string AchievementWon50 { get; init; } = "CgkIcreaseRushA050";
+
+    /// <summary>Game-services id of the achievement for 100 matches won.</summary>
+    public string AchievementWon100 { get; init; } = "CgkIcreaseRushA100";
 
     /// <summary>The ad network's application id.</summary>
     public string AdAppId { get; init; } = "crs-app-7305518264091734~4820615937";

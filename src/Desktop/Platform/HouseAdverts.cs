@@ -380,8 +380,8 @@ internal sealed class HouseAdverts : IAdvertService, IPlacementAdvertService
         }
     }
 
-    // Whatever the game holds when a full-screen advert comes up is let go: a held button is cancelled, not pressed.
-    private static void LetGo(Input world)
+    /// <summary>Whatever the game holds when a full-screen overlay comes up is let go: a held button is cancelled, not pressed.</summary>
+    internal static void LetGo(Input world)
     {
         if (world.PointerHeld)
         {

@@ -7,6 +7,7 @@ internal sealed class Toast
     public const float FadeSeconds = 0.35f;
 
     private float remaining;
+    private float shownFor = ShowSeconds;
 
     /// <summary>The message; changes only when a new toast is shown, so drawing never builds text.</summary>
     public string Text { get; private set; } = "";
@@ -26,22 +27,27 @@ internal sealed class Toast
                 return 0f;
             }
 
-            var shown = ShowSeconds - remaining;
+            var shown = shownFor - remaining;
             var fadeIn = MathF.Min(1f, shown / 0.12f);
             var fadeOut = MathF.Min(1f, remaining / FadeSeconds);
             return MathF.Min(fadeIn, fadeOut);
         }
     }
 
-    public void Show(string text)
+    /// <summary>True for a notice drawn near the top of the screen, clear of the buttons and labels lower down.</summary>
+    public bool AtTop { get; private set; }
+
+    public void Show(string text, float seconds = ShowSeconds, bool atTop = false)
     {
+        AtTop = atTop;
         if (!ReferenceEquals(text, Text) || !IsVisible)
         {
             Text = text;
             Version++;
         }
 
-        remaining = ShowSeconds;
+        shownFor = seconds;
+        remaining = seconds;
     }
 
     public void Step(float realDelta)

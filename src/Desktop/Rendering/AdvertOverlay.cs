@@ -77,19 +77,24 @@ internal sealed class AdvertOverlay
         rewardHint = Fit(font, "Watch to the end for 100 free points", 18f, 420f);
     }
 
-    /// <summary>
-    /// Hands this frame's mouse and back key to the adverts and advances them (not while the game is in
-    /// the background); returns what of the input the adverts took, which the game must not be fed.
-    /// </summary>
-    public AdvertClaim Update(Letterbox box, Input world, bool paused, float realDelta)
+    /// <summary>This frame's mouse and back key, in virtual pixels, for the host's overlays.</summary>
+    public static AdvertInputFrame ReadFrame(Letterbox box)
     {
         var inside = box.TryToVirtual(Raylib.GetMousePosition(), World.ScreenWidth, World.ScreenHeight, out var point);
-        var frame = new AdvertInputFrame(
+        return new AdvertInputFrame(
             point,
             Raylib.IsMouseButtonPressed(MouseButton.Left) && inside,
             Raylib.IsMouseButtonReleased(MouseButton.Left),
             Raylib.IsKeyPressed(KeyboardKey.Escape),
             Raylib.IsKeyReleased(KeyboardKey.Escape));
+    }
+
+    /// <summary>
+    /// Hands this frame's mouse and back key to the adverts and advances them (not while the game is in
+    /// the background); returns what of the input the adverts took, which the game must not be fed.
+    /// </summary>
+    public AdvertClaim Update(in AdvertInputFrame frame, Input world, bool paused, float realDelta)
+    {
         var taken = ads.TakeInput(frame, world);
         ads.Step(paused ? 0f : realDelta);
         return taken;

@@ -123,14 +123,30 @@ public interface IAnalyticsService
     Task SubscribeAsync(string topic);
 }
 
+/// <summary>Where the game-services platform shows its pop-ups (sign-in greeting, achievement unlocked).</summary>
+public enum PopupGravity
+{
+    /// <summary>Along the top edge (the platform's default).</summary>
+    Top,
+
+    /// <summary>Along the bottom edge.</summary>
+    Bottom,
+}
+
 /// <summary>The game-services platform: sign-in, leaderboards and achievements.</summary>
 public interface IGameServices
 {
     /// <summary>True once the local player is signed in.</summary>
     bool IsSignedIn { get; }
 
+    /// <summary>Sets the platform up with its default configuration; <paramref name="debugLogging"/> logs every call.</summary>
+    void Initialize(bool debugLogging);
+
     /// <summary>Signs the local player in; <paramref name="completed"/> receives the outcome.</summary>
     void SignIn(Action<bool>? completed = null);
+
+    /// <summary>Places the platform's pop-ups.</summary>
+    void SetPopupGravity(PopupGravity gravity);
 
     /// <summary>Reports a score to a leaderboard; <paramref name="completed"/> receives the outcome.</summary>
     void ReportScore(long score, string leaderboardId, Action<bool>? completed = null);
@@ -138,8 +154,8 @@ public interface IGameServices
     /// <summary>Opens the leaderboard screen.</summary>
     void ShowLeaderboards();
 
-    /// <summary>Unlocks an achievement.</summary>
-    void UnlockAchievement(string achievementId);
+    /// <summary>Unlocks an achievement; <paramref name="completed"/> receives the outcome.</summary>
+    void UnlockAchievement(string achievementId, Action<bool>? completed = null);
 
     /// <summary>Opens the achievements screen.</summary>
     void ShowAchievements();

@@ -149,6 +149,15 @@ public sealed class RecordingGameServices : IGameServices
     /// <inheritdoc/>
     public bool IsSignedIn { get; private set; }
 
+    /// <summary>How often the platform was set up, and whether the last set-up asked for debug logging.</summary>
+    public (int Count, bool DebugLogging) Initialized { get; private set; }
+
+    /// <summary>How often sign-in was asked for.</summary>
+    public int SignIns { get; private set; }
+
+    /// <summary>The pop-up placement last set, or null before any.</summary>
+    public PopupGravity? Gravity { get; private set; }
+
     /// <summary>Every score reported, in order.</summary>
     public List<(long Score, string LeaderboardId)> Scores { get; } = [];
 
@@ -162,11 +171,18 @@ public sealed class RecordingGameServices : IGameServices
     public int AchievementShows { get; private set; }
 
     /// <inheritdoc/>
+    public void Initialize(bool debugLogging) => Initialized = (Initialized.Count + 1, debugLogging);
+
+    /// <inheritdoc/>
     public void SignIn(Action<bool>? completed = null)
     {
+        SignIns++;
         IsSignedIn = SignInSucceeds;
         completed?.Invoke(IsSignedIn);
     }
+
+    /// <inheritdoc/>
+    public void SetPopupGravity(PopupGravity gravity) => Gravity = gravity;
 
     /// <inheritdoc/>
     public void ReportScore(long score, string leaderboardId, Action<bool>? completed = null)
@@ -179,7 +195,11 @@ public sealed class RecordingGameServices : IGameServices
     public void ShowLeaderboards() => LeaderboardShows++;
 
     /// <inheritdoc/>
-    public void UnlockAchievement(string achievementId) => Achievements.Add(achievementId);
+    public void UnlockAchievement(string achievementId, Action<bool>? completed = null)
+    {
+        Achievements.Add(achievementId);
+        completed?.Invoke(IsSignedIn);
+    }
 
     /// <inheritdoc/>
     public void ShowAchievements() => AchievementShows++;

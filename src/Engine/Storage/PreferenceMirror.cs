@@ -41,6 +41,8 @@ internal sealed class PreferenceMirror
 
     public bool HasKey(string key) => values.ContainsKey(key);
 
+    public bool TryGet(string key, out PreferenceValue value) => values.TryGetValue(key, out value);
+
     public void Set(string key, PreferenceValue value) => values[key] = value;
 
     public void Remove(string key) => values.Remove(key);

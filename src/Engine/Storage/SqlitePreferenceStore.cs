@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
@@ -6,11 +7,20 @@ namespace CreaseRush.Engine.Storage;
 
 /// <summary>
 /// The durable preference store: one SQLite file in WAL mode with synchronous=FULL, read through an
-/// in-memory mirror. Every write is committed before it returns and reaches the mirror only once committed.
-/// Failures are logged, never thrown. Main thread only.
+/// in-memory mirror. Every write is committed before it returns. When the disk refuses a write (a read-only
+/// folder, a full disk, a lock held by another program) the session goes on from memory: the change is kept
+/// there, <see cref="SaveProblem"/> says so in plain words, and the unsaved changes are written together with a
+/// later write once the disk takes them again (tried at most every <see cref="RetrySeconds"/> s, so a lock never
+/// costs more than one short wait in a while). Failures are logged, never thrown. Main thread only.
 /// </summary>
 public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 {
+    /// <summary>How long one statement waits for another program's lock before it counts as a failed write.</summary>
+    public const int BusyTimeoutMilliseconds = 250;
+
+    /// <summary>Seconds between attempts to write unsaved changes after a failed write.</summary>
+    public const double RetrySeconds = 5;
+
     internal const string TableName = "preferences";
 
     // Storage codes of the kind column; fixed here so reordering PreferenceKind cannot change the file format.
@@ -23,10 +33,16 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private readonly Log log;
     private readonly TimeProvider time;
     private readonly PreferenceMirror mirror = new();
+
+    // Keys changed in memory but not yet on disk, and whether a delete-all is still to be written first.
+    private readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
+    private bool unsavedDeleteAll;
+    private DateTimeOffset nextAttempt;
+
     private SqliteConnection? connection;
-    private SqliteCommand? upsert;
-    private SqliteCommand? delete;
-    private SqliteCommand? deleteAll;
+    private SqliteStatement? upsert;
+    private SqliteStatement? delete;
+    private SqliteStatement? deleteAll;
     private bool disposed;
 
     private SqlitePreferenceStore(string path, Log log, TimeProvider time)
@@ -39,19 +55,32 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>Full path of the database file.</summary>
     public string Path { get; }
 
-    /// <summary>True while the database is in use; false when it could not be opened and writes are being refused.</summary>
+    /// <summary>True while a database is in use (perhaps read-only); false when none could be opened and the session runs from memory.</summary>
     public bool IsOpen => connection is not null;
 
-    /// <summary>The journal mode read back from the connection ("wal" when open).</summary>
+    /// <summary>True when the database could only be opened for reading: the saved values are loaded and changes stay in memory.</summary>
+    public bool IsReadOnly { get; private set; }
+
+    /// <summary>The journal mode read back from the connection ("wal" when open for writing).</summary>
     public string JournalMode { get; private set; } = "";
 
-    /// <summary>The synchronous level read back from the connection (2, FULL, when open).</summary>
+    /// <summary>The synchronous level read back from the connection (2, FULL, when open for writing).</summary>
     public int Synchronous { get; private set; } = -1;
+
+    /// <summary>The busy timeout read back from the connection, in milliseconds.</summary>
+    public int BusyTimeout { get; private set; } = -1;
+
+    /// <summary>Null while everything is saved; otherwise, from the first failure on, a line for the player such as "Progress can't be saved: … is read-only".</summary>
+    public string? SaveProblem { get; private set; }
+
+    /// <summary>Number of keys changed in memory that are not on disk yet.</summary>
+    public int UnsavedCount => unsaved.Count + (unsavedDeleteAll ? 1 : 0);
 
     /// <summary>
     /// Opens (or creates) the store at <paramref name="path"/> and loads every value. A damaged file is moved
-    /// aside with its -wal and -shm files and a fresh store is started. Never throws for I/O or database faults:
-    /// when no database can be used, <see cref="IsOpen"/> is false and every write is logged and refused.
+    /// aside with its -wal and -shm files and a fresh store is started; a file that cannot be written is loaded
+    /// read-only. Never throws for I/O or database faults: when no database can be used the session starts
+    /// empty in memory, and <see cref="SaveProblem"/> says why.
     /// </summary>
     public static SqlitePreferenceStore Open(string path, Log log, TimeProvider? time = null)
     {
@@ -87,42 +116,54 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (Run("delete", key, key, static (store, k) => store.ExecuteDelete(k)))
+        if (Refused("delete", key))
         {
-            mirror.Remove(key);
+            return;
         }
+
+        mirror.Remove(key);
+        unsaved.Add(key);
+        Persist("delete", key);
     }
 
     /// <inheritdoc/>
     public void DeleteAll()
     {
-        if (Run("delete", "every key", 0, static (store, _) => store.deleteAll!.ExecuteNonQuery()))
+        if (Refused("delete", "every key"))
         {
-            mirror.Clear();
+            return;
         }
+
+        mirror.Clear();
+        unsaved.Clear();
+        unsavedDeleteAll = true;
+        Persist("delete", "every key");
     }
 
     /// <inheritdoc/>
     public void Apply(PreferenceBatch batch)
     {
         PreferenceMirror.Validate(batch);
-        if (batch.Writes.Count == 0)
+        if (batch.Writes.Count == 0 || Refused("batch", $"{batch.Writes.Count} keys"))
         {
             return;
         }
 
-        if (Run("batch", $"{batch.Writes.Count} keys", batch, static (store, b) => store.ExecuteBatch(b)))
+        mirror.Apply(batch);
+        foreach (var write in batch.Writes)
         {
-            mirror.Apply(batch);
+            unsaved.Add(write.Key);
         }
+
+        Persist("batch", $"{batch.Writes.Count} keys");
     }
 
-    /// <summary>Nothing to do: every write is already committed.</summary>
+    /// <summary>Nothing to do: every write is already committed (or kept in memory while the disk refuses it).</summary>
     public void Save()
     {
     }
 
-    /// <summary>Closes the database. Later writes are logged and refused.</summary>
+    /// <summary>Writes what is still unsaved if the disk takes it now, then closes the database. Later writes are logged and refused.</summary>
     public void Dispose()
     {
         if (disposed)
@@ -130,120 +171,241 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             return;
         }
 
+        if (UnsavedCount > 0 && CanWrite)
+        {
+            nextAttempt = DateTimeOffset.MinValue;
+            Persist("write", "the unsaved changes");
+        }
+
+        if (UnsavedCount > 0)
+        {
+            log.Write($"Preference database {Path}: {UnsavedCount} changes of this session were never saved");
+        }
+
         disposed = true;
         CloseConnection(keepWal: false);
     }
 
+    private bool CanWrite => connection is not null && !IsReadOnly;
+
+    private string Folder => System.IO.Path.GetDirectoryName(Path) ?? Path;
+
     private void Set(string key, PreferenceValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (Run("write", key, (key, value), static (store, w) => store.ExecuteUpsert(w.key, w.value, null)))
+        if (Refused("write", key))
         {
-            mirror.Set(key, value);
+            return;
         }
+
+        mirror.Set(key, value);
+        unsaved.Add(key);
+        Persist("write", key);
     }
 
-    /// <summary>Runs one committed database step; true when it committed. Recreates a vanished file from the mirror first.</summary>
-    private bool Run<TState>(string what, string key, TState state, Action<SqlitePreferenceStore, TState> step)
+    private bool Refused(string what, string key)
     {
-        if (disposed)
+        if (!disposed)
         {
-            log.Write($"Preference {what} of '{key}' not saved: the store is closed");
             return false;
         }
 
-        if (connection is null)
+        log.Write($"Preference {what} of '{key}' not saved: the store is closed");
+        return true;
+    }
+
+    /// <summary>
+    /// Writes every unsaved change (the one just made, and any kept from earlier failures) in one commit.
+    /// After a failure, the disk is tried again no sooner than <see cref="RetrySeconds"/> later.
+    /// </summary>
+    private void Persist(string what, string key)
+    {
+        if (!CanWrite || time.GetUtcNow() < nextAttempt)
         {
-            log.Write($"Preference {what} of '{key}' not saved: no database is open ({Path})");
-            return false;
+            return;
         }
 
-        if (!File.Exists(Path) && !RecreateFromMirror())
-        {
-            log.Write($"Preference {what} of '{key}' not saved: the database file is gone ({Path})");
-            return false;
-        }
-
+        var backlog = UnsavedCount;
+        var wasFailing = SaveProblem is not null && nextAttempt != default;
         try
         {
-            step(this, state);
-            return true;
+            if (!File.Exists(Path) && !RecreateFromMirror())
+            {
+                throw new IOException("the database file is gone and could not be made again");
+            }
+
+            WriteUnsaved();
+            unsaved.Clear();
+            unsavedDeleteAll = false;
+            if (wasFailing)
+            {
+                log.Write($"Preference database {Path} takes writes again: {backlog} unsaved changes written");
+                nextAttempt = default;
+            }
         }
-        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException or UnauthorizedAccessException)
         {
-            log.Write($"Preference {what} of '{key}' failed, value not saved: {e.Message}");
-            return false;
+            nextAttempt = time.GetUtcNow().AddSeconds(RetrySeconds);
+            var first = SaveProblem is null;
+            Failed(Notice(e));
+            log.Write(first || !wasFailing
+                ? $"Preference {what} of '{key}' failed ({e.Message}); the session goes on from memory ({UnsavedCount} unsaved changes), trying the disk again at most every {RetrySeconds} s"
+                : $"Preference database {Path} still refuses writes ({e.Message}); {UnsavedCount} changes kept in memory");
         }
     }
 
-    private void ExecuteUpsert(string key, in PreferenceValue value, SqliteTransaction? transaction)
+    private void WriteUnsaved()
+    {
+        var single = !unsavedDeleteAll && unsaved.Count == 1;
+        if (single)
+        {
+            foreach (var key in unsaved)
+            {
+                WriteKey(key);
+            }
+
+            return;
+        }
+
+        SqliteStatement.Execute(connection!.Handle!, "BEGIN IMMEDIATE");
+        try
+        {
+            if (unsavedDeleteAll)
+            {
+                deleteAll!.Run();
+            }
+
+            foreach (var key in unsaved)
+            {
+                WriteKey(key);
+            }
+
+            SqliteStatement.Execute(connection.Handle!, "COMMIT");
+        }
+        catch
+        {
+            Rollback();
+            throw;
+        }
+    }
+
+    private void Rollback()
+    {
+        try
+        {
+            SqliteStatement.Execute(connection!.Handle!, "ROLLBACK");
+        }
+        catch (SqliteException)
+        {
+            // SQLite has already rolled back a transaction that failed this way.
+        }
+    }
+
+    private void WriteKey(string key)
+    {
+        if (mirror.TryGet(key, out var value))
+        {
+            ExecuteUpsert(key, value);
+        }
+        else
+        {
+            delete!.Bind(1, key);
+            delete.Run();
+        }
+    }
+
+    // The player-facing line for the first failure; later ones do not replace it.
+    private void Failed(string notice) => SaveProblem ??= notice;
+
+    private string Notice(Exception e)
+    {
+        var primary = e is SqliteException sqlite ? sqlite.SqliteErrorCode & 0xFF : 0;
+        return primary switch
+        {
+            raw.SQLITE_READONLY => ReadOnlyNotice(),
+            raw.SQLITE_FULL => $"Progress can't be saved: the disk holding {Folder} is full",
+            raw.SQLITE_BUSY or raw.SQLITE_LOCKED => $"Progress can't be saved: {Path} is locked by another program",
+            _ when e is UnauthorizedAccessException => ReadOnlyNotice(),
+            _ => $"Progress can't be saved: {Path} cannot be written ({e.Message})",
+        };
+    }
+
+    private string ReadOnlyNotice() => $"Progress can't be saved: {(IsWritableFolder(Folder) ? Path : Folder)} is read-only";
+
+    private void ExecuteUpsert(string key, in PreferenceValue value)
     {
         var command = upsert!;
-        command.Transaction = transaction;
-        command.Parameters[0].Value = key;
+        command.Bind(1, key);
         switch (value.Kind)
         {
             case PreferenceKind.Int:
-                command.Parameters[1].Value = IntCode;
-                command.Parameters[2].Value = value.IntValue;
+                command.Bind(2, IntCode);
+                command.Bind(3, (long)value.IntValue);
                 break;
             case PreferenceKind.Float:
-                command.Parameters[1].Value = FloatCode;
+                command.Bind(2, FloatCode);
                 // SQLite has no NaN; it is stored as NULL and read back as NaN.
-                command.Parameters[2].Value = float.IsNaN(value.FloatValue) ? DBNull.Value : (double)value.FloatValue;
+                if (float.IsNaN(value.FloatValue))
+                {
+                    command.BindNull(3);
+                }
+                else
+                {
+                    command.Bind(3, (double)value.FloatValue);
+                }
+
                 break;
             default:
-                command.Parameters[1].Value = StringCode;
-                command.Parameters[2].Value = value.StringValue;
+                command.Bind(2, StringCode);
+                command.Bind(3, value.StringValue);
                 break;
         }
 
-        command.ExecuteNonQuery();
-    }
-
-    private void ExecuteDelete(string key)
-    {
-        delete!.Parameters[0].Value = key;
-        delete.ExecuteNonQuery();
-    }
-
-    private void ExecuteBatch(PreferenceBatch batch)
-    {
-        using var transaction = connection!.BeginTransaction();
-        try
-        {
-            foreach (var write in batch.Writes)
-            {
-                ExecuteUpsert(write.Key, PreferenceValue.Of(write), transaction);
-            }
-
-            transaction.Commit();
-        }
-        finally
-        {
-            upsert!.Transaction = null;
-        }
+        command.Run();
     }
 
     private void OpenAtStart()
     {
-        var outcome = Connect(out var reason);
+        var outcome = Connect(OpenMode.ReadWrite, out var reason);
         if (outcome == ConnectOutcome.Damaged)
         {
             if (!TryMoveAside("damaged", out var movedTo, out var moveError))
             {
-                log.Write($"Preference database {Path} is damaged ({reason}) and could not be moved aside ({moveError}); preferences will not be saved this session");
+                log.Write($"Preference database {Path} is damaged ({reason}) and could not be moved aside ({moveError}); the session starts empty and nothing will be saved");
+                Failed($"Progress can't be saved: {Path} is damaged and cannot be replaced ({moveError})");
                 return;
             }
 
             log.Write($"Preference database {Path} was damaged ({reason}); moved it aside to {movedTo} and started a fresh one");
-            outcome = Connect(out reason);
+            outcome = Connect(OpenMode.ReadWrite, out reason);
         }
 
-        if (outcome != ConnectOutcome.Open)
+        if (outcome == ConnectOutcome.Open)
         {
-            log.Write($"Could not open preference database {Path} ({reason}); preferences will not be saved this session");
+            return;
         }
+
+        // Writing is refused: the saved values can still be read, and the session goes on from them in memory.
+        var readOnly = Connect(OpenMode.ReadOnly, out var readOnlyReason);
+        if (readOnly != ConnectOutcome.Open && !File.Exists(Path + "-wal"))
+        {
+            // With no -wal to replay, a folder that cannot even hold the -shm file is read as an unchanging file.
+            readOnly = Connect(OpenMode.Immutable, out readOnlyReason);
+        }
+
+        if (readOnly == ConnectOutcome.Open)
+        {
+            IsReadOnly = true;
+            Failed(ReadOnlyNotice());
+            log.Write($"Preference database {Path} cannot be written ({reason}); loaded its {mirror.Count} values read-only, and this session's changes stay in memory");
+            return;
+        }
+
+        var nothingSaved = !File.Exists(Path);
+        log.Write($"Could not open preference database {Path} ({reason}{(nothingSaved ? "" : "; reading it failed too: " + readOnlyReason)}); the session starts empty and nothing will be saved");
+        Failed(IsWritableFolder(Folder) || !Directory.Exists(Folder)
+            ? $"Progress can't be saved: {Path} cannot be opened ({reason})"
+            : $"Progress can't be saved: {Folder} is read-only");
     }
 
     private bool RecreateFromMirror()
@@ -258,23 +420,27 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         var entries = new List<KeyValuePair<string, PreferenceValue>>(mirror.Entries);
         try
         {
-            if (Connect(out var reason) != ConnectOutcome.Open)
+            if (Connect(OpenMode.ReadWrite, out var reason) != ConnectOutcome.Open)
             {
                 log.Write($"Preference database {Path} vanished and could not be recreated ({reason})");
                 return false;
             }
 
-            using (var transaction = connection!.BeginTransaction())
+            SqliteStatement.Execute(connection!.Handle!, "BEGIN IMMEDIATE");
+            try
             {
                 foreach (var entry in entries)
                 {
-                    ExecuteUpsert(entry.Key, entry.Value, transaction);
+                    ExecuteUpsert(entry.Key, entry.Value);
                 }
 
-                transaction.Commit();
+                SqliteStatement.Execute(connection.Handle!, "COMMIT");
             }
-
-            upsert!.Transaction = null;
+            catch
+            {
+                Rollback();
+                throw;
+            }
         }
         catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
         {
@@ -284,7 +450,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
         finally
         {
-            // Connecting loaded the new, empty file; the mirror keeps what the session had committed.
+            // Connecting loaded the new, empty file; the mirror keeps what the session holds.
             mirror.Clear();
             foreach (var entry in entries)
             {
@@ -297,15 +463,22 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         return true;
     }
 
-    private ConnectOutcome Connect(out string reason)
+    private ConnectOutcome Connect(OpenMode mode, out string reason)
     {
         SqliteConnection? candidate = null;
+        var writable = mode == OpenMode.ReadWrite;
         try
         {
             var folder = System.IO.Path.GetDirectoryName(Path);
-            if (!string.IsNullOrEmpty(folder))
+            if (writable && !string.IsNullOrEmpty(folder))
             {
                 Directory.CreateDirectory(folder);
+            }
+
+            if (!writable && !File.Exists(Path))
+            {
+                reason = "there is no saved file";
+                return ConnectOutcome.Unavailable;
             }
 
             // A file that is plainly not a database is judged before SQLite opens it, so its -wal and -shm stay untouched.
@@ -317,51 +490,65 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
             var connectionString = new SqliteConnectionStringBuilder
             {
-                DataSource = Path,
-                Mode = SqliteOpenMode.ReadWriteCreate,
+                DataSource = mode == OpenMode.Immutable ? new Uri(Path).AbsoluteUri + "?immutable=1" : Path,
+                Mode = writable ? SqliteOpenMode.ReadWriteCreate : SqliteOpenMode.ReadOnly,
                 Pooling = false,
             }.ToString();
             candidate = new SqliteConnection(connectionString);
             candidate.Open();
+            var handle = candidate.Handle!;
+            raw.sqlite3_busy_timeout(handle, BusyTimeoutMilliseconds);
 
             // Until the file has passed its checks, closing must not fold the -wal into it or remove it.
             SetCheckpointOnClose(candidate, false);
 
-            Execute(candidate, "PRAGMA journal_mode=WAL");
-            Execute(candidate, "PRAGMA synchronous=FULL");
-            var journalMode = Convert.ToString(Scalar(candidate, "PRAGMA journal_mode"), CultureInfo.InvariantCulture) ?? "";
-            var synchronous = Convert.ToInt32(Scalar(candidate, "PRAGMA synchronous"), CultureInfo.InvariantCulture);
-            if (!string.Equals(journalMode, "wal", StringComparison.OrdinalIgnoreCase) || synchronous != FullSynchronous)
+            if (writable)
+            {
+                SqliteStatement.Execute(handle, "PRAGMA journal_mode=WAL");
+                SqliteStatement.Execute(handle, "PRAGMA synchronous=FULL");
+            }
+
+            var journalMode = SqliteStatement.Scalar(handle, "PRAGMA journal_mode");
+            var synchronous = int.Parse(SqliteStatement.Scalar(handle, "PRAGMA synchronous"), CultureInfo.InvariantCulture);
+            if (writable && (!string.Equals(journalMode, "wal", StringComparison.OrdinalIgnoreCase) || synchronous != FullSynchronous))
             {
                 reason = $"journal_mode read back as '{journalMode}' and synchronous as {synchronous}, wanted 'wal' and {FullSynchronous}";
                 return ConnectOutcome.Damaged;
             }
 
-            var check = QuickCheck(candidate);
+            var check = QuickCheck(handle);
             if (check is not null)
             {
                 reason = "quick_check: " + check;
                 return ConnectOutcome.Damaged;
             }
 
-            Execute(candidate, $"CREATE TABLE IF NOT EXISTS {TableName} (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
-            var columns = Convert.ToInt64(
-                Scalar(candidate, $"SELECT count(*) FROM pragma_table_info('{TableName}') WHERE name IN ('key', 'kind', 'value')"),
-                CultureInfo.InvariantCulture);
-            if (columns != 3)
+            if (writable)
+            {
+                SqliteStatement.Execute(handle, $"CREATE TABLE IF NOT EXISTS {TableName} (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
+            }
+
+            var columns = SqliteStatement.Scalar(handle, $"SELECT count(*) FROM pragma_table_info('{TableName}') WHERE name IN ('key', 'kind', 'value')");
+            var empty = !writable && columns == "0" && SqliteStatement.Scalar(handle, $"SELECT count(*) FROM sqlite_schema WHERE name = '{TableName}'") == "0";
+            if (columns != "3" && !empty)
             {
                 reason = $"table '{TableName}' has an unexpected layout";
                 return ConnectOutcome.Damaged;
             }
 
-            var loaded = Load(candidate, out var skipped);
-            SetCheckpointOnClose(candidate, true);
-            PrepareCommands(candidate);
+            var skipped = 0;
+            var loaded = empty ? [] : Load(handle, out skipped);
+            SetCheckpointOnClose(candidate, writable);
+            if (writable)
+            {
+                PrepareCommands(handle);
+            }
 
             connection = candidate;
             candidate = null;
             JournalMode = journalMode.ToLowerInvariant();
             Synchronous = synchronous;
+            BusyTimeout = int.Parse(SqliteStatement.Scalar(handle, "PRAGMA busy_timeout"), CultureInfo.InvariantCulture);
             mirror.Clear();
             foreach (var entry in loaded)
             {
@@ -381,7 +568,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             reason = e.Message;
             return ConnectOutcome.Damaged;
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
         {
             reason = e.Message;
             return ConnectOutcome.Unavailable;
@@ -418,13 +605,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         return primary is corrupt or notADatabase;
     }
 
-    private static string? QuickCheck(SqliteConnection candidate)
+    private static string? QuickCheck(sqlite3 handle)
     {
-        using var command = candidate.CreateCommand();
-        command.CommandText = "PRAGMA quick_check";
-        using var reader = command.ExecuteReader();
-        var first = reader.Read() ? reader.GetString(0) : "no answer";
-        if (first == "ok" && !reader.Read())
+        using var statement = new SqliteStatement(handle, "PRAGMA quick_check");
+        var first = statement.Read() ? statement.Text(0) : "no answer";
+        if (first == "ok" && !statement.Read())
         {
             return null;
         }
@@ -432,31 +617,29 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         return first;
     }
 
-    private static List<KeyValuePair<string, PreferenceValue>> Load(SqliteConnection candidate, out int skipped)
+    private static List<KeyValuePair<string, PreferenceValue>> Load(sqlite3 handle, out int skipped)
     {
         var loaded = new List<KeyValuePair<string, PreferenceValue>>();
         skipped = 0;
-        using var command = candidate.CreateCommand();
-        command.CommandText = $"SELECT key, kind, value, typeof(value) FROM {TableName}";
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
+        using var statement = new SqliteStatement(handle, $"SELECT key, kind, value FROM {TableName}");
+        while (statement.Read())
         {
-            if (reader.IsDBNull(0) || reader.IsDBNull(1))
+            if (statement.ColumnType(0) == raw.SQLITE_NULL || statement.ColumnType(1) == raw.SQLITE_NULL)
             {
                 skipped++;
                 continue;
             }
 
-            var key = reader.GetString(0);
-            var kind = reader.GetInt64(1);
-            var type = reader.GetString(3);
+            var key = statement.Text(0);
+            var kind = statement.Int64(1);
+            var type = statement.ColumnType(2);
             PreferenceValue? value = kind switch
             {
-                IntCode when type == "integer" && reader.GetInt64(2) is >= int.MinValue and <= int.MaxValue
-                    => PreferenceValue.OfInt((int)reader.GetInt64(2)),
-                FloatCode when type is "real" or "integer" => PreferenceValue.OfFloat((float)reader.GetDouble(2)),
-                FloatCode when type == "null" => PreferenceValue.OfFloat(float.NaN),
-                StringCode when type == "text" => PreferenceValue.OfString(reader.GetString(2)),
+                IntCode when type == raw.SQLITE_INTEGER && statement.Int64(2) is >= int.MinValue and <= int.MaxValue
+                    => PreferenceValue.OfInt((int)statement.Int64(2)),
+                FloatCode when type is raw.SQLITE_FLOAT or raw.SQLITE_INTEGER => PreferenceValue.OfFloat((float)statement.Double(2)),
+                FloatCode when type == raw.SQLITE_NULL => PreferenceValue.OfFloat(float.NaN),
+                StringCode when type == raw.SQLITE_TEXT => PreferenceValue.OfString(statement.Text(2)),
                 _ => null,
             };
             if (value is { } known)
@@ -472,22 +655,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         return loaded;
     }
 
-    private void PrepareCommands(SqliteConnection target)
+    private void PrepareCommands(sqlite3 handle)
     {
-        upsert = target.CreateCommand();
-        upsert.CommandText =
-            $"INSERT INTO {TableName} (key, kind, value) VALUES ($key, $kind, $value) " +
-            "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
-        upsert.Parameters.Add("$key", SqliteType.Text);
-        upsert.Parameters.Add("$kind", SqliteType.Integer);
-        upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
-
-        delete = target.CreateCommand();
-        delete.CommandText = $"DELETE FROM {TableName} WHERE key = $key";
-        delete.Parameters.Add("$key", SqliteType.Text);
-
-        deleteAll = target.CreateCommand();
-        deleteAll.CommandText = $"DELETE FROM {TableName}";
+        upsert = new SqliteStatement(
+            handle,
+            $"INSERT INTO {TableName} (key, kind, value) VALUES (?1, ?2, ?3) ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value");
+        delete = new SqliteStatement(handle, $"DELETE FROM {TableName} WHERE key = ?1");
+        deleteAll = new SqliteStatement(handle, $"DELETE FROM {TableName}");
     }
 
     private void DisposeCommands()
@@ -586,24 +760,33 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         return false;
     }
 
-    private static void Execute(SqliteConnection target, string sql)
+    private static bool IsWritableFolder(string folder)
     {
-        using var command = target.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
+        if (OperatingSystem.IsWindows())
+        {
+            return true;
+        }
+
+        const int writeAccess = 2;
+        return Directory.Exists(folder) && Access(folder, writeAccess) == 0;
     }
 
-    private static object? Scalar(SqliteConnection target, string sql)
-    {
-        using var command = target.CreateCommand();
-        command.CommandText = sql;
-        return command.ExecuteScalar();
-    }
+    [DllImport("libc", EntryPoint = "access", SetLastError = true)]
+    private static extern int Access([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
 
     private enum ConnectOutcome
     {
         Open,
         Damaged,
         Unavailable,
+    }
+
+    private enum OpenMode
+    {
+        ReadWrite,
+        ReadOnly,
+
+        // Read-only, and trusted not to change, so SQLite needs no -shm file beside it.
+        Immutable,
     }
 }

@@ -267,7 +267,8 @@ public sealed class HttpWebClient : IWebClient, IDisposable
 
     private static WebOutcome DecodePicture(byte[] body, int status)
     {
-        switch (PictureHeader.Read(body, out var width, out var height))
+        var format = PictureHeader.Read(body, out var width, out var height);
+        switch (format)
         {
             case PictureFormat.NotPicture:
                 return WebOutcome.Failed(NotPicture, status);
@@ -278,6 +279,13 @@ public sealed class HttpWebClient : IWebClient, IDisposable
         if (width > MaxPictureSide || height > MaxPictureSide || (long)width * height > MaxPicturePixels)
         {
             return WebOutcome.Failed(PictureTooLarge, status, $"{width} x {height}");
+        }
+
+        // The decoder grows its buffers as the data inflates, outside the managed heap; so the data is first
+        // inflated here, into a small buffer, and refused once it outgrows the size the header declares.
+        if (format == PictureFormat.Png && PngDataCheck.Check(body) is { } refusal)
+        {
+            return WebOutcome.Failed(BrokenPicture, status, refusal);
         }
 
         try

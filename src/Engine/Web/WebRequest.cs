@@ -40,7 +40,11 @@ public sealed class WebRequest : IWaitInstruction
     /// <summary>Picks a finished transfer up and is true while it is still running.</summary>
     public bool KeepWaiting => !Poll();
 
-    internal bool HasArrived => arrived is not null;
+    /// <summary>True once the transfer has finished in the background, whether or not the main thread has picked it up.</summary>
+    public bool HasArrived => arrived is not null;
+
+    /// <summary>Whether a failure is logged when picked up; a caller that retries logs failures its own way.</summary>
+    public bool LogsFailure { get; set; } = true;
 
     /// <summary>A request that has already succeeded with <paramref name="text"/>, for stand-in web clients.</summary>
     public static WebRequest FromText(string url, string text, int statusCode = 200) =>
@@ -73,7 +77,7 @@ public sealed class WebRequest : IWaitInstruction
         Text = outcome.Text;
         Picture = outcome.Picture;
         IsDone = true;
-        if (outcome.Error is not null && log is not null)
+        if (outcome.Error is not null && log is not null && LogsFailure)
         {
             var detail = outcome.Detail is null ? "" : $" ({outcome.Detail})";
             log.Write($"Web {method} {safeUrl} failed: {outcome.Error}{detail}");

@@ -132,7 +132,7 @@ public sealed partial class Game
                 SetTextVal(Txt_MatchResult, "YOUR TEAM WON..!!!");
                 PersistantObject?.SendMessage("UpdateTS", GameConstants.MyTeam);
                 finalScore = PointsOfWin();
-                services.ReportScore(GameConstants.TournamentScore, GameServiceIds.LeaderboardTournament, IgnoreResult);
+                services.ReportScore(GameConstants.TournamentScore, GameServiceIds.leaderboard_tournament_mode, IgnoreResult);
                 CheckForAch();
             }
         }
@@ -155,7 +155,7 @@ public sealed partial class Game
             SetTextVal(Txt_MatchResult, "YOUR TEAM WON..!!!");
             finalScore = PointsOfWin();
             GameConstants.PlayerScore += finalScore;
-            services.ReportScore(GameConstants.PlayerScore, GameSettings.Current.LeaderboardNormalMode, IgnoreResult);
+            services.ReportScore(GameConstants.PlayerScore, GameServiceIds.leaderboard_normal_mode, IgnoreResult);
             HandleFireWorks();
             CheckForAch();
         }
@@ -190,30 +190,29 @@ public sealed partial class Game
     public void CheckForAch()
     {
         var won = GameConstants.TotalMatchesWon;
-        var services = World.Platform.GameServices;
         if (won >= 1)
         {
-            services.UnlockAchievement(GameServiceIds.ACH_FirstWin);
+            Achievements.UnlockAch(Achievements.ACH_FirstWin);
         }
 
         if (won >= 10)
         {
-            services.UnlockAchievement(GameServiceIds.ACH_Win10);
+            Achievements.UnlockAch(Achievements.ACH_Win10);
         }
 
         if (won >= 25)
         {
-            services.UnlockAchievement(GameServiceIds.ACH_Win25);
+            Achievements.UnlockAch(Achievements.ACH_Win25);
         }
 
         if (won >= 50)
         {
-            services.UnlockAchievement(GameServiceIds.ACH_Win50);
+            Achievements.UnlockAch(Achievements.ACH_Win50);
         }
 
         if (won >= 100)
         {
-            services.UnlockAchievement(GameServiceIds.ACH_Win100);
+            Achievements.UnlockAch(Achievements.ACH_Win100);
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CreaseRush.Engine;
 using CreaseRush.Game.Screens;
+using CreaseRush.Game.Services;
 using CreaseRush.Game.State;
 
 namespace CreaseRush.Game.Match;
@@ -86,6 +87,7 @@ public static class InGameScene
         music.Loop = true;
         music.Volume = 0.6f;
         var game = uiCamera.AddComponent<Game>();
+        uiCamera.AddComponent<CommonStuff>();
 
         BuildStadium(scene, game);
         var (mute, versus) = BuildScoreboard(scene, game, uiCamera);
@@ -356,6 +358,9 @@ public static class InGameScene
         Label(points, "Txt_PointsCaption", "POINTS", new Vector3(0f, -0.95f, -7.1f), 0.18f, Palette.Mist);
         points.SetActive(false);
         game.Txt_Points = points;
+
+        WideButton(panel, "Btn_LB", "LEADERBOARD", new Vector3(-1.8f, -2.05f, -7.2f), new Vector2(1.35f, 0.42f), 0.13f, false, uiCamera, nameof(CommonStuff.ShowLB));
+        WideButton(panel, "Btn_Ach", "ACHIEVEMENTS", new Vector3(1.8f, -2.05f, -7.2f), new Vector2(1.35f, 0.42f), 0.13f, false, uiCamera, nameof(CommonStuff.ShowAch));
 
         var persistent = scene.World.Find(SceneNames.PersistantObject);
         var video = WideButton(panel, MatchNames.BtnVid, "+100 POINTS", new Vector3(0f, -2f, -7.2f), new Vector2(2.8f, 0.62f), 0.22f, false, persistent, "ShowRewardedAd");

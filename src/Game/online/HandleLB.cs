@@ -1,5 +1,6 @@
 using CreaseRush.Engine;
 using CreaseRush.Engine.Platform;
+using CreaseRush.Game.Services;
 using CreaseRush.Game.State;
 
 namespace CreaseRush.Game.Online;
@@ -20,6 +21,6 @@ public sealed class HandleLB : Component
     public static void UpdateLB(int score)
     {
         GameConstants.PlayerScore += score;
-        gameServices?.ReportScore(GameConstants.PlayerScore, GameSettings.Current.LeaderboardNormalMode, static _ => { });
+        gameServices?.ReportScore(GameConstants.PlayerScore, GameServiceIds.leaderboard_normal_mode, static _ => { });
     }
 }

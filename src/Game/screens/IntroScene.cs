@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using CreaseRush.Engine;
+using CreaseRush.Game.Services;
 using CreaseRush.Game.State;
 
 namespace CreaseRush.Game.Screens;
@@ -49,6 +50,9 @@ public static class IntroObjects
 
     /// <summary>The live-score line.</summary>
     public const string TxtLS = "Txt_LS";
+
+    /// <summary>The mark saying the league data is the built-in demo season.</summary>
+    public const string TxtDemoData = "Txt_DemoData";
 
     /// <summary>The scrolling advertising boards.</summary>
     public const string PanelBoards = "Panel_Boards";
@@ -101,6 +105,8 @@ public static class IntroScene
     {
         var camera = Ui.Camera(scene);
         var intro = camera.AddComponent<IntroScreen>();
+        camera.AddComponent<GPSManager>();
+        camera.AddComponent<CommonStuff>();
         var persistent = scene.World.Find(SceneNames.PersistantObject);
 
         Ui.Stadium(scene);
@@ -158,6 +164,8 @@ public static class IntroScene
         Ui.IconButton(top, IntroObjects.BtnVol, MenuArt.IconMusic, 1.6f, y, d, nameof(IntroScreen.HandleMusic), camera, 0, isBtnPanel: true);
         Ui.IconButton(top, "Btn_Settings", MenuArt.IconGear, 2.3f, y, d, nameof(IntroScreen.ShowHideSettings), camera, 1);
         Ui.Label(top, "Txt_Title", "CREASE RUSH", 0f, 3.82f, 0.5f, Palette.Gold);
+        var demo = Ui.Label(top, IntroObjects.TxtDemoData, "DEMO DATA", 0f, y, 0.14f, Palette.Mist.WithAlpha(0.85f));
+        demo.GameObject.SetActive(GameSettings.Current.IsDemoData);
 
         var live = Ui.Root(scene, "Panel_LS", 0f, 3.22f, 0f);
         Ui.Image(live, "Img_Strip", MenuArt.Pill, 0f, 0f, new Vector2(4.9f, 0.44f), Palette.Card, 0.02f);
@@ -211,6 +219,10 @@ public static class IntroScene
         Ui.TextButton(entries, "Btn_PointsTable", "TABLE", -0.68f, 0.44f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.16f, nameof(IntroScreen.ShowWPT), camera);
         Ui.TextButton(entries, "Btn_Schedule", "SCHEDULE", 0.68f, 0.44f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.16f, nameof(IntroScreen.ShowWTT), camera);
         Ui.TextButton(entries, "Btn_Details", "MY PAGE", 2.04f, 0.44f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.16f, nameof(IntroScreen.ShowDetailsScreen), camera);
+
+        var slim = new Vector2(2.0f, 0.36f);
+        Ui.TextButton(entries, "Btn_LB", "LEADERBOARDS", -1.1f, -0.08f, slim, MenuArt.PillShort, Palette.Button, Palette.Gold, 0.15f, nameof(CommonStuff.ShowLB), camera);
+        Ui.TextButton(entries, "Btn_Ach", "ACHIEVEMENTS", 1.1f, -0.08f, slim, MenuArt.PillShort, Palette.Button, Palette.Gold, 0.15f, nameof(CommonStuff.ShowAch), camera);
     }
 
     private static void BuildCarousel(SceneContext scene)

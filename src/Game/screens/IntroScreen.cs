@@ -19,9 +19,17 @@ public sealed class IntroScreen : Component
     /// <summary>Local position of the backdrop while everything is closed.</summary>
     public static readonly Vector3 BackdropClosed = new(0f, -1.2f, 1f);
 
+    /// <summary>Real seconds the refresh overlay waits for the data before it gives way.</summary>
+    public const float RefreshPatienceSeconds = 10f;
+
+    /// <summary>What the menu says when the refresh overlay gives way before the data arrived.</summary>
+    public const string RefreshGaveWay = "Could not reach the league service; showing the last data";
+
+    private static readonly WaitForRealSeconds RefreshPatience = new(RefreshPatienceSeconds);
     private static readonly WaitForSeconds LiveStep = new(0.5f);
     private static readonly WaitForSeconds QuitDelay = new(0.2f);
     private int giftsPoints = -1;
+    private Routine? refreshWait;
 
     /// <summary>Backdrop moved in front of the menu while a panel or pop-up is open.</summary>
     public GameObject? BG;
@@ -137,9 +145,15 @@ public sealed class IntroScreen : Component
         World.Find(IntroObjects.PanelGifts)?.PlayTween(val == 1 ? "Show" : "Hide");
     }
 
-    /// <summary>Opens (1) or closes the rate pop-up, the exit prompt; nothing while a panel is open.</summary>
+    /// <summary>Opens (1) or closes the rate pop-up, the exit prompt; nothing while a panel is open. While a refresh overlay is up, takes it down instead.</summary>
     public void HandleRateUs(int val)
     {
+        if (IsRefreshShown)
+        {
+            DismissRefresh();
+            return;
+        }
+
         if (IsPanelShown)
         {
             return;
@@ -238,6 +252,20 @@ public sealed class IntroScreen : Component
 
         BlurBG?.PlayTween("Show");
         PersistantObject?.SendMessage("RefreshIPLData", 1);
+        refreshWait?.Stop();
+        refreshWait = StartRoutine(GiveWayAfterPatience());
+    }
+
+    /// <summary>True while the refresh overlay is up.</summary>
+    public bool IsRefreshShown => BlurBG is { ActiveSelf: true };
+
+    /// <summary>Takes the refresh overlay down and says the last data is shown; the load goes on in the background.</summary>
+    public void DismissRefresh()
+    {
+        refreshWait?.Stop();
+        refreshWait = null;
+        BlurBG?.SetActive(false);
+        SetLabel(IntroObjects.TxtIC, RefreshGaveWay);
     }
 
     /// <summary>The first live score has arrived: show the live mark and start its blinking.</summary>
@@ -357,6 +385,18 @@ public sealed class IntroScreen : Component
         {
             label.Text = text;
             label.Commit();
+        }
+    }
+
+    // The menu is reloaded when the data arrives; until then the overlay stays at most this long.
+    private IEnumerator GiveWayAfterPatience()
+    {
+        yield return RefreshPatience;
+        refreshWait = null;
+        if (IsRefreshShown)
+        {
+            World.Log.Write("Refresh overlay gave way after " + RefreshPatienceSeconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " s; the data keeps loading in the background");
+            DismissRefresh();
         }
     }
 

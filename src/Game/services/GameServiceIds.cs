@@ -1,26 +1,26 @@
 namespace CreaseRush.Game.Services;
 
-/// <summary>
-/// Tournament leaderboard and achievement ids of the game-services platform (placeholders of the platform's
-/// 18-character form); the normal-mode leaderboard id is <see cref="GameSettings.LeaderboardNormalMode"/>.
-/// </summary>
+/// <summary>The game-services ids of this game's two leaderboards and five achievements; the values are settings.</summary>
 public static class GameServiceIds
 {
-    /// <summary>Leaderboard of <c>TournamentScore</c> (tournament mode).</summary>
-    public const string LeaderboardTournament = "CgkIcreaseRushL002";
+    /// <summary>Leaderboard of normal (single-player) mode: the running <c>PlayerScore</c>.</summary>
+    public static string leaderboard_normal_mode => GameSettings.Current.LeaderboardNormalMode;
 
-    /// <summary>First match won.</summary>
-    public const string ACH_FirstWin = "CgkIcreaseRushA001";
+    /// <summary>Leaderboard of tournament mode: the running <c>TournamentScore</c>.</summary>
+    public static string leaderboard_tournament_mode => GameSettings.Current.LeaderboardTournamentMode;
 
-    /// <summary>Ten matches won.</summary>
-    public const string ACH_Win10 = "CgkIcreaseRushA010";
+    /// <summary>Achievement for the first match won.</summary>
+    public static string achievement_myfirstwin => GameSettings.Current.AchievementFirstWin;
 
-    /// <summary>Twenty-five matches won.</summary>
-    public const string ACH_Win25 = "CgkIcreaseRushA025";
+    /// <summary>Achievement for 10 matches won.</summary>
+    public static string achievement_i_won_10 => GameSettings.Current.AchievementWon10;
 
-    /// <summary>Fifty matches won.</summary>
-    public const string ACH_Win50 = "CgkIcreaseRushA050";
+    /// <summary>Achievement for 25 matches won.</summary>
+    public static string achievement_i_won_25 => GameSettings.Current.AchievementWon25;
 
-    /// <summary>A hundred matches won.</summary>
-    public const string ACH_Win100 = "CgkIcreaseRushA100";
+    /// <summary>Achievement for 50 matches won.</summary>
+    public static string achievement_i_won_50 => GameSettings.Current.AchievementWon50;
+
+    /// <summary>Achievement for 100 matches won.</summary>
+    public static string achievement_i_won_100 => GameSettings.Current.AchievementWon100;
 }

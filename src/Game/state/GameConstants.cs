@@ -37,6 +37,7 @@ public static class GameConstants
     private static IPreferenceStore store = new MemoryPreferenceStore();
     private static INetworkReachability reachability = new Unreachable();
     private static string appliedShareText = "";
+    private static PreferenceBatch? pending;
 
     static GameConstants() => ApplyDefaults();
 
@@ -335,6 +336,34 @@ public static class GameConstants
         }
     }
 
+    /// <summary>
+    /// Runs <paramref name="writes"/> with every persisted setter gathering instead of saving, then stores all of it
+    /// in one transaction of the preference store: after a crash the store holds all of the writes or none.
+    /// If <paramref name="writes"/> throws, nothing is stored.
+    /// </summary>
+    public static void StoreTogether(Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        if (pending is not null)
+        {
+            writes();
+            return;
+        }
+
+        var batch = new PreferenceBatch();
+        pending = batch;
+        try
+        {
+            writes();
+        }
+        finally
+        {
+            pending = null;
+        }
+
+        store.Apply(batch);
+    }
+
     /// <summary>Clears the match state at the start of a match; <see cref="TargetRuns"/> and every other field stay.</summary>
     public static void ResetVariables()
     {
@@ -430,12 +459,24 @@ public static class GameConstants
 
     private static void Save(string key, int value)
     {
+        if (pending is not null)
+        {
+            pending.SetInt(key, value);
+            return;
+        }
+
         store.SetInt(key, value);
         store.Save();
     }
 
     private static void Save(string key, string value)
     {
+        if (pending is not null)
+        {
+            pending.SetString(key, value ?? "");
+            return;
+        }
+
         store.SetString(key, value ?? "");
         store.Save();
     }

@@ -13,6 +13,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
 
     private readonly TempFolder folder = new();
     private readonly Log log = new();
+    private readonly FixedTime clock = new(Now);
     private readonly List<SqlitePreferenceStore> opened = [];
 
     private string DbPath => folder.File(DataFolder.PreferencesFileName);
@@ -29,7 +30,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
 
     private SqlitePreferenceStore Open(string? path = null)
     {
-        var store = SqlitePreferenceStore.Open(path ?? DbPath, log, new FixedTime(Now));
+        var store = SqlitePreferenceStore.Open(path ?? DbPath, log, clock);
         opened.Add(store);
         return store;
     }
@@ -69,7 +70,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_batch_that_fails_part_way_stores_nothing_and_is_logged()
+    public void A_batch_that_fails_part_way_stores_nothing_on_disk_keeps_all_of_it_in_memory_and_lands_whole_later()
     {
         var store = Open();
         store.SetInt("a", 1);
@@ -77,33 +78,88 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
 
         store.Apply(new PreferenceBatch().SetInt("a", 2).SetString("b", "new").SetInt("boom", 3).SetInt("c", 4));
 
-        Assert.Equal(1, store.GetInt("a"));
-        Assert.False(store.HasKey("b") || store.HasKey("boom") || store.HasKey("c"));
+        Assert.Equal((2, "new", 3, 4), (store.GetInt("a"), store.GetString("b"), store.GetInt("boom"), store.GetInt("c")));
         Assert.Equal(new Dictionary<string, string> { ["a"] = "0:1" }, RawDatabase.Read(DbPath));
         Assert.True(log.Contains("injected failure"));
+        Assert.Equal(4, store.UnsavedCount);
 
-        // The connection is still usable after the rolled-back batch.
-        store.Apply(new PreferenceBatch().SetInt("a", 5).SetInt("c", 6));
-        store.Dispose();
-        var reopened = Open();
-        Assert.Equal((5, 6, false), (reopened.GetInt("a"), reopened.GetInt("c"), reopened.HasKey("b")));
+        RawDatabase.Execute(DbPath, "DROP TRIGGER refuse_boom");
+        clock.Advance(TimeSpan.FromSeconds(SqlitePreferenceStore.RetrySeconds));
+        store.SetInt("d", 5);
+
+        Assert.Equal(0, store.UnsavedCount);
+        Assert.Equal(
+            new Dictionary<string, string> { ["a"] = "0:2", ["b"] = "2:new", ["boom"] = "0:3", ["c"] = "0:4", ["d"] = "0:5" },
+            RawDatabase.Read(DbPath));
+        Assert.True(log.Contains("takes writes again: 5 unsaved changes written"));
     }
 
     [Fact]
-    public void A_write_that_fails_leaves_the_old_value_in_memory_and_does_not_throw()
+    public void A_write_the_disk_refuses_keeps_the_session_going_from_memory_and_is_saved_once_the_disk_takes_it()
     {
         var store = Open();
         store.SetInt("boom", 1);
+        store.SetInt("gone", 9);
         RawDatabase.Execute(DbPath, RefuseBoom);
 
         store.SetInt("boom", 2);
-        store.SetString("boom", "changed");
+        Assert.Equal(2, store.GetInt("boom"));
+        Assert.StartsWith($"Progress can't be saved: {DbPath} cannot be written", store.SaveProblem);
 
-        Assert.Equal(1, store.GetInt("boom"));
-        Assert.Equal("", store.GetString("boom"));
-        Assert.True(log.Contains("Preference write of 'boom' failed"));
+        // Until the next attempt is due, writes go to memory only and the disk is left alone.
+        store.SetString("boom", "changed");
+        store.DeleteKey("gone");
+        RawDatabase.Execute(DbPath, "DROP TRIGGER refuse_boom");
         store.SetInt("other", 3);
-        Assert.Equal("0:3", RawDatabase.Read(DbPath)["other"]);
+        Assert.Equal(("changed", 3, false), (store.GetString("boom"), store.GetInt("other"), store.HasKey("gone")));
+        Assert.Equal(new Dictionary<string, string> { ["boom"] = "0:1", ["gone"] = "0:9" }, RawDatabase.Read(DbPath));
+        Assert.Single(log.Lines, line => line.Contains("Preference write of 'boom' failed", StringComparison.Ordinal));
+
+        clock.Advance(TimeSpan.FromSeconds(SqlitePreferenceStore.RetrySeconds));
+        store.SetInt("later", 4);
+        Assert.Equal(new Dictionary<string, string> { ["boom"] = "2:changed", ["other"] = "0:3", ["later"] = "0:4" }, RawDatabase.Read(DbPath));
+    }
+
+    [Fact]
+    public void A_lock_held_by_another_program_is_a_failed_write_after_a_short_wait_and_the_values_land_when_it_goes()
+    {
+        var store = Open();
+        store.SetInt("IPL_PlayerScore", 100);
+        Assert.InRange(store.BusyTimeout, 1, 500);
+
+        using (RawDatabase.HoldWriteLock(DbPath))
+        {
+            store.SetInt("IPL_PlayerScore", 200);
+            store.SetInt("QVL_TotalSixes", 1);
+            Assert.Equal((200, 1), (store.GetInt("IPL_PlayerScore"), store.GetInt("QVL_TotalSixes")));
+            Assert.Equal($"Progress can't be saved: {DbPath} is locked by another program", store.SaveProblem);
+        }
+
+        Assert.Equal("0:100", RawDatabase.Read(DbPath)["IPL_PlayerScore"]);
+        clock.Advance(TimeSpan.FromSeconds(SqlitePreferenceStore.RetrySeconds));
+        store.SetInt("QVL_TotalSixes", 2);
+        Assert.Equal(("0:200", "0:2"), (RawDatabase.Read(DbPath)["IPL_PlayerScore"], RawDatabase.Read(DbPath)["QVL_TotalSixes"]));
+    }
+
+    [Fact]
+    public void A_lock_held_at_start_still_loads_the_saved_profile()
+    {
+        var first = Open();
+        first.SetString("IPL_PlayerName", "Asha");
+        first.Dispose();
+
+        using (RawDatabase.HoldWriteLock(DbPath))
+        {
+            var store = Open();
+            Assert.Equal("Asha", store.GetString("IPL_PlayerName"));
+            store.SetString("IPL_PlayerName", "Ravi");
+            Assert.Equal("Ravi", store.GetString("IPL_PlayerName"));
+            Assert.Contains("locked by another program", store.SaveProblem);
+            store.Dispose();
+        }
+
+        Assert.Equal("2:Asha", RawDatabase.Read(DbPath)["IPL_PlayerName"]);
+        Assert.True(log.Contains("1 changes of this session were never saved"));
     }
 
     [Theory]
@@ -206,7 +262,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_database_that_cannot_be_opened_refuses_writes_without_throwing()
+    public void A_database_that_cannot_be_opened_gives_a_session_in_memory_without_throwing()
     {
         File.WriteAllText(folder.File("not-a-folder"), "");
         var store = Open(Path.Combine(folder.File("not-a-folder"), DataFolder.PreferencesFileName));
@@ -214,11 +270,12 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.False(store.IsOpen);
         store.SetInt("QVL_TotalSixes", 1);
         store.Apply(new PreferenceBatch().SetInt("a", 1));
+        Assert.Equal((1, 1), (store.GetInt("QVL_TotalSixes"), store.GetInt("a")));
         store.DeleteAll();
 
         Assert.False(store.HasKey("QVL_TotalSixes") || store.HasKey("a"));
         Assert.True(log.Contains("Could not open preference database"));
-        Assert.True(log.Contains("Preference write of 'QVL_TotalSixes' not saved"));
+        Assert.StartsWith("Progress can't be saved: ", store.SaveProblem);
     }
 
     [Fact]

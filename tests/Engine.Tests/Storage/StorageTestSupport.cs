@@ -28,10 +28,14 @@ public sealed class TempFolder : IDisposable
     }
 }
 
-/// <summary>A clock that always says the same instant.</summary>
+/// <summary>A clock that says the same instant until it is moved on.</summary>
 public sealed class FixedTime(DateTimeOffset now) : TimeProvider
 {
+    private DateTimeOffset now = now;
+
     public override DateTimeOffset GetUtcNow() => now;
+
+    public void Advance(TimeSpan by) => now += by;
 }
 
 /// <summary>Reads and changes a preference database behind the store's back, through a connection of its own.</summary>
@@ -67,6 +71,16 @@ public static class RawDatabase
         using var command = connection.CreateCommand();
         command.CommandText = sql;
         return Convert.ToString(command.ExecuteScalar(), CultureInfo.InvariantCulture) ?? "";
+    }
+
+    /// <summary>Takes the database's write lock (as another program writing to it would) until disposed.</summary>
+    public static IDisposable HoldWriteLock(string path)
+    {
+        var connection = Connect(path);
+        using var command = connection.CreateCommand();
+        command.CommandText = "BEGIN IMMEDIATE";
+        command.ExecuteNonQuery();
+        return connection;
     }
 
     private static SqliteConnection Connect(string path)

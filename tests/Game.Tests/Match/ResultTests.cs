@@ -32,8 +32,8 @@ public sealed class ResultTests : MatchTest
             Assert.Equal(points, Game.finalScore);
             Assert.Equal((1, 0), (Store.GetInt("IPL_TotalMatchesWon"), Store.GetInt("IPL_TotalMatchesLost")));
             Assert.Equal(100 + points, Store.GetInt("IPL_PlayerScore"));
-            Assert.Equal([(100L + points, GameSettings.Current.LeaderboardNormalMode)], GameServices.Scores);
-            Assert.Equal([GameServiceIds.ACH_FirstWin], GameServices.Achievements);
+            Assert.Equal([(100L + points, GameServiceIds.leaderboard_normal_mode)], GameServices.Scores);
+            Assert.Equal([Achievements.ACH_FirstWin], GameServices.Achievements);
         }
         else
         {
@@ -221,7 +221,7 @@ public sealed class ResultTests : MatchTest
         if (win)
         {
             Assert.Equal("YOUR TEAM WON..!!!", Host.Label(MatchNames.TxtMatchResult));
-            Assert.Equal([(10L, GameServiceIds.LeaderboardTournament)], GameServices.Scores);
+            Assert.Equal([(10L, GameServiceIds.leaderboard_tournament_mode)], GameServices.Scores);
             StepUntil(() => Game.DoneShowingScore, "the count-up");
             Assert.Equal(Game.finalScore.ToString(), Host.Label(MatchNames.TxtPoints));
         }
@@ -250,7 +250,7 @@ public sealed class ResultTests : MatchTest
         BeginPlay();
         PlayBalls(win ? "H" : "111111111111");
 
-        string[] all = [GameServiceIds.ACH_FirstWin, GameServiceIds.ACH_Win10, GameServiceIds.ACH_Win25, GameServiceIds.ACH_Win50, GameServiceIds.ACH_Win100];
+        string[] all = [Achievements.ACH_FirstWin, Achievements.ACH_Win10, Achievements.ACH_Win25, Achievements.ACH_Win50, Achievements.ACH_Win100];
         Assert.Equal(all.Take(unlocked), GameServices.Achievements);
     }
 }

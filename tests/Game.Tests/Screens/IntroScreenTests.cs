@@ -212,6 +212,54 @@ public sealed class IntroScreenTests : ScreenTest
     }
 
     [Fact]
+    public void A_refresh_that_gets_no_data_gives_way_after_ten_seconds_and_the_menu_works_again()
+    {
+        Open(SceneNames.IntroScreen);
+        Host.Tap("Btn_Refresh");
+
+        Host.AdvanceReal(IntroScreen.RefreshPatienceSeconds - 0.2f);
+        Assert.True(Object(IntroObjects.BlurBG).ActiveSelf);
+        Host.AdvanceReal(0.3f);
+
+        Assert.False(Object(IntroObjects.BlurBG).ActiveSelf);
+        Assert.Equal(IntroScreen.RefreshGaveWay, Host.Label(IntroObjects.TxtIC));
+        Host.Tap("Btn_Play");
+        Host.Step();
+        Assert.Equal(SceneNames.LoadingScreen, World.CurrentSceneName);
+    }
+
+    [Fact]
+    public void The_back_key_takes_the_refresh_overlay_down_before_it_opens_the_exit_prompt()
+    {
+        Open(SceneNames.IntroScreen);
+        Host.Tap("Btn_Refresh");
+        Host.AdvanceReal(1f);
+
+        Host.PressKey(Key.Back);
+        Host.AdvanceReal(0.5f);
+
+        Assert.False(Object(IntroObjects.BlurBG).ActiveSelf);
+        Assert.False(GameConstants.IsExitPopUpShown);
+        Assert.Equal(IntroScreen.RefreshGaveWay, Host.Label(IntroObjects.TxtIC));
+        Host.PressKey(Key.Back);
+        Assert.True(GameConstants.IsExitPopUpShown);
+        Host.AdvanceReal(IntroScreen.RefreshPatienceSeconds);
+        Assert.True(GameConstants.IsExitPopUpShown);
+    }
+
+    [Fact]
+    public void The_menu_carries_the_demo_data_mark_only_when_the_league_data_is_the_demo_season()
+    {
+        Open(SceneNames.IntroScreen);
+        Assert.False(Object(IntroObjects.TxtDemoData).ActiveSelf);
+
+        GameSettings.Current = new GameSettings { IsDemoData = true };
+        Open(SceneNames.IntroScreen);
+        Assert.True(Object(IntroObjects.TxtDemoData).ActiveSelf);
+        Assert.Equal("DEMO DATA", Host.Label(IntroObjects.TxtDemoData));
+    }
+
+    [Fact]
     public void The_live_mark_shows_only_with_a_live_score_and_blinks_in_half_second_steps()
     {
         Open(SceneNames.IntroScreen);

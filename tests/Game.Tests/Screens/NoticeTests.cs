@@ -1,4 +1,5 @@
 using CreaseRush.Game.Screens;
+using CreaseRush.Game.Services;
 using CreaseRush.Game.State;
 using Xunit;
 
@@ -34,7 +35,7 @@ public sealed class NoticeTests : ScreenTest
         Assert.True(Object(SceneNames.PanelNIC).ActiveSelf);
         Assert.Equal((title, message), (Host.Label(Title), Host.Label(Message)));
         Assert.Equal(points, GameConstants.PlayerScore);
-        Assert.Equal(points == 350 ? [(350L, GameSettings.Current.LeaderboardNormalMode)] : [], Host.Platform.GameServices.Scores);
+        Assert.Equal(points == 350 ? [(350L, GameServiceIds.leaderboard_normal_mode)] : [], Host.Platform.GameServices.Scores);
     }
 
     [Fact]

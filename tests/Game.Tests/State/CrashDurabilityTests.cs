@@ -79,6 +79,57 @@ public sealed class CrashDurabilityTests : GameStateTest
         }
     }
 
+    [Fact]
+    public async Task A_process_killed_while_copying_the_league_table_leaves_one_whole_table()
+    {
+        var cancel = TestContext.Current.CancellationToken;
+        var folder = Path.Combine(Path.GetTempPath(), "crease-rush-tests", Guid.NewGuid().ToString("N"));
+        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(WriterPath());
+        start.ArgumentList.Add(folder);
+        start.ArgumentList.Add("points-table");
+        using var writer = Process.Start(start) ?? throw new InvalidOperationException("the writer did not start");
+        try
+        {
+            var errors = writer.StandardError.ReadToEndAsync(cancel);
+            var said = await writer.StandardOutput.ReadLineAsync(cancel).AsTask().WaitAsync(TimeSpan.FromMinutes(2), cancel);
+            Assert.True(said == "filling", $"the writer said '{said}'; its errors: {(writer.HasExited ? await errors : "")}");
+
+            // Let it copy many tables, then kill it wherever it is.
+            await Task.Delay(300, cancel);
+            writer.Kill();
+            await writer.WaitForExitAsync(cancel);
+
+            var log = new Log();
+            using var reopened = SqlitePreferenceStore.Open(Path.Combine(folder, DataFolder.PreferencesFileName), log);
+            var marks = new HashSet<char>();
+            for (var row = 0; row < 8; row++)
+            {
+                for (var column = 0; column < 9; column++)
+                {
+                    var cell = reopened.GetString($"PRX1_PT{row}{column}");
+                    Assert.Equal($"{row}{column}", cell[1..]);
+                    marks.Add(cell[0]);
+                }
+            }
+
+            Assert.Single(marks);
+        }
+        finally
+        {
+            if (!writer.HasExited)
+            {
+                writer.Kill();
+                writer.WaitForExit();
+            }
+
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+    }
+
     private static string WriterPath()
     {
         var path = typeof(CrashDurabilityTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()

@@ -1,0 +1,470 @@
+using System.Collections;
+using System.Globalization;
+using CreaseRush.Engine;
+using CreaseRush.Engine.Web;
+using CreaseRush.Game.Screens;
+using CreaseRush.Game.State;
+using CreaseRush.League;
+
+namespace CreaseRush.Game.Online;
+
+/// <summary>
+/// The client of the league data service, on the persistent object: fetches the data feed and its pictures,
+/// the contest standings, the league table, the fixture list and the cross-promotion feed into the shared state,
+/// copies the table and the results into the preference store, and posts contest results. A reply is checked
+/// whole before anything of it is written; a feed that cannot be reached is retried with a growing pause.
+/// </summary>
+public sealed class HandleCWCData : Component
+{
+    /// <summary>The first pause before a retry, in seconds; it doubles with every failure in a row.</summary>
+    public const float FirstRetrySeconds = 1f;
+
+    /// <summary>The longest pause before a retry, in seconds.</summary>
+    public const float LongestRetrySeconds = 60f;
+
+    /// <summary>How far a pause may stray either way from its nominal length, as a fraction of it.</summary>
+    public const float RetryJitter = 0.2f;
+
+    private const string DataFeedName = "data feed";
+    private const string StandingsName = "contest standings";
+    private const string FixturesName = "fixture list";
+    private const string TableName = "league table";
+    private const string PromotionName = "cross-promotion feed";
+
+    private static readonly (int Row, int Column)[] PictureCells = [(1, 0), (2, 0), (3, 0), (4, 0), (6, 0)];
+
+    private readonly string URL_CWC_MATCHES;
+    private readonly string?[,] CWC_TempData = new string?[LeagueFeeds.DataFeedGrid.Rows, LeagueFeeds.DataFeedGrid.Columns];
+    private readonly string URL_IPL_ShowTS;
+    private readonly string?[,] IPL_TempData = new string?[LeagueFeeds.StandingsGrid.Rows, LeagueFeeds.StandingsGrid.Columns];
+    private readonly string URL_IPL_Sched;
+    private readonly string?[,] IPL_Sched_TempData = new string?[LeagueFeeds.FixtureGrid.Rows, LeagueFeeds.FixtureGrid.Columns];
+    private readonly string URL_IPL_PT;
+    private readonly string?[,] IPL_PT_TempData = new string?[LeagueFeeds.TableGrid.Rows, LeagueFeeds.TableGrid.Columns];
+    private readonly string URL_IPL_UpdateTS;
+    private readonly string URL_IPL_CPGameAds;
+
+    private readonly HashSet<string> failingFeeds = new(StringComparer.Ordinal);
+    private GameRandom? jitter;
+
+    /// <summary>Forms the seven addresses from the data service setting.</summary>
+    public HandleCWCData()
+    {
+        var server = GameSettings.Current.DataServer.TrimEnd('/');
+        HasServer = server.Length > 0;
+        URL_CWC_MATCHES = server + LeagueFeeds.DataFeed;
+        URL_IPL_ShowTS = server + LeagueFeeds.ContestStandings;
+        URL_IPL_Sched = server + LeagueFeeds.FixtureList;
+        URL_IPL_PT = server + LeagueFeeds.LeagueTable;
+        URL_IPL_UpdateTS = server + LeagueFeeds.ContestResult;
+        URL_IPL_CPGameAds = server + LeagueFeeds.CrossPromotion;
+    }
+
+    /// <summary>False when no data service is set: then nothing is fetched and the stored data stays as it is.</summary>
+    public bool HasServer { get; }
+
+    /// <summary>Starts the five loads side by side: the data feed with <paramref name="val"/>, the cross-promotion feed, then the standings, the table and the fixtures in the background.</summary>
+    public void RefreshIPLData(int val)
+    {
+        if (!HasServer)
+        {
+            return;
+        }
+
+        StartRoutine(LoadCWCData(val));
+        StartRoutine(LoadCPGame());
+        StartRoutine(LoadTeamStats(0));
+        StartRoutine(LoadPointsTable(0));
+        StartRoutine(LoadSchedTable(0));
+    }
+
+    /// <summary>Starts a contest standings load; with 1 the contest screen is loaded again when it succeeds.</summary>
+    public void LoadTS(int val)
+    {
+        if (HasServer)
+        {
+            StartRoutine(LoadTeamStats(val));
+        }
+    }
+
+    /// <summary>Starts a league table load; with 1 the points table screen is loaded again when it succeeds.</summary>
+    public void LoadPT(int val)
+    {
+        if (HasServer)
+        {
+            StartRoutine(LoadPointsTable(val));
+        }
+    }
+
+    /// <summary>Starts a fixture list load; with 1 the schedule screen is loaded again when it succeeds.</summary>
+    public void LoadSched(int val)
+    {
+        if (HasServer)
+        {
+            StartRoutine(LoadSchedTable(val));
+        }
+    }
+
+    /// <summary>Posts a contest result crediting side <paramref name="teamNo"/>, then loads the standings again.</summary>
+    public void UpdateTS(int teamNo)
+    {
+        if (HasServer)
+        {
+            StartRoutine(UpdateTeamStats(teamNo));
+        }
+    }
+
+    /// <summary>The data feed, then its five pictures one after the other; with 1 the main menu is loaded again after the last.</summary>
+    public IEnumerator LoadCWCData(int val)
+    {
+        var retry = new Backoff(this, DataFeedName);
+        WebRequest request;
+        while (true)
+        {
+            request = Fetch(URL_CWC_MATCHES);
+            yield return request;
+            if (retry.Succeeded(request))
+            {
+                break;
+            }
+
+            yield return retry.Pause();
+        }
+
+        var reply = TableReply.Parse(request.Text, LeagueFeeds.DataFeedGrid, out var fault);
+        if (reply is null)
+        {
+            Reject(DataFeedName, fault!);
+            yield break;
+        }
+
+        Merge(reply, CWC_TempData);
+        GameConstants.IPL_Data = CWC_TempData;
+        GameConstants.IsDataLoaded = true;
+        World.Log.Write("GCons IPL Data = " + GameConstants.IPL_Data[0, 0]);
+
+        foreach (var (row, column) in PictureCells)
+        {
+            var url = GameConstants.IPL_Data[row, column];
+            if (string.IsNullOrEmpty(url))
+            {
+                continue;
+            }
+
+            var picture = World.Web.GetPicture(url);
+            yield return picture;
+            if (picture.Picture is { } arrived)
+            {
+                StorePicture(row, arrived);
+            }
+        }
+
+        GameConstants.AreTexturesLoaded = true;
+        ReloadIfStillOn(val, SceneNames.IntroScreen);
+    }
+
+    /// <summary>The contest standings; a failed request is retried as a background load, which reloads no screen.</summary>
+    public IEnumerator LoadTeamStats(int val)
+    {
+        var retry = new Backoff(this, StandingsName);
+        WebRequest request;
+        while (true)
+        {
+            request = Fetch(URL_IPL_ShowTS);
+            yield return request;
+            if (retry.Succeeded(request))
+            {
+                break;
+            }
+
+            val = 0;
+            yield return retry.Pause();
+        }
+
+        var reply = TableReply.Parse(request.Text, LeagueFeeds.StandingsGrid, out var fault);
+        if (reply is null)
+        {
+            Reject(StandingsName, fault!);
+            yield break;
+        }
+
+        Merge(reply, IPL_TempData);
+        GameConstants.Team_Stats = IPL_TempData;
+        ReloadIfStillOn(val, SceneNames.TournamentScreen);
+    }
+
+    /// <summary>Posts the one field "TeamNo"; whatever the outcome, the standings are loaded again.</summary>
+    public IEnumerator UpdateTeamStats(int teamNo)
+    {
+        var team = teamNo.ToString(CultureInfo.InvariantCulture);
+        var post = World.Web.PostForm(URL_IPL_UpdateTS, [new(LeagueFeeds.TeamNoField, team)]);
+        post.LogsFailure = false;
+        yield return post;
+        if (post.Error is not null)
+        {
+            World.Log.Write($"League contest result for side {team} was not taken ({post.Error}); loading the standings anyway");
+        }
+
+        StartRoutine(LoadTeamStats(0));
+    }
+
+    /// <summary>The league table, copied into the preference store in one transaction.</summary>
+    public IEnumerator LoadPointsTable(int val)
+    {
+        var retry = new Backoff(this, TableName);
+        WebRequest request;
+        while (true)
+        {
+            request = Fetch(URL_IPL_PT);
+            yield return request;
+            if (retry.Succeeded(request))
+            {
+                break;
+            }
+
+            yield return retry.Pause();
+        }
+
+        var reply = TableReply.Parse(request.Text, LeagueFeeds.TableGrid, out var fault);
+        if (reply is null)
+        {
+            Reject(TableName, fault!);
+            yield break;
+        }
+
+        Merge(reply, IPL_PT_TempData);
+        GameConstants.PT_Stats = IPL_PT_TempData;
+        FillPointsTable();
+        GameConstants.IsPTLoaded = true;
+        ReloadIfStillOn(val, SceneNames.PointsTable);
+    }
+
+    /// <summary>The fixture list with its play-off row, copied into the preference store in one transaction.</summary>
+    public IEnumerator LoadSchedTable(int val)
+    {
+        var retry = new Backoff(this, FixturesName);
+        WebRequest request;
+        while (true)
+        {
+            request = Fetch(URL_IPL_Sched);
+            yield return request;
+            if (retry.Succeeded(request))
+            {
+                break;
+            }
+
+            yield return retry.Pause();
+        }
+
+        var reply = TableReply.Parse(request.Text, LeagueFeeds.FixtureGrid, out var fault);
+        fault ??= CheckPlayOffRow(reply!, IPL_Sched_TempData);
+        if (fault is not null)
+        {
+            Reject(FixturesName, fault);
+            yield break;
+        }
+
+        GameConstants.Sched_Stats_Length = reply!.PieceCount;
+        Merge(reply, IPL_Sched_TempData);
+        GameConstants.Sched_Stats = IPL_Sched_TempData;
+        FillSchedTable();
+        GameConstants.IsSchedLoaded = true;
+        ReloadIfStillOn(val, SceneNames.Schedule);
+    }
+
+    /// <summary>The cross-promotion feed, then its picture.</summary>
+    public IEnumerator LoadCPGame()
+    {
+        var retry = new Backoff(this, PromotionName);
+        WebRequest request;
+        while (true)
+        {
+            request = Fetch(URL_IPL_CPGameAds);
+            yield return request;
+            if (retry.Succeeded(request))
+            {
+                break;
+            }
+
+            yield return retry.Pause();
+        }
+
+        var fields = LineReply.Parse(request.Text, out var fault);
+        if (fields is null)
+        {
+            Reject(PromotionName, fault!);
+            yield break;
+        }
+
+        GameConstants.CP_URL = fields[1];
+        if (fields[0].Length > 0)
+        {
+            var picture = World.Web.GetPicture(fields[0]);
+            yield return picture;
+            if (picture.Picture is { } arrived)
+            {
+                GameConstants.CP_IMG = arrived;
+            }
+        }
+
+        GameConstants.IsCPAdLoaded = true;
+    }
+
+    /// <summary>Stores cells (0..7, 0..8) of the league table, all in one transaction.</summary>
+    public void FillPointsTable() => GameConstants.StoreTogether(static () =>
+    {
+        for (var row = 0; row < 8; row++)
+        {
+            for (var column = 0; column < 9; column++)
+            {
+                GameConstants.ptRow = row;
+                GameConstants.ptCol = column;
+                GameConstants.PointsTable = GameConstants.PT_Stats[row, column] ?? "";
+            }
+        }
+    });
+
+    /// <summary>Stores the losing side and result of the 60 fixtures and the eight play-off slots, all in one transaction.</summary>
+    public void FillSchedTable() => GameConstants.StoreTogether(static () =>
+    {
+        var playOffRow = GameConstants.Sched_Stats_Length - 2;
+        for (var i = 0; i < SeasonFixtures.Count; i++)
+        {
+            GameConstants.mNo = i;
+            GameConstants.LostTeam = GameConstants.Sched_Stats[i, 1] ?? "";
+            GameConstants.MatchResult = GameConstants.Sched_Stats[i, 2] ?? "";
+            if (i < SeasonFixtures.PlayOffSlots)
+            {
+                GameConstants.qtNo = i;
+                GameConstants.QualTeams = int.Parse(GameConstants.Sched_Stats[playOffRow, i]!, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            }
+        }
+    });
+
+    /// <inheritdoc/>
+    protected override void Awake() => jitter = new GameRandom(unchecked(World.Seed * 31) + 8);
+
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        if (!HasServer)
+        {
+            World.Log.Write("League data: no data service is set, so nothing is fetched; screens show the stored data");
+            return;
+        }
+
+        RefreshIPLData(0);
+    }
+
+    /// <summary>
+    /// The play-off row is read from the grid as it will stand once the reply is written: its first eight cells must be
+    /// integers. Null when they are.
+    /// </summary>
+    private static string? CheckPlayOffRow(TableReply reply, string?[,] grid)
+    {
+        var row = reply.PieceCount - 2;
+        if (row < 0)
+        {
+            return "no play-off row";
+        }
+
+        var fields = row < reply.Rows.Count ? reply.Rows[row] : [];
+        for (var i = 0; i < SeasonFixtures.PlayOffSlots; i++)
+        {
+            var cell = i < fields.Length ? fields[i] : grid[row, i];
+            if (!int.TryParse(cell, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _))
+            {
+                return $"play-off slot {i.ToString(CultureInfo.InvariantCulture)} is '{cell}', not an integer";
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Writes every field of the reply into its cell; cells the reply does not reach keep what they held.</summary>
+    private static void Merge(TableReply reply, string?[,] grid)
+    {
+        for (var i = 0; i < reply.Rows.Count; i++)
+        {
+            var fields = reply.Rows[i];
+            for (var j = 0; j < fields.Length; j++)
+            {
+                grid[i, j] = fields[j];
+            }
+        }
+    }
+
+    private static void StorePicture(int row, Picture picture)
+    {
+        switch (row)
+        {
+            case 1:
+                GameConstants.OrangeCap = picture;
+                break;
+            case 2:
+                GameConstants.MaxSixes = picture;
+                break;
+            case 3:
+                GameConstants.PurpleCap = picture;
+                break;
+            case 4:
+                GameConstants.BestFigures = picture;
+                break;
+            default:
+                GameConstants.UserImage = picture;
+                break;
+        }
+    }
+
+    private WebRequest Fetch(string url)
+    {
+        var request = World.Web.Get(url);
+        request.LogsFailure = false;
+        return request;
+    }
+
+    private void Reject(string feed, string reason) => World.Log.Write($"League {feed} rejected, nothing of it stored: {reason}");
+
+    /// <summary>Loads <paramref name="scene"/> again for a refresh asked with 1, but only while the player is still on it.</summary>
+    private void ReloadIfStillOn(int val, string scene)
+    {
+        if (val == 1 && World.CurrentSceneName == scene)
+        {
+            World.LoadScene(scene);
+        }
+    }
+
+    /// <summary>The retry chain of one load: a pause that doubles from 1 s to 60 s with jitter, and one log line when the feed starts failing and one when it recovers.</summary>
+    private sealed class Backoff(HandleCWCData client, string feed)
+    {
+        private int failures;
+
+        public bool Succeeded(WebRequest request)
+        {
+            if (request.Error is null)
+            {
+                if (client.failingFeeds.Remove(feed))
+                {
+                    client.World.Log.Write($"League {feed} reachable again");
+                }
+
+                return true;
+            }
+
+            failures++;
+            if (client.failingFeeds.Add(feed))
+            {
+                client.World.Log.Write($"League {feed} unreachable ({request.Error}); retrying, waiting longer each time up to {LongestRetrySeconds:0} s");
+            }
+
+            return false;
+        }
+
+        public WaitForRealSeconds Pause()
+        {
+            var nominal = MathF.Min(LongestRetrySeconds, FirstRetrySeconds * MathF.Pow(2f, Math.Min(failures - 1, 16)));
+            var spread = client.jitter!.Float(1f - RetryJitter, 1f + RetryJitter);
+            return new WaitForRealSeconds(MathF.Min(LongestRetrySeconds, nominal * spread));
+        }
+    }
+}

@@ -1,0 +1,138 @@
+using System.Runtime.InteropServices;
+using CreaseRush.Engine;
+using CreaseRush.Engine.Storage;
+using Xunit;
+
+namespace CreaseRush.Desktop.Tests;
+
+/// <summary>
+/// The built game on a saved game in a folder it may not write. Root writes anywhere, so under root the game
+/// runs as the unprivileged user "nobody" (setpriv), from a copy of the build that user can read.
+/// </summary>
+[System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+public sealed class ReadOnlyFolderWindowTests
+{
+    private const int Nobody = 65534;
+    private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(60);
+
+    [Fact]
+    public void A_read_only_data_folder_loads_the_saved_game_plays_on_and_says_once_that_progress_cannot_be_saved()
+    {
+        using var display = TestDisplay.Acquire();
+        var displayName = GameLaunch.RequireDisplay(display);
+        var asRoot = GetEffectiveUserId() == 0;
+        var setpriv = asRoot ? FindOnPath("setpriv") : null;
+        GameLaunch.RequireOrSkip(!asRoot || setpriv is not null, "running as root without setpriv (util-linux), so no user is refused writing");
+
+        using var dataDir = new TempDataDir("read-only");
+        using var build = asRoot ? new TempDataDir("build") : null;
+        var database = DataFolder.PreferencesPath(dataDir.Path);
+        try
+        {
+            SaveProfile(database);
+            var before = File.ReadAllBytes(database);
+            var files = Directory.GetFileSystemEntries(dataDir.Path).Order(StringComparer.Ordinal).ToArray();
+            MakeReadOnly(dataDir.Path);
+
+            var start = GameLaunch.StartInfo(displayName, ["--data-dir", dataDir.Path, "--quit-after", "3", "--seed", "5"]);
+            if (asRoot)
+            {
+                CopyBuild(AppContext.BaseDirectory, build!.Path);
+                var game = start.ArgumentList[0];
+                start.FileName = setpriv!;
+                start.ArgumentList.Clear();
+                foreach (var arg in new[] { "--reuid", $"{Nobody}", "--regid", $"{Nobody}", "--clear-groups", "--", "dotnet", Path.Combine(build.Path, Path.GetFileName(game)), "--data-dir", dataDir.Path, "--quit-after", "3", "--seed", "5" })
+                {
+                    start.ArgumentList.Add(arg);
+                }
+
+                start.WorkingDirectory = build.Path;
+                start.Environment["HOME"] = Path.GetTempPath();
+            }
+
+            using var run = GameProcess.Start(start, null);
+            Assert.True(run.WaitForExit(RunTimeout), run.Report("the game did not exit"));
+            GameLaunch.Check(run.Report, () =>
+            {
+                Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}");
+                var stderr = run.Stderr;
+                Assert.Contains("loaded its 6 values read-only", stderr, StringComparison.Ordinal);
+                Assert.Contains("Scene loaded: 01_SplashScreen", stderr, StringComparison.Ordinal);
+                Assert.Single(stderr.Split('\n'), line => line.EndsWith($"Notice shown: Progress can't be saved: {dataDir.Path} is read-only", StringComparison.Ordinal));
+                Assert.Equal(before, File.ReadAllBytes(database));
+                Assert.Equal(files, Directory.GetFileSystemEntries(dataDir.Path).Order(StringComparer.Ordinal).ToArray());
+            });
+        }
+        finally
+        {
+            MakeWritable(dataDir.Path);
+        }
+    }
+
+    private static void SaveProfile(string database)
+    {
+        using var store = SqlitePreferenceStore.Open(database, new Log());
+        store.SetInt("PRX4_NewPlayer", 1);
+        store.SetString("IPL_PlayerName", "Asha");
+        store.SetInt("IPL_PlayerScore", 450);
+        store.SetInt("QVL_TotalSixes", 12);
+        store.SetInt("IPL_TotalMatchesWon", 3);
+        store.SetInt("PRX1_IsSoundEnabled", 0);
+    }
+
+    private static void MakeReadOnly(string folder)
+    {
+        foreach (var file in Directory.GetFiles(folder))
+        {
+            File.SetUnixFileMode(file, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        }
+
+        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+    }
+
+    private static void MakeWritable(string folder)
+    {
+        if (Directory.Exists(folder))
+        {
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    // The build folder may sit where another user cannot reach (under /root); a copy in the temp folder can be read by all.
+    private static void CopyBuild(string from, string to)
+    {
+        const UnixFileMode everyoneReads = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+            | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute;
+        File.SetUnixFileMode(to, everyoneReads);
+        foreach (var folder in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(to, Path.GetRelativePath(from, folder));
+            Directory.CreateDirectory(copy);
+            File.SetUnixFileMode(copy, everyoneReads);
+        }
+
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var copy = Path.Combine(to, Path.GetRelativePath(from, file));
+            File.Copy(file, copy);
+            File.SetUnixFileMode(copy, everyoneReads);
+        }
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(folder, name);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
+    [DllImport("libc", EntryPoint = "geteuid")]
+    private static extern uint GetEffectiveUserId();
+}
