@@ -22,6 +22,7 @@ public static class GameBoot
         FrontEndScenes.Register(world);
         InGameScene.Register(world);
         CreatePersistentObject(world);
+        BGSoundManager.CreateIn(world);
     }
 
     /// <summary>Starts the game in <paramref name="sceneName"/>, or in the first scene.</summary>

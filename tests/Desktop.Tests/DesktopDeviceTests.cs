@@ -32,11 +32,34 @@ public sealed class DesktopDeviceTests
         Assert.Equal(1, vibrations);
         Assert.Contains(host.LogLines, line => line.Contains("Vibrate: shaking the camera", StringComparison.Ordinal));
 
-        // It runs down and the camera comes back to rest.
+        // It runs down in a second and the camera comes back to rest.
         var rest = shake.originalPos;
-        host.Advance(1f);
+        host.Advance(0.9f);
+        Assert.True(shake.shake > 0f, "the shake ended before its second was up");
+        host.Advance(0.2f);
         Assert.Equal(0f, shake.shake);
         Assert.Equal(rest, host.World.MainCamera.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void Every_wicket_shakes_the_camera_once()
+    {
+        var device = new DesktopDevice(new Log());
+        var host = new HeadlessHost(seed: 2, services: platform => platform with { Device = device });
+        device.World = host.World;
+        var vibrations = 0;
+        device.Vibrated = () => vibrations++;
+        GameBoot.Install(host.World);
+        GameBoot.Start(host.World, SceneNames.InGameScreen);
+        host.Step(2);
+        var shakes = host.World.MainCamera!.GameObject.AddComponent<ShakeCounter>();
+
+        // Nobody taps: every ball of the over is a wicket.
+        host.Tap("Panel_Over/Panel_GOBtns/Btn_Resume");
+        host.Advance(12f);
+
+        Assert.InRange(vibrations, 2, 6);
+        Assert.Equal(vibrations, shakes.Count);
     }
 
     [Theory]
@@ -70,4 +93,12 @@ public sealed class DesktopDeviceTests
         device.Vibrate();
         Assert.Contains(lines, line => line.Contains("Vibrate", StringComparison.Ordinal));
     }
+}
+
+/// <summary>Counts the "SetShake" messages its object receives.</summary>
+public sealed class ShakeCounter : Component
+{
+    public int Count { get; private set; }
+
+    public void SetShake() => Count++;
 }

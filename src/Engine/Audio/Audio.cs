@@ -46,6 +46,16 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>Plays the clip unless it is already playing; a paused clip goes on from where it stopped.</summary>
+    public void PlayOrResume()
+    {
+        UnPause();
+        if (!IsPlaying)
+        {
+            Play();
+        }
+    }
+
     /// <summary>Pauses the clip.</summary>
     public void Pause() => GameObject.World?.Audio.Pause(this);
 

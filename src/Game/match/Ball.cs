@@ -187,7 +187,6 @@ public sealed class Ball : Component
         tempVal = 1f;
         UICamera.SendMessage("SetRuns", -1);
         World.Platform.Device.Vibrate();
-        UICamera.SendMessage("SetShake");
         ShowRunsPanel("Out");
         if (val)
         {

@@ -21,6 +21,9 @@ public sealed class CameraShake : Component
     /// <summary>The rest position.</summary>
     public Vector3 originalPos;
 
+    // A jitter of its own: whether a device shakes the camera must not change the balls the game draws.
+    private readonly GameRandom jitter = new(seed: 1);
+
     /// <summary>One second of shaking at the default decrease.</summary>
     public void SetShake() => shake = 1f;
 
@@ -41,7 +44,7 @@ public sealed class CameraShake : Component
             // Frozen with the match: no jitter while the time scale is 0.
             if (delta > 0f)
             {
-                target.LocalPosition = originalPos + (World.Random.InsideUnitSphere() * shakeAmount);
+                target.LocalPosition = originalPos + (jitter.InsideUnitSphere() * shakeAmount);
                 shake -= delta * decreaseFactor;
             }
         }

@@ -80,8 +80,7 @@ public static class InGameScene
     {
         var uiCamera = scene.Create(MatchNames.UICamera);
         uiCamera.AddComponent<Camera>().Background = Palette.NightNavy;
-        var shake = uiCamera.AddComponent<CameraShake>();
-        shake.decreaseFactor = 2.5f;
+        uiCamera.AddComponent<CameraShake>();
         var music = uiCamera.AddComponent<AudioSource>();
         music.Clip = MatchArt.MusicMatch;
         music.Loop = true;
@@ -416,12 +415,6 @@ public static class InGameScene
         var effects = scene.Create(MatchNames.AudioManager);
         effects.AddComponent<AudioSource>();
         effects.AddComponent<AudioManager>();
-
-        var menuMusic = scene.Create(MatchNames.BGMusic);
-        var menuSource = menuMusic.AddComponent<AudioSource>();
-        menuSource.Clip = MatchArt.MusicMenu;
-        menuSource.Loop = true;
-        menuMusic.AddComponent<BGSoundManager>();
 
         scene.Create(MatchNames.BooSound).AddComponent<AudioSource>().Clip = MatchArt.ClipBoo;
     }

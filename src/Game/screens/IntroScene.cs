@@ -116,7 +116,6 @@ public static class IntroScene
         backdrop.AddComponent<BoxCollider>().Size = new Vector2(Ui.Width + 0.4f, 12.6f);
         intro.BG = backdrop;
 
-        MenuSound.Add(scene, IntroObjects.BGMusic, MenuArt.MenuMusic);
         MenuSound.AddEffects(scene);
 
         BuildTopBar(scene, camera, intro);

@@ -105,7 +105,6 @@ public sealed class DeliveryTests : MatchTest
             Assert.Equal(MatchArt.StumpsBroken, Host.Sprite(MatchNames.Stumps));
             Assert.Equal(boos + 1, Host.SoundsPlayed.Count(c => c == MatchArt.ClipBoo));
             Assert.Equal(vibrations, Host.Platform.Device.Vibrations);
-            Assert.True(World.Find(MatchNames.UICamera)!.GetComponent<CameraShake>()!.shake > 0f);
             Assert.True(World.Find(MatchNames.CatchingZone)!.GetComponent<BoxCollider>()!.WorldBounds().Min.Y >= -5f);
 
             // The bottom banner advert covers the lowest 50 of 960 pixels; a ball is lost before its centre reaches it.

@@ -141,23 +141,33 @@ public sealed class ResultTests : MatchTest
         BeginPlay();
         PlayBalls("WWWWWWWWW");
 
-        // The tenth wicket falls in the catching zone while the next ball is already in the air.
+        // The tenth wicket falls in the catching zone while the next ball (or two) is already in the air.
         var tenth = NextBall();
         LetFall(tenth);
         Assert.Equal((4, 1, 10), (Game.BallCounter, Game.OverCounter, Game.NmbrOfWickets));
         Assert.Equal("MI SET A TARGET OF 1 RUNS AGAINST CSK..!!", Status);
-        Assert.True(TryTakeBall(out var inFlight));
-        var at = inFlight.Transform.Position;
+        var inFlight = new List<Ball>();
+        while (TryTakeBall(out var ball))
+        {
+            inFlight.Add(ball);
+        }
+
+        Assert.NotEmpty(inFlight);
+        var at = inFlight.Select(ball => ball.Transform.Position).ToList();
 
         Advance(4f);
-        Assert.False(inFlight.IsDestroyed);
-        Assert.Equal(at, inFlight.Transform.Position);
+        Assert.All(inFlight, ball => Assert.False(ball.IsDestroyed));
+        Assert.Equal(at, inFlight.Select(ball => ball.Transform.Position).ToList());
         Assert.Equal((4, 1, 10), (Game.BallCounter, Game.OverCounter, Game.NmbrOfWickets));
         Assert.Equal("1.4", Host.Label(MatchNames.TxtOvers));
         Assert.False(TryTakeBall(out _));
         Assert.Equal(3, Game.btnResumeVal);
 
-        TapBall(inFlight);
+        foreach (var ball in inFlight)
+        {
+            TapBall(ball);
+        }
+
         Assert.Equal(10, Game.NmbrOfWickets);
         Assert.Equal(0, GameConstants.TotalRuns);
     }
