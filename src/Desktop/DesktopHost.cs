@@ -37,6 +37,7 @@ internal sealed class DesktopHost
 
     private readonly DesktopOptions options;
     private readonly long startedAt;
+    private LeagueData? league;
 
     // Under a bare X server (no window manager) the window never gets focus; only a loss of focus
     // that was once had counts as going to the background.
@@ -97,6 +98,8 @@ internal sealed class DesktopHost
         WorkInScreenshotsFolder(Path.Combine(dataFolder, "screenshots"), log);
         using var store = SqlitePreferenceStore.Open(DataFolder.PreferencesPath(dataFolder), log);
         using var web = new HttpWebClient(log);
+        using var leagueData = LeagueData.Begin(options.Offline, dataFolder, logFile.Write);
+        league = leagueData;
         try
         {
             return RunWindow(dataFolder, log, store, web, seed);
@@ -166,6 +169,7 @@ internal sealed class DesktopHost
 
             var shots = new Screenshots(screen, options.ShotsDir ?? Path.Combine(dataFolder, "screenshots"), options.ShotsDir is not null, options.ShotsDir is null ? toast : null, log);
             world.SceneLoaded += shots.OnSceneLoaded;
+            league?.Apply(options.Offline, log);
             GameBoot.Install(world);
             var scene = options.Scene;
             if (scene is not null && !world.HasScene(scene))

@@ -124,8 +124,8 @@ public sealed partial class Game
     /// <summary>Opens the game's store page.</summary>
     public void RateThisGame() => World.Platform.UrlOpener.OpenUrl("market://details?id=" + GameSettings.Current.GameStoreId);
 
-    /// <summary>Shares the game's share text through the platform's share sheet.</summary>
-    public void ShareThisGame() => World.Platform.ShareSheet.ShareText(GameConstants.ShareText);
+    /// <summary>Shares the game's invitation text through the persistent object's share component.</summary>
+    public void ShareThisGame() => World.SendTo(SceneNames.PersistantObject, "ShareScreenshotWithText", GameConstants.ShareText);
 
     private static void SetEnabled(Component? component, bool enabled)
     {

@@ -231,8 +231,8 @@ public sealed class IntroScreen : Component
     /// <summary>Opens the store's list of the publisher's games; <paramref name="val"/> is ignored.</summary>
     public void HandleMoreGames(int val) => Open("market://search?q=pub:" + GameSettings.Current.PublisherName.Replace(' ', '+'));
 
-    /// <summary>Shares the game's invitation text.</summary>
-    public void ShareThisGame() => World.Platform.ShareSheet.ShareText(GameConstants.ShareText);
+    /// <summary>Shares the game's invitation text through the persistent object's share component.</summary>
+    public void ShareThisGame() => World.SendTo(SceneNames.PersistantObject, "ShareScreenshotWithText", GameConstants.ShareText);
 
     /// <summary>Fetches the league data again: offline the no-internet notice, online the overlay until the menu reloads.</summary>
     public void Refresh()
