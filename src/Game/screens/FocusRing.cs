@@ -102,10 +102,13 @@ public sealed class FocusRing : Component
             return;
         }
 
+        // Square buttons are the round ones (icons, emblems): their mark is a circle.
         var (min, max) = focused.GameObject.GetComponent<BoxCollider>()!.WorldBounds();
         var centre = (min + max) * 0.5f;
+        var size = max - min;
         Transform.LocalPosition = new Vector3(centre.X, centre.Y, Depth);
-        mark.Size = (max - min) + new Vector2(Margin, Margin);
+        mark.Sprite = MathF.Abs(size.X - size.Y) < 0.02f ? MenuArt.FocusRingRound : MenuArt.FocusRing;
+        mark.Size = size + new Vector2(Margin, Margin);
         mark.Enabled = true;
     }
 
