@@ -320,6 +320,8 @@ public static class InGameScene
         WideButton(panel, "Btn_LB", "LEADERBOARD", new Vector3(-1.8f, -2.05f, -7.2f), new Vector2(1.35f, 0.42f), 0.13f, false, uiCamera, nameof(CommonStuff.ShowLB));
         WideButton(panel, "Btn_Ach", "ACHIEVEMENTS", new Vector3(1.8f, -2.05f, -7.2f), new Vector2(1.35f, 0.42f), 0.13f, false, uiCamera, nameof(CommonStuff.ShowAch));
 
+        CrossPromotionLayout.Build(panel, new Vector3(0f, 2.95f, -0.3f));
+
         var persistent = scene.World.Find(SceneNames.PersistantObject);
         var video = WideButton(panel, MatchNames.BtnVid, "+100 POINTS", new Vector3(0.15f, -2.8f, -7.2f), new Vector2(2.6f, 0.6f), 0.22f, false, persistent, "ShowRewardedAd");
         Sprite(video.AddChild("Img_VideoIcon"), MatchArt.IconVideo, new Vector3(-0.85f, -2.8f, -7.3f), new Vector2(0.3f, 0.3f), Color.White);
