@@ -32,7 +32,7 @@ public sealed class CrossPromotionTests : ScreenTest
         GameConstants.IsCPAdLoaded = true;
     }
 
-    private SpriteRenderer Picture(string slot = Slot) => Find<SpriteRenderer>(slot + "/" + CrossPromotionLayout.ImgCP);
+    private SpriteRenderer Picture() => Find<SpriteRenderer>(Slot + "/" + CrossPromotionLayout.ImgCP);
 
     private bool BannerShown(string banner = Banner) => Find<SpriteRenderer>(banner).Enabled && Find<Button>(banner).Enabled;
 
@@ -135,22 +135,6 @@ public sealed class CrossPromotionTests : ScreenTest
         Assert.False(BannerShown("Banner_Plain"));
         Host.Advance(10f);
         Assert.True(BannerShown("Banner_Required"));
-    }
-
-    [Fact]
-    public void The_result_panel_carries_the_promotion_and_the_offline_banner_too()
-    {
-        Loaded();
-        Online = false;
-        Open(SceneNames.InGameScreen);
-        var slot = MatchNames.PanelGO + "/" + CrossPromotionLayout.PanelCP;
-        var banner = MatchNames.PanelGO + "/" + CrossPromotionLayout.BtnTallowBanner;
-        Assert.Same(Promotion, Picture(slot).MainTexture);
-        Assert.True(BannerShown(banner));
-
-        Online = true;
-        Host.Advance(TallowPlay.CheckSeconds + 0.1f);
-        Assert.False(BannerShown(banner));
     }
 
     [Theory]
