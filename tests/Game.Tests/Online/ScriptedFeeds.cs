@@ -67,6 +67,13 @@ internal sealed class ScriptedFeeds : IDisposable
         return (200, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes(text));
     });
 
+    /// <summary>Answers <paramref name="path"/> with these bytes, as they stand, and status 200.</summary>
+    public void Answer(string path, byte[] body) => Server.Route(path, received =>
+    {
+        Count(path);
+        return (200, "text/plain; charset=utf-8", body);
+    });
+
     /// <summary>Answers <paramref name="path"/> with <paramref name="status"/> for the first <paramref name="times"/> requests, then as <paramref name="then"/>.</summary>
     public void Fail(string path, int status = 500, int times = int.MaxValue, string? then = null)
     {
