@@ -159,8 +159,12 @@ public sealed class FocusRing : Component
             return false;
         }
 
+        // Off the screen (a carousel card out of view) or covered, it cannot be reached.
         var (min, max) = collider.WorldBounds();
-        return World.HitTest((min + max) * 0.5f) == collider;
+        var centre = (min + max) * 0.5f;
+        var screen = World.WorldToScreen(new Vector3(centre, 0f));
+        return screen.X >= 0f && screen.X <= World.ScreenWidth && screen.Y >= 0f && screen.Y <= World.ScreenHeight
+            && World.HitTest(centre) == collider;
     }
 
     private void Collect()
