@@ -18,6 +18,7 @@ internal static class Painters
         EffectsArt.AddTo(list);
         EmblemArt.AddTo(list);
         UiArt.AddTo(list);
+        LeagueScreenArt.AddTo(list);
         return list;
     }
 }

@@ -151,8 +151,10 @@ public sealed class FocusRing : Component
             return false;
         }
 
+        // A button scrolled off the screen is out of reach until it comes back into view.
         var (min, max) = collider.WorldBounds();
-        return World.HitTest((min + max) * 0.5f) == collider;
+        var centre = (min + max) * 0.5f;
+        return MathF.Abs(centre.X) <= Ui.Width / 2f && MathF.Abs(centre.Y) <= Ui.Height / 2f && World.HitTest(centre) == collider;
     }
 
     private void Collect()
