@@ -26,6 +26,9 @@ internal sealed record DesktopOptions
     /// <summary>Folder for the screen tour's pictures: every scene and panel state, a contact sheet and the label lint.</summary>
     public string? TourDir { get; init; }
 
+    /// <summary>Settings named on the command line (--data-server, --set Name=Value), in order.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = [];
+
     public bool Help { get; init; }
 }
 
@@ -37,7 +40,12 @@ internal static class CommandLine
 
           --data-dir DIR        keep preferences, logs and analytics in DIR
                                 (default: $CREASE_RUSH_DATA_DIR, else the user's data folder)
-          --offline             report the network as not reachable
+          --offline             report the network as not reachable; no league data is fetched
+          --data-server URL     fetch the league data from URL (https, or http on this machine
+                                only); default: $CREASE_RUSH_DATA_SERVER, else the demo league
+                                service started inside the game on a free loopback port
+          --set NAME=VALUE      replace a deployment setting (ShareLink, GameStoreId, ...);
+                                each also comes from $CREASE_RUSH_<NAME> (SHARE_LINK, ...)
           --seed N              seed the random source with N (default: from the clock)
           --scene NAME          start in scene NAME instead of the splash screen
           --quit-after SECONDS  quit cleanly after SECONDS of real time (automated runs)
@@ -157,6 +165,34 @@ internal static class CommandLine
                         }
 
                         options = options with { ScreenshotPath = value };
+                        break;
+                    }
+
+                case "--data-server":
+                    {
+                        if (!TakeValue(args, ref i, inlineValue, arg, out var value, out var error))
+                        {
+                            return Fail(error);
+                        }
+
+                        options = options with { Settings = [.. options.Settings, new("DataServer", value)] };
+                        break;
+                    }
+
+                case "--set":
+                    {
+                        if (!TakeValue(args, ref i, inlineValue, arg, out var value, out var error))
+                        {
+                            return Fail(error);
+                        }
+
+                        var split = value.IndexOf('=', StringComparison.Ordinal);
+                        if (split <= 0 || split == value.Length - 1)
+                        {
+                            return Fail($"--set wants NAME=VALUE, not '{value}'");
+                        }
+
+                        options = options with { Settings = [.. options.Settings, new(value[..split], value[(split + 1)..])] };
                         break;
                     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using CreaseRush.Game;
 
 namespace CreaseRush.Desktop;
 
@@ -21,6 +22,15 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             return ExitCodes.Ok;
         }
+
+        var (settings, settingsError) = DeploymentSettings.Resolve(options.Settings, Environment.GetEnvironmentVariables());
+        if (settings is null)
+        {
+            Console.Error.WriteLine($"crease-rush: {settingsError}");
+            return ExitCodes.BadCommandLine;
+        }
+
+        GameSettings.Current = settings;
 
         // Before anything is opened: without a display the window library would crash the process.
         if (DisplayProbe.Problem() is { } noDisplay)

@@ -35,9 +35,6 @@ public enum Key
     /// <summary>The P key.</summary>
     P,
 
-    /// <summary>The M key.</summary>
-    M,
-
     /// <summary>Page Up.</summary>
     PageUp,
 

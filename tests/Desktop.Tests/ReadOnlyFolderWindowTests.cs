@@ -21,7 +21,7 @@ public sealed class ReadOnlyFolderWindowTests
         using var display = TestDisplay.Acquire();
         var displayName = GameLaunch.RequireDisplay(display);
         var asRoot = GetEffectiveUserId() == 0;
-        var setpriv = asRoot ? FindOnPath("setpriv") : null;
+        var setpriv = asRoot ? X.FindOnPath("setpriv") : null;
         GameLaunch.RequireOrSkip(!asRoot || setpriv is not null, "running as root without setpriv (util-linux), so no user is refused writing");
 
         using var dataDir = new TempDataDir("read-only");
@@ -117,20 +117,6 @@ public sealed class ReadOnlyFolderWindowTests
             File.Copy(file, copy);
             File.SetUnixFileMode(copy, everyoneReads);
         }
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = Path.Combine(folder, name);
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        return null;
     }
 
     [DllImport("libc", EntryPoint = "geteuid")]

@@ -19,8 +19,9 @@ internal static class HudArt
         list.Add(new SpritePainter("Scoreboard_BG", 405, 115, PaintScoreboard, Zoom: 0.75f));
         list.Add(new SpritePainter("Mark_Disc", 40, 40, PaintMarkDisc));
         list.Add(new SpritePainter("PopUp_Runs", 269, 91, PaintRibbon));
-        list.Add(new SpritePainter("Btn_Primary", 230, 72, PaintPrimary));
-        list.Add(new SpritePainter("Btn_Secondary", 120, 56, PaintSecondary));
+        // Pills: nine-sliced at half their height, so their ends stay round at any length.
+        list.Add(new SpritePainter("Btn_Primary", 300, 104, PaintPrimary, Slice: 52));
+        list.Add(new SpritePainter("Btn_Secondary", 300, 104, PaintSecondary, Slice: 52));
         list.Add(new SpritePainter("Btn_Round", 64, 64, PaintRound));
         list.Add(new SpritePainter("Icon_Pause", 48, 48, PaintPause));
         list.Add(new SpritePainter("Icon_Speaker", 48, 48, PaintSpeaker));
@@ -113,29 +114,29 @@ internal static class HudArt
 
     private static void PaintPrimary(Canvas c)
     {
-        const float x = 4f;
-        const float y = 2f;
-        var w = c.Width - 8f;
-        var h = c.Height - 9f;
+        const float x = 6f;
+        const float y = 3f;
+        var w = c.Width - 12f;
+        var h = c.Height - 15f;
         var r = h / 2f;
-        SoftShadow(c, x, y, w, h, r, 3f, 0.06f);
-        c.RoundedRect(x, y + 3f, w, h, r, Canvas.Rgb(0xB7730C));
+        SoftShadow(c, x, y, w, h, r, 5f, 0.06f);
+        c.RoundedRect(x, y + 5f, w, h, r, Canvas.Rgb(0xB7730C));
         c.RoundedRectGradientV(x, y, w, h, r, Canvas.Rgb(0xFFDB66), Canvas.Rgb(0xF2A51E));
-        c.RoundedRectGradientV(x + (r * 0.5f), y + 3f, w - r, h * 0.42f, h * 0.21f, Canvas.Rgb(0xFFFFFF, 0.45f), Canvas.Rgb(0xFFFFFF, 0.05f));
-        c.RoundedOutline(x, y, w, h, r, 1.4f, Canvas.Rgb(0xFFF1B8, 0.7f));
+        c.RoundedRectGradientV(x + (r * 0.5f), y + 5f, w - r, h * 0.42f, h * 0.21f, Canvas.Rgb(0xFFFFFF, 0.45f), Canvas.Rgb(0xFFFFFF, 0.05f));
+        c.RoundedOutline(x, y, w, h, r, 2.2f, Canvas.Rgb(0xFFF1B8, 0.7f));
     }
 
     private static void PaintSecondary(Canvas c)
     {
-        const float x = 3f;
-        const float y = 2f;
-        var w = c.Width - 6f;
-        var h = c.Height - 7f;
+        const float x = 6f;
+        const float y = 3f;
+        var w = c.Width - 12f;
+        var h = c.Height - 15f;
         var r = h / 2f;
-        SoftShadow(c, x, y, w, h, r, 2.5f, 0.06f);
+        SoftShadow(c, x, y, w, h, r, 5f, 0.06f);
         c.RoundedRectGradientV(x, y, w, h, r, Canvas.Rgb(0x26397E), Canvas.Rgb(0x131F4A));
-        c.RoundedRectGradientV(x + (r * 0.5f), y + 2.5f, w - r, h * 0.4f, h * 0.2f, Canvas.Rgb(0xFFFFFF, 0.16f), Canvas.Rgb(0xFFFFFF, 0f));
-        c.RoundedOutline(x, y, w, h, r, 2.2f, Gold);
+        c.RoundedRectGradientV(x + (r * 0.5f), y + 5f, w - r, h * 0.4f, h * 0.2f, Canvas.Rgb(0xFFFFFF, 0.16f), Canvas.Rgb(0xFFFFFF, 0f));
+        c.RoundedOutline(x, y, w, h, r, 4f, Gold);
     }
 
     private static void PaintRound(Canvas c)

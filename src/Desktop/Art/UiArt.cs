@@ -20,13 +20,17 @@ internal static class UiArt
         // Painted at a third of the screen's size and shown full screen: soft as if out of focus.
         list.Add(new SpritePainter("Menu_Stadium", 180, 320, PaintMenuStadium, Zoom: 1f / 3f));
 
-        list.Add(new SpritePainter("Card_Strip", 400, 100, c => Card(c, 14f)));
-        list.Add(new SpritePainter("Card_Wide", 300, 200, c => Card(c, 18f)));
-        list.Add(new SpritePainter("Card_Tall", 240, 300, c => Card(c, 18f)));
-        list.Add(new SpritePainter("Pill", 250, 50, PaintPill));
-        list.Add(new SpritePainter("Pill_Short", 150, 60, c => c.RoundedRect(0.5f, 0.5f, c.Width - 1f, c.Height - 1f, (c.Height - 1f) / 2f, White)));
-        list.Add(new SpritePainter("Tile", 128, 128, c => c.RoundedRect(0.5f, 0.5f, 127f, 127f, 22f, White)));
-        list.Add(new SpritePainter("Focus_Ring", 240, 80, c => c.RoundedOutline(0.5f, 0.5f, c.Width - 1f, c.Height - 1f, 20f, 3f, Gold)));
+        // Nine-sliced: corners at their painted size whatever the size a screen gives them.
+        foreach (var card in (ReadOnlySpan<string>)["Card_Strip", "Card_Wide", "Card_Tall"])
+        {
+            list.Add(new SpritePainter(card, CardSize, CardSize, Card, Slice: CardSlice));
+        }
+
+        list.Add(new SpritePainter("Pill", 400, 100, PaintPill, Slice: 50));
+        list.Add(new SpritePainter("Pill_Short", 200, 100, c => c.RoundedRect(0.5f, 0.5f, c.Width - 1f, c.Height - 1f, (c.Height - 1f) / 2f, White), Slice: 50));
+        list.Add(new SpritePainter("Tile", 128, 128, c => c.RoundedRect(0.5f, 0.5f, 127f, 127f, 22f, White), Slice: 24));
+        list.Add(new SpritePainter("Focus_Ring", 240, 80, c => c.RoundedOutline(0.5f, 0.5f, c.Width - 1f, c.Height - 1f, 20f, 3f, Gold), Slice: 24));
+        list.Add(new SpritePainter("Focus_Ring_Round", 96, 96, c => c.Ring(c.Centre, 43.5f, 47.5f, Gold)));
 
         list.Add(new SpritePainter("Icon_Gift", 96, 96, PaintGift));
         list.Add(new SpritePainter("Icon_Share", 96, 96, PaintShare));
@@ -42,7 +46,7 @@ internal static class UiArt
         list.Add(new SpritePainter("Live_Dot", 48, 48, PaintLiveDot));
         list.Add(new SpritePainter("Live_Ring", 64, 64, c => c.Ring(c.Centre, 25f, 30.5f, Canvas.Rgb(0xE53935))));
         list.Add(new SpritePainter("Swipe_Hint", 180, 60, PaintSwipeHint));
-        list.Add(new SpritePainter("Board", 400, 40, PaintBoard));
+        list.Add(new SpritePainter("Board", 400, 40, PaintBoard, Slice: 10));
         list.Add(new SpritePainter("Photo_Placeholder", 128, 128, PaintPhotoPlaceholder));
     }
 
@@ -53,28 +57,35 @@ internal static class UiArt
         c.RadialGradient(c.Centre, c.Width * 0.95f, c.Height * 0.72f, Canvas.Rgb(0x02040C, 0f), Canvas.Rgb(0x02040C, 0.55f), rings: 24, falloff: t => t * t);
     }
 
-    // A white card with a soft shadow below it; the margin around the body holds the shadow.
-    private static void Card(Canvas c, float radius)
+    private const int CardSize = 128;
+    private const int CardSlice = 38;
+    private const float CardMargin = 12f;
+    private const float CardRadius = 18f;
+
+    // A grey card with a white rim and a soft shadow below it, in the margin around the body. Tinted, the body takes
+    // the grey's share of the tint (see Palette.CardTint) and the rim the whole of it: a lighter edge of the same hue.
+    private static void Card(Canvas c)
     {
-        const float margin = 9f;
-        var w = c.Width - (2f * margin);
-        var h = c.Height - (2f * margin);
-        for (var i = 6; i >= 1; i--)
+        var w = c.Width - (2f * CardMargin);
+        var h = c.Height - (2f * CardMargin);
+        for (var i = 7; i >= 1; i--)
         {
-            var spread = i * 1.4f;
-            c.RoundedRect(margin - spread, margin + 3f - spread, w + (2f * spread), h + (2f * spread), radius + spread, Canvas.Rgb(0x000000, 0.05f));
+            var spread = i * 1.5f;
+            c.RoundedRect(CardMargin - spread, CardMargin + 4f - spread, w + (2f * spread), h + (2f * spread), CardRadius + spread, Canvas.Rgb(0x000000, 0.055f));
         }
 
-        c.RoundedRect(margin, margin, w, h, radius, White);
+        c.RoundedRectGradientV(CardMargin, CardMargin, w, h, CardRadius, Canvas.Rgb(0xA8A8A8), Canvas.Rgb(0x989898));
+        c.RoundedOutline(CardMargin, CardMargin, w, h, CardRadius, 1.6f, Canvas.Rgb(0xFFFFFF, 0.85f));
+        c.RoundedOutline(CardMargin + 1.6f, CardMargin + 1.6f, w - 3.2f, h - 3.2f, CardRadius - 1.6f, 1.2f, Canvas.Rgb(0x000000, 0.18f));
     }
 
-    // Lighter at the top, so a tinted pill reads as lit from above, with a faint sheen line.
+    // Lighter at the top, so a tinted pill reads as lit from above, with a faint sheen.
     private static void PaintPill(Canvas c)
     {
         var w = c.Width - 1f;
         var h = c.Height - 1f;
         c.RoundedRectGradientV(0.5f, 0.5f, w, h, h / 2f, Canvas.Rgb(0xFFFFFF), Canvas.Rgb(0xC8C8C8));
-        c.RoundedRectGradientV(h * 0.3f, 3f, w - (h * 0.6f), h * 0.38f, h * 0.19f, Canvas.Rgb(0xFFFFFF, 0.55f), Canvas.Rgb(0xFFFFFF, 0f));
+        c.RoundedRectGradientV(h * 0.3f, 5f, w - (h * 0.6f), h * 0.38f, h * 0.19f, Canvas.Rgb(0xFFFFFF, 0.45f), Canvas.Rgb(0xFFFFFF, 0f));
     }
 
     private static void PaintGift(Canvas c)

@@ -32,11 +32,13 @@ internal sealed class Atlas : IDisposable
     private static readonly Raylib_cs.Color Transparent = new(0, 0, 0, 0);
 
     private readonly Dictionary<string, Rectangle> regions;
+    private readonly Dictionary<string, float> slices;
 
-    private Atlas(Texture2D texture, Dictionary<string, Rectangle> regions)
+    private Atlas(Texture2D texture, Dictionary<string, Rectangle> regions, Dictionary<string, float> slices)
     {
         Texture = texture;
         this.regions = regions;
+        this.slices = slices;
     }
 
     public Texture2D Texture { get; private set; }
@@ -44,6 +46,9 @@ internal sealed class Atlas : IDisposable
     public int SpriteCount => regions.Count;
 
     public bool TryGet(string name, out Rectangle source) => regions.TryGetValue(name, out source);
+
+    /// <summary>The nine-slice border of a sprite, in atlas pixels; false for a sprite that stretches whole.</summary>
+    public bool TryGetSlice(string name, out float border) => slices.TryGetValue(name, out border);
 
     public static Atlas Build(IReadOnlyList<SpritePainter> painters, GameFont font, Log log)
     {
@@ -103,6 +108,7 @@ internal sealed class Atlas : IDisposable
         // Halving with bilinear filtering at exact pixel centres averages each 2x2 block; the
         // cells carry their margins, so no sample reaches a neighbour.
         var regions = new Dictionary<string, Rectangle>(StringComparer.Ordinal);
+        var slices = new Dictionary<string, float>(StringComparer.Ordinal);
         Raylib.SetTextureFilter(sheet.Texture, TextureFilter.Bilinear);
         Raylib.BeginTextureMode(atlas);
         Raylib.ClearBackground(Transparent);
@@ -115,6 +121,10 @@ internal sealed class Atlas : IDisposable
             var cell = new Rectangle(x * Supersample, sheetHeight - ((y + h) * Supersample), w * Supersample, h * Supersample);
             Raylib.DrawTexturePro(sheet.Texture, cell, Mirrored(new Rectangle(x, y, w, h), height), Vector2.Zero, 0f, Raylib_cs.Color.White);
             regions[unique[i].Name] = new Rectangle(x + Bleed, y + Bleed, unique[i].Width, unique[i].Height);
+            if (unique[i].Slice > 0)
+            {
+                slices[unique[i].Name] = MathF.Min(unique[i].Slice, MathF.Min(unique[i].Width, unique[i].Height) / 2f);
+            }
         }
 
         Raylib.EndBlendMode();
@@ -155,7 +165,7 @@ internal sealed class Atlas : IDisposable
         }
 
         log.Write($"Atlas: {regions.Count} sprites and {glyphSources.Length} glyphs in one {Width}x{height} texture, built in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
-        return new Atlas(texture, regions);
+        return new Atlas(texture, regions, slices);
     }
 
     public void Dispose()

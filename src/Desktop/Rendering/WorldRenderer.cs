@@ -67,10 +67,18 @@ internal sealed unsafe class WorldRenderer(World world, Atlas atlas, GameFont fo
     /// <summary>Draws an atlas sprite centred at a virtual-screen point (for host overlays such as the toast).</summary>
     public void DrawSpriteAt(string name, Vector2 centre, Vector2 size, EngineColor color)
     {
-        if (atlas.TryGet(name, out var source))
+        if (!atlas.TryGet(name, out var source))
         {
-            Raylib.DrawTexturePro(atlas.Texture, source, new Rectangle(centre.X, centre.Y, size.X, size.Y), size / 2f, 0f, Premultiply(color));
+            return;
         }
+
+        if (atlas.TryGetSlice(name, out var border))
+        {
+            DrawSliced(atlas.Texture, source, border, new Rectangle(centre.X - (size.X / 2f), centre.Y - (size.Y / 2f), size.X, size.Y), 1f, Premultiply(color));
+            return;
+        }
+
+        Raylib.DrawTexturePro(atlas.Texture, source, new Rectangle(centre.X, centre.Y, size.X, size.Y), size / 2f, 0f, Premultiply(color));
     }
 
     /// <summary>Draws a laid-out text at a virtual-screen point (for host overlays).</summary>
@@ -135,8 +143,25 @@ internal sealed unsafe class WorldRenderer(World world, Atlas atlas, GameFont fo
         }
 
         var centre = ToScreen(camera, transform.Position);
+        if (sprite.MainTexture is null && transform.Rotation == 0f && atlas.TryGetSlice(sprite.Sprite, out var border))
+        {
+            var cornerScale = MathF.Min(MathF.Abs(scale.X), MathF.Abs(scale.Y)) * pixelsPerUnit / DefaultPixelsPerUnit;
+            DrawSliced(texture, source, border, new Rectangle(centre.X - (width / 2f), centre.Y - (height / 2f), width, height), cornerScale, Premultiply(sprite.Color));
+            return;
+        }
+
         var destination = new Rectangle(centre.X, centre.Y, width, height);
         Raylib.DrawTexturePro(texture, source, destination, new Vector2(width / 2f, height / 2f), -transform.Rotation, Premultiply(sprite.Color));
+    }
+
+    private static void DrawSliced(Texture2D texture, Rectangle source, float border, Rectangle destination, float cornerScale, RayColor tint)
+    {
+        Span<NineSlice.Patch> patches = stackalloc NineSlice.Patch[9];
+        var count = NineSlice.Patches(source, border, destination, cornerScale, patches);
+        for (var i = 0; i < count; i++)
+        {
+            Raylib.DrawTexturePro(texture, patches[i].Source, patches[i].Destination, Vector2.Zero, 0f, tint);
+        }
     }
 
     private void DrawLabel(TextLabel label, Camera? camera, float pixelsPerUnit)

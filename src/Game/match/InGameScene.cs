@@ -26,15 +26,43 @@ public static class InGameScene
     /// <summary>Tint that turns the day sky into the night sky.</summary>
     public static readonly Color NightSky = new(0.16f, 0.2f, 0.42f, 1f);
 
+    /// <summary>World y of the status card while the match is on (opening, pause, end of over, innings break).</summary>
+    public const float StatusY = -0.05f;
+
+    /// <summary>World y of the status card over a result.</summary>
+    public const float ResultStatusY = 1.3f;
+
+    /// <summary>The status card's title, above its middle.</summary>
+    public const float StatusTitleOffset = 0.5f;
+
+    /// <summary>The status line, below the card's middle.</summary>
+    public const float StatusLineOffset = -0.2f;
+
+    /// <summary>World y of the emblems and "VS" over a result.</summary>
+    public const float ResultVersusY = 2.9f;
+
+    /// <summary>World z of the fireworks of a result: in front of the dimming layer, behind the cards.</summary>
+    public const float FireworksResultZ = -5.5f;
+
+    /// <summary>Height of the result buttons' main row above their group's origin.</summary>
+    public const float MainRowOffset = 0.27f;
+
     private const float ShowSeconds = 0.32f;
     private const float HideSeconds = 0.25f;
     private const float MoveSeconds = 0.35f;
     private static readonly Vector2 FullScreen = new(6.6f, 12f);
     private static readonly Color Dim = new(0.02f, 0.04f, 0.1f, 0.7f);
-    private static readonly Color CardNavy = new(0.06f, 0.1f, 0.24f, 0.94f);
+    private static readonly Color CardNavy = Palette.CardTint(Palette.PanelCard);
     private static readonly Color ButtonText = Color.FromBytes(10, 18, 42);
-    private static readonly Vector3 Team1Versus = new(-1.3f, 1.3f, -8f);
-    private static readonly Vector3 Team2Versus = new(1.3f, 1.3f, -8f);
+    private const float VersusY = 1.75f;
+    private const float StatusCardHeight = 1.7f;
+    private const float MainButtonY = -1.6f;
+    private const float ButtonRowY = -2.5f;
+    private static readonly Vector3 Team1Versus = new(-1.3f, VersusY, -8f);
+    private static readonly Vector3 Team2Versus = new(1.3f, VersusY, -8f);
+    private static readonly Vector3 Team1Result = new(-1.25f, ResultVersusY, -8f);
+    private static readonly Vector3 Team2Result = new(1.25f, ResultVersusY, -8f);
+    private static readonly Vector3 ResultScale = new(1.3f, 1.3f, 1f);
     private static readonly Vector3 Team1Board = new(-2.2f, 4.45f, -3.2f);
     private static readonly Vector3 Team2Board = new(2.2f, 4.45f, -3.2f);
     private static readonly Vector3 VersusScale = new(1.6f, 1.6f, 1f);
@@ -61,10 +89,11 @@ public static class InGameScene
         uiCamera.AddComponent<CommonStuff>();
 
         BuildStadium(scene, game);
-        BuildScoreboard(scene, game, uiCamera);
+        var (mute, versus) = BuildScoreboard(scene, game, uiCamera);
         BuildPlayDisplays(scene, game);
-        BuildStatusPanel(scene, game, uiCamera);
-        BuildGameOverPanel(scene, game, uiCamera);
+        var (statusPanel, blur) = BuildStatusPanel(scene, game, uiCamera);
+        BuildGameOverPanel(scene, game, uiCamera, statusPanel, versus);
+        mute.AddComponent<OverlayDimming>().Overlay = blur;
         BuildSound(scene);
 
         // Rewarded videos can be watched from the result panel, so the notice pop-up lives here too,
@@ -97,7 +126,7 @@ public static class InGameScene
         volume.Size = new Vector2(6f, CatchingZoneTop - CatchingZoneBottom);
     }
 
-    private static void BuildScoreboard(SceneContext scene, Game game, GameObject uiCamera)
+    private static (GameObject Mute, GameObject Versus) BuildScoreboard(SceneContext scene, Game game, GameObject uiCamera)
     {
         var board = scene.Create("Panel_Scoreboard");
         Sprite(board, MatchArt.Scoreboard, new Vector3(0f, 4.2f, -3f), new Vector2(5.62f, 1.6f), Color.White);
@@ -139,11 +168,12 @@ public static class InGameScene
         AddButton(mute, new Vector2(0.55f, 0.55f), uiCamera, nameof(Game.HandleMusic));
 
         // Emblems and "VS" start in the versus layout over the opening panel and move to the scoreboard for play.
-        game.Team1 = Emblem(scene, MatchNames.Team1, Team1Versus, Team1Board);
-        game.Team2 = Emblem(scene, MatchNames.Team2, Team2Versus, Team2Board);
+        game.Team1 = Emblem(scene, MatchNames.Team1, Team1Versus, Team1Board, Team1Result);
+        game.Team2 = Emblem(scene, MatchNames.Team2, Team2Versus, Team2Board, Team2Result);
         var versus = scene.Create(MatchNames.TxtVS);
-        Label(versus, null, "VS", new Vector3(0f, 1.3f, -8f), 0.55f, Palette.Gold);
+        Label(versus, null, "VS", new Vector3(0f, VersusY, -8f), 0.55f, Palette.Gold);
         DefinePop(versus, 0.3f, withHide: true);
+        return (mute, versus);
     }
 
     private static void BuildPlayDisplays(SceneContext scene, Game game)
@@ -240,7 +270,8 @@ public static class InGameScene
         });
 
         var fireworks = scene.Create(MatchNames.FireWorks);
-        Sprite(fireworks, MatchArt.Fireworks, new Vector3(0f, 1.8f, -9.5f), new Vector2(5.6f, 4.6f), Color.White);
+        // During play the fifty's fireworks burst over the field behind the balls; a result brings them in front of the dimmed field.
+        Sprite(fireworks, MatchArt.Fireworks, new Vector3(0f, 1.2f, 5f), new Vector2(5.6f, 4.6f), Color.White);
         fireworks.AddComponent<AudioSource>().Clip = MatchArt.ClipFireworks;
         var sparkle = fireworks.AddComponent<TweenEvents>();
         sparkle.PlayOnStart = "Pulse";
@@ -258,10 +289,10 @@ public static class InGameScene
         game.FireWorks = fireworks;
     }
 
-    private static void BuildStatusPanel(SceneContext scene, Game game, GameObject uiCamera)
+    private static (GameObject Panel, SpriteRenderer Blur) BuildStatusPanel(SceneContext scene, Game game, GameObject uiCamera)
     {
         var blur = scene.Create(MatchNames.BlurBG);
-        Sprite(blur, MatchArt.Square, new Vector3(0f, 0f, -5f), FullScreen, Dim);
+        var blurSprite = Sprite(blur, MatchArt.Square, new Vector3(0f, 0f, -5f), FullScreen, Dim);
         var blurTweens = blur.AddComponent<TweenEvents>();
         blurTweens.Define(new TweenDefinition
         {
@@ -287,33 +318,43 @@ public static class InGameScene
         panel.Transform.LocalPosition = new Vector3(0f, 0f, -6f);
         panel.AddComponent<BoxCollider>().Size = FullScreen;
         DefinePop(panel, 0.85f, withHide: true, hideCompletes: nameof(Game.ResumeGameFromTween));
-        Sprite(panel.AddChild("Img_StatusCard"), MatchArt.Card, new Vector3(0f, -0.35f, -6.05f), new Vector2(5.3f, 1.35f), CardNavy);
-        game.Txt_Status = Label(panel, MatchNames.TxtStatus, "", new Vector3(0f, -0.35f, -6.1f), 0.28f, Color.White, maxWidth: 4.9f);
+        var card = panel.AddChild("Img_StatusCard");
+        Sprite(card, MatchArt.Card, new Vector3(0f, StatusY, -6.05f), new Vector2(5.3f, StatusCardHeight), CardNavy);
+        var title = Label(panel, "Txt_Title", "", new Vector3(0f, StatusY + StatusTitleOffset, -6.1f), 0.24f, Palette.Gold);
+        game.Txt_Status = Label(panel, MatchNames.TxtStatus, "", new Vector3(0f, StatusY + StatusLineOffset, -6.1f), 0.28f, Color.White, maxWidth: 4.8f);
 
         var buttons = panel.AddChild(MatchNames.PanelGOBtns);
-        buttons.Transform.Position = new Vector3(0f, -1.8f, -6.1f);
+        buttons.Transform.Position = new Vector3(0f, MainButtonY - 0.4f, -6.1f);
         DefinePop(buttons, 0.8f, withHide: true);
-        WideButton(buttons, "Btn_Resume", "PLAY", new Vector3(0f, -1.45f, -6.2f), new Vector2(2.4f, 0.75f), 0.34f, true, uiCamera, nameof(Game.HandleBtnResume));
-        WideButton(buttons, "Btn_Restart", "RESTART", new Vector3(-0.75f, -2.35f, -6.2f), new Vector2(1.3f, 0.55f), 0.2f, false, uiCamera, nameof(Game.Restart));
-        WideButton(buttons, "Btn_Menu", "MENU", new Vector3(0.75f, -2.35f, -6.2f), new Vector2(1.3f, 0.55f), 0.2f, false, uiCamera, nameof(Game.ShowIntroScreen));
+        var main = WideButton(buttons, "Btn_Resume", "PLAY", new Vector3(0f, MainButtonY, -6.2f), new Vector2(2.6f, 0.78f), 0.34f, true, uiCamera, nameof(Game.HandleBtnResume));
+        WideButton(buttons, "Btn_Restart", "RESTART", new Vector3(-0.8f, ButtonRowY, -6.2f), new Vector2(1.45f, 0.58f), 0.2f, false, uiCamera, nameof(Game.Restart));
+        WideButton(buttons, "Btn_Menu", "MENU", new Vector3(0.8f, ButtonRowY, -6.2f), new Vector2(1.45f, 0.58f), 0.2f, false, uiCamera, nameof(Game.ShowIntroScreen));
 
-        var chase = WideButton(panel, MatchNames.BtnStartChase, "START CHASE", new Vector3(0f, -1.45f, -6.3f), new Vector2(2.6f, 0.8f), 0.32f, true, uiCamera, nameof(Game.HandleBtnResume));
+        var chase = WideButton(panel, MatchNames.BtnStartChase, "START CHASE", new Vector3(0f, MainButtonY, -6.3f), new Vector2(2.8f, 0.82f), 0.32f, true, uiCamera, nameof(Game.HandleBtnResume));
         DefinePop(chase, 0.6f, withHide: false);
         chase.SetActive(false);
+
+        var layout = panel.AddComponent<StatusPanel>();
+        layout.Title = title.GetComponent<TextLabel>()!;
+        layout.Card = card.Transform;
+        layout.Status = game.Txt_Status.Transform;
+        layout.MainCaption = main.Find("Txt_Caption")!.GetComponent<TextLabel>()!;
+        return (panel, blurSprite);
     }
 
-    // The result panel's lowest row stays above y -4.4, clear of the bottom banner advert.
-    private static void BuildGameOverPanel(SceneContext scene, Game game, GameObject uiCamera)
+    // The result panel's lowest row stays above y -4.4, clear of the bottom banner advert; ResultPanel stacks its content.
+    private static void BuildGameOverPanel(SceneContext scene, Game game, GameObject uiCamera, GameObject statusPanel, GameObject versus)
     {
         var panel = scene.Create(MatchNames.PanelGO);
         panel.Transform.LocalPosition = new Vector3(0f, 0f, -7f);
         panel.AddComponent<BoxCollider>().Size = FullScreen;
         DefinePop(panel, 0.85f, withHide: false);
-        Sprite(panel.AddChild("Img_GOCard"), MatchArt.Card, new Vector3(0f, -2.6f, -7.05f), new Vector2(5.2f, 3.0f), CardNavy);
-        game.Txt_MatchResult = Label(panel, MatchNames.TxtMatchResult, "", new Vector3(0f, -1.45f, -7.1f), 0.32f, Palette.Gold, maxWidth: 4.8f);
+        var card = panel.AddChild("Img_GOCard");
+        Sprite(card, MatchArt.Card, new Vector3(0f, -2f, -7.05f), new Vector2(5.3f, 4f), CardNavy);
+        game.Txt_MatchResult = Label(panel, MatchNames.TxtMatchResult, "", new Vector3(0f, 0f, -7.1f), 0.3f, Palette.Gold, maxWidth: 4.8f);
 
-        var points = Label(panel, MatchNames.TxtPoints, "0", new Vector3(0f, -1.95f, -7.1f), 0.5f, Color.White);
-        Label(points, "Txt_PointsCaption", "POINTS", new Vector3(0f, -2.3f, -7.1f), 0.18f, Palette.Mist);
+        var points = Label(panel, MatchNames.TxtPoints, "0", new Vector3(0f, -0.6f, -7.1f), 0.5f, Color.White);
+        Label(points, "Txt_PointsCaption", "POINTS", new Vector3(0f, -0.95f, -7.1f), 0.18f, Palette.Mist);
         points.SetActive(false);
         game.Txt_Points = points;
 
@@ -321,31 +362,50 @@ public static class InGameScene
         WideButton(panel, "Btn_Ach", "ACHIEVEMENTS", new Vector3(1.8f, -2.05f, -7.2f), new Vector2(1.35f, 0.42f), 0.13f, false, uiCamera, nameof(CommonStuff.ShowAch));
 
         var persistent = scene.World.Find(SceneNames.PersistantObject);
-        var video = WideButton(panel, MatchNames.BtnVid, "+100 POINTS", new Vector3(0.15f, -2.8f, -7.2f), new Vector2(2.6f, 0.6f), 0.22f, false, persistent, "ShowRewardedAd");
-        Sprite(video.AddChild("Img_VideoIcon"), MatchArt.IconVideo, new Vector3(-0.85f, -2.8f, -7.3f), new Vector2(0.3f, 0.3f), Color.White);
+        var video = WideButton(panel, MatchNames.BtnVid, "+100 POINTS", new Vector3(0f, -2f, -7.2f), new Vector2(2.8f, 0.62f), 0.22f, false, persistent, "ShowRewardedAd");
+        Sprite(video.AddChild("Img_VideoIcon"), MatchArt.IconVideo, new Vector3(-0.95f, -2f, -7.3f), new Vector2(0.3f, 0.3f), Color.White);
         DefinePop(video, 0.6f, withHide: false);
         video.SetActive(false);
         game.BtnVid = video;
 
         var results = panel.AddChild(MatchNames.PanelWinBtns);
-        results.Transform.Position = new Vector3(0f, -3.7f, -7.1f);
+        const float main = -3f;
+        results.Transform.Position = new Vector3(0f, main - MainRowOffset, -7.1f);
+        const float small = main - 0.6f;
         DefinePop(results, 0.8f, withHide: false);
-        WideButton(results, "Btn_PlayAgain", "REPLAY", new Vector3(-1.55f, -3.45f, -7.2f), new Vector2(1.3f, 0.55f), 0.2f, true, uiCamera, nameof(Game.PlayAgain));
-        WideButton(results, "Btn_Home", "MENU", new Vector3(0f, -3.45f, -7.2f), new Vector2(1.3f, 0.55f), 0.2f, false, uiCamera, nameof(Game.ShowIntroScreen));
-        WideButton(results, "Btn_ModeSelect", "MODES", new Vector3(1.55f, -3.45f, -7.2f), new Vector2(1.3f, 0.55f), 0.2f, false, uiCamera, nameof(Game.ShowModeSelectScreen))
+        WideButton(results, "Btn_PlayAgain", "REPLAY", new Vector3(-1.6f, main, -7.2f), new Vector2(1.45f, 0.56f), 0.2f, true, uiCamera, nameof(Game.PlayAgain));
+        WideButton(results, "Btn_Home", "MENU", new Vector3(0f, main, -7.2f), new Vector2(1.45f, 0.56f), 0.2f, false, uiCamera, nameof(Game.ShowIntroScreen));
+        WideButton(results, "Btn_ModeSelect", "MODES", new Vector3(1.6f, main, -7.2f), new Vector2(1.45f, 0.56f), 0.2f, false, uiCamera, nameof(Game.ShowModeSelectScreen))
             .SetActive(!GameConstants.TMode);
-        WideButton(results, "Btn_TS", "CONTEST", new Vector3(1.55f, -3.45f, -7.2f), new Vector2(1.3f, 0.55f), 0.2f, false, uiCamera, nameof(Game.ShowTS))
+        WideButton(results, "Btn_TS", "CONTEST", new Vector3(1.6f, main, -7.2f), new Vector2(1.45f, 0.56f), 0.2f, false, uiCamera, nameof(Game.ShowTS))
             .SetActive(GameConstants.TMode);
-        WideButton(results, "Btn_Share", "SHARE", new Vector3(-1.45f, -4.0f, -7.2f), new Vector2(1.25f, 0.42f), 0.16f, false, uiCamera, nameof(Game.ShareThisGame));
-        WideButton(results, "Btn_Rate", "RATE", new Vector3(0f, -4.0f, -7.2f), new Vector2(1.25f, 0.42f), 0.16f, false, uiCamera, nameof(Game.RateThisGame));
-        WideButton(results, "Btn_MoreGames", "MORE GAMES", new Vector3(1.45f, -4.0f, -7.2f), new Vector2(1.25f, 0.42f), 0.16f, false, uiCamera, nameof(Game.ShowMoreGames));
+        WideButton(results, "Btn_Share", "SHARE", new Vector3(-1.6f, small, -7.2f), new Vector2(1.45f, 0.44f), 0.16f, false, uiCamera, nameof(Game.ShareThisGame));
+        WideButton(results, "Btn_Rate", "RATE", new Vector3(0f, small, -7.2f), new Vector2(1.45f, 0.44f), 0.16f, false, uiCamera, nameof(Game.RateThisGame));
+        WideButton(results, "Btn_MoreGames", "MORE GAMES", new Vector3(1.6f, small, -7.2f), new Vector2(1.45f, 0.44f), 0.16f, false, uiCamera, nameof(Game.ShowMoreGames));
         results.SetActive(false);
+
+        var layout = panel.AddComponent<ResultPanel>();
+        layout.Card = card.GetComponent<SpriteRenderer>()!;
+        layout.Headline = game.Txt_MatchResult.Transform;
+        layout.Points = points;
+        layout.Video = video.Transform;
+        layout.Buttons = results.Transform;
+        layout.StatusPanel = statusPanel;
+        layout.Versus = versus.Transform;
+        layout.FireWorks = game.FireWorks.Transform;
         panel.SetActive(false);
 
+        // Waiting for the interstitial: a card of its own, low over the dimmed buttons, clear of every line of the result.
         var wait = scene.Create(MatchNames.PanelWaitForAd);
         Sprite(wait, MatchArt.Square, new Vector3(0f, 0f, -12f), FullScreen, Dim);
         wait.AddComponent<BoxCollider>().Size = FullScreen;
-        Label(wait, "Txt_WaitForAd", "PLEASE WAIT...", new Vector3(0f, 0f, -12.1f), 0.34f, Color.White);
+        Sprite(wait.AddChild("Img_WaitCard"), MatchArt.Card, new Vector3(0f, -3.8f, -12.05f), new Vector2(3.9f, 1.05f), CardNavy);
+        var spinner = wait.AddChild("Img_WaitBall");
+        Sprite(spinner, MatchArt.Ball, new Vector3(-1.2f, -3.8f, -12.1f), new Vector2(0.5f, 0.5f), Color.White);
+        var spin = spinner.AddComponent<TweenEvents>();
+        spin.PlayOnStart = "Spin";
+        spin.Define(new TweenDefinition { EventName = "Spin", Property = TweenProperty.Rotation, From = Vector3.Zero, To = new Vector3(-360f, 0f, 0f), Duration = 1.2f, Ease = Ease.Linear, Loop = TweenLoop.Restart });
+        Label(wait, "Txt_WaitForAd", "PLEASE WAIT...", new Vector3(0.3f, -3.8f, -12.1f), 0.3f, Color.White);
         wait.SetActive(false);
         game.PanelWaitForAd = wait;
     }
@@ -359,14 +419,14 @@ public static class InGameScene
         scene.Create(MatchNames.BooSound).AddComponent<AudioSource>().Clip = MatchArt.ClipBoo;
     }
 
-    private static GameObject Emblem(SceneContext scene, string name, Vector3 versus, Vector3 board)
+    private static GameObject Emblem(SceneContext scene, string name, Vector3 versus, Vector3 board, Vector3 result)
     {
         var emblem = scene.Create(name);
         Sprite(emblem, MatchArt.TeamPrefix + "00", versus, Vector2.One, Color.White);
         emblem.Transform.LocalScale = VersusScale;
         var tweens = emblem.AddComponent<TweenEvents>();
         Move(tweens, MatchNames.Move, board, BoardScale);
-        Move(tweens, MatchNames.Move1, versus, VersusScale);
+        Move(tweens, MatchNames.Move1, result, ResultScale);
         return emblem;
     }
 

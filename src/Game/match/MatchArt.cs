@@ -69,16 +69,16 @@ public static class MatchArt
     /// <summary>White square, tinted: the dimmed backdrop of panels.</summary>
     public const string Square = "Square";
 
-    /// <summary>Rounded card for panels, white, tinted navy.</summary>
-    public const string Card = "RoundedPanel";
+    /// <summary>The menus' card for panels (grey body, white rim, soft shadow; nine-sliced), tinted navy.</summary>
+    public const string Card = "Card_Wide";
 
     /// <summary>Outcome pop-up (2.8 x 0.95): a navy ribbon with gold edges and folded ends.</summary>
     public const string PopUpRibbon = "PopUp_Runs";
 
-    /// <summary>Main button (2.4 x 0.75): rounded gold pill with a soft shadow.</summary>
+    /// <summary>Main button (2.4 x 0.75): rounded gold pill with a soft shadow; nine-sliced, its ends stay round at any length.</summary>
     public const string ButtonPrimary = "Btn_Primary";
 
-    /// <summary>Secondary button (1.2 x 0.6): rounded navy pill with a thin gold outline.</summary>
+    /// <summary>Secondary button (1.2 x 0.6): rounded navy pill with a thin gold outline; nine-sliced like the main one.</summary>
     public const string ButtonSecondary = "Btn_Secondary";
 
     /// <summary>Small round button (0.55 x 0.55): navy disc with a thin gold ring.</summary>

@@ -4,8 +4,8 @@ using CreaseRush.Engine;
 namespace CreaseRush.Game.Screens;
 
 /// <summary>
-/// Keyboard focus and pointer feedback for a scene's buttons: Tab and Shift+Tab move a visible focus mark
-/// between the buttons a tap could reach now, Enter presses the focused one; the button under the pointer
+/// Keyboard focus and pointer feedback for a scene's buttons: Tab and Shift+Tab (or Down and Up) move a visible
+/// focus mark between the buttons a tap could reach now, Enter presses the focused one; the button under the pointer
 /// grows a little and a held one shrinks.
 /// </summary>
 public sealed class FocusRing : Component
@@ -75,6 +75,11 @@ public sealed class FocusRing : Component
             MoveFocus(input.GetKey(Key.Shift) ? -1 : 1);
         }
 
+        if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down))
+        {
+            MoveFocus(input.GetKeyDown(Key.Up) ? -1 : 1);
+        }
+
         if (input.GetKeyDown(Key.Enter) && focused is not null && IsReachable(focused))
         {
             focused.Click();
@@ -97,10 +102,13 @@ public sealed class FocusRing : Component
             return;
         }
 
+        // Square buttons are the round ones (icons, emblems): their mark is a circle.
         var (min, max) = focused.GameObject.GetComponent<BoxCollider>()!.WorldBounds();
         var centre = (min + max) * 0.5f;
+        var size = max - min;
         Transform.LocalPosition = new Vector3(centre.X, centre.Y, Depth);
-        mark.Size = (max - min) + new Vector2(Margin, Margin);
+        mark.Sprite = MathF.Abs(size.X - size.Y) < 0.02f ? MenuArt.FocusRingRound : MenuArt.FocusRing;
+        mark.Size = size + new Vector2(Margin, Margin);
         mark.Enabled = true;
     }
 

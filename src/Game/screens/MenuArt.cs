@@ -3,8 +3,8 @@ using CreaseRush.Game.Match;
 namespace CreaseRush.Game.Screens;
 
 /// <summary>
-/// Sprite and clip names the menu screens use, each with the look the painter gives it. Cards and pills
-/// are drawn at the aspect noted, since the screens stretch them only to that shape.
+/// Sprite and clip names the menu screens use, each with the look the painter gives it. Cards, pills, tiles,
+/// boards and the focus ring are nine-sliced: their corners keep their size however a screen stretches them.
 /// </summary>
 public static class MenuArt
 {
@@ -23,26 +23,29 @@ public static class MenuArt
     /// <summary>The red leather ball with seam and highlight.</summary>
     public const string Ball = "Ball";
 
-    /// <summary>Card with rounded corners and a soft shadow, white for tinting; aspect 4:1.</summary>
+    /// <summary>Card with rounded corners, a rim and a soft shadow, grey for tinting (<see cref="Palette.CardTint"/>); for strips.</summary>
     public const string CardStrip = "Card_Strip";
 
-    /// <summary>Card with rounded corners and a soft shadow, white for tinting; aspect 3:2.</summary>
+    /// <summary>The same card, for wide panels.</summary>
     public const string CardWide = "Card_Wide";
 
-    /// <summary>Card with rounded corners and a soft shadow, white for tinting; aspect 4:5.</summary>
+    /// <summary>The same card, for tall panels.</summary>
     public const string CardTall = "Card_Tall";
 
-    /// <summary>Button with fully rounded ends and a faint top highlight, white for tinting; aspect 5:1.</summary>
+    /// <summary>Button with fully rounded ends and a faint top highlight, white for tinting.</summary>
     public const string Pill = "Pill";
 
-    /// <summary>Short button with fully rounded ends, white for tinting; aspect 5:2.</summary>
+    /// <summary>Button with fully rounded ends, flat, white for tinting.</summary>
     public const string PillShort = "Pill_Short";
 
-    /// <summary>Square tile with rounded corners, white for tinting; aspect 1:1.</summary>
+    /// <summary>Tile with rounded corners, white for tinting.</summary>
     public const string Tile = "Tile";
 
-    /// <summary>Rounded-rectangle outline, 3 px, gold: the keyboard focus mark; aspect 3:1.</summary>
+    /// <summary>Rounded-rectangle outline, 3 px, gold: the keyboard focus mark.</summary>
     public const string FocusRing = "Focus_Ring";
+
+    /// <summary>Circle outline, gold: the keyboard focus mark of a round button.</summary>
+    public const string FocusRingRound = "Focus_Ring_Round";
 
     /// <summary>Gift box with a ribbon, white line art.</summary>
     public const string IconGift = "Icon_Gift";

@@ -94,7 +94,7 @@ public static class ModeSelectScene
         var slot = Ui.Child(panel, slotName, 0f, y, 0f);
         var button = Ui.Child(slot, name, 0f, 0f, 0f);
         var size = new Vector2(4.4f, 1f);
-        Ui.Sprite(button, MenuArt.CardStrip, size, argument == 0 ? Palette.Button : Palette.Card);
+        Ui.Sprite(button, MenuArt.CardStrip, size, Palette.CardTint(argument == 0 ? Palette.Button : Palette.Card));
         Ui.Label(button, "Txt_Mode", title, 0f, 0.17f, 0.3f, argument == 0 ? Color.White : Palette.Gold);
         Ui.Label(button, "Txt_Hint", subtitle, 0f, -0.23f, 0.15f, Palette.Mist, TextAlignment.Center, 4.1f);
         Ui.MakeButton(button, size, operation, camera, argument);

@@ -35,6 +35,13 @@ public static class Palette
     /// <summary>The dimming layer behind open panels.</summary>
     public static readonly Color Dim = Color.FromBytes(4, 8, 22, 150);
 
+    /// <summary>How much of its tint a card's body shows: its rim shows all of it, so the edge is a lighter line of the same hue.</summary>
+    public const float CardBody = 0.63f;
+
+    /// <summary>The tint that gives a card's body <paramref name="body"/> (and its rim the lighter shade).</summary>
+    public static Color CardTint(Color body) =>
+        new(MathF.Min(1f, body.R / CardBody), MathF.Min(1f, body.G / CardBody), MathF.Min(1f, body.B / CardBody), body.A);
+
     /// <summary>The floodlights' yellow of the day or night switch.</summary>
     public static readonly Color FloodlightYellow = new(1f, 235f / 255f, 4f / 255f, 1f);
 }

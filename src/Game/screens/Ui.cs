@@ -129,13 +129,13 @@ internal static class Ui
         return obj;
     }
 
-    /// <summary>A card background of rounded corners.</summary>
+    /// <summary>A card background of rounded corners, a rim and a shadow.</summary>
     public static GameObject Card(GameObject parent, string name, string sprite, float x, float y, Vector2 size, float z = 0.02f) =>
-        Image(parent, name, sprite, x, y, size, Palette.Card, z);
+        Image(parent, name, sprite, x, y, size, Palette.CardTint(Palette.Card), z);
 
     /// <summary>The opaque card of a panel or pop-up.</summary>
     public static GameObject PanelCard(GameObject parent, string sprite, Vector2 size) =>
-        Image(parent, "Img_Card", sprite, 0f, 0f, size, Palette.PanelCard, 0.02f);
+        Image(parent, "Img_Card", sprite, 0f, 0f, size, Palette.CardTint(Palette.PanelCard), 0.02f);
 
     /// <summary>
     /// A panel root that starts hidden, blocks every tap beneath it while shown, and pops in with "Show"

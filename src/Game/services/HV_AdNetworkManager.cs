@@ -41,11 +41,15 @@ public sealed class HV_AdNetworkManager : Component
     private Action<bool>? rewardedClosed;
     private Action<PlacementResult>? showResult;
     private volatile bool isRewarded;
+    private volatile int interstitialsClosed;
     private int failedShows;
     private int skippedShows;
 
     /// <summary>True from a paid rewarded video until the reward reaches a notice pop-up.</summary>
     public bool IsRewarded => isRewarded;
+
+    /// <summary>Interstitials closed since the process started (the result under one is shown again when it closes).</summary>
+    public int InterstitialsClosed => interstitialsClosed;
 
     /// <summary>Shows the bottom banner.</summary>
     public void ShowBannerAd() => Adverts.Show(AdvertKind.Banner);
@@ -194,7 +198,11 @@ public sealed class HV_AdNetworkManager : Component
         placements.Initialize(settings.PlacementAdGameId, testMode: false);
     }
 
-    private void OnInterstitialClosed(bool _) => RequestIntestitialAd();
+    private void OnInterstitialClosed(bool _)
+    {
+        Interlocked.Increment(ref interstitialsClosed);
+        RequestIntestitialAd();
+    }
 
     private void OnRewardedClosed(bool ranToEnd)
     {

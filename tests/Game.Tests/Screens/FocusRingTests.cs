@@ -10,7 +10,7 @@ public sealed class FocusRingTests : ScreenTest
     private FocusRing Ring => Find<FocusRing>(FocusRing.ObjectName);
 
     [Fact]
-    public void Tab_walks_the_buttons_in_reading_order_and_shift_tab_walks_back()
+    public void Tab_or_down_walks_the_buttons_in_reading_order_and_shift_tab_or_up_walks_back()
     {
         Open(SceneNames.IntroScreen);
 
@@ -28,6 +28,14 @@ public sealed class FocusRingTests : ScreenTest
         Host.PressKey(Key.Tab);
         Host.KeyUp(Key.Shift);
         Assert.NotEqual("Btn_Gifts", Ring.Focused?.GameObject.Name);
+
+        // Down and Up walk the same way.
+        Host.PressKey(Key.Down);
+        Assert.Equal("Btn_Gifts", Ring.Focused?.GameObject.Name);
+        Host.PressKey(Key.Down);
+        Assert.Equal("Btn_Share", Ring.Focused?.GameObject.Name);
+        Host.PressKey(Key.Up);
+        Assert.Equal("Btn_Gifts", Ring.Focused?.GameObject.Name);
     }
 
     [Fact]
