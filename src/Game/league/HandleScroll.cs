@@ -36,7 +36,7 @@ public sealed class HandleScroll : Component
     /// <summary>World y of the bottom of the view.</summary>
     public float ViewBottom = -5f;
 
-    /// <summary>While this object is shown (a pop-up), the list keeps still.</summary>
+    /// <summary>While this object is shown (a pop-up), the list keeps still; the scene's notice pop-up when not set.</summary>
     public GameObject? Blocker;
 
     /// <summary>The scroll bar's thumb, moved and sized to show where the view is.</summary>
@@ -73,7 +73,11 @@ public sealed class HandleScroll : Component
     public void ScrollBy(float entries) => ScrollTo(target + (entries * Step));
 
     /// <inheritdoc/>
-    protected override void Start() => ring = World.Find(FocusRing.ObjectName)?.GetComponent<FocusRing>();
+    protected override void Start()
+    {
+        ring = World.Find(FocusRing.ObjectName)?.GetComponent<FocusRing>();
+        Blocker ??= World.Find(SceneNames.PanelNIC);
+    }
 
     /// <inheritdoc/>
     protected override void Update()

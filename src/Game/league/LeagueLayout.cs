@@ -65,9 +65,9 @@ internal static class LeagueLayout
     }
 
     /// <summary>The notice pop-up and the keyboard focus ring, last, so they sit in front of everything.</summary>
-    public static void Finish(SceneContext scene)
+    public static FocusRing Finish(SceneContext scene)
     {
         NoticePopUp.Build(scene);
-        FocusRing.AddTo(scene);
+        return FocusRing.AddTo(scene).GetComponent<FocusRing>()!;
     }
 }

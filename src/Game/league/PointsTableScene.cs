@@ -13,23 +13,24 @@ namespace CreaseRush.Game.League;
 public static class PointsTableScene
 {
     /// <summary>World y of the first row.</summary>
-    public const float FirstRowY = 2.5f;
+    public const float FirstRowY = 2.56f;
 
     /// <summary>Distance between two rows.</summary>
-    public const float RowPitch = 0.7f;
+    public const float RowPitch = 0.68f;
 
-    private const float CardTop = 3.5f;
-    private const float CardWidth = 5.4f;
-    private const float HeaderY = 3.08f;
+    private const float CardTop = 3.56f;
+    private const float CardWidth = 5.6f;
+    private const float BodyWidth = 5.12f;
+    private const float HeaderY = 3.12f;
     private const float NumberSize = 0.2f;
 
     // Column centres, world x.
-    private const float PosX = -2.42f;
-    private const float EmblemX = -1.98f;
-    private const float NameX = -1.66f;
-    private static readonly float[] CountX = [-0.72f, -0.3f, 0.12f, 0.54f, 0.96f];
-    private const float NetRRX = 1.62f;
-    private const float PtsX = 2.33f;
+    private const float PosX = -2.3f;
+    private const float EmblemX = -1.88f;
+    private const float NameX = -1.57f;
+    private static readonly float[] CountX = [-0.66f, -0.26f, 0.14f, 0.54f, 0.94f];
+    private const float NetRRX = 1.57f;
+    private const float PtsX = 2.2f;
 
     private static readonly string[] CountNames = ["Txt_Mat", "Txt_Won", "Txt_Lost", "Txt_Tied", "Txt_NR"];
     private static readonly Color LeaderRow = Color.FromBytes(255, 196, 48, 40);
@@ -50,7 +51,7 @@ public static class PointsTableScene
 
         var table = Ui.Root(scene, "Panel_Table", 0f, 0f, 0f);
         var rows = ShowPointsTable.Rows;
-        var bottom = FirstRowY - ((rows - 1) * RowPitch) - (RowPitch * 0.62f);
+        var bottom = FirstRowY - ((rows - 1) * RowPitch) - (RowPitch * 0.7f);
         var height = CardTop - bottom;
         Ui.Card(table, "Img_Card", MenuArt.CardTall, 0f, CardTop - (height / 2f), new Vector2(CardWidth, height));
         Header(table);
@@ -67,12 +68,12 @@ public static class PointsTableScene
             var obj = Ui.Child(table, RowName(row), 0f, y, -0.01f);
             if (row == 0)
             {
-                Ui.Image(obj, "Img_Leader", MenuArt.Square, 0f, 0f, new Vector2(CardWidth - 0.24f, RowPitch - 0.08f), LeaderRow, 0.005f);
-                Ui.Image(obj, "Img_LeaderBar", MenuArt.Square, -(CardWidth / 2f) + 0.16f, 0f, new Vector2(0.06f, RowPitch - 0.16f), Palette.Gold, 0.004f);
+                Ui.Image(obj, "Img_Leader", MenuArt.Square, 0f, 0f, new Vector2(BodyWidth, RowPitch - 0.08f), LeaderRow, 0.005f);
+                Ui.Image(obj, "Img_LeaderBar", MenuArt.Square, -(BodyWidth / 2f) + 0.03f, 0f, new Vector2(0.06f, RowPitch - 0.16f), Palette.Gold, 0.004f);
             }
             else if (row % 2 == 1)
             {
-                Ui.Image(obj, "Img_Stripe", MenuArt.Square, 0f, 0f, new Vector2(CardWidth - 0.24f, RowPitch - 0.08f), Stripe, 0.005f);
+                Ui.Image(obj, "Img_Stripe", MenuArt.Square, 0f, 0f, new Vector2(BodyWidth, RowPitch - 0.08f), Stripe, 0.005f);
             }
 
             columns[0][row] = Ui.Label(obj, "Txt_Pos", "", PosX, 0f, NumberSize, row == 0 ? Palette.Gold : Palette.Mist).GameObject;
@@ -96,9 +97,9 @@ public static class PointsTableScene
             (columns[0], columns[1], columns[2], columns[3], columns[4], columns[5], columns[6], columns[7], columns[8], columns[9]);
 
         var foot = Ui.Root(scene, "Panel_Foot", 0f, 0f, 0f);
-        Ui.Label(foot, "Txt_Key", "P played · W won · L lost · T tied · NR no result · NRR net run rate", 0f, bottom - 0.32f, 0.13f, Palette.Mist, TextAlignment.Center, 5.3f);
-        screen.Txt_Status = Ui.Label(foot, "Txt_Status", "", 0f, bottom - 0.78f, 0.15f, Color.White, TextAlignment.Center, 5.2f);
-        Ui.TextButton(foot, "Btn_ShareTable", "SHARE TABLE", 0f, -4.3f, new Vector2(3.2f, 0.64f), MenuArt.Pill, Palette.Gold, Palette.NightNavy, 0.24f, nameof(ShowPointsTable.ShareScore), camera);
+        Ui.Label(foot, "Txt_Key", "P played · W won · L lost · T tied · NR no result · NRR net run rate", 0f, bottom - 0.28f, 0.13f, Palette.Mist, TextAlignment.Center, 5.3f);
+        screen.Txt_Status = Ui.Label(foot, "Txt_Status", "", 0f, bottom - 0.66f, 0.15f, Color.White, TextAlignment.Center, 5.2f);
+        Ui.TextButton(foot, "Btn_ShareTable", "SHARE TABLE", 0f, -3.98f, new Vector2(3.2f, 0.62f), MenuArt.Pill, Palette.Gold, Palette.NightNavy, 0.24f, nameof(ShowPointsTable.ShareScore), camera);
 
         LeagueLayout.Finish(scene);
     }
@@ -108,7 +109,7 @@ public static class PointsTableScene
         var header = Ui.Child(table, "Row_Header", 0f, HeaderY, -0.01f);
         var size = LeagueLayout.SmallText;
         Ui.Label(header, "Txt_Pos", "POS", PosX, 0f, size, Palette.Mist);
-        Ui.Label(header, "Txt_Team", "TEAM", EmblemX - 0.24f, 0f, size, Palette.Mist, TextAlignment.Left);
+        Ui.Label(header, "Txt_Team", "TEAM", NameX, 0f, size, Palette.Mist, TextAlignment.Left);
         string[] counts = ["P", "W", "L", "T", "NR"];
         for (var c = 0; c < counts.Length; c++)
         {
@@ -117,7 +118,7 @@ public static class PointsTableScene
 
         Ui.Label(header, "Txt_NetRR", "NRR", NetRRX, 0f, size, Palette.Mist);
         Ui.Label(header, "Txt_Pts", "PTS", PtsX, 0f, size, Palette.Gold);
-        Ui.Image(header, "Img_Rule", MenuArt.Square, 0f, -0.26f, new Vector2(CardWidth - 0.3f, 0.015f), Palette.Mist.WithAlpha(0.35f), 0.005f);
+        Ui.Image(header, "Img_Rule", MenuArt.Square, 0f, -0.26f, new Vector2(BodyWidth - 0.1f, 0.015f), Palette.Mist.WithAlpha(0.35f), 0.005f);
     }
 
     private static SceneRef[] BuildContract()

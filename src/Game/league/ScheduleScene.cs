@@ -26,7 +26,7 @@ public static class ScheduleScene
     public const float ViewTop = 3.72f;
 
     /// <summary>World y of the bottom of the list's view.</summary>
-    public const float ViewBottom = -4.22f;
+    public const float ViewBottom = -3.86f;
 
     /// <summary>Glyph height of a side's name.</summary>
     public const float NameSize = 0.24f;
@@ -39,7 +39,7 @@ public static class ScheduleScene
 
     private const float FooterDepth = -1f;
     private const float CardWidth = 5.3f;
-    private const float CardHeight = 1.04f;
+    private const float CardHeight = 1.14f;
     private const float MiddleX = -0.3f;
     private static readonly Color PlayOffFrame = Palette.Gold.WithAlpha(0.85f);
 
@@ -67,7 +67,8 @@ public static class ScheduleScene
         }
 
         var end = EntryRoot(content, "Season_End", SeasonFixtures.Count);
-        Ui.Image(end, "Img_Trophy", LeagueArt.IconTrophy, 0f, 0.18f, new Vector2(0.42f, 0.42f), Palette.Gold.WithAlpha(0.8f));
+        Ui.Image(end, "Img_Card", MenuArt.CardStrip, 0f, 0f, new Vector2(CardWidth, CardHeight), Palette.Card.WithAlpha(0.45f), 0.03f);
+        Ui.Image(end, "Img_Trophy", LeagueArt.IconTrophy, 0f, 0.17f, new Vector2(0.4f, 0.4f), Palette.Gold.WithAlpha(0.8f));
         Ui.Label(end, "Txt_End", "The final ends the season", 0f, -0.22f, 0.16f, Palette.Mist);
 
         var scroll = view.AddComponent<HandleScroll>();
@@ -85,11 +86,10 @@ public static class ScheduleScene
         var band = Ui.Image(footer, "Img_Bar", MenuArt.Square, 0f, -5.1f + (height / 2f), new Vector2(Ui.Width + 0.4f, height), Palette.NightNavy, 0.05f);
         band.AddComponent<BoxCollider>().Size = new Vector2(Ui.Width + 0.4f, height);
         Ui.Image(footer, "Img_BarShade", LeagueArt.ShadeUp, 0f, ViewBottom + 0.12f, new Vector2(Ui.Width + 0.4f, 0.26f), Palette.NightNavy, 0.04f);
-        screen.Txt_Status = Ui.Label(footer, "Txt_Status", "", 0f, -4.47f, 0.15f, Color.White, TextAlignment.Center, 5.2f);
-        Ui.Label(footer, "Txt_Keys", "Scroll with the wheel, a drag, ↑ ↓ or Page Up / Page Down", 0f, -4.76f, 0.13f, Palette.Mist, TextAlignment.Center, 5.3f);
+        screen.Txt_Status = Ui.Label(footer, "Txt_Status", "", 0f, -4.06f, 0.15f, Color.White, TextAlignment.Center, 5.2f);
+        Ui.Label(footer, "Txt_Keys", "Scroll with the wheel, a drag, ↑ ↓ or Page Up / Page Down", 0f, -4.31f, 0.13f, Palette.Mist, TextAlignment.Center, 5.3f);
 
-        LeagueLayout.Finish(scene);
-        scroll.Blocker = scene.World.Find(SceneNames.PanelNIC);
+        LeagueLayout.Finish(scene).ArrowKeysMoveFocus = false;
     }
 
     private static SceneRef[] BuildContract()
@@ -127,7 +127,7 @@ public static class ScheduleScene
         }
 
         Ui.Image(entry, "BG_MD", MenuArt.CardStrip, 0f, 0f, size, Palette.Card, 0.03f);
-        Ui.Label(entry, "Txt_MD", fixture.Details, MiddleX, 0.33f, 0.135f, fixture.IsPlayOff ? Palette.Gold : Palette.Mist, TextAlignment.Center, 4.1f);
+        Ui.Label(entry, "Txt_MD", fixture.Details, MiddleX, 0.32f, 0.135f, fixture.IsPlayOff ? Palette.Gold : Palette.Mist, TextAlignment.Center, 4.1f);
 
         var first = fixture.IsPlayOff ? ToBeDecided : names[fixture.FirstSide];
         var second = fixture.IsPlayOff ? ToBeDecided : names[fixture.SecondSide];
@@ -137,12 +137,12 @@ public static class ScheduleScene
         Ui.Label(entry, "Txt_VS", "vs", MiddleX, -0.03f, 0.15f, Palette.Mist);
         Ui.Label(entry, "Txt_T2", second, 1.24f, -0.02f, nameSize, Color.White, TextAlignment.Right);
         Ui.Image(entry, "Img_T2", MenuArt.Emblem(fixture.SecondSide), 1.6f, -0.02f, new Vector2(0.56f, 0.56f), Color.White, -0.005f);
-        Ui.Label(entry, "Txt_Result", "Result", MiddleX, -0.35f, 0.15f, PendingInk, TextAlignment.Center, 3.3f);
+        Ui.Label(entry, "Txt_Result", "Result", MiddleX, -0.34f, 0.15f, PendingInk, TextAlignment.Center, 3.3f);
 
         Ui.Image(entry, "Img_Rule", MenuArt.Square, 2.04f, 0f, new Vector2(0.015f, 0.78f), Palette.Mist.WithAlpha(0.3f), 0.01f);
         Ui.IconButton(entry, "Btn_Share", MenuArt.IconShare, 2.36f, 0f, 0.46f, nameof(ShowSchedule.ShareMatch), camera, n);
 
-        var live = Ui.Image(entry, "Img_Live", MenuArt.LiveDot, -2.42f, -0.35f, new Vector2(0.14f, 0.14f), Color.White, -0.01f);
+        var live = Ui.Image(entry, "Img_Live", MenuArt.LiveDot, -2.3f, -0.34f, new Vector2(0.14f, 0.14f), Color.White, -0.01f);
         Ui.Label(live, "Txt_Live", "LIVE", 0.3f, 0f, LeagueLayout.SmallText, Palette.Wicket);
         var pulse = Ui.Image(live, "Img_Pulse", MenuArt.LiveRing, 0f, 0f, new Vector2(0.3f, 0.3f), Color.White, 0f);
         var beat = pulse.AddComponent<TweenEvents>();

@@ -18,10 +18,10 @@ public static class TournamentScene
     public const string BtnPlay = "Btn_Play";
 
     /// <summary>World y of the first slot.</summary>
-    public const float FirstRowY = 2.86f;
+    public const float FirstRowY = 2.9f;
 
     /// <summary>Distance between two slots.</summary>
-    public const float RowPitch = 0.63f;
+    public const float RowPitch = 0.61f;
 
     private const float EmblemX = -1.62f;
     private static readonly Vector2 RowSize = new(5.2f, 0.56f);
@@ -45,10 +45,10 @@ public static class TournamentScene
             Slot(list, camera, slot, FirstRowY - ((slot - 1) * RowPitch));
         }
 
-        var play = Ui.TextButton(scene.Create("Panel_Play"), BtnPlay, TournamentScreen.PickCaption, 0f, -3.62f, new Vector2(3.8f, 0.7f), MenuArt.Pill, Palette.Button, Color.White, 0.26f, nameof(TournamentScreen.LoadGame), camera);
+        var play = Ui.TextButton(scene.Create("Panel_Play"), BtnPlay, TournamentScreen.PickCaption, 0f, -3.38f, new Vector2(3.8f, 0.66f), MenuArt.Pill, Palette.Button, Color.White, 0.26f, nameof(TournamentScreen.LoadGame), camera);
         screen.Txt_Play = play.Find("Txt_Caption")!.GetComponent<TextLabel>();
         screen.Img_Play = play.GetComponent<SpriteRenderer>();
-        Ui.TextButton(play.Parent!, "Btn_Help", "HOW THE CONTEST WORKS", 0f, -4.42f, new Vector2(3.2f, 0.44f), MenuArt.PillShort, Palette.Card, Palette.Mist, 0.15f, nameof(TournamentScreen.ShowTutorial), camera);
+        Ui.TextButton(play.Parent!, "Btn_Help", "HOW THE CONTEST WORKS", 0f, -4.1f, new Vector2(3.2f, 0.42f), MenuArt.PillShort, Palette.Card, Palette.Mist, 0.15f, nameof(TournamentScreen.ShowTutorial), camera);
 
         screen.PopUpTut = BuildTutorial(scene, camera);
         LeagueLayout.Finish(scene);
@@ -116,7 +116,7 @@ public static class TournamentScene
         string[] lines =
         [
             "Pick one of the ten league sides and play five-over chases for it.",
-            "Every finished match counts: a win or a tie earns a point for your side, a loss earns one for the side you played.",
+            "Every finished match counts: a win or a tie earns a point for your side, a loss earns one for the side you played against.",
             "Players everywhere play for their sides. The list shows who leads, and refreshing brings the latest.",
         ];
         for (var i = 0; i < lines.Length; i++)

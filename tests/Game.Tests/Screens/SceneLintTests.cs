@@ -1,5 +1,6 @@
 using System.Reflection;
 using CreaseRush.Engine;
+using CreaseRush.Game.League;
 using CreaseRush.Game.Screens;
 using Xunit;
 
@@ -10,14 +11,14 @@ public sealed class SceneLintTests : ScreenTest
     private static readonly HashSet<string> PersistentMessages =
         ["ShowNativeAd", "ShowInterstitialAd", "ShowRewardedAd", "ShareScreenshotWithText", "RefreshIPLData", "LoadTS", "LoadPT", "LoadSched", "UpdateTS"];
 
-    private static readonly string[] Complaints = ["not defined", "missing object", "no receiver", "not found", "failed", "not registered", "does not take"];
+    private static IEnumerable<(string Scene, SceneRef[] Contract)> AllContracts => FrontEndScenes.Contracts.Concat(LeagueScenes.Contracts);
 
-    public SceneLintTests() => SceneMoveTests.StandInForMissingScenes(World);
+    private static readonly string[] Complaints = ["not defined", "missing object", "no receiver", "not found", "failed", "not registered", "does not take"];
 
     public static TheoryData<string> Scenes()
     {
         var data = new TheoryData<string>();
-        foreach (var (scene, _) in FrontEndScenes.Contracts)
+        foreach (var (scene, _) in AllContracts)
         {
             data.Add(scene);
         }
@@ -92,7 +93,7 @@ public sealed class SceneLintTests : ScreenTest
 
     private static SceneRef[] ContractOf(string scene)
     {
-        foreach (var (name, contract) in FrontEndScenes.Contracts)
+        foreach (var (name, contract) in AllContracts)
         {
             if (name == scene)
             {
