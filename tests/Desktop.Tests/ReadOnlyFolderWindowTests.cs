@@ -50,6 +50,11 @@ public sealed class ReadOnlyFolderWindowTests
                 start.Environment["HOME"] = Path.GetTempPath();
             }
 
+            if (asRoot)
+            {
+                AssertNobodyCanRunDotnet(setpriv!);
+            }
+
             using var run = GameProcess.Start(start, null);
             Assert.True(run.WaitForExit(RunTimeout), run.Report("the game did not exit"));
             GameLaunch.Check(run.Report, () =>
@@ -66,6 +71,26 @@ public sealed class ReadOnlyFolderWindowTests
         finally
         {
             MakeWritable(dataDir.Path);
+        }
+    }
+
+    // A dotnet installed under /root cannot be run by another user; that machine cannot run this test.
+    private static void AssertNobodyCanRunDotnet(string setpriv)
+    {
+        var check = new System.Diagnostics.ProcessStartInfo(setpriv) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "--reuid", $"{Nobody}", "--regid", $"{Nobody}", "--clear-groups", "--", "dotnet", "--list-runtimes" })
+        {
+            check.ArgumentList.Add(arg);
+        }
+
+        check.Environment["HOME"] = Path.GetTempPath();
+        using var process = System.Diagnostics.Process.Start(check)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        if (process.ExitCode != 0 || !output.Result.Contains("Microsoft.NETCore.App", StringComparison.Ordinal))
+        {
+            Assert.Skip($"the user nobody cannot run dotnet here (exit {process.ExitCode}: {errors.Result.Trim()})");
         }
     }
 

@@ -162,10 +162,12 @@ public sealed class FocusRing : Component
             return false;
         }
 
-        // A button scrolled off the screen is out of reach until it comes back into view.
+        // Off the screen (a carousel card out of view) or covered, it cannot be reached.
         var (min, max) = collider.WorldBounds();
         var centre = (min + max) * 0.5f;
-        return MathF.Abs(centre.X) <= Ui.Width / 2f && MathF.Abs(centre.Y) <= Ui.Height / 2f && World.HitTest(centre) == collider;
+        var screen = World.WorldToScreen(new Vector3(centre, 0f));
+        return screen.X >= 0f && screen.X <= World.ScreenWidth && screen.Y >= 0f && screen.Y <= World.ScreenHeight
+            && World.HitTest(centre) == collider;
     }
 
     private void Collect()

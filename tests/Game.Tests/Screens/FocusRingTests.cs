@@ -69,6 +69,22 @@ public sealed class FocusRingTests : ScreenTest
     }
 
     [Fact]
+    public void Tab_reaches_the_share_control_of_the_card_in_view_and_never_one_of_a_card_out_of_view()
+    {
+        Open(SceneNames.IntroScreen);
+        var focused = new HashSet<string>();
+
+        for (var i = 0; i < 40; i++)
+        {
+            Host.PressKey(Key.Tab);
+            focused.Add(Ring.Focused!.GameObject.Path);
+        }
+
+        Assert.Contains("Panel_Swipe/Card_Runs/" + IntroObjects.BtnShareCard, focused);
+        Assert.DoesNotContain(focused, path => path.StartsWith("Panel_Swipe/", StringComparison.Ordinal) && !path.StartsWith("Panel_Swipe/Card_Runs/", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_focused_button_that_is_covered_loses_its_mark_and_enter_does_nothing()
     {
         Open(SceneNames.IntroScreen);
