@@ -358,9 +358,6 @@ public static class InGameScene
         points.SetActive(false);
         game.Txt_Points = points;
 
-        WideButton(panel, "Btn_LB", "LEADERBOARD", new Vector3(-1.8f, -2.05f, -7.2f), new Vector2(1.35f, 0.42f), 0.13f, false, uiCamera, nameof(CommonStuff.ShowLB));
-        WideButton(panel, "Btn_Ach", "ACHIEVEMENTS", new Vector3(1.8f, -2.05f, -7.2f), new Vector2(1.35f, 0.42f), 0.13f, false, uiCamera, nameof(CommonStuff.ShowAch));
-
         var persistent = scene.World.Find(SceneNames.PersistantObject);
         var video = WideButton(panel, MatchNames.BtnVid, "+100 POINTS", new Vector3(0f, -2f, -7.2f), new Vector2(2.8f, 0.62f), 0.22f, false, persistent, "ShowRewardedAd");
         Sprite(video.AddChild("Img_VideoIcon"), MatchArt.IconVideo, new Vector3(-0.95f, -2f, -7.3f), new Vector2(0.3f, 0.3f), Color.White);
@@ -382,6 +379,9 @@ public static class InGameScene
         WideButton(results, "Btn_Share", "SHARE", new Vector3(-1.6f, small, -7.2f), new Vector2(1.45f, 0.44f), 0.16f, false, uiCamera, nameof(Game.ShareThisGame));
         WideButton(results, "Btn_Rate", "RATE", new Vector3(0f, small, -7.2f), new Vector2(1.45f, 0.44f), 0.16f, false, uiCamera, nameof(Game.RateThisGame));
         WideButton(results, "Btn_MoreGames", "MORE GAMES", new Vector3(1.6f, small, -7.2f), new Vector2(1.45f, 0.44f), 0.16f, false, uiCamera, nameof(Game.ShowMoreGames));
+        const float services = small - ResultPanel.ServicesRowBlock;
+        WideButton(results, "Btn_LB", "LEADERBOARD", new Vector3(-0.8f, services, -7.2f), new Vector2(1.5f, 0.4f), 0.14f, false, uiCamera, nameof(CommonStuff.ShowLB));
+        WideButton(results, "Btn_Ach", "ACHIEVEMENTS", new Vector3(0.8f, services, -7.2f), new Vector2(1.5f, 0.4f), 0.14f, false, uiCamera, nameof(CommonStuff.ShowAch));
         results.SetActive(false);
 
         var layout = panel.AddComponent<ResultPanel>();

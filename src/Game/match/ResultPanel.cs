@@ -23,6 +23,9 @@ public sealed class ResultPanel : Component
     private const float MainRowBlock = 0.68f;
     private const float SmallRowBlock = 0.42f;
 
+    /// <summary>Height of the row of the leaderboard and achievements buttons, below the small row.</summary>
+    public const float ServicesRowBlock = 0.52f;
+
     /// <summary>The result card.</summary>
     public SpriteRenderer Card = null!;
 
@@ -109,7 +112,7 @@ public sealed class ResultPanel : Component
         Video.LocalPosition = new Vector3(Video.LocalPosition.X, y - 0.34f - panelY, Video.LocalPosition.Z);
         y -= VideoBlock;
         Place(Buttons, y - 0.3f - InGameScene.MainRowOffset - panelY);
-        y -= MainRowBlock + SmallRowBlock + Padding;
+        y -= MainRowBlock + SmallRowBlock + ServicesRowBlock + Padding;
 
         var height = CardTop - y;
         Card.Size = new Vector2(Card.Size.X, height);

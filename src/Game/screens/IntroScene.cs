@@ -69,6 +69,9 @@ public static class IntroObjects
 
     /// <summary>The scrolling advertising boards.</summary>
     public const string PanelBoards = "Panel_Boards";
+
+    /// <summary>The more-games panel.</summary>
+    public const string PanelMoreGames = "Panel_MoreGames";
 }
 
 /// <summary>
@@ -100,6 +103,7 @@ public static class IntroScene
         new(IntroObjects.BlurBG, "Show"),
         new(IntroObjects.PanelSettings, "Show", "Hide"),
         new(IntroObjects.PanelCredits, "Show", "Hide"),
+        new(IntroObjects.PanelMoreGames, "Show", "Hide"),
         new(IntroObjects.TxtPoints),
         new(IntroObjects.TxtDaily),
         new(IntroObjects.PanelSwipe, "MoveLeft", "MoveRight"),
@@ -161,6 +165,7 @@ public static class IntroScene
         intro.Panel_Settings = BuildSettings(scene, camera);
         intro.Panel_Credits = BuildCredits(scene, camera);
         BuildGifts(scene, camera, persistent);
+        BuildMoreGames(scene, camera);
         BuildRate(scene, camera);
         NoticePopUp.Build(scene);
         FocusRing.AddTo(scene);
@@ -248,9 +253,10 @@ public static class IntroScene
         Ui.TextButton(entries, "Btn_Schedule", "SCHEDULE", 0.68f, 0.44f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.16f, nameof(IntroScreen.ShowWTT), camera);
         Ui.TextButton(entries, "Btn_Details", "MY PAGE", 2.04f, 0.44f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.16f, nameof(IntroScreen.ShowDetailsScreen), camera);
 
-        var slim = new Vector2(2.0f, 0.36f);
-        Ui.TextButton(entries, "Btn_LB", "LEADERBOARDS", -1.1f, -0.08f, slim, MenuArt.PillShort, Palette.Button, Palette.Gold, 0.15f, nameof(CommonStuff.ShowLB), camera);
-        Ui.TextButton(entries, "Btn_Ach", "ACHIEVEMENTS", 1.1f, -0.08f, slim, MenuArt.PillShort, Palette.Button, Palette.Gold, 0.15f, nameof(CommonStuff.ShowAch), camera);
+        var slim = new Vector2(1.55f, 0.36f);
+        Ui.TextButton(entries, "Btn_LB", "LEADERBOARDS", -1.67f, -0.08f, slim, MenuArt.PillShort, Palette.Button, Palette.Gold, 0.14f, nameof(CommonStuff.ShowLB), camera);
+        Ui.TextButton(entries, "Btn_Ach", "ACHIEVEMENTS", 0f, -0.08f, slim, MenuArt.PillShort, Palette.Button, Palette.Gold, 0.14f, nameof(CommonStuff.ShowAch), camera);
+        Ui.TextButton(entries, "Btn_MoreGamesPanel", "MORE GAMES", 1.67f, -0.08f, slim, MenuArt.PillShort, Palette.Button, Palette.Gold, 0.14f, nameof(IntroScreen.ShowHideMoreGames), camera, 1);
     }
 
     private static void BuildCarousel(SceneContext scene, ShowCWCData data)
@@ -458,6 +464,30 @@ public static class IntroScene
 
         Ui.Label(panel, "Txt_PromoHead", "FROM OUR STUDIO", 0f, -2.0f, 0.16f, Palette.Mist);
         Ui.TextButton(panel, "Btn_Promo", "TRY HUESHIFT", 0f, -2.5f, new Vector2(3f, 0.6f), MenuArt.Pill, Palette.Button, Color.White, 0.2f, nameof(IntroScreen.ShowTallow), camera);
+    }
+
+    private static void BuildMoreGames(SceneContext scene, GameObject camera)
+    {
+        var panel = PanelCard(scene, IntroObjects.PanelMoreGames, "MORE GAMES", PanelDepth, nameof(IntroScreen.ShowHideMoreGames), camera);
+        panel.AddComponent<MoreGames>();
+        CrossPromotionLayout.Build(panel, new Vector3(0f, 1.62f, -0.05f));
+
+        var featured = Ui.Child(panel, "Card_Featured", 0f, 0.2f, -0.05f);
+        var card = new Vector2(4.3f, 1.3f);
+        Ui.Sprite(featured, MenuArt.CardWide, card, Color.FromBytes(0x4A, 0x14, 0x8C));
+        Ui.Label(featured, "Txt_Name", "HUESHIFT", 0f, 0.33f, 0.26f, Palette.Gold);
+        Ui.Label(featured, "Txt_Tagline", "Match the colours, keep the streak", 0f, -0.02f, 0.15f, Color.White, TextAlignment.Center, 4f);
+        var play = Ui.Image(featured, "Img_Play", MenuArt.PillShort, 0f, -0.38f, new Vector2(1.3f, 0.34f), Palette.Gold, -0.01f);
+        Ui.Label(play, "Txt_Play", "PLAY FREE", 0f, -0.01f, 0.14f, Palette.NightNavy).Outline = Color.Clear;
+        featured.AddComponent<MoreGames>();
+        Ui.MakeButton(featured, card, nameof(MoreGames.ShowGames), featured, 22);
+
+        Ui.Label(panel, "Txt_Also", "ALSO FROM US", 0f, -0.82f, 0.16f, Palette.Mist);
+        var size = new Vector2(1.35f, 0.5f);
+        Ui.TextButton(panel, "Btn_GameHueshift", "HUESHIFT", -1.45f, -1.4f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.15f, nameof(MoreGames.ShowGames), panel, 1);
+        Ui.TextButton(panel, "Btn_GameTallow", "TALLOW", 0f, -1.4f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.15f, nameof(MoreGames.ShowGames), panel, 2);
+        Ui.TextButton(panel, "Btn_GameKickabout", "KICKABOUT", 1.45f, -1.4f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.15f, nameof(MoreGames.ShowGames), panel, 5);
+        Ui.TextButton(panel, "Btn_AllOurGames", "ALL OUR GAMES", 0f, -2.3f, new Vector2(3f, 0.55f), MenuArt.Pill, Palette.Gold, Palette.NightNavy, 0.18f, nameof(IntroScreen.HandleMoreGames), camera);
     }
 
     private static void BuildRate(SceneContext scene, GameObject camera)
