@@ -67,7 +67,7 @@ public static class ScheduleScene
         }
 
         var end = EntryRoot(content, "Season_End", SeasonFixtures.Count);
-        Ui.Image(end, "Img_Card", MenuArt.CardStrip, 0f, 0f, new Vector2(CardWidth, CardHeight), Palette.Card.WithAlpha(0.45f), 0.03f);
+        Ui.Image(end, "Img_Card", MenuArt.CardStrip, 0f, 0f, new Vector2(CardWidth, CardHeight), Palette.CardTint(Palette.Card.WithAlpha(0.45f)), 0.03f);
         Ui.Image(end, "Img_Trophy", LeagueArt.IconTrophy, 0f, 0.17f, new Vector2(0.4f, 0.4f), Palette.Gold.WithAlpha(0.8f));
         Ui.Label(end, "Txt_End", "The final ends the season", 0f, -0.22f, 0.16f, Palette.Mist);
 
@@ -126,7 +126,7 @@ public static class ScheduleScene
             Ui.Image(entry, "Img_PlayOff", LeagueArt.IconTrophy, -2.3f, 0.32f, new Vector2(0.26f, 0.26f), Palette.Gold, -0.01f);
         }
 
-        Ui.Image(entry, "BG_MD", MenuArt.CardStrip, 0f, 0f, size, Palette.Card, 0.03f);
+        Ui.Card(entry, "BG_MD", MenuArt.CardStrip, 0f, 0f, size, 0.03f);
         Ui.Label(entry, "Txt_MD", fixture.Details, MiddleX, 0.32f, 0.135f, fixture.IsPlayOff ? Palette.Gold : Palette.Mist, TextAlignment.Center, 4.1f);
 
         var first = fixture.IsPlayOff ? ToBeDecided : names[fixture.FirstSide];

@@ -25,10 +25,10 @@ public sealed class ShowSchedule : Component
     public const float InterstitialDelay = 5f;
 
     /// <summary>Background colour of the fixture being played now.</summary>
-    public Color liveClr = Color.FromBytes(24, 92, 64, 240);
+    public Color liveClr = Palette.CardTint(Color.FromBytes(24, 92, 64, 240));
 
     /// <summary>Background colour of every other fixture.</summary>
-    public Color restClr = Palette.Card;
+    public Color restClr = Palette.CardTint(Palette.Card);
 
     /// <summary>The container of the 60 fixture entries, moved to scroll the list.</summary>
     public GameObject? MatchContent;

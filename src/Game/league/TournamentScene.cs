@@ -86,7 +86,7 @@ public static class TournamentScene
         var card = Ui.Card(obj, "Img_Row", MenuArt.CardStrip, -EmblemX, 0f, RowSize, 0.03f);
         if (leader)
         {
-            card.GetComponent<SpriteRenderer>()!.Color = LeaderCard;
+            card.GetComponent<SpriteRenderer>()!.Color = Palette.CardTint(LeaderCard);
         }
 
         var chosen = Ui.Image(obj, "Img_Chosen", MenuArt.CardStrip, -EmblemX, 0f, RowSize + new Vector2(0.12f, 0.1f), Palette.Gold, 0.04f);

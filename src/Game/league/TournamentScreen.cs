@@ -45,7 +45,7 @@ public sealed class TournamentScreen : Component
     /// <summary>The play control's pill, bright once a side is chosen.</summary>
     public SpriteRenderer? Img_Play;
 
-    /// <summary>Whether the tutorial has been shown in this process: it shows on the first visit only.</summary>
+    /// <summary>Whether the tutorial has been seen and closed in this process: until then it opens with the screen.</summary>
     public static bool IsTutorialShown { get; set; }
 
     private bool isWaiting;
@@ -184,8 +184,12 @@ public sealed class TournamentScreen : Component
         World.SendTo(SceneNames.PersistantObject, "ShareScreenshotWithText", text);
     }
 
-    /// <summary>Closes the tutorial pop-up.</summary>
-    public void HideTutorial() => PopUpTut?.PlayTween("Hide");
+    /// <summary>Closes the tutorial pop-up; it opens by itself no more in this process.</summary>
+    public void HideTutorial()
+    {
+        IsTutorialShown = true;
+        PopUpTut?.PlayTween("Hide");
+    }
 
     /// <summary>Opens the tutorial pop-up again.</summary>
     public void ShowTutorial() => PopUpTut?.PlayTween("Show");
@@ -197,7 +201,6 @@ public sealed class TournamentScreen : Component
         teamsArray[11] = 0;
         if (!IsTutorialShown)
         {
-            IsTutorialShown = true;
             ShowTutorial();
         }
     }

@@ -177,12 +177,18 @@ public sealed class TournamentScreenTests : ScreenTest
     }
 
     [Fact]
-    public void The_tutorial_pops_up_on_the_first_visit_of_a_process_only_and_the_help_control_brings_it_back()
+    public void The_tutorial_opens_with_the_screen_until_it_is_closed_once_in_the_process_and_the_help_control_brings_it_back()
     {
         TournamentScreen.IsTutorialShown = false;
-        SetStandings();
         Open(SceneNames.TournamentScreen);
         Host.AdvanceReal(0.5f);
+        Assert.True(Object(TournamentScene.PopUpTut).ActiveSelf);
+
+        // The standings arrive while it is open: the screen is built again and the tutorial stays up.
+        SetStandings();
+        Host.Step(2);
+        Host.AdvanceReal(0.5f);
+        Assert.Equal(MenuArt.Emblem(Standings[0].Team), Host.Sprite("T1"));
         Assert.True(Object(TournamentScene.PopUpTut).ActiveSelf);
 
         Host.Tap(TournamentScene.PopUpTut + "/Btn_GotIt");
