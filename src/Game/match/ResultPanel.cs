@@ -38,6 +38,9 @@ public sealed class ResultPanel : Component
     /// <summary>The rewarded-video button.</summary>
     public Transform Video = null!;
 
+    /// <summary>Buttons in the video button's row, either side of it.</summary>
+    public Transform[] VideoRow = [];
+
     /// <summary>The two rows of buttons; the main row sits <see cref="InGameScene.MainRowOffset"/> above the group.</summary>
     public Transform Buttons = null!;
 
@@ -107,6 +110,11 @@ public sealed class ResultPanel : Component
         }
 
         Video.LocalPosition = new Vector3(Video.LocalPosition.X, y - 0.34f - panelY, Video.LocalPosition.Z);
+        foreach (var button in VideoRow)
+        {
+            Place(button, y - 0.34f - panelY);
+        }
+
         y -= VideoBlock;
         Place(Buttons, y - 0.3f - InGameScene.MainRowOffset - panelY);
         y -= MainRowBlock + SmallRowBlock + Padding;
