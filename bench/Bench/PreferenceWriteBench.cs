@@ -59,7 +59,7 @@ public static class PreferenceWriteBench
         }
     }
 
-    private static double[] Measure(int count, int warmup, Action<int> write)
+    internal static double[] Measure(int count, int warmup, Action<int> write)
     {
         for (var i = 0; i < warmup; i++)
         {
@@ -78,7 +78,7 @@ public static class PreferenceWriteBench
         return millis;
     }
 
-    private static void Report(string name, double[] sorted)
+    internal static void Report(string name, double[] sorted)
     {
         static double Quantile(double[] values, double q) => values[Math.Clamp((int)Math.Ceiling(q * values.Length) - 1, 0, values.Length - 1)];
         var mean = 0.0;
@@ -120,7 +120,7 @@ public static class PreferenceWriteBench
         command.ExecuteNonQuery();
     }
 
-    private static int IntOption(string[] args, string name, int fallback) =>
+    internal static int IntOption(string[] args, string name, int fallback) =>
         StringOption(args, name) is { } text ? int.Parse(text, CultureInfo.InvariantCulture) : fallback;
 
     private static string? StringOption(string[] args, string name)

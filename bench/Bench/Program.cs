@@ -6,6 +6,10 @@ var benchmarks = new Dictionary<string, Action<string[]>>(StringComparer.Ordinal
     ["prefs"] = PreferenceWriteBench.Run,
     ["frames"] = FrameLoopBench.Run,
     ["match"] = MatchFrameBench.Run,
+    ["league-parse"] = LeagueBench.Parse,
+    ["league-copy"] = LeagueBench.Copy,
+    ["league-refresh"] = LeagueBench.Refresh,
+    ["league-rps"] = LeagueBench.RequestsPerSecond,
     ["locked-store"] = LockedStoreBench.Run,
 };
 

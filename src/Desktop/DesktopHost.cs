@@ -30,6 +30,8 @@ internal sealed class DesktopHost
 
     // A notice that progress is not being saved stays long enough to be read.
     private const float NoticeSeconds = 7f;
+    private const int MinWindowWidth = World.ScreenWidth / 4;
+    private const int MinWindowHeight = World.ScreenHeight / 4;
     private const float ToastPixelSize = 22f;
     private const float ToastWrapPixels = World.ScreenWidth - 100f;
 
@@ -125,8 +127,10 @@ internal sealed class DesktopHost
             return ExitCodes.Failed;
         }
 
-        Raylib.SetWindowMinSize(World.ScreenWidth / 4, World.ScreenHeight / 4);
+        Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
+        var placement = new WindowPlacement(log);
+        placement.Restore(store, MinWindowWidth, MinWindowHeight);
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
 
         var audio = new RaylibAudio(log);
@@ -176,7 +180,8 @@ internal sealed class DesktopHost
 
             GameBoot.Start(world, scene);
             var tour = options.TourDir is { } tourDir ? new ScreenTour(world, adverts, tourDir, font, log) : null;
-            var ok = Loop(world, renderer, advertOverlay, servicesOverlay, font, screen, audio, device, toast, shots, tour, store, log);
+            var ok = Loop(world, renderer, advertOverlay, servicesOverlay, font, screen, audio, device, toast, shots, tour, store, placement, log);
+            placement.Save(store);
             if (options.ScreenshotPath is { } shot && !Screenshots.Write(screen, shot, log))
             {
                 ok = false;
@@ -196,7 +201,7 @@ internal sealed class DesktopHost
         }
     }
 
-    private bool Loop(World world, WorldRenderer renderer, AdvertOverlay adverts, GameServicesOverlay services, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Screenshots shots, ScreenTour? tour, SqlitePreferenceStore store, Log log)
+    private bool Loop(World world, WorldRenderer renderer, AdvertOverlay adverts, GameServicesOverlay services, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Screenshots shots, ScreenTour? tour, SqlitePreferenceStore store, WindowPlacement placement, Log log)
     {
         var noticeShown = false;
         var input = new DesktopInput();
@@ -213,7 +218,11 @@ internal sealed class DesktopHost
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), World.ScreenWidth, World.ScreenHeight);
 
             var nowPaused = Raylib.IsWindowMinimized() || (focusSeen && !Raylib.IsWindowFocused());
-            focusSeen |= Raylib.IsWindowFocused();
+            if (!focusSeen && Raylib.IsWindowFocused())
+            {
+                focusSeen = true;
+                log.Write("Window focused");
+            }
             if (nowPaused != paused)
             {
                 paused = nowPaused;
@@ -222,7 +231,9 @@ internal sealed class DesktopHost
                     input.ReleaseHeld(world.Input);
                 }
 
-                log.Write(paused ? "Application paused (window lost focus or was minimised)" : "Application resumed");
+                // Sound follows the window too: a game in the background is silent.
+                audio.Muted = paused;
+                log.Write(paused ? "Application paused (window lost focus or was minimised); sound muted" : "Application resumed; sound restored");
                 world.SetApplicationPaused(paused);
             }
 
@@ -276,6 +287,10 @@ internal sealed class DesktopHost
             Raylib.DrawTexturePro(screen.Texture, virtualSource, new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
             var work = Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
             Raylib.EndDrawing();
+            if (input.FullscreenKeyPressed)
+            {
+                placement.Toggle();
+            }
             stats.Add(delta, work);
 
             if (firstFrame)

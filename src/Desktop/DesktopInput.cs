@@ -7,7 +7,8 @@ namespace CreaseRush.Desktop;
 /// <summary>
 /// Turns the window's mouse and keyboard into the world's input queue: the left button is the
 /// pointer, in virtual-screen pixels (presses on the black bars are ignored; a press that began
-/// on the screen is always released); Escape is the back key. F12 is the host's screenshot key.
+/// on the screen is always released); Escape is the back key. F12 is the host's screenshot key, F11 and
+/// Alt+Enter its fullscreen keys (an Enter pressed with Alt never reaches the game).
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -25,7 +26,6 @@ internal sealed class DesktopInput
         (KeyboardKey.LeftShift, Key.Shift),
         (KeyboardKey.RightShift, Key.Shift),
         (KeyboardKey.P, Key.P),
-        (KeyboardKey.M, Key.M),
     ];
 
     private static readonly int GameKeyCount = Enum.GetValues<Key>().Length;
@@ -34,10 +34,14 @@ internal sealed class DesktopInput
     private readonly bool[] held = new bool[GameKeyCount];
     private readonly bool[] now = new bool[GameKeyCount];
     private bool pointerDown;
+    private bool altEnterHeld;
     private Vector2 lastPointer = new(-1f, -1f);
 
     /// <summary>F12 was pressed since the last <see cref="Feed"/>.</summary>
     public bool ScreenshotKeyPressed { get; private set; }
+
+    /// <summary>F11 or Alt+Enter was pressed since the last <see cref="Feed"/>.</summary>
+    public bool FullscreenKeyPressed { get; private set; }
 
     /// <summary>Queues the window's input into <paramref name="input"/>; what a host overlay has taken is followed but not queued.</summary>
     public void Feed(Input input, Letterbox box, bool keysBlocked = false, bool pointerBlocked = false)
@@ -45,10 +49,20 @@ internal sealed class DesktopInput
         // Presses come from Raylib's queue, so a tap shorter than a frame still counts (its
         // release is then seen below, in the same frame); releases come from the key state.
         ScreenshotKeyPressed = false;
+        FullscreenKeyPressed = false;
         int pressed;
         while ((pressed = Raylib.GetKeyPressed()) != 0)
         {
             ScreenshotKeyPressed |= pressed == (int)KeyboardKey.F12;
+            FullscreenKeyPressed |= pressed == (int)KeyboardKey.F11;
+            if (pressed is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter
+                && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)))
+            {
+                FullscreenKeyPressed = true;
+                altEnterHeld = true;
+                continue;
+            }
+
             var game = (uint)pressed < (uint)GameKeyOf.Length ? GameKeyOf[pressed] : -1;
             if (game >= 0 && !held[game])
             {
@@ -64,6 +78,13 @@ internal sealed class DesktopInput
         foreach (var (raylibKey, gameKey) in Keys)
         {
             now[(int)gameKey] |= Raylib.IsKeyDown(raylibKey);
+        }
+
+        // The Enter of an Alt+Enter stays the host's until it is let go.
+        if (altEnterHeld)
+        {
+            altEnterHeld = now[(int)Key.Enter];
+            now[(int)Key.Enter] = false;
         }
 
         for (var k = 0; k < GameKeyCount; k++)

@@ -34,9 +34,6 @@ public enum Key
 
     /// <summary>The P key.</summary>
     P,
-
-    /// <summary>The M key.</summary>
-    M,
 }
 
 /// <summary>One queued input event, in virtual screen pixels (origin top left, y down).</summary>

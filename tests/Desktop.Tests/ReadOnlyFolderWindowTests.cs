@@ -21,7 +21,7 @@ public sealed class ReadOnlyFolderWindowTests
         using var display = TestDisplay.Acquire();
         var displayName = GameLaunch.RequireDisplay(display);
         var asRoot = GetEffectiveUserId() == 0;
-        var setpriv = asRoot ? FindOnPath("setpriv") : null;
+        var setpriv = asRoot ? X.FindOnPath("setpriv") : null;
         GameLaunch.RequireOrSkip(!asRoot || setpriv is not null, "running as root without setpriv (util-linux), so no user is refused writing");
 
         using var dataDir = new TempDataDir("read-only");
@@ -50,6 +50,11 @@ public sealed class ReadOnlyFolderWindowTests
                 start.Environment["HOME"] = Path.GetTempPath();
             }
 
+            if (asRoot)
+            {
+                AssertNobodyCanRunDotnet(setpriv!);
+            }
+
             using var run = GameProcess.Start(start, null);
             Assert.True(run.WaitForExit(RunTimeout), run.Report("the game did not exit"));
             GameLaunch.Check(run.Report, () =>
@@ -66,6 +71,26 @@ public sealed class ReadOnlyFolderWindowTests
         finally
         {
             MakeWritable(dataDir.Path);
+        }
+    }
+
+    // A dotnet installed under /root cannot be run by another user; that machine cannot run this test.
+    private static void AssertNobodyCanRunDotnet(string setpriv)
+    {
+        var check = new System.Diagnostics.ProcessStartInfo(setpriv) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { "--reuid", $"{Nobody}", "--regid", $"{Nobody}", "--clear-groups", "--", "dotnet", "--list-runtimes" })
+        {
+            check.ArgumentList.Add(arg);
+        }
+
+        check.Environment["HOME"] = Path.GetTempPath();
+        using var process = System.Diagnostics.Process.Start(check)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        if (process.ExitCode != 0 || !output.Result.Contains("Microsoft.NETCore.App", StringComparison.Ordinal))
+        {
+            Assert.Skip($"the user nobody cannot run dotnet here (exit {process.ExitCode}: {errors.Result.Trim()})");
         }
     }
 
@@ -117,20 +142,6 @@ public sealed class ReadOnlyFolderWindowTests
             File.Copy(file, copy);
             File.SetUnixFileMode(copy, everyoneReads);
         }
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = Path.Combine(folder, name);
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        return null;
     }
 
     [DllImport("libc", EntryPoint = "geteuid")]

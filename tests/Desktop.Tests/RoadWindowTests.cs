@@ -43,7 +43,7 @@ public sealed class RoadWindowTests(ITestOutputHelper output)
     {
         using var display = TestDisplay.Acquire();
         GameLaunch.RequireDisplay(display);
-        GameLaunch.RequireOrSkip(FindOnPath("xdotool") is not null, "xdotool is not on PATH (apt-get install xdotool)");
+        GameLaunch.RequireOrSkip(X.FindOnPath("xdotool") is not null, "xdotool is not on PATH (apt-get install xdotool)");
 
         var dataDir = Directory.CreateTempSubdirectory("crease-rush-road-").FullName;
         var shotsDir = Path.Combine(dataDir, "shots");
@@ -99,7 +99,7 @@ public sealed class RoadWindowTests(ITestOutputHelper output)
 
     private void Play(GameProcess game, string display)
     {
-        var window = Xdotool(display, TimeSpan.FromSeconds(30), "search", "--sync", "--name", DesktopHost.Title)
+        var window = X.Tool(display, TimeSpan.FromSeconds(30), "search", "--sync", "--name", DesktopHost.Title)
             .Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)[0];
         var box = WindowBox(display, window);
         output.WriteLine($"window {window}: letterbox {box}");
@@ -116,7 +116,7 @@ public sealed class RoadWindowTests(ITestOutputHelper output)
             {
                 var (x, y) = WindowPoint(shadow, box, path);
                 output.WriteLine($"{Now()} click {path} at ({x}, {y})");
-                Xdotool(display, TimeSpan.FromSeconds(10), "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
+                X.Tool(display, TimeSpan.FromSeconds(10), "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture),
                     "mousedown", "1", "sleep", "0.1", "mouseup", "1");
                 shadow.Tap(path);
             }
@@ -163,7 +163,7 @@ public sealed class RoadWindowTests(ITestOutputHelper output)
             Thread.Sleep(TimeSpan.FromSeconds(ResultSettleSeconds));
             shadow.AdvanceReal(ResultSettleSeconds);
 
-            Xdotool(display, TimeSpan.FromSeconds(10), "key", "--window", window, "F12");
+            X.Tool(display, TimeSpan.FromSeconds(10), "key", "--window", window, "F12");
             game.WaitForLog("the result's shot", log => Count(log, m => IsShot(m, "shot")) == 1, StepTimeout);
 
             Click("Panel_GO/Panel_WinBtns/Btn_Home");
@@ -178,7 +178,7 @@ public sealed class RoadWindowTests(ITestOutputHelper output)
         }
 
         output.WriteLine($"{Now()} closing the window");
-        XClose.Request(display, ulong.Parse(window, CultureInfo.InvariantCulture));
+        X.Close(display, window);
 
         static string Now() => DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture);
     }
@@ -217,7 +217,7 @@ public sealed class RoadWindowTests(ITestOutputHelper output)
     private static Letterbox WindowBox(string display, string window)
     {
         int width = 0, height = 0;
-        foreach (var line in Xdotool(display, TimeSpan.FromSeconds(10), "getwindowgeometry", "--shell", window).Split('\n', StringSplitOptions.TrimEntries))
+        foreach (var line in X.Tool(display, TimeSpan.FromSeconds(10), "getwindowgeometry", "--shell", window).Split('\n', StringSplitOptions.TrimEntries))
         {
             if (line.StartsWith("WIDTH=", StringComparison.Ordinal))
             {
@@ -231,35 +231,6 @@ public sealed class RoadWindowTests(ITestOutputHelper output)
 
         Assert.True(width > 0 && height > 0, "xdotool did not report the window's size");
         return Letterbox.Fit(width, height, World.ScreenWidth, World.ScreenHeight);
-    }
-
-    private static string Xdotool(string display, TimeSpan timeout, params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        start.Environment["DISPLAY"] = display;
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(timeout))
-        {
-            process.Kill();
-            process.WaitForExit();
-            Assert.Fail($"xdotool {string.Join(' ', args)} did not finish within {timeout.TotalSeconds} s");
-        }
-
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed ({process.ExitCode}): {stderr.Result}");
-        return stdout.Result;
     }
 
     // The messages of the log's complete lines (a line still being written is left for the next look).
@@ -309,19 +280,6 @@ public sealed class RoadWindowTests(ITestOutputHelper output)
     private static bool IsShot(string message, string name) =>
         message.StartsWith("Screenshot written to ", StringComparison.Ordinal) && message.EndsWith("_" + name + ".png", StringComparison.Ordinal);
 
-    private static string? FindOnPath(string name)
-    {
-        foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            if (File.Exists(Path.Combine(folder, name)))
-            {
-                return folder;
-            }
-        }
-
-        return null;
-    }
-
     // Whatever shots exist, also after a failure, go to artifacts/screenshots/road/ under the repository.
     private static void KeepArtefacts(string shotsDir)
     {
@@ -339,68 +297,5 @@ public sealed class RoadWindowTests(ITestOutputHelper output)
         {
             File.Copy(shot, Path.Combine(target, Path.GetFileName(shot)), overwrite: true);
         }
-    }
-
-    /// <summary>Asks a window to close as a window manager's close button does (WM_DELETE_WINDOW), through Xlib.</summary>
-    private static class XClose
-    {
-        private const string X11 = "libX11.so.6";
-        private const int ClientMessage = 33;
-
-        public static void Request(string display, ulong window)
-        {
-            var connection = XOpenDisplay(display);
-            Assert.True(connection != IntPtr.Zero, $"cannot connect to the X display {display}");
-            try
-            {
-                var message = new XClientMessageEvent
-                {
-                    Type = ClientMessage,
-                    Window = (nuint)window,
-                    MessageType = XInternAtom(connection, "WM_PROTOCOLS", 0),
-                    Format = 32,
-                    Data0 = (nint)XInternAtom(connection, "WM_DELETE_WINDOW", 0),
-                };
-                Assert.True(XSendEvent(connection, (nuint)window, 0, 0, ref message) != 0, "XSendEvent refused the close request");
-                XFlush(connection);
-            }
-            finally
-            {
-                _ = XCloseDisplay(connection);
-            }
-        }
-
-        // XClientMessageEvent inside the 192-byte XEvent union that XSendEvent copies.
-        [StructLayout(LayoutKind.Sequential, Size = 192)]
-        private struct XClientMessageEvent
-        {
-            public int Type;
-            public nuint Serial;
-            public int SendEvent;
-            public IntPtr Display;
-            public nuint Window;
-            public nuint MessageType;
-            public int Format;
-            public nint Data0;
-            public nint Data1;
-            public nint Data2;
-            public nint Data3;
-            public nint Data4;
-        }
-
-        [DllImport(X11)]
-        private static extern IntPtr XOpenDisplay(string name);
-
-        [DllImport(X11)]
-        private static extern nuint XInternAtom(IntPtr display, string name, int onlyIfExists);
-
-        [DllImport(X11)]
-        private static extern int XSendEvent(IntPtr display, nuint window, int propagate, nint eventMask, ref XClientMessageEvent message);
-
-        [DllImport(X11)]
-        private static extern int XFlush(IntPtr display);
-
-        [DllImport(X11)]
-        private static extern int XCloseDisplay(IntPtr display);
     }
 }

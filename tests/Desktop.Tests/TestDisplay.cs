@@ -31,7 +31,7 @@ internal sealed class TestDisplay : IDisposable
 
     public static TestDisplay Acquire()
     {
-        var xvfb = OperatingSystem.IsLinux() ? FindOnPath("Xvfb") : null;
+        var xvfb = OperatingSystem.IsLinux() ? X.FindOnPath("Xvfb") : null;
         var own = xvfb is null ? null : StartXvfb(xvfb);
         if (own is not null)
         {
@@ -143,18 +143,4 @@ internal sealed class TestDisplay : IDisposable
 
     [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static extern int SendSignal(int pid, int signal);
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = Path.Combine(folder, name);
-            if (File.Exists(candidate))
-            {
-                return candidate;
-            }
-        }
-
-        return null;
-    }
 }

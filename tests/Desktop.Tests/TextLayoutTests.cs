@@ -78,4 +78,23 @@ public sealed class TextLayoutTests
         var layout = TextLayout.Build("₹ 5 🏏", Metrics, 0f, TextAlignment.Left);
         Assert.Equal([0x20B9, ' ', '5', ' ', 0x1F3CF], layout.Codepoints);
     }
+
+    [Theory]
+    [InlineData("TAP TIME SCORE", 80f, 2, 1f, new[] { "TAP TIME", "SCORE" }, 1f)]
+    [InlineData("TAP TIME SCORE", 80f, 1, 1f, new[] { "TAP\u2026" }, 1f)]
+    [InlineData("ONE TWO THREE FOUR FIVE", 90f, 2, 1f, new[] { "ONE TWO", "THREE\u2026" }, 1f)]
+    [InlineData("TAP TIME SCORE", 80f, 1, 0.5f, new[] { "TAP TIME SCORE" }, 0.5596f)]
+    [InlineData("TAP TIME SCORE", 80f, 1, 0.8f, new[] { "TAP TIME\u2026" }, 0.8f)]
+    [InlineData("BOUNDARY", 30f, 3, 1f, new[] { "BO\u2026" }, 1f)]
+    [InlineData("A BOUNDARY B", 60f, 3, 1f, new[] { "A", "BOUND\u2026", "B" }, 1f)]
+    [InlineData("4 RUNS\nOUT", 0f, 1, 1f, new[] { "4 RUNS\u2026" }, 1f)]
+    [InlineData("GO", 80f, 1, 0.5f, new[] { "GO" }, 1f)]
+    public void Fitted_text_shrinks_first_then_ends_after_a_whole_word_with_an_ellipsis(string text, float wrap, int maxLines, float minScale, string[] expected, float scale)
+    {
+        var layout = TextLayout.Fit(text, Metrics, wrap, maxLines, minScale, TextAlignment.Left);
+
+        Assert.Equal(expected, Lines(layout));
+        Assert.Equal(scale, layout.Scale, 3);
+        Assert.All(layout.Lines, line => Assert.True(wrap == 0f || line.Width * layout.Scale <= wrap + 0.01f, $"a line is {line.Width * layout.Scale} wide"));
+    }
 }

@@ -1,3 +1,5 @@
+using System.Data.Common;
+
 namespace CreaseRush.DataServer.Standings;
 
 /// <summary>One contest side's line of the standings.</summary>
@@ -28,4 +30,23 @@ public static class StandingsStores
     /// <summary>PostgreSQL through <paramref name="postgres"/> when given; otherwise the SQLite file at <paramref name="sqliteFile"/>.</summary>
     public static IStandingsStore Open(string? postgres, string sqliteFile) =>
         postgres is not null ? new PostgresStandingsStore(postgres) : new SqliteStandingsStore(sqliteFile);
+}
+
+/// <summary>The one query both stores answer the standings with.</summary>
+internal static class StandingsQuery
+{
+    public const string Sql = "SELECT team, name, points FROM contest_standings ORDER BY points DESC, team";
+
+    /// <summary>Runs <paramref name="query"/> (<see cref="Sql"/>) and reads its rows.</summary>
+    public static async Task<IReadOnlyList<Standing>> ReadAsync(DbCommand query, CancellationToken cancel)
+    {
+        var standings = new List<Standing>(10);
+        await using var reader = await query.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+        while (await reader.ReadAsync(cancel).ConfigureAwait(false))
+        {
+            standings.Add(new Standing(reader.GetInt32(0), reader.GetString(1), reader.GetInt64(2)));
+        }
+
+        return standings;
+    }
 }

@@ -61,15 +61,8 @@ public sealed class PostgresStandingsStore : IStandingsStore
 
     public async Task<IReadOnlyList<Standing>> ReadAsync(CancellationToken cancel)
     {
-        await using var query = source.CreateCommand("SELECT team, name, points FROM contest_standings ORDER BY points DESC, team");
-        var standings = new List<Standing>(10);
-        await using var reader = await query.ExecuteReaderAsync(cancel).ConfigureAwait(false);
-        while (await reader.ReadAsync(cancel).ConfigureAwait(false))
-        {
-            standings.Add(new Standing(reader.GetInt32(0), reader.GetString(1), reader.GetInt64(2)));
-        }
-
-        return standings;
+        await using var query = source.CreateCommand(StandingsQuery.Sql);
+        return await StandingsQuery.ReadAsync(query, cancel).ConfigureAwait(false);
     }
 
     public async Task<bool> CreditAsync(int team, int points, CancellationToken cancel)

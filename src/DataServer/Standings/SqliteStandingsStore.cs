@@ -56,15 +56,8 @@ public sealed class SqliteStandingsStore : IStandingsStore
     {
         await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
         await using var query = connection.CreateCommand();
-        query.CommandText = "SELECT team, name, points FROM contest_standings ORDER BY points DESC, team";
-        var standings = new List<Standing>(10);
-        await using var reader = await query.ExecuteReaderAsync(cancel).ConfigureAwait(false);
-        while (await reader.ReadAsync(cancel).ConfigureAwait(false))
-        {
-            standings.Add(new Standing(reader.GetInt32(0), reader.GetString(1), reader.GetInt64(2)));
-        }
-
-        return standings;
+        query.CommandText = StandingsQuery.Sql;
+        return await StandingsQuery.ReadAsync(query, cancel).ConfigureAwait(false);
     }
 
     public async Task<bool> CreditAsync(int team, int points, CancellationToken cancel)

@@ -26,6 +26,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private readonly long startedAt = Stopwatch.GetTimestamp();
     private Task<Prepared>? preparing;
     private bool deviceOpen;
+    private bool muted;
 
     public RaylibAudio(Log log)
     {
@@ -50,6 +51,20 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
     /// <summary>True when a sound device is open.</summary>
     public bool IsReady { get; }
+
+    /// <summary>Silences everything (the window is in the background) without touching what plays.</summary>
+    public bool Muted
+    {
+        get => muted;
+        set
+        {
+            muted = value;
+            if (IsReady)
+            {
+                Raylib.SetMasterVolume(value ? 0f : 1f);
+            }
+        }
+    }
 
     public void Play(AudioSource source)
     {

@@ -158,9 +158,14 @@ internal static class UrlPolicy
     }
 }
 
-/// <summary>Opens allowed links in the system browser: xdg-open or open with the address as its single argument, never a shell.</summary>
-internal sealed class DesktopUrlOpener(Log log, string storeWebBase = UrlPolicy.DefaultStoreWebBase) : IUrlOpener
+/// <summary>
+/// Opens allowed links in the system browser: xdg-open or open with the address as its single argument, never a
+/// shell. A refused link is one log line and reaches no launcher.
+/// </summary>
+internal sealed class DesktopUrlOpener(Log log, string storeWebBase = UrlPolicy.DefaultStoreWebBase, Func<ProcessStartInfo, bool>? launcher = null) : IUrlOpener
 {
+    private readonly Func<ProcessStartInfo, bool> launch = launcher ?? StartProcess;
+
     public bool OpenUrl(string url)
     {
         var target = UrlPolicy.Resolve(url, storeWebBase, out var reason);
@@ -174,15 +179,21 @@ internal sealed class DesktopUrlOpener(Log log, string storeWebBase = UrlPolicy.
         start.ArgumentList.Add(target);
         try
         {
-            using var process = Process.Start(start);
+            var started = launch(start);
             log.Write($"Opened {target}");
-            return process is not null;
+            return started;
         }
         catch (Exception error) when (error is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             log.Write($"Could not start {start.FileName} for {target}: {error.Message}");
             return false;
         }
+    }
+
+    private static bool StartProcess(ProcessStartInfo start)
+    {
+        using var process = Process.Start(start);
+        return process is not null;
     }
 
     private static string BrowserLauncher() =>
@@ -197,7 +208,15 @@ internal sealed class DesktopUrlOpener(Log log, string storeWebBase = UrlPolicy.
             return "(null)";
         }
 
-        var cleaned = url.Length > 120 ? url[..120] + "…" : url;
-        return cleaned.ReplaceLineEndings(" ");
+        // A refused link may carry line breaks or terminal escapes; the log gets neither.
+        var shown = url.Length > 120 ? url[..120] : url;
+        var cleaned = string.Create(shown.Length, shown, static (span, text) =>
+        {
+            for (var i = 0; i < text.Length; i++)
+            {
+                span[i] = char.IsControl(text[i]) ? '?' : text[i];
+            }
+        });
+        return url.Length > 120 ? cleaned + "…" : cleaned;
     }
 }

@@ -166,13 +166,9 @@ internal sealed unsafe class WorldRenderer(World world, Atlas atlas, GameFont fo
 
     private void DrawLabel(TextLabel label, Camera? camera, float pixelsPerUnit)
     {
-        if (label.LayoutData is not TextLayout layout
-            || layout.Version != label.Version
-            || layout.FontSize != label.FontSize
-            || layout.MaxWidth != label.MaxWidth
-            || layout.Alignment != label.Alignment)
+        if (label.LayoutData is not TextLayout layout || !layout.IsFor(label))
         {
-            // Only when a label's size, width or alignment changed without a commit.
+            // Only when a label's size, width, fit or alignment changed without a commit.
             layouter.Layout(label);
             layout = (TextLayout)label.LayoutData!;
         }
@@ -182,7 +178,7 @@ internal sealed unsafe class WorldRenderer(World world, Atlas atlas, GameFont fo
             return;
         }
 
-        var pixelSize = label.FontSize * pixelsPerUnit * MathF.Abs(label.Transform.Scale.Y);
+        var pixelSize = label.FontSize * layout.Scale * pixelsPerUnit * MathF.Abs(label.Transform.Scale.Y);
         if (pixelSize < 1f)
         {
             return;

@@ -19,7 +19,7 @@ internal readonly record struct LayoutLine(int Start, int Count, float X, float 
 /// A label's committed text laid out once: code points and lines, in font units relative to the
 /// label's position (horizontally by its alignment, vertically centred). Drawing scales it.
 /// </summary>
-internal sealed class TextLayout
+internal sealed record TextLayout
 {
     public const float LineSpacing = 1.12f;
 
@@ -48,8 +48,20 @@ internal sealed class TextLayout
 
     public TextAlignment Alignment { get; init; }
 
+    public int MaxLines { get; init; }
+
+    public float MinFontSize { get; init; }
+
+    /// <summary>The size the text is drawn at, as a share of its label's size: below 1 when it was shrunk to fit.</summary>
+    public float Scale { get; init; } = 1f;
+
+    /// <summary>True when this is the layout of <paramref name="label"/>'s committed text as the label stands now.</summary>
+    public bool IsFor(TextLabel label) =>
+        Version == label.Version && FontSize == label.FontSize && MaxWidth == label.MaxWidth && Alignment == label.Alignment
+        && MaxLines == label.MaxLines && MinFontSize == label.MinFontSize;
+
     /// <summary>Lays <paramref name="text"/> out, wrapping at spaces to <paramref name="wrapWidth"/> font units (0: no wrapping).</summary>
-    public static TextLayout Build(string text, IGlyphMetrics metrics, float wrapWidth, TextAlignment alignment, int version = 0, float fontSize = 0f, float maxWidth = 0f)
+    public static TextLayout Build(string text, IGlyphMetrics metrics, float wrapWidth, TextAlignment alignment)
     {
         var builder = new Builder(metrics, wrapWidth, text.Length);
         var paragraph = new List<int>();
@@ -91,13 +103,148 @@ internal sealed class TextLayout
             laid[i] = new LayoutLine(start, count, x, (i * lineAdvance) - (height / 2f), width);
         }
 
-        return new TextLayout([.. builder.Codepoints], laid, widest, height)
+        return new TextLayout([.. builder.Codepoints], laid, widest, height) { Alignment = alignment };
+    }
+
+    /// <summary>
+    /// Lays <paramref name="text"/> out in at most <paramref name="maxLines"/> lines of <paramref name="wrapWidth"/> font units
+    /// (0: only its own line breaks count), never breaking a word: it first shrinks, step by step down to
+    /// <paramref name="minScale"/> of its size, and if it still does not fit, the last line ends after the last whole word
+    /// that fits, with an ellipsis (a single word wider than a line keeps what fits of it, with an ellipsis).
+    /// </summary>
+    public static TextLayout Fit(string text, IGlyphMetrics metrics, float wrapWidth, int maxLines, float minScale, TextAlignment alignment)
+    {
+        minScale = Math.Clamp(minScale, 0.1f, 1f);
+        var scale = 1f;
+        while (true)
         {
-            Version = version,
-            FontSize = fontSize,
-            MaxWidth = maxWidth,
-            Alignment = alignment,
-        };
+            var width = wrapWidth > 0f ? wrapWidth / scale : 0f;
+            var lines = WordLines(text, metrics, width, out var cut);
+            if ((lines.Count <= maxLines && !cut) || scale <= minScale)
+            {
+                if (lines.Count > maxLines)
+                {
+                    lines.RemoveRange(maxLines, lines.Count - maxLines);
+                    lines[^1] = Ellipsize(lines[^1], metrics, width);
+                }
+
+                return Build(string.Join('\n', lines), metrics, 0f, alignment) with { Scale = scale };
+            }
+
+            scale = MathF.Max(minScale, scale * 0.93f);
+        }
+    }
+
+    private const string Ellipsis = "\u2026";
+
+    // Whole words per line; a word wider than a line has its own line, cut to what fits with an ellipsis.
+    private static List<string> WordLines(string text, IGlyphMetrics metrics, float width, out bool cut)
+    {
+        cut = false;
+        var lines = new List<string>();
+        foreach (var paragraph in text.Replace("\r", "", StringComparison.Ordinal).Replace('\t', ' ').Split('\n'))
+        {
+            var first = lines.Count;
+            var words = Words(paragraph, out var lead);
+            var line = new System.Text.StringBuilder(lead);
+            var lineWidth = Measure(lead, metrics);
+            var gap = "";
+            foreach (var word in words)
+            {
+                var wordWidth = Measure(word.Text, metrics);
+                var gapWidth = Measure(gap, metrics);
+                if (width > 0f && line.Length > 0 && lineWidth + gapWidth + wordWidth > width)
+                {
+                    lines.Add(line.ToString());
+                    line.Clear();
+                    lineWidth = 0f;
+                }
+                else
+                {
+                    line.Append(gap);
+                    lineWidth += gapWidth;
+                }
+
+                if (width > 0f && wordWidth > width)
+                {
+                    cut = true;
+                    lines.Add(Ellipsize(word.Text, metrics, width));
+                    lineWidth = 0f;
+                    gap = "";
+                    continue;
+                }
+
+                line.Append(word.Text);
+                lineWidth += wordWidth;
+                gap = word.Gap;
+            }
+
+            if (line.Length > 0 || lines.Count == first)
+            {
+                lines.Add(line.ToString());
+            }
+        }
+
+        return lines;
+    }
+
+    // The words of a paragraph with the spaces that follow each, and the spaces before the first.
+    private static List<(string Text, string Gap)> Words(string paragraph, out string lead)
+    {
+        var words = new List<(string, string)>();
+        var i = 0;
+        while (i < paragraph.Length && paragraph[i] == ' ')
+        {
+            i++;
+        }
+
+        lead = paragraph[..i];
+        while (i < paragraph.Length)
+        {
+            var start = i;
+            while (i < paragraph.Length && paragraph[i] != ' ')
+            {
+                i++;
+            }
+
+            var end = i;
+            while (i < paragraph.Length && paragraph[i] == ' ')
+            {
+                i++;
+            }
+
+            words.Add((paragraph[start..end], paragraph[end..i]));
+        }
+
+        return words;
+    }
+
+    // The line with an ellipsis after its last whole word that leaves room for it; a lone word keeps what fits of it.
+    private static string Ellipsize(string line, IGlyphMetrics metrics, float width)
+    {
+        var room = width > 0f ? width : float.MaxValue;
+        var text = line.TrimEnd(' ');
+        while (text.Length > 0 && Measure(text + Ellipsis, metrics) > room)
+        {
+            var space = text.LastIndexOf(' ');
+            text = space > 0 ? text[..space].TrimEnd(' ') : text[..PreviousBoundary(text)];
+        }
+
+        return text + Ellipsis;
+    }
+
+    private static int PreviousBoundary(string text) =>
+        text.Length >= 2 && char.IsLowSurrogate(text[^1]) && char.IsHighSurrogate(text[^2]) ? text.Length - 2 : text.Length - 1;
+
+    private static float Measure(string text, IGlyphMetrics metrics)
+    {
+        var width = 0f;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            width += metrics.Advance(rune.Value) + metrics.Spacing;
+        }
+
+        return width;
     }
 
     // Greedy wrapping: words move to the next line when they would pass the width; the spaces at a
@@ -191,6 +338,19 @@ internal sealed class TextLayouter(IGlyphMetrics metrics, float fontUnitsPerEm) 
     public void Layout(TextLabel label)
     {
         var wrap = label.MaxWidth > 0f && label.FontSize > 0f ? label.MaxWidth / label.FontSize * fontUnitsPerEm : 0f;
-        label.LayoutData = TextLayout.Build(label.CommittedText, metrics, wrap, label.Alignment, label.Version, label.FontSize, label.MaxWidth);
+        var layout = label.MaxLines > 0
+            ? TextLayout.Fit(label.CommittedText, metrics, wrap, label.MaxLines, MinScale(label), label.Alignment)
+            : TextLayout.Build(label.CommittedText, metrics, wrap, label.Alignment);
+        label.LayoutData = layout with
+        {
+            Version = label.Version,
+            FontSize = label.FontSize,
+            MaxWidth = label.MaxWidth,
+            MaxLines = label.MaxLines,
+            MinFontSize = label.MinFontSize,
+        };
     }
+
+    private static float MinScale(TextLabel label) =>
+        label.MinFontSize > 0f && label.MinFontSize < label.FontSize ? label.MinFontSize / label.FontSize : 1f;
 }

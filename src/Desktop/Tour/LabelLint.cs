@@ -34,7 +34,7 @@ internal static class LabelLint
                 continue;
             }
 
-            var pixels = label.FontSize * ppu * MathF.Abs(label.Transform.Scale.Y);
+            var pixels = label.FontSize * layout.Scale * ppu * MathF.Abs(label.Transform.Scale.Y);
             var what = $"'{label.GameObject.Path}' (\"{Shorten(label.CommittedText)}\")";
             if (pixels < MinimumPixels - 0.05f)
             {

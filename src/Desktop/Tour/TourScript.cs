@@ -125,13 +125,10 @@ internal sealed class TourScript(World world, HouseAdverts adverts)
             yield return step;
         }
 
-        foreach (var step in Tap("Btn_Right"))
+        foreach (var step in Carousel())
         {
             yield return step;
         }
-
-        yield return TourStep.Wait(Settle);
-        yield return TourStep.Shoot("menu_carousel");
 
         foreach (var step in Load(SceneNames.ModeSelectScreen))
         {
@@ -169,6 +166,24 @@ internal sealed class TourScript(World world, HouseAdverts adverts)
 
         yield return TourStep.Wait(Settle);
         yield return TourStep.Shoot("details");
+    }
+
+    // Every companion card once the league data and its pictures are in, each just after its motion ends.
+    private IEnumerable<TourStep> Carousel()
+    {
+        yield return TourStep.WaitUntil(() => GameConstants.AreTexturesLoaded, 15f);
+        var pages = world.Find(IntroObjects.PanelSwipe)?.GetComponent<CarouselPages>();
+        for (var i = 0; pages is not null && i < pages.Cards.Length; i++)
+        {
+            yield return TourStep.WaitUntil(() => !GameConstants.IsTweenCompleted, 5f);
+            foreach (var step in Tap("Btn_Left"))
+            {
+                yield return step;
+            }
+
+            yield return TourStep.Wait(IntroScene.CarouselMoveSeconds + 0.3f);
+            yield return TourStep.Shoot("menu_" + pages.Cards[pages.CurrentPage].Name.ToLowerInvariant());
+        }
     }
 
     private IEnumerable<TourStep> Matches()

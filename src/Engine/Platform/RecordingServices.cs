@@ -42,9 +42,13 @@ public sealed class RecordingUrlOpener : IUrlOpener
     /// <summary>Every URL asked for, in order.</summary>
     public List<string> Opened { get; } = [];
 
+    /// <summary>Called with each URL as it is asked for, before it is recorded.</summary>
+    public Action<string>? Opening { get; set; }
+
     /// <inheritdoc/>
     public bool OpenUrl(string url)
     {
+        Opening?.Invoke(url);
         Opened.Add(url);
         return true;
     }

@@ -72,6 +72,15 @@ public sealed class TextLabel : Renderer
     /// <summary>Wrap width in world units; 0 means no wrapping.</summary>
     public float MaxWidth { get; set; }
 
+    /// <summary>
+    /// Most lines shown; 0 for any number. Text that needs more first shrinks toward <see cref="MinFontSize"/>, then
+    /// ends after its last whole word that fits, with an ellipsis. Words are then never broken between lines.
+    /// </summary>
+    public int MaxLines { get; set; }
+
+    /// <summary>The smallest glyph height the text may shrink to so it fits <see cref="MaxLines"/>; 0 (or a size not below <see cref="FontSize"/>) keeps the size.</summary>
+    public float MinFontSize { get; set; }
+
     /// <summary>Outline colour; transparent for none.</summary>
     public Color Outline { get; set; } = Color.Clear;
 

@@ -389,10 +389,6 @@ public static class InGameScene
         points.SetActive(false);
         game.Txt_Points = points;
 
-        // The leaderboard and the achievements flank the video button in one row.
-        var board = WideButton(panel, "Btn_LB", "LEADERBOARD", new Vector3(-1.75f, -2f, -7.2f), new Vector2(1.5f, 0.5f), 0.14f, false, uiCamera, nameof(CommonStuff.ShowLB));
-        var achievements = WideButton(panel, "Btn_Ach", "ACHIEVEMENTS", new Vector3(1.75f, -2f, -7.2f), new Vector2(1.5f, 0.5f), 0.14f, false, uiCamera, nameof(CommonStuff.ShowAch));
-
         var persistent = scene.World.Find(SceneNames.PersistantObject);
         var video = WideButton(panel, MatchNames.BtnVid, "+100 POINTS", new Vector3(0.1f, -2f, -7.2f), new Vector2(1.85f, 0.58f), 0.18f, false, persistent, "ShowRewardedAd");
         Sprite(video.AddChild("Img_VideoIcon"), MatchArt.IconVideo, new Vector3(-0.62f, -2f, -7.3f), new Vector2(0.26f, 0.26f), Color.White);
@@ -414,6 +410,10 @@ public static class InGameScene
         WideButton(results, "Btn_Share", "SHARE", new Vector3(-1.6f, small, -7.2f), new Vector2(1.45f, 0.44f), 0.16f, false, uiCamera, nameof(Game.ShareThisGame));
         WideButton(results, "Btn_Rate", "RATE", new Vector3(0f, small, -7.2f), new Vector2(1.45f, 0.44f), 0.16f, false, uiCamera, nameof(Game.RateThisGame));
         WideButton(results, "Btn_MoreGames", "MORE GAMES", new Vector3(1.6f, small, -7.2f), new Vector2(1.45f, 0.44f), 0.16f, false, uiCamera, nameof(Game.ShowMoreGames));
+
+        // The leaderboard and the achievements flank the video button in its row (ResultPanel places them).
+        var board = WideButton(results, "Btn_LB", "LEADERBOARD", new Vector3(-1.75f, -2f, -7.2f), new Vector2(1.5f, 0.5f), 0.14f, false, uiCamera, nameof(CommonStuff.ShowLB));
+        var achievements = WideButton(results, "Btn_Ach", "ACHIEVEMENTS", new Vector3(1.75f, -2f, -7.2f), new Vector2(1.5f, 0.5f), 0.14f, false, uiCamera, nameof(CommonStuff.ShowAch));
         results.SetActive(false);
 
         var layout = panel.AddComponent<ResultPanel>();

@@ -38,7 +38,7 @@ public sealed class ResultPanel : Component
     /// <summary>The rewarded-video button.</summary>
     public Transform Video = null!;
 
-    /// <summary>Buttons in the video button's row, either side of it.</summary>
+    /// <summary>Buttons of the button group shown in the video button's row, either side of it.</summary>
     public Transform[] VideoRow = [];
 
     /// <summary>The two rows of buttons; the main row sits <see cref="InGameScene.MainRowOffset"/> above the group.</summary>
@@ -109,14 +109,15 @@ public sealed class ResultPanel : Component
             y -= 0.62f;
         }
 
-        Video.LocalPosition = new Vector3(Video.LocalPosition.X, y - 0.34f - panelY, Video.LocalPosition.Z);
-        foreach (var button in VideoRow)
-        {
-            Place(button, y - 0.34f - panelY);
-        }
-
+        var videoY = y - 0.34f - panelY;
+        Video.LocalPosition = new Vector3(Video.LocalPosition.X, videoY, Video.LocalPosition.Z);
         y -= VideoBlock;
         Place(Buttons, y - 0.3f - InGameScene.MainRowOffset - panelY);
+        foreach (var button in VideoRow)
+        {
+            Place(button, videoY - Buttons.LocalPosition.Y);
+        }
+
         y -= MainRowBlock + SmallRowBlock + Padding;
 
         var height = CardTop - y;

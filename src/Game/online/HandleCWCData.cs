@@ -118,18 +118,8 @@ public sealed class HandleCWCData : Component
     public IEnumerator LoadCWCData(int val)
     {
         var retry = new Backoff(this, DataFeedName);
-        WebRequest request;
-        while (true)
-        {
-            request = Fetch(URL_CWC_MATCHES);
-            yield return request;
-            if (retry.Succeeded(request))
-            {
-                break;
-            }
-
-            yield return retry.Pause();
-        }
+        yield return retry.Fetch(URL_CWC_MATCHES);
+        var request = retry.Reply!;
 
         var reply = TableReply.Parse(request.Text, LeagueFeeds.DataFeedGrid, out var fault);
         if (reply is null)
@@ -167,18 +157,13 @@ public sealed class HandleCWCData : Component
     public IEnumerator LoadTeamStats(int val)
     {
         var retry = new Backoff(this, StandingsName);
-        WebRequest request;
-        while (true)
-        {
-            request = Fetch(URL_IPL_ShowTS);
-            yield return request;
-            if (retry.Succeeded(request))
-            {
-                break;
-            }
+        yield return retry.Fetch(URL_IPL_ShowTS);
+        var request = retry.Reply!;
 
+        // A refresh that needed a retry completes in the background, reloading no screen.
+        if (retry.Failures > 0)
+        {
             val = 0;
-            yield return retry.Pause();
         }
 
         var reply = TableReply.Parse(request.Text, LeagueFeeds.StandingsGrid, out var fault);
@@ -212,18 +197,8 @@ public sealed class HandleCWCData : Component
     public IEnumerator LoadPointsTable(int val)
     {
         var retry = new Backoff(this, TableName);
-        WebRequest request;
-        while (true)
-        {
-            request = Fetch(URL_IPL_PT);
-            yield return request;
-            if (retry.Succeeded(request))
-            {
-                break;
-            }
-
-            yield return retry.Pause();
-        }
+        yield return retry.Fetch(URL_IPL_PT);
+        var request = retry.Reply!;
 
         var reply = TableReply.Parse(request.Text, LeagueFeeds.TableGrid, out var fault);
         if (reply is null)
@@ -243,18 +218,8 @@ public sealed class HandleCWCData : Component
     public IEnumerator LoadSchedTable(int val)
     {
         var retry = new Backoff(this, FixturesName);
-        WebRequest request;
-        while (true)
-        {
-            request = Fetch(URL_IPL_Sched);
-            yield return request;
-            if (retry.Succeeded(request))
-            {
-                break;
-            }
-
-            yield return retry.Pause();
-        }
+        yield return retry.Fetch(URL_IPL_Sched);
+        var request = retry.Reply!;
 
         var reply = TableReply.Parse(request.Text, LeagueFeeds.FixtureGrid, out var fault);
         fault ??= CheckPlayOffRow(reply!, IPL_Sched_TempData);
@@ -276,18 +241,8 @@ public sealed class HandleCWCData : Component
     public IEnumerator LoadCPGame()
     {
         var retry = new Backoff(this, PromotionName);
-        WebRequest request;
-        while (true)
-        {
-            request = Fetch(URL_IPL_CPGameAds);
-            yield return request;
-            if (retry.Succeeded(request))
-            {
-                break;
-            }
-
-            yield return retry.Pause();
-        }
+        yield return retry.Fetch(URL_IPL_CPGameAds);
+        var request = retry.Reply!;
 
         var fields = LineReply.Parse(request.Text, out var fault);
         if (fields is null)
@@ -416,13 +371,6 @@ public sealed class HandleCWCData : Component
         }
     }
 
-    private WebRequest Fetch(string url)
-    {
-        var request = World.Web.Get(url);
-        request.LogsFailure = false;
-        return request;
-    }
-
     private void Reject(string feed, string reason) => World.Log.Write($"League {feed} rejected, nothing of it stored: {reason}");
 
     /// <summary>Loads <paramref name="scene"/> again for a refresh asked with 1, but only while the player is still on it.</summary>
@@ -439,7 +387,31 @@ public sealed class HandleCWCData : Component
     {
         private int failures;
 
-        public bool Succeeded(WebRequest request)
+        /// <summary>Failed requests of this chain so far.</summary>
+        public int Failures => failures;
+
+        /// <summary>The request that succeeded, once <see cref="Fetch"/> has ended.</summary>
+        public WebRequest? Reply { get; private set; }
+
+        /// <summary>A routine step that GETs <paramref name="url"/> until a request succeeds, pausing between attempts.</summary>
+        public IEnumerator Fetch(string url)
+        {
+            while (true)
+            {
+                var request = client.World.Web.Get(url);
+                request.LogsFailure = false;
+                yield return request;
+                if (Succeeded(request))
+                {
+                    Reply = request;
+                    yield break;
+                }
+
+                yield return Pause();
+            }
+        }
+
+        private bool Succeeded(WebRequest request)
         {
             if (request.Error is null)
             {
@@ -460,7 +432,7 @@ public sealed class HandleCWCData : Component
             return false;
         }
 
-        public WaitForRealSeconds Pause()
+        private WaitForRealSeconds Pause()
         {
             var nominal = MathF.Min(LongestRetrySeconds, FirstRetrySeconds * MathF.Pow(2f, Math.Min(failures - 1, 16)));
             var spread = client.jitter!.Float(1f - RetryJitter, 1f + RetryJitter);

@@ -4,8 +4,8 @@ using CreaseRush.Engine;
 namespace CreaseRush.Game.Screens;
 
 /// <summary>
-/// Keyboard focus and pointer feedback for a scene's buttons: Tab and Shift+Tab move a visible focus mark
-/// between the buttons a tap could reach now, Enter presses the focused one; the button under the pointer
+/// Keyboard focus and pointer feedback for a scene's buttons: Tab and Shift+Tab (or Down and Up) move a visible
+/// focus mark between the buttons a tap could reach now, Enter presses the focused one; the button under the pointer
 /// grows a little and a held one shrinks.
 /// </summary>
 public sealed class FocusRing : Component
@@ -73,6 +73,11 @@ public sealed class FocusRing : Component
         if (input.GetKeyDown(Key.Tab))
         {
             MoveFocus(input.GetKey(Key.Shift) ? -1 : 1);
+        }
+
+        if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down))
+        {
+            MoveFocus(input.GetKeyDown(Key.Up) ? -1 : 1);
         }
 
         if (input.GetKeyDown(Key.Enter) && focused is not null && IsReachable(focused))
@@ -154,8 +159,12 @@ public sealed class FocusRing : Component
             return false;
         }
 
+        // Off the screen (a carousel card out of view) or covered, it cannot be reached.
         var (min, max) = collider.WorldBounds();
-        return World.HitTest((min + max) * 0.5f) == collider;
+        var centre = (min + max) * 0.5f;
+        var screen = World.WorldToScreen(new Vector3(centre, 0f));
+        return screen.X >= 0f && screen.X <= World.ScreenWidth && screen.Y >= 0f && screen.Y <= World.ScreenHeight
+            && World.HitTest(centre) == collider;
     }
 
     private void Collect()

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using CreaseRush.Engine;
+using CreaseRush.Game.Online;
 using CreaseRush.Game.Services;
 using CreaseRush.Game.State;
 
@@ -48,6 +49,18 @@ public static class IntroObjects
     /// <summary>The upcoming-matches block, filled when the league data arrives.</summary>
     public const string PanelUM = "Panel_UM";
 
+    /// <summary>The first match's block inside the upcoming-matches block.</summary>
+    public const string PanelT1 = "Panel_T1";
+
+    /// <summary>The second match's block inside the upcoming-matches block.</summary>
+    public const string PanelT2 = "Panel_T2";
+
+    /// <summary>The object that carries the component filling the companion cards.</summary>
+    public const string CWCData = "CWCData";
+
+    /// <summary>Name of each companion card's share control.</summary>
+    public const string BtnShareCard = "Btn_ShareCard";
+
     /// <summary>The live-score line.</summary>
     public const string TxtLS = "Txt_LS";
 
@@ -56,6 +69,9 @@ public static class IntroObjects
 
     /// <summary>The scrolling advertising boards.</summary>
     public const string PanelBoards = "Panel_Boards";
+
+    /// <summary>The more-games panel.</summary>
+    public const string PanelMoreGames = "Panel_MoreGames";
 }
 
 /// <summary>
@@ -87,13 +103,15 @@ public static class IntroScene
         new(IntroObjects.BlurBG, "Show"),
         new(IntroObjects.PanelSettings, "Show", "Hide"),
         new(IntroObjects.PanelCredits, "Show", "Hide"),
+        new(IntroObjects.PanelMoreGames, "Show", "Hide"),
         new(IntroObjects.TxtPoints),
         new(IntroObjects.TxtDaily),
         new(IntroObjects.PanelSwipe, "MoveLeft", "MoveRight"),
         new(HandleSwipe.SpriteArrows, "Show"),
         new(IntroObjects.PanelUM, "Show"),
-        new("Panel_T1"),
-        new("Panel_T2"),
+        new(IntroObjects.PanelT1),
+        new(IntroObjects.PanelT2),
+        new(IntroObjects.CWCData),
         new(IntroObjects.TxtLS),
         new(SceneNames.PanelNIC, "Show", "Hide"),
     ];
@@ -118,10 +136,11 @@ public static class IntroScene
 
         MenuSound.AddEffects(scene);
 
+        var cards = Ui.Root(scene, IntroObjects.CWCData, 0f, 0f, 0f).AddComponent<ShowCWCData>();
         BuildTopBar(scene, camera, intro);
-        BuildUpcomingCard(scene);
+        BuildUpcomingCard(scene, cards);
         BuildEntries(scene, camera);
-        BuildCarousel(scene);
+        BuildCarousel(scene, cards);
         BuildBoards(scene);
 
         var blur = Ui.Root(scene, IntroObjects.BlurBG, 0f, 0f, -0.25f);
@@ -146,6 +165,7 @@ public static class IntroScene
         intro.Panel_Settings = BuildSettings(scene, camera);
         intro.Panel_Credits = BuildCredits(scene, camera);
         BuildGifts(scene, camera, persistent);
+        BuildMoreGames(scene, camera);
         BuildRate(scene, camera);
         NoticePopUp.Build(scene);
         FocusRing.AddTo(scene);
@@ -181,7 +201,7 @@ public static class IntroScene
         Ui.Label(live, IntroObjects.TxtLS, "No live match right now", 0.3f, 0f, 0.16f, Palette.Mist, TextAlignment.Center, 3.9f);
     }
 
-    private static void BuildUpcomingCard(SceneContext scene)
+    private static void BuildUpcomingCard(SceneContext scene, ShowCWCData cards)
     {
         var card = Ui.Root(scene, "Card_UM", 0f, 2.3f, 0f);
         Ui.Card(card, "Img_Card", MenuArt.CardStrip, 0f, 0f, new Vector2(4.9f, 1.25f));
@@ -193,20 +213,34 @@ public static class IntroScene
 
         var matches = Ui.Child(card, IntroObjects.PanelUM, 0f, 0.78f, -0.01f);
         Ui.DefinePop(matches);
-        AddMatchBlock(matches, "Panel_T1", -0.6f, "T11", "T12", "T1_MS");
-        AddMatchBlock(matches, "Panel_T2", -1.2f, "T21", "T22", "T2_MS");
+        // One match alone moves to the blocks' middle, (0, -0.9), which centres it in the card.
+        (cards.T11_Image, cards.T11_Name, cards.T1_MS, cards.T12_Name, cards.T12_Image) = AddMatchBlock(matches, IntroObjects.PanelT1, -0.6f, "T11", "T12", "T1_MS");
+        (cards.T21_Image, cards.T21_Name, cards.T2_MS, cards.T22_Name, cards.T22_Image) = AddMatchBlock(matches, IntroObjects.PanelT2, -1.2f, "T21", "T22", "T2_MS");
         matches.SetActive(false);
     }
 
-    private static void AddMatchBlock(GameObject parent, string name, float y, string first, string second, string line)
+    // The emblems have no sprite until a side is set, so an unused block shows nothing through the card.
+    private static (SpriteRenderer, TextLabel, TextLabel, TextLabel, SpriteRenderer) AddMatchBlock(GameObject parent, string name, float y, string first, string second, string line)
     {
         var block = Ui.Child(parent, name, 0f, y, 0f);
         var emblem = new Vector2(0.36f, 0.36f);
-        Ui.Image(block, first + "_Image", MenuArt.Emblem(0), -2.05f, 0f, emblem, Color.White);
-        Ui.Label(block, first + "_Name", "", -1.78f, 0f, 0.18f, Color.White, TextAlignment.Left);
-        Ui.Label(block, line, "", 0f, 0f, 0.14f, Palette.Mist, TextAlignment.Center, 2.3f);
-        Ui.Label(block, second + "_Name", "", 1.78f, 0f, 0.18f, Color.White, TextAlignment.Right);
-        Ui.Image(block, second + "_Image", MenuArt.Emblem(0), 2.05f, 0f, emblem, Color.White);
+        var firstImage = Ui.Image(block, first + "_Image", "", -2.05f, 0f, emblem, Color.White);
+        var firstName = Ui.Label(block, first + "_Name", "", -1.78f, 0f, 0.18f, Color.White, TextAlignment.Left);
+        var text = Fitted(Ui.Label(block, line, "", 0f, 0f, 0.14f, Palette.Mist, TextAlignment.Center, 2.3f), 2);
+        var secondName = Ui.Label(block, second + "_Name", "", 1.78f, 0f, 0.18f, Color.White, TextAlignment.Right);
+        var secondImage = Ui.Image(block, second + "_Image", "", 2.05f, 0f, emblem, Color.White);
+        return (firstImage.GetComponent<SpriteRenderer>()!, firstName, text, secondName, secondImage.GetComponent<SpriteRenderer>()!);
+    }
+
+    /// <summary>Smallest size a fitted text of the cards shrinks to: 12 px at 540x960.</summary>
+    public const float SmallestText = 0.125f;
+
+    // Long texts shrink to the smallest size, then end after a whole word with an ellipsis.
+    private static TextLabel Fitted(TextLabel label, int lines)
+    {
+        label.MaxLines = lines;
+        label.MinFontSize = SmallestText;
+        return label;
     }
 
     private static void BuildEntries(SceneContext scene, GameObject camera)
@@ -219,23 +253,25 @@ public static class IntroScene
         Ui.TextButton(entries, "Btn_Schedule", "SCHEDULE", 0.68f, 0.44f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.16f, nameof(IntroScreen.ShowWTT), camera);
         Ui.TextButton(entries, "Btn_Details", "MY PAGE", 2.04f, 0.44f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.16f, nameof(IntroScreen.ShowDetailsScreen), camera);
 
-        var slim = new Vector2(2.0f, 0.36f);
-        Ui.TextButton(entries, "Btn_LB", "LEADERBOARDS", -1.1f, -0.08f, slim, MenuArt.PillShort, Palette.Button, Palette.Gold, 0.15f, nameof(CommonStuff.ShowLB), camera);
-        Ui.TextButton(entries, "Btn_Ach", "ACHIEVEMENTS", 1.1f, -0.08f, slim, MenuArt.PillShort, Palette.Button, Palette.Gold, 0.15f, nameof(CommonStuff.ShowAch), camera);
+        var slim = new Vector2(1.55f, 0.36f);
+        Ui.TextButton(entries, "Btn_LB", "LEADERBOARDS", -1.67f, -0.08f, slim, MenuArt.PillShort, Palette.Button, Palette.Gold, 0.14f, nameof(CommonStuff.ShowLB), camera);
+        Ui.TextButton(entries, "Btn_Ach", "ACHIEVEMENTS", 0f, -0.08f, slim, MenuArt.PillShort, Palette.Button, Palette.Gold, 0.14f, nameof(CommonStuff.ShowAch), camera);
+        Ui.TextButton(entries, "Btn_MoreGamesPanel", "MORE GAMES", 1.67f, -0.08f, slim, MenuArt.PillShort, Palette.Button, Palette.Gold, 0.14f, nameof(IntroScreen.ShowHideMoreGames), camera, 1);
     }
 
-    private static void BuildCarousel(SceneContext scene)
+    private static void BuildCarousel(SceneContext scene, ShowCWCData data)
     {
         const float y = -1.85f;
         var carousel = Ui.Root(scene, IntroObjects.PanelSwipe, 0f, y, -0.1f);
+        var target = data.GameObject;
         var cards = new[]
         {
-            AwardCard(carousel, "Card_Runs", "LEADING RUN SCORER", "LRS"),
-            AwardCard(carousel, "Card_Sixes", "MAXIMUM SIXES", "MS"),
-            AwardCard(carousel, "Card_Wickets", "LEADING WICKET TAKER", "LWT"),
-            AwardCard(carousel, "Card_Bowling", "BEST BOWLING FIGURES", "BB"),
-            NewsCard(carousel),
-            PostCard(carousel),
+            AwardCard(carousel, "Card_Runs", "LEADING RUN SCORER", "LRS", target, 2, out data.LRS_Image, out data.LRS_1, out data.LRS_2, out data.LRS_3),
+            AwardCard(carousel, "Card_Sixes", "MAXIMUM SIXES", "MS", target, 3, out data.MS_Image, out data.MS_1, out data.MS_2, out data.MS_3),
+            AwardCard(carousel, "Card_Wickets", "LEADING WICKET TAKER", "LWT", target, 4, out data.LWT_Image, out data.LWT_1, out data.LWT_2, out data.LWT_3),
+            AwardCard(carousel, "Card_Bowling", "BEST BOWLING FIGURES", "BB", target, 5, out data.BB_Image, out data.BB_1, out data.BB_2, out data.BB_3),
+            NewsCard(carousel, target, data),
+            PostCard(carousel, data),
         };
 
         var swipe = carousel.AddComponent<HandleSwipe>();
@@ -293,35 +329,40 @@ public static class IntroScene
         var card = Ui.Child(carousel, name, index * CardSpacing, 0f, 0f);
         Ui.Card(card, "Img_Card", MenuArt.CardWide, 0f, 0f, new Vector2(4.6f, 3.05f));
         Ui.Label(card, "Txt_Head", heading, 0f, 1.22f, 0.2f, Palette.Gold);
-        Ui.Label(card, "Txt_Foot", "The league data comes online", 0f, -1.24f, 0.12f, Palette.Mist.WithAlpha(0.7f));
         return card;
     }
 
-    private static GameObject AwardCard(GameObject carousel, string name, string heading, string prefix)
+    private static GameObject AwardCard(GameObject carousel, string name, string heading, string prefix, GameObject target, int board, out GameObject image, out TextLabel first, out TextLabel second, out TextLabel third)
     {
         var card = CardBase(carousel, name, heading);
-        Ui.Image(card, prefix + "_Image", MenuArt.PhotoPlaceholder, -1.3f, 0.05f, new Vector2(1.5f, 1.5f), Color.White);
-        Ui.Label(card, prefix + "_1", "COMING UP", 0.95f, 0.5f, 0.2f, Color.White, TextAlignment.Center, 2.3f);
-        Ui.Label(card, prefix + "_2", "The leader shows here", 0.95f, 0.02f, 0.16f, Palette.Mist, TextAlignment.Center, 2.3f);
-        Ui.Label(card, prefix + "_3", "once the data is online", 0.95f, -0.42f, 0.16f, Palette.Mist, TextAlignment.Center, 2.3f);
+        image = Ui.Image(card, prefix + "_Image", MenuArt.PhotoPlaceholder, -1.3f, 0.05f, new Vector2(1.5f, 1.5f), Color.White);
+        first = Fitted(Ui.Label(card, prefix + "_1", "COMING UP", 0.95f, 0.5f, 0.2f, Color.White, TextAlignment.Center, 2.3f), 2);
+        second = Fitted(Ui.Label(card, prefix + "_2", "The leader shows here", 0.95f, 0.02f, 0.16f, Palette.Mist, TextAlignment.Center, 2.3f), 2);
+        third = Fitted(Ui.Label(card, prefix + "_3", "once the data is online", 0.95f, -0.42f, 0.16f, Palette.Mist, TextAlignment.Center, 2.3f), 2);
+        ShareControl(card, target, board);
         return card;
     }
 
-    private static GameObject NewsCard(GameObject carousel)
+    private static GameObject NewsCard(GameObject carousel, GameObject target, ShowCWCData data)
     {
         var card = CardBase(carousel, "Card_News", "LEAGUE NEWS");
-        Ui.Label(card, "CWC_News", "League news shows here once the data comes online.", 0f, 0.05f, 0.2f, Color.White, TextAlignment.Center, 4.1f);
+        data.CWC_News = Fitted(Ui.Label(card, "CWC_News", "League news shows here once the data comes online.", 0f, 0.05f, 0.2f, Color.White, TextAlignment.Center, 4.1f), 5);
+        ShareControl(card, target, 6);
         return card;
     }
 
-    private static GameObject PostCard(GameObject carousel)
+    private static GameObject PostCard(GameObject carousel, ShowCWCData data)
     {
         var card = CardBase(carousel, "Card_Post", "FEATURED POST");
-        Ui.Image(card, "User_Image", MenuArt.PhotoPlaceholder, -1.65f, 0.5f, new Vector2(0.8f, 0.8f), Color.White);
-        Ui.Label(card, "User_Name", "CREASE RUSH", -1.05f, 0.5f, 0.2f, Palette.Gold, TextAlignment.Left);
-        Ui.Label(card, "User_Tweet", "The league's featured post shows here once the data comes online.", 0f, -0.4f, 0.17f, Color.White, TextAlignment.Center, 4.1f);
+        data.User_Image = Ui.Image(card, "User_Image", MenuArt.PhotoPlaceholder, -1.65f, 0.5f, new Vector2(0.8f, 0.8f), Color.White);
+        data.User_Name = Fitted(Ui.Label(card, "User_Name", "CREASE RUSH", -1.05f, 0.5f, 0.2f, Palette.Gold, TextAlignment.Left, 3.0f), 1);
+        data.User_Tweet = Fitted(Ui.Label(card, "User_Tweet", "The league's featured post shows here once the data comes online.", 0f, -0.4f, 0.17f, Color.White, TextAlignment.Center, 4.1f), 3);
         return card;
     }
+
+    // A round share button in the card's top right corner; it sends the card's board number.
+    private static void ShareControl(GameObject card, GameObject target, int board) =>
+        Ui.IconButton(card, IntroObjects.BtnShareCard, MenuArt.IconShare, 1.9f, 1.2f, 0.44f, nameof(ShowCWCData.ShareScore), target, board);
 
     private static void BuildBoards(SceneContext scene)
     {
@@ -423,6 +464,30 @@ public static class IntroScene
 
         Ui.Label(panel, "Txt_PromoHead", "FROM OUR STUDIO", 0f, -2.0f, 0.16f, Palette.Mist);
         Ui.TextButton(panel, "Btn_Promo", "TRY HUESHIFT", 0f, -2.5f, new Vector2(3f, 0.6f), MenuArt.Pill, Palette.Button, Color.White, 0.2f, nameof(IntroScreen.ShowTallow), camera);
+    }
+
+    private static void BuildMoreGames(SceneContext scene, GameObject camera)
+    {
+        var panel = PanelCard(scene, IntroObjects.PanelMoreGames, "MORE GAMES", PanelDepth, nameof(IntroScreen.ShowHideMoreGames), camera);
+        panel.AddComponent<MoreGames>();
+        CrossPromotionLayout.Build(panel, new Vector3(0f, 1.62f, -0.05f));
+
+        var featured = Ui.Child(panel, "Card_Featured", 0f, 0.2f, -0.05f);
+        var card = new Vector2(4.3f, 1.3f);
+        Ui.Sprite(featured, MenuArt.CardWide, card, Color.FromBytes(0x4A, 0x14, 0x8C));
+        Ui.Label(featured, "Txt_Name", "HUESHIFT", 0f, 0.33f, 0.26f, Palette.Gold);
+        Ui.Label(featured, "Txt_Tagline", "Match the colours, keep the streak", 0f, -0.02f, 0.15f, Color.White, TextAlignment.Center, 4f);
+        var play = Ui.Image(featured, "Img_Play", MenuArt.PillShort, 0f, -0.38f, new Vector2(1.3f, 0.34f), Palette.Gold, -0.01f);
+        Ui.Label(play, "Txt_Play", "PLAY FREE", 0f, -0.01f, 0.14f, Palette.NightNavy).Outline = Color.Clear;
+        featured.AddComponent<MoreGames>();
+        Ui.MakeButton(featured, card, nameof(MoreGames.ShowGames), featured, 22);
+
+        Ui.Label(panel, "Txt_Also", "ALSO FROM US", 0f, -0.82f, 0.16f, Palette.Mist);
+        var size = new Vector2(1.35f, 0.5f);
+        Ui.TextButton(panel, "Btn_GameHueshift", "HUESHIFT", -1.45f, -1.4f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.15f, nameof(MoreGames.ShowGames), panel, 1);
+        Ui.TextButton(panel, "Btn_GameTallow", "TALLOW", 0f, -1.4f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.15f, nameof(MoreGames.ShowGames), panel, 2);
+        Ui.TextButton(panel, "Btn_GameKickabout", "KICKABOUT", 1.45f, -1.4f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.15f, nameof(MoreGames.ShowGames), panel, 5);
+        Ui.TextButton(panel, "Btn_AllOurGames", "ALL OUR GAMES", 0f, -2.3f, new Vector2(3f, 0.55f), MenuArt.Pill, Palette.Gold, Palette.NightNavy, 0.18f, nameof(IntroScreen.HandleMoreGames), camera);
     }
 
     private static void BuildRate(SceneContext scene, GameObject camera)

@@ -129,6 +129,14 @@ public sealed class IntroScreen : Component
         MoveBackdrop(val == 1);
     }
 
+    /// <summary>Shows (1) or hides the more-games panel.</summary>
+    public void ShowHideMoreGames(int val)
+    {
+        IsPanelShown = !IsPanelShown;
+        World.Find(IntroObjects.PanelMoreGames)?.PlayTween(val == 1 ? "Show" : "Hide");
+        MoveBackdrop(val == 1);
+    }
+
     /// <summary>Shows (1) or hides the credits panel.</summary>
     public void ShowHideCredits(int val) => Panel_Credits?.PlayTween(val == 1 ? "Show" : "Hide");
 

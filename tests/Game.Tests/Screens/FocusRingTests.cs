@@ -10,7 +10,7 @@ public sealed class FocusRingTests : ScreenTest
     private FocusRing Ring => Find<FocusRing>(FocusRing.ObjectName);
 
     [Fact]
-    public void Tab_walks_the_buttons_in_reading_order_and_shift_tab_walks_back()
+    public void Tab_or_down_walks_the_buttons_in_reading_order_and_shift_tab_or_up_walks_back()
     {
         Open(SceneNames.IntroScreen);
 
@@ -28,6 +28,14 @@ public sealed class FocusRingTests : ScreenTest
         Host.PressKey(Key.Tab);
         Host.KeyUp(Key.Shift);
         Assert.NotEqual("Btn_Gifts", Ring.Focused?.GameObject.Name);
+
+        // Down and Up walk the same way.
+        Host.PressKey(Key.Down);
+        Assert.Equal("Btn_Gifts", Ring.Focused?.GameObject.Name);
+        Host.PressKey(Key.Down);
+        Assert.Equal("Btn_Share", Ring.Focused?.GameObject.Name);
+        Host.PressKey(Key.Up);
+        Assert.Equal("Btn_Gifts", Ring.Focused?.GameObject.Name);
     }
 
     [Fact]
@@ -58,6 +66,22 @@ public sealed class FocusRingTests : ScreenTest
             Host.PressKey(Key.Tab);
             Assert.StartsWith(IntroObjects.PanelSettings + "/", Ring.Focused!.GameObject.Path, StringComparison.Ordinal);
         }
+    }
+
+    [Fact]
+    public void Tab_reaches_the_share_control_of_the_card_in_view_and_never_one_of_a_card_out_of_view()
+    {
+        Open(SceneNames.IntroScreen);
+        var focused = new HashSet<string>();
+
+        for (var i = 0; i < 40; i++)
+        {
+            Host.PressKey(Key.Tab);
+            focused.Add(Ring.Focused!.GameObject.Path);
+        }
+
+        Assert.Contains("Panel_Swipe/Card_Runs/" + IntroObjects.BtnShareCard, focused);
+        Assert.DoesNotContain(focused, path => path.StartsWith("Panel_Swipe/", StringComparison.Ordinal) && !path.StartsWith("Panel_Swipe/Card_Runs/", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -104,6 +104,8 @@ public sealed class AnalyticsManagerTests : ScreenTest
         GameMode,
         Tournament,
         Overs,
+        MoreGamesPanel,
+        Promotion,
         Restart,
     }
 
@@ -115,6 +117,8 @@ public sealed class AnalyticsManagerTests : ScreenTest
     [InlineData(Caller.GameMode, "gamemode", "mode_2")]
     [InlineData(Caller.Tournament, "gamemode", "mode_3")]
     [InlineData(Caller.Overs, "overs", "ovrs_20")]
+    [InlineData(Caller.MoreGamesPanel, "moregames", "Hueshift_I")]
+    [InlineData(Caller.Promotion, "cpclicked", "ipl")]
     [InlineData(Caller.Restart, "restart", "ingame")]
     public void Each_caller_logs_its_one_event_with_one_parameter_whose_value_is_the_version(Caller caller, string name, string parameter)
     {
@@ -151,6 +155,13 @@ public sealed class AnalyticsManagerTests : ScreenTest
                 Open(SceneNames.ModeSelectScreen);
                 World.SendTo(SceneNames.UICamera, nameof(ModeSelectScreen.LoadLevel), 20);
                 Analytics.Events.RemoveAll(e => e.Name == "gamemode");
+                break;
+            case Caller.MoreGamesPanel:
+            case Caller.Promotion:
+                Open(SceneNames.IntroScreen);
+                Host.Tap("Btn_MoreGamesPanel");
+                Host.AdvanceReal(0.5f);
+                Host.Tap(IntroObjects.PanelMoreGames + (caller == Caller.Promotion ? "/" + CrossPromotionLayout.PanelCP : "/Card_Featured"));
                 break;
             case Caller.Restart:
                 Open(SceneNames.InGameScreen);

@@ -88,8 +88,8 @@ public sealed class GameServicesTests : MatchTest
         Assert.Equal("YOUR TEAM WON..!!!", Host.Label(MatchNames.TxtMatchResult));
         Assert.Single(GameServices.Scores);
         Assert.Equal([Achievements.ACH_FirstWin], GameServices.Achievements);
-        Tap("Panel_GO/Btn_LB");
-        Tap("Panel_GO/Btn_Ach");
+        Tap("Panel_GO/Panel_WinBtns/Btn_LB");
+        Tap("Panel_GO/Panel_WinBtns/Btn_Ach");
         Assert.Equal((2, 2), (GameServices.LeaderboardShows, GameServices.AchievementShows));
         Tap(MatchNames.BtnPlayAgainPath);
         WaitForScene(SceneNames.InGameScreen);
