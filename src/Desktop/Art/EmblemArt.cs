@@ -23,8 +23,8 @@ internal static class EmblemArt
 {
     public const int Size = 192;
 
-    // Stored smaller than painted: the largest emblem on screen is about 150 px across.
-    private const int AtlasSize = 160;
+    // Stored smaller than painted: the largest emblem on screen is about 140 px across.
+    private const int AtlasSize = 136;
 
     // Colours come from the game's table of team kits, so an emblem and its side's shirts always match.
     public static readonly TeamLook[] Teams =

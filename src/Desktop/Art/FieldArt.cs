@@ -25,12 +25,12 @@ internal static class FieldArt
         Add(list, "Sky_Gradient", 5.7f, 10.2f, 1f / 3f, PaintSky);
         Add(list, "Stands", StandsSize.X, StandsSize.Y, 0.5f, PaintStands);
         Add(list, "FloodLight_Tower", TowerSize.X, TowerSize.Y, 1f, PaintTower);
-        Add(list, "FloodLight_GlowLeft", FieldSize.X, FieldSize.Y, 0.3f, c => PaintFieldLight(c, mirrored: false));
-        Add(list, "FloodLight_GlowRight", FieldSize.X, FieldSize.Y, 0.3f, c => PaintFieldLight(c, mirrored: true));
+        Add(list, "FloodLight_GlowLeft", FieldSize.X, FieldSize.Y, 0.2f, c => PaintFieldLight(c, mirrored: false));
+        Add(list, "FloodLight_GlowRight", FieldSize.X, FieldSize.Y, 0.2f, c => PaintFieldLight(c, mirrored: true));
         Add(list, "Ad_Boards", BoardsSize.X, BoardsSize.Y, 1f, PaintBoards);
-        Add(list, "Outfield", FieldSize.X, FieldSize.Y, 0.5f, PaintOutfield);
-        Add(list, "Pitch", PitchSize.X, PitchSize.Y, 0.6f, PaintPitch);
-        Add(list, "Pitch_Lines", PitchSize.X, PitchSize.Y, 0.75f, PaintLines);
+        Add(list, "Outfield", FieldSize.X, FieldSize.Y, 0.38f, PaintOutfield);
+        Add(list, "Pitch", PitchSize.X, PitchSize.Y, 0.45f, PaintPitch);
+        Add(list, "Pitch_Lines", PitchSize.X, PitchSize.Y, 0.55f, PaintLines);
     }
 
     private static void Add(List<SpritePainter> list, string name, float width, float height, float zoom, Action<Canvas> paint) =>

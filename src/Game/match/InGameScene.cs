@@ -71,7 +71,7 @@ public static class InGameScene
     private static readonly Vector3 ResultScale = new(1.3f, 1.3f, 1f);
     private static readonly Vector3 Team1Board = new(-2.2f, 4.52f, -3.2f);
     private static readonly Vector3 Team2Board = new(2.2f, 4.52f, -3.2f);
-    private static readonly Vector3 VersusScale = new(1.6f, 1.6f, 1f);
+    private static readonly Vector3 VersusScale = new(1.45f, 1.45f, 1f);
     private static readonly Vector3 BoardScale = new(0.92f, 0.92f, 1f);
 
     /// <summary>Registers the scene and the ball template.</summary>
