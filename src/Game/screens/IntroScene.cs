@@ -61,8 +61,17 @@ public static class IntroObjects
     /// <summary>Name of each companion card's share control.</summary>
     public const string BtnShareCard = "Btn_ShareCard";
 
+    /// <summary>The live-score strip, which carries the live-score component.</summary>
+    public const string PanelLS = "Panel_LS";
+
     /// <summary>The live-score line.</summary>
     public const string TxtLS = "Txt_LS";
+
+    /// <summary>How old the live-score line is.</summary>
+    public const string TxtLSAge = "Txt_LSAge";
+
+    /// <summary>The live-score line's share control.</summary>
+    public const string BtnShareLS = "Btn_ShareLS";
 
     /// <summary>The mark saying the league data is the built-in demo season.</summary>
     public const string TxtDemoData = "Txt_DemoData";
@@ -112,6 +121,7 @@ public static class IntroScene
         new(IntroObjects.PanelT1),
         new(IntroObjects.PanelT2),
         new(IntroObjects.CWCData),
+        new(IntroObjects.PanelLS),
         new(IntroObjects.TxtLS),
         new(SceneNames.PanelNIC, "Show", "Hide"),
     ];
@@ -186,8 +196,8 @@ public static class IntroScene
         var demo = Ui.Label(top, IntroObjects.TxtDemoData, "DEMO DATA", 0f, y, 0.14f, Palette.Mist.WithAlpha(0.85f));
         demo.GameObject.SetActive(GameSettings.Current.IsDemoData);
 
-        var live = Ui.Root(scene, "Panel_LS", 0f, 3.22f, 0f);
-        Ui.Image(live, "Img_Strip", MenuArt.Pill, 0f, 0f, new Vector2(4.9f, 0.44f), Palette.Card, 0.02f);
+        var live = Ui.Root(scene, IntroObjects.PanelLS, 0f, 3.22f, 0f);
+        Ui.Image(live, "Img_Strip", MenuArt.Pill, 0f, 0f, new Vector2(4.9f, 0.5f), Palette.Card, 0.02f);
         var mark = Ui.Image(live, "Img_Live", MenuArt.LiveDot, -2.2f, 0f, new Vector2(0.16f, 0.16f), Color.White);
         Ui.Label(mark, "Txt_Live", "LIVE", 0.38f, 0f, 0.14f, Palette.Wicket);
         var ring1 = Ui.Image(live, "Img_LiveRing_1", MenuArt.LiveRing, -2.2f, 0f, new Vector2(0.26f, 0.26f), Color.White);
@@ -198,7 +208,10 @@ public static class IntroScene
             part.SetActive(false);
         }
 
-        Ui.Label(live, IntroObjects.TxtLS, "No live match right now", 0.3f, 0f, 0.16f, Palette.Mist, TextAlignment.Center, 3.9f);
+        var score = live.AddComponent<HandleLiveScore>();
+        score.Txt_LS = Fitted(Ui.Label(live, IntroObjects.TxtLS, "No live match right now", -0.15f, 0f, 0.15f, Palette.Mist, TextAlignment.Center, 2.6f), 2).GameObject;
+        score.Txt_LSAge = Fitted(Ui.Label(live, IntroObjects.TxtLSAge, "", 1.6f, 0f, SmallestText, Palette.Mist, TextAlignment.Center, 0.8f), 2);
+        Ui.IconButton(live, IntroObjects.BtnShareLS, MenuArt.IconShare, 2.2f, 0f, 0.36f, nameof(HandleLiveScore.ShareScore), live);
     }
 
     private static void BuildUpcomingCard(SceneContext scene, ShowCWCData cards)

@@ -298,10 +298,13 @@ public sealed class IntroScreen : Component
         }
     }
 
-    /// <summary>The live mark's blinking: element 0 stays, elements 1 and 2 light up in turn every half second.</summary>
+    /// <summary>
+    /// The live mark's blinking: element 0 stays, elements 1 and 2 light up in turn every half second. Once the live
+    /// score says no match is live any more, the mark goes out.
+    /// </summary>
     public IEnumerator HandleLiveIndicator()
     {
-        while (true)
+        while (GameConstants.IsLiveScoreLoaded)
         {
             yield return LiveStep;
             LiveIndicator[1].SetActive(true);
@@ -310,6 +313,11 @@ public sealed class IntroScreen : Component
             yield return LiveStep;
             LiveIndicator[1].SetActive(false);
             LiveIndicator[2].SetActive(false);
+        }
+
+        foreach (var part in LiveIndicator)
+        {
+            part.SetActive(false);
         }
     }
 

@@ -130,6 +130,9 @@ public static class GameConstants
     /// <summary>Last live-score line fetched; "0" means none yet.</summary>
     public static string TXT_LiveScore;
 
+    /// <summary>The engine's real time (seconds since the world began) when <see cref="TXT_LiveScore"/> was read; negative before.</summary>
+    public static double LiveScoreReadAt;
+
     /// <summary>Player name for the main menu's greeting; "0" means none.</summary>
     public static string MyName;
 
@@ -423,6 +426,7 @@ public static class GameConstants
         ShareText = DefaultShareText();
         appliedShareText = ShareText;
         TXT_LiveScore = "0";
+        LiveScoreReadAt = -1;
         MyName = "0";
 
         IPL_Data = new string?[10, 16];
