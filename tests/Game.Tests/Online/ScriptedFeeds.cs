@@ -68,6 +68,13 @@ internal sealed class ScriptedFeeds : IDisposable
         return (200, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes(text));
     });
 
+    /// <summary>Answers <paramref name="path"/> with these bytes, as they stand, and status 200.</summary>
+    public void Answer(string path, byte[] body) => Server.Route(path, received =>
+    {
+        Count(path);
+        return (200, "text/plain; charset=utf-8", body);
+    });
+
     /// <summary>Answers <paramref name="path"/> with each of <paramref name="texts"/> in turn, the last one from then on.</summary>
     public void Sequence(string path, params string[] texts)
     {
