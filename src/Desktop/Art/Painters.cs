@@ -14,6 +14,7 @@ internal static class Painters
         StadiumArt.AddTo(list);
         FieldArt.AddTo(list);
         BatsmanArt.AddTo(list);
+        BowlerArt.AddTo(list);
         HudArt.AddTo(list);
         EffectsArt.AddTo(list);
         EmblemArt.AddTo(list);
