@@ -29,6 +29,9 @@ public sealed class ScreenTourWindowTests(ScreenTourWindowTests.TourRun run) : I
     [InlineData("menu_card_bowling")]
     [InlineData("menu_card_news")]
     [InlineData("menu_card_post")]
+    [InlineData("menu_long_card_runs")]
+    [InlineData("menu_long_card_news")]
+    [InlineData("menu_long_card_post")]
     [InlineData("modes")]
     [InlineData("modes_sides")]
     [InlineData("modes_overs_floodlights_on")]
@@ -63,6 +66,18 @@ public sealed class ScreenTourWindowTests(ScreenTourWindowTests.TourRun run) : I
         var image = ImageResult.FromMemory(File.ReadAllBytes(picture), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((540, 960), (image.Width, image.Height));
         Assert.True(GameLaunch.DistinctColours(image.Data) > 200, $"{state} has too few colours to be a drawn screen");
+    }
+
+    [Fact]
+    public void The_menu_and_its_companion_cards_keep_every_label_at_12_px_or_more_inside_its_card_even_with_the_longest_texts()
+    {
+        var tour = run.Require();
+        var findings = File.ReadAllLines(Path.Combine(tour.Folder, ScreenTour.LintName))
+            .Where(line => line.Length > 3 && (line[3..].StartsWith("menu:", StringComparison.Ordinal) || line[3..].StartsWith("menu_card_", StringComparison.Ordinal)
+                || line[3..].StartsWith("menu_long_", StringComparison.Ordinal) || line[3..].StartsWith("menu_leaderboards:", StringComparison.Ordinal)))
+            .ToList();
+        Assert.True(tour.Pictures.Any(p => p.Contains("menu_long_card_", StringComparison.Ordinal)), "the tour pictured no card with the longest texts");
+        Assert.True(findings.Count == 0, string.Join('\n', findings));
     }
 
     [Fact]
