@@ -19,6 +19,7 @@ internal static class Painters
         EffectsArt.AddTo(list);
         EmblemArt.AddTo(list);
         UiArt.AddTo(list);
+        LeagueScreenArt.AddTo(list);
         return list;
     }
 }
