@@ -8,8 +8,6 @@ namespace CreaseRush.Game.Tests.Screens;
 /// <summary>The small things the front end shows: the chosen mode, the floodlights' state, the timing hints switch, the splash's order, the boards.</summary>
 public sealed class LooseEndsTests : ScreenTest
 {
-    public LooseEndsTests() => SceneMoveTests.StandInForMissingScenes(World);
-
     [Fact]
     public void Moved_up_small_the_mode_cards_drop_their_subtitles_and_mark_the_chosen_mode()
     {
