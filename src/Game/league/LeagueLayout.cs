@@ -1,6 +1,8 @@
+using System.Collections;
 using System.Numerics;
 using CreaseRush.Engine;
 using CreaseRush.Game.Screens;
+using CreaseRush.Game.State;
 
 namespace CreaseRush.Game.League;
 
@@ -62,6 +64,32 @@ internal static class LeagueLayout
         }
 
         return bar;
+    }
+
+    /// <summary>Seconds before a screen's interstitial routine asks for the advert.</summary>
+    public const float InterstitialDelay = 5f;
+
+    /// <summary>
+    /// A refresh control: offline, the no-internet notice and false; online, <paramref name="loadMessage"/> with 1 to the
+    /// persistent object (the data client loads this screen again when the data has arrived) and true.
+    /// </summary>
+    public static bool AskForRefresh(World world, string loadMessage)
+    {
+        if (!GameConstants.IsInternetAvailable())
+        {
+            world.SendTo(SceneNames.PanelNIC, "HandleNIC", "NoInternet");
+            return false;
+        }
+
+        world.SendTo(SceneNames.PersistantObject, loadMessage, 1);
+        return true;
+    }
+
+    /// <summary>Waits <see cref="InterstitialDelay"/> seconds, then asks the persistent object for the interstitial advert.</summary>
+    public static IEnumerator InterstitialAfterDelay(World world)
+    {
+        yield return new WaitForSeconds(InterstitialDelay);
+        world.SendTo(SceneNames.PersistantObject, "ShowInterstitialAd");
     }
 
     /// <summary>The notice pop-up and the keyboard focus ring, last, so they sit in front of everything.</summary>

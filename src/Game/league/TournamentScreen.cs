@@ -156,14 +156,10 @@ public sealed class TournamentScreen : Component
     /// <summary>Refresh: fetches the standings and loads this screen again when they arrive; offline, the no-internet notice.</summary>
     public void UpdateTP()
     {
-        if (!GameConstants.IsInternetAvailable())
+        if (LeagueLayout.AskForRefresh(World, "LoadTS"))
         {
-            World.SendTo(SceneNames.PanelNIC, "HandleNIC", "NoInternet");
-            return;
+            SetHint("Fetching the standings…");
         }
-
-        SetHint("Fetching the standings…");
-        World.SendTo(SceneNames.PersistantObject, "LoadTS", 1);
     }
 
     /// <summary>Back to the mode screen.</summary>

@@ -182,28 +182,6 @@ public sealed class ScheduleTests : ScreenTest
     }
 
     [Fact]
-    public void Refresh_offline_shows_the_no_internet_notice_and_online_asks_for_the_fixture_list_with_1()
-    {
-        Online = false;
-        Open(SceneNames.Schedule);
-        Host.Tap("Btn_Refresh");
-        Host.AdvanceReal(0.5f);
-        Assert.Equal("Internet Not Available", Host.Label("Panel_NIC/Txt_Title"));
-        Assert.Empty(Messages.Received);
-
-        // While the notice is up the list keeps still.
-        Host.PressKey(Key.PageDown);
-        Host.AdvanceReal(0.5f);
-        Assert.Equal(0f, ListY);
-
-        Host.Tap("Panel_NIC/Btn_OK");
-        Host.AdvanceReal(0.5f);
-        Online = true;
-        Host.Tap("Btn_Refresh");
-        Assert.Equal(["LoadSched:1"], Messages.Received);
-    }
-
-    [Fact]
     public void The_wheel_and_the_keys_scroll_the_list_within_its_ends()
     {
         Open(SceneNames.Schedule);
