@@ -69,20 +69,16 @@ internal static class LeagueLayout
     /// <summary>Seconds before a screen's interstitial routine asks for the advert.</summary>
     public const float InterstitialDelay = 5f;
 
-    /// <summary>
-    /// A refresh control: offline, the no-internet notice and false; online, <paramref name="loadMessage"/> with 1 to the
-    /// persistent object (the data client loads this screen again when the data has arrived) and true.
-    /// </summary>
-    public static bool AskForRefresh(World world, string loadMessage)
+    /// <summary>True when a refresh can be asked for; offline, false after showing the no-internet notice.</summary>
+    public static bool IsOnlineOrSaysSo(World world)
     {
-        if (!GameConstants.IsInternetAvailable())
+        if (GameConstants.IsInternetAvailable())
         {
-            world.SendTo(SceneNames.PanelNIC, "HandleNIC", "NoInternet");
-            return false;
+            return true;
         }
 
-        world.SendTo(SceneNames.PersistantObject, loadMessage, 1);
-        return true;
+        world.SendTo(SceneNames.PanelNIC, "HandleNIC", "NoInternet");
+        return false;
     }
 
     /// <summary>Waits <see cref="InterstitialDelay"/> seconds, then asks the persistent object for the interstitial advert.</summary>

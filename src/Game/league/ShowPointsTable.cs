@@ -150,9 +150,10 @@ public sealed class ShowPointsTable : Component
     /// <summary>Refresh: fetches the table and loads this screen again when it has been stored; offline, the no-internet notice.</summary>
     public void UpdatePT()
     {
-        if (LeagueLayout.AskForRefresh(World, "LoadPT"))
+        if (LeagueLayout.IsOnlineOrSaysSo(World))
         {
             Txt_Status?.SetText("Fetching the latest table…");
+            World.SendTo(SceneNames.PersistantObject, "LoadPT", 1);
         }
     }
 

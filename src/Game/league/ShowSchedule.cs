@@ -154,9 +154,10 @@ public sealed class ShowSchedule : Component
     /// <summary>Refresh: fetches the fixture list and loads this screen again when it has been stored; offline, the no-internet notice.</summary>
     public void UpdateST()
     {
-        if (LeagueLayout.AskForRefresh(World, "LoadSched"))
+        if (LeagueLayout.IsOnlineOrSaysSo(World))
         {
             Txt_Status?.SetText("Fetching the latest results…");
+            World.SendTo(SceneNames.PersistantObject, "LoadSched", 1);
         }
     }
 

@@ -156,9 +156,10 @@ public sealed class TournamentScreen : Component
     /// <summary>Refresh: fetches the standings and loads this screen again when they arrive; offline, the no-internet notice.</summary>
     public void UpdateTP()
     {
-        if (LeagueLayout.AskForRefresh(World, "LoadTS"))
+        if (LeagueLayout.IsOnlineOrSaysSo(World))
         {
             SetHint("Fetching the standings…");
+            World.SendTo(SceneNames.PersistantObject, "LoadTS", 1);
         }
     }
 
