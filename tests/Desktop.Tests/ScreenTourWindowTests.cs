@@ -52,9 +52,11 @@ public sealed class ScreenTourWindowTests(ScreenTourWindowTests.TourRun run) : I
     [InlineData("match_first_innings_over")]
     [InlineData("match_two_player_result")]
     [InlineData("match_day")]
-    [InlineData("05_TournamentScreen")]
-    [InlineData("06_IPLPointsTable")]
-    [InlineData("07_IPLSchedule")]
+    [InlineData("contest_tutorial")]
+    [InlineData("contest_chosen")]
+    [InlineData("table")]
+    [InlineData("schedule")]
+    [InlineData("schedule_play_offs")]
     public void The_tour_pictures_the_state(string state)
     {
         var tour = run.Require();
