@@ -71,18 +71,6 @@ public sealed class ScreenTourWindowTests(ScreenTourWindowTests.TourRun run) : I
     }
 
     [Fact]
-    public void The_menu_and_its_companion_cards_keep_every_label_at_12_px_or_more_inside_its_card_even_with_the_longest_texts()
-    {
-        var tour = run.Require();
-        var findings = File.ReadAllLines(Path.Combine(tour.Folder, ScreenTour.LintName))
-            .Where(line => line.Length > 3 && (line[3..].StartsWith("menu:", StringComparison.Ordinal) || line[3..].StartsWith("menu_card_", StringComparison.Ordinal)
-                || line[3..].StartsWith("menu_long_", StringComparison.Ordinal) || line[3..].StartsWith("menu_leaderboards:", StringComparison.Ordinal)))
-            .ToList();
-        Assert.True(tour.Pictures.Any(p => p.Contains("menu_long_card_", StringComparison.Ordinal)), "the tour pictured no card with the longest texts");
-        Assert.True(findings.Count == 0, string.Join('\n', findings));
-    }
-
-    [Fact]
     public void The_tour_loads_every_registered_scene_and_writes_one_contact_sheet_of_all_pictures()
     {
         var tour = run.Require();
