@@ -61,6 +61,9 @@ public static class IntroObjects
     /// <summary>Name of each companion card's share control.</summary>
     public const string BtnShareCard = "Btn_ShareCard";
 
+    /// <summary>The leaderboard panel, which carries the leaderboard component.</summary>
+    public const string PanelLB = "Panel_LB";
+
     /// <summary>The live-score strip, which carries the live-score component.</summary>
     public const string PanelLS = "Panel_LS";
 
@@ -111,6 +114,7 @@ public static class IntroScene
         new(IntroObjects.BG),
         new(IntroObjects.BlurBG, "Show"),
         new(IntroObjects.PanelSettings, "Show", "Hide"),
+        new(IntroObjects.PanelLB, "Show", "Hide"),
         new(IntroObjects.PanelCredits, "Show", "Hide"),
         new(IntroObjects.PanelMoreGames, "Show", "Hide"),
         new(IntroObjects.TxtPoints),
@@ -175,6 +179,7 @@ public static class IntroScene
         intro.Panel_Settings = BuildSettings(scene, camera);
         intro.Panel_Credits = BuildCredits(scene, camera);
         BuildGifts(scene, camera, persistent);
+        BuildLeaderboard(scene, camera);
         BuildMoreGames(scene, camera);
         BuildRate(scene, camera);
         NoticePopUp.Build(scene);
@@ -267,7 +272,7 @@ public static class IntroScene
         Ui.TextButton(entries, "Btn_Details", "MY PAGE", 2.04f, 0.44f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.16f, nameof(IntroScreen.ShowDetailsScreen), camera);
 
         var slim = new Vector2(1.55f, 0.36f);
-        Ui.TextButton(entries, "Btn_LB", "LEADERBOARDS", -1.67f, -0.08f, slim, MenuArt.PillShort, Palette.Button, Palette.Gold, 0.14f, nameof(CommonStuff.ShowLB), camera);
+        Ui.TextButton(entries, "Btn_LB", "LEADERBOARDS", -1.67f, -0.08f, slim, MenuArt.PillShort, Palette.Button, Palette.Gold, 0.14f, nameof(IntroScreen.ShowHideLB), camera, 1);
         Ui.TextButton(entries, "Btn_Ach", "ACHIEVEMENTS", 0f, -0.08f, slim, MenuArt.PillShort, Palette.Button, Palette.Gold, 0.14f, nameof(CommonStuff.ShowAch), camera);
         Ui.TextButton(entries, "Btn_MoreGamesPanel", "MORE GAMES", 1.67f, -0.08f, slim, MenuArt.PillShort, Palette.Button, Palette.Gold, 0.14f, nameof(IntroScreen.ShowHideMoreGames), camera, 1);
     }
@@ -380,23 +385,39 @@ public static class IntroScene
     private static void BuildBoards(SceneContext scene)
     {
         var ring = Ui.Root(scene, IntroObjects.PanelBoards, 0f, -4.08f, -2f);
+        // Each board carries a line on its left half and, on its right, a second line or the emblems of the sides it names.
         var names = GameConstants.TeamNames;
-        string[] texts =
+        (string Left, string Right, int FirstTeam, int LastTeam)[] boards =
         [
-            "CREASE RUSH  ·  T20 TAP CRICKET",
-            Join(names, 1, 5),
-            Join(names, 6, 10),
-            Join(names, 11, 14),
-            Join(names, 15, 18),
-            Join(names, 19, 22),
-            Join(names, 23, 26),
-            "TAP  ·  TIME  ·  SCORE",
+            ("CREASE RUSH", "T20 TAP CRICKET", 0, -1),
+            (Join(names, 1, 5), "", 1, 5),
+            (Join(names, 6, 10), "", 6, 10),
+            (Join(names, 11, 14), "", 11, 14),
+            ("TAP  ·  TIME  ·  SCORE", "SIXES WIN MATCHES", 0, -1),
+            (Join(names, 15, 18), "", 15, 18),
+            (Join(names, 19, 22), "", 19, 22),
+            (Join(names, 23, 26), "", 23, 26),
         ];
         for (var i = 0; i < BoardCount; i++)
         {
+            var (left, right, first, last) = boards[i];
             var board = Ui.Child(ring, "Board_" + (i + 1).ToString(CultureInfo.InvariantCulture), -40f + (10f * i), 0f, 0f);
             Ui.Sprite(board, MenuArt.Board, new Vector2(9.8f, 0.42f), Color.White);
-            Ui.Label(board, "Txt_Board", texts[i], 0f, 0f, 0.2f, Palette.Gold);
+            Ui.Label(board, "Txt_Board", left, -2.45f, 0f, 0.2f, Palette.Gold, TextAlignment.Center, 4.6f);
+            if (first > 0)
+            {
+                var count = last - first + 1;
+                for (var team = first; team <= last; team++)
+                {
+                    var x = 2.45f + ((team - first - ((count - 1) / 2f)) * 0.75f);
+                    Ui.Image(board, "Img_Board_" + MenuArt.Emblem(team), MenuArt.Emblem(team), x, 0f, new Vector2(0.34f, 0.34f), Color.White, -0.01f);
+                }
+            }
+            else
+            {
+                Ui.Label(board, "Txt_BoardRight", right, 2.45f, 0f, 0.2f, Color.White, TextAlignment.Center, 4.6f);
+            }
+
             board.AddComponent<PanelScript>();
         }
 
@@ -423,22 +444,29 @@ public static class IntroScene
     private static GameObject BuildSettings(SceneContext scene, GameObject camera)
     {
         var panel = PanelCard(scene, IntroObjects.PanelSettings, "SETTINGS", PanelDepth, nameof(IntroScreen.ShowHideSettings), camera);
-        var size = new Vector2(3f, 0.6f);
+        var size = new Vector2(3f, 0.54f);
+
+        // The match's timing hints: a switch whose caption says its state.
+        var hints = Ui.TextButton(panel, "Btn_TimingHints", "TIMING HINTS", 0f, 1.9f, size, MenuArt.Pill, Palette.Button, Color.White, 0.19f, nameof(TimingHintsSwitch.ToggleTimingHints), null);
+        var hintsSwitch = hints.AddComponent<TimingHintsSwitch>();
+        hintsSwitch.Caption = hints.Find("Txt_Caption")!.GetComponent<TextLabel>()!;
+        hints.GetComponent<Button>()!.Target = hints;
+
         string[] captions = ["CREDITS", "RATE THE GAME", "PRIVACY POLICY", "DEVELOPER SITE", "RESTART THE GAME"];
         string[] operations = [nameof(IntroScreen.ShowHideCredits), nameof(IntroScreen.RateThisGame), nameof(IntroScreen.LoadURL), nameof(IntroScreen.ShowWebSite), nameof(IntroScreen.ReloadGame)];
         string[] names = ["Btn_Credits", "Btn_RateGame", "Btn_Privacy", "Btn_WebSite", "Btn_Restart"];
         int[] arguments = [1, 0, 7, 0, 0];
         for (var i = 0; i < captions.Length; i++)
         {
-            Ui.TextButton(panel, names[i], captions[i], 0f, 1.75f - (0.7f * i), size, MenuArt.Pill, Palette.Button, Color.White, 0.19f, operations[i], camera, arguments[i]);
+            Ui.TextButton(panel, names[i], captions[i], 0f, 1.28f - (0.61f * i), size, MenuArt.Pill, Palette.Button, Color.White, 0.19f, operations[i], camera, arguments[i]);
         }
 
-        Ui.Label(panel, "Txt_More", "MORE FROM US", 0f, -1.78f, 0.17f, Palette.Mist);
+        Ui.Label(panel, "Txt_More", "MORE FROM US", 0f, -1.86f, 0.17f, Palette.Mist);
         var small = new Vector2(1.02f, 0.42f);
-        Ui.TextButton(panel, "Btn_Hueshift", "HUESHIFT", -1.6f, -2.4f, small, MenuArt.PillShort, Palette.Button, Color.White, 0.12f, nameof(IntroScreen.ShowGames), camera, 1);
-        Ui.TextButton(panel, "Btn_Tallow", "TALLOW", -0.535f, -2.4f, small, MenuArt.PillShort, Palette.Button, Color.White, 0.12f, nameof(IntroScreen.ShowGames), camera, 2);
-        Ui.TextButton(panel, "Btn_Kickabout", "KICKABOUT", 0.535f, -2.4f, small, MenuArt.PillShort, Palette.Button, Color.White, 0.12f, nameof(IntroScreen.ShowGames), camera, 3);
-        Ui.TextButton(panel, "Btn_AllGames", "ALL GAMES", 1.6f, -2.4f, small, MenuArt.PillShort, Palette.Gold, Palette.NightNavy, 0.12f, nameof(IntroScreen.HandleMoreGames), camera, 0);
+        Ui.TextButton(panel, "Btn_Hueshift", "HUESHIFT", -1.6f, -2.42f, small, MenuArt.PillShort, Palette.Button, Color.White, 0.13f, nameof(IntroScreen.ShowGames), camera, 1);
+        Ui.TextButton(panel, "Btn_Tallow", "TALLOW", -0.535f, -2.42f, small, MenuArt.PillShort, Palette.Button, Color.White, 0.13f, nameof(IntroScreen.ShowGames), camera, 2);
+        Ui.TextButton(panel, "Btn_Kickabout", "KICKABOUT", 0.535f, -2.42f, small, MenuArt.PillShort, Palette.Button, Color.White, 0.13f, nameof(IntroScreen.ShowGames), camera, 3);
+        Ui.TextButton(panel, "Btn_AllGames", "ALL GAMES", 1.6f, -2.42f, small, MenuArt.PillShort, Palette.Gold, Palette.NightNavy, 0.13f, nameof(IntroScreen.HandleMoreGames), camera, 0);
         return panel;
     }
 
@@ -451,10 +479,11 @@ public static class IntroScene
             "WEB SITE", "DEVELOPER ON FACEBOOK", "DEVELOPER ON TWITTER", "STUDIO ON INSTAGRAM",
             "STUDIO ON FACEBOOK", "STUDIO ON TWITTER", "PRIVACY POLICY", "GAME PAGE",
         ];
-        var size = new Vector2(2.2f, 0.5f);
+        // Two columns with a clear margin inside the card on both sides.
+        var size = new Vector2(2.0f, 0.5f);
         for (var i = 0; i < captions.Length; i++)
         {
-            var x = i % 2 == 0 ? -1.17f : 1.17f;
+            var x = i % 2 == 0 ? -1.1f : 1.1f;
             var y = 1.2f - (0.75f * (i / 2));
             Ui.TextButton(panel, "Btn_Link_" + (i + 1).ToString(CultureInfo.InvariantCulture), captions[i], x, y, size, MenuArt.Pill, Palette.Button, Color.White, 0.13f, nameof(IntroScreen.LoadURL), camera, i + 1);
         }
@@ -477,6 +506,33 @@ public static class IntroScene
 
         Ui.Label(panel, "Txt_PromoHead", "FROM OUR STUDIO", 0f, -2.0f, 0.16f, Palette.Mist);
         Ui.TextButton(panel, "Btn_Promo", "TRY HUESHIFT", 0f, -2.5f, new Vector2(3f, 0.6f), MenuArt.Pill, Palette.Button, Color.White, 0.2f, nameof(IntroScreen.ShowTallow), camera);
+    }
+
+    // The player's points, both leaderboards' totals, the challenge, the video that earns points, and the full reports.
+    private static void BuildLeaderboard(SceneContext scene, GameObject camera)
+    {
+        var panel = PanelCard(scene, IntroObjects.PanelLB, "LEADERBOARDS", PanelDepth, nameof(IntroScreen.ShowHideLB), camera);
+        var board = panel.AddComponent<HandleLB>();
+        Ui.Label(panel, "Txt_PointsHead", "YOUR POINTS", 0f, 2.0f, 0.18f, Palette.Mist);
+        board.Txt_Points = Ui.Label(panel, "Txt_LBPoints", "0", 0f, 1.5f, 0.5f, Palette.Gold);
+
+        board.Txt_NormalTotal = TotalRow(panel, "Row_Normal", "NORMAL MODE", 0.62f);
+        board.Txt_ContestTotal = TotalRow(panel, "Row_Contest", "CONTEST MODE", -0.2f);
+
+        var size = new Vector2(3.4f, 0.58f);
+        Ui.TextButton(panel, "Btn_Challenge", "CHALLENGE A FRIEND", 0f, -1.05f, size, MenuArt.Pill, Palette.Gold, Palette.NightNavy, 0.19f, nameof(HandleLB.Share), panel);
+        Ui.TextButton(panel, "Btn_LBVideo", "WATCH A VIDEO: +" + HandleNICPopUp.RewardPoints.ToString(CultureInfo.InvariantCulture) + " POINTS", 0f, -1.75f, size, MenuArt.Pill, Palette.Button, Color.White, 0.17f, nameof(HandleLB.ShowRewardedAd), panel);
+        Ui.TextButton(panel, "Btn_AllScores", "EVERY REPORT", 0f, -2.45f, new Vector2(2.2f, 0.44f), MenuArt.PillShort, Palette.Button, Palette.Gold, 0.15f, nameof(CommonStuff.ShowLB), camera);
+    }
+
+    // One leaderboard: its name and "BEST" on the left, its total on the right, on a tile of its own.
+    private static TextLabel TotalRow(GameObject panel, string name, string title, float y)
+    {
+        var row = Ui.Child(panel, name, 0f, y, -0.03f);
+        Ui.Sprite(row, MenuArt.Tile, new Vector2(4.3f, 0.68f), Palette.Button);
+        Ui.Label(row, "Txt_Title", title, -1.95f, 0.1f, 0.18f, Color.White, TextAlignment.Left);
+        Ui.Label(row, "Txt_Best", "BEST TOTAL", -1.95f, -0.16f, SmallestText, Palette.Mist, TextAlignment.Left);
+        return Fitted(Ui.Label(row, "Txt_Total", "", 1.95f, 0f, 0.26f, Palette.Gold, TextAlignment.Right, 1.9f), 1);
     }
 
     private static void BuildMoreGames(SceneContext scene, GameObject camera)

@@ -23,6 +23,7 @@ public static class GameConstants
     private const string PlayerFbidKey = "PRX4_FBID";
     private const string PlayerScoreKey = "IPL_PlayerScore";
     private const string SoundEnabledKey = "PRX1_IsSoundEnabled";
+    private const string TimingHintsKey = "CR_HideTimingHints";
     private const string TotalSixesKey = "QVL_TotalSixes";
     private const string TotalFoursKey = "QVL_TotalFours";
     private const string TotalMatchesWonKey = "IPL_TotalMatchesWon";
@@ -33,6 +34,8 @@ public static class GameConstants
     private const string LostTeamPrefix = "PRX1_LT";
     private const string QualTeamsPrefix = "PRX1_QT";
     private const string PointsTablePrefix = "PRX1_PT";
+    private const string PointsTableFirstLoadKey = "IPL_PT_FIRSTLOAD";
+    private const string ScheduleFirstLoadKey = "IPL_ST_FIRSTLOAD";
 
     private static IPreferenceStore store = new MemoryPreferenceStore();
     private static INetworkReachability reachability = new Unreachable();
@@ -250,6 +253,13 @@ public static class GameConstants
         set => Save(SoundEnabledKey, value ? 0 : 1);
     }
 
+    /// <summary>The match shows after each tap what it caught and how near the next step-down was (a setting, on unless switched off).</summary>
+    public static bool ShowTimingHints
+    {
+        get => store.GetInt(TimingHintsKey) == 0;
+        set => Save(TimingHintsKey, value ? 0 : 1);
+    }
+
     /// <summary>Sixes hit in all matches.</summary>
     public static int TotalSixes
     {
@@ -318,6 +328,20 @@ public static class GameConstants
     {
         get => store.GetString(PointsTableKey());
         set => Save(PointsTableKey(), value);
+    }
+
+    /// <summary>1 once the points table screen has seeded the stored table with its default; 0 before.</summary>
+    public static int PointsTableFirstLoad
+    {
+        get => store.GetInt(PointsTableFirstLoadKey);
+        set => Save(PointsTableFirstLoadKey, value);
+    }
+
+    /// <summary>1 once the schedule screen has seeded the stored results with their default; 0 before.</summary>
+    public static int ScheduleFirstLoad
+    {
+        get => store.GetInt(ScheduleFirstLoadKey);
+        set => Save(ScheduleFirstLoadKey, value);
     }
 
     /// <summary>
