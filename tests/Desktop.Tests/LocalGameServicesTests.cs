@@ -54,6 +54,34 @@ public sealed class LocalGameServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_leaderboard_total_is_read_from_the_profile_and_is_unknown_while_signed_out()
+    {
+        long? Load(LocalGameServices services, string board)
+        {
+            long? total = -1;
+            services.LoadPlayerScore(board, value => total = value);
+            return total;
+        }
+
+        using (var services = Services())
+        {
+            Assert.Null(Load(services, Board));
+            services.SignIn();
+            Assert.Null(Load(services, Board));
+            Report(services, 300, Board);
+            Report(services, 120, Board);
+            Report(services, 40, Contest);
+            Assert.Equal((300L, 40L), (Load(services, Board), Load(services, Contest)));
+            Assert.Null(Load(services, "NOT_A_BOARD_000001"));
+            Assert.Contains(log.Lines, l => l.Contains("scores of unknown leaderboard 'NOT_A_BOARD_000001' refused", StringComparison.Ordinal));
+        }
+
+        using var again = Services();
+        again.SignIn();
+        Assert.Equal(300L, Load(again, Board));
+    }
+
+    [Fact]
     public void Signing_in_opens_the_profile_file_in_wal_with_full_sync_and_keeps_every_report_with_its_time()
     {
         using (var services = Services())

@@ -184,6 +184,18 @@ internal sealed class LocalGameServices : IGameServices, IDisposable
 
     public void ShowLeaderboards() => Open(ServicesScreen.Leaderboards);
 
+    public void LoadPlayerScore(string leaderboardId, Action<long?> loaded)
+    {
+        if (Known(leaderboardId, catalogue.Leaderboards, static b => b.Id) is null)
+        {
+            log.Write($"Game services: scores of unknown leaderboard '{leaderboardId}' refused");
+            loaded(null);
+            return;
+        }
+
+        loaded(store?.Best(leaderboardId));
+    }
+
     public void ShowAchievements() => Open(ServicesScreen.Achievements);
 
     /// <summary>Closes the screen in front of the game.</summary>

@@ -137,6 +137,14 @@ public sealed class IntroScreen : Component
         MoveBackdrop(val == 1);
     }
 
+    /// <summary>Shows (1) or hides the leaderboard panel.</summary>
+    public void ShowHideLB(int val)
+    {
+        IsPanelShown = !IsPanelShown;
+        World.Find(IntroObjects.PanelLB)?.PlayTween(val == 1 ? "Show" : "Hide");
+        MoveBackdrop(val == 1);
+    }
+
     /// <summary>Shows (1) or hides the credits panel.</summary>
     public void ShowHideCredits(int val) => Panel_Credits?.PlayTween(val == 1 ? "Show" : "Hide");
 
@@ -153,12 +161,18 @@ public sealed class IntroScreen : Component
         World.Find(IntroObjects.PanelGifts)?.PlayTween(val == 1 ? "Show" : "Hide");
     }
 
-    /// <summary>Opens (1) or closes the rate pop-up, the exit prompt; nothing while a panel is open. While a refresh overlay is up, takes it down instead.</summary>
+    /// <summary>Opens (1) or closes the rate pop-up, the exit prompt; nothing while a panel is open. While a refresh overlay or the leaderboard panel is up, takes it down instead.</summary>
     public void HandleRateUs(int val)
     {
         if (IsRefreshShown)
         {
             DismissRefresh();
+            return;
+        }
+
+        if (World.Find(IntroObjects.PanelLB) is { ActiveSelf: true })
+        {
+            ShowHideLB(0);
             return;
         }
 

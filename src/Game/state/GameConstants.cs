@@ -33,6 +33,8 @@ public static class GameConstants
     private const string LostTeamPrefix = "PRX1_LT";
     private const string QualTeamsPrefix = "PRX1_QT";
     private const string PointsTablePrefix = "PRX1_PT";
+    private const string PointsTableFirstLoadKey = "IPL_PT_FIRSTLOAD";
+    private const string ScheduleFirstLoadKey = "IPL_ST_FIRSTLOAD";
 
     private static IPreferenceStore store = new MemoryPreferenceStore();
     private static INetworkReachability reachability = new Unreachable();
@@ -318,6 +320,20 @@ public static class GameConstants
     {
         get => store.GetString(PointsTableKey());
         set => Save(PointsTableKey(), value);
+    }
+
+    /// <summary>1 once the points table screen has seeded the stored table with its default; 0 before.</summary>
+    public static int PointsTableFirstLoad
+    {
+        get => store.GetInt(PointsTableFirstLoadKey);
+        set => Save(PointsTableFirstLoadKey, value);
+    }
+
+    /// <summary>1 once the schedule screen has seeded the stored results with their default; 0 before.</summary>
+    public static int ScheduleFirstLoad
+    {
+        get => store.GetInt(ScheduleFirstLoadKey);
+        set => Save(ScheduleFirstLoadKey, value);
     }
 
     /// <summary>

@@ -78,7 +78,7 @@ public sealed class MenuLeagueServiceTests : OnlineTest
 
         Assert.Equal(5, lines.Count);
         Assert.True(World.Find(IntroObjects.PanelLS + "/Img_Live")!.ActiveSelf);
-        Assert.Equal(5, Web.CountOf(League.LeagueFeeds.LiveScore));
+        Assert.Equal(5, Web.CountOf(CreaseRush.League.LeagueFeeds.LiveScore));
     }
 
     private Task<LeagueService> StartAsync() => LeagueService.StartAsync(
