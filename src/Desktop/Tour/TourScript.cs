@@ -161,14 +161,14 @@ internal sealed class TourScript(World world, HouseAdverts adverts)
         }
 
         yield return TourStep.Wait(Settle);
-        yield return TourStep.Shoot("modes_overs_floodlights_on");
+        yield return TourStep.Shoot("modes_overs_day");
         foreach (var step in Tap(ModeSelectScreen.BtnDN))
         {
             yield return step;
         }
 
         yield return TourStep.Wait(0.5f);
-        yield return TourStep.Shoot("modes_overs_floodlights_off");
+        yield return TourStep.Shoot("modes_overs_night");
 
         foreach (var step in Load(SceneNames.DetailsScreen))
         {

@@ -6,9 +6,23 @@ using Xunit;
 
 namespace CreaseRush.Game.Tests.League;
 
-/// <summary>The refresh control of each league screen: offline the notice and no request, online one load with 1.</summary>
-public sealed class RefreshControlTests : ScreenTest
+/// <summary>The top bar of each league screen: the refresh control (offline the notice and no request, online one load with 1) and the demo mark.</summary>
+public sealed class LeagueTopBarTests : ScreenTest
 {
+    [Theory]
+    [InlineData(SceneNames.TournamentScreen, true)]
+    [InlineData(SceneNames.PointsTable, true)]
+    [InlineData(SceneNames.Schedule, true)]
+    [InlineData(SceneNames.Schedule, false)]
+    public void The_screens_say_when_the_league_data_is_the_built_in_demo(string scene, bool demo)
+    {
+        GameSettings.Current = new GameSettings { IsDemoData = demo };
+        Open(scene);
+
+        Assert.Equal(demo, Object("Panel_Top/Txt_DemoData").ActiveSelf);
+        Assert.Equal("DEMO DATA", Host.Label("Panel_Top/Txt_DemoData"));
+    }
+
     [Theory]
     [InlineData(SceneNames.TournamentScreen, "LoadTS:1")]
     [InlineData(SceneNames.PointsTable, "LoadPT:1")]
