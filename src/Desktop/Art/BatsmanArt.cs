@@ -46,18 +46,8 @@ internal static class BatsmanArt
         bool BatBehind,
         float BatLength = 68f);
 
-    public static void AddTo(List<SpritePainter> list)
-    {
-        var poses = Poses();
-        for (var i = 0; i < MatchArt.BatsmanPoses.Length; i++)
-        {
-            var pose = poses[i];
-            foreach (var layer in Enum.GetValues<KitLayer>())
-            {
-                list.Add(new SpritePainter(MatchArt.Layer(Batsman.Figure, MatchArt.BatsmanPoses[i], layer), 115, 192, c => Paint(c, pose, layer), Zoom: 115f / 120f));
-            }
-        }
-    }
+    public static void AddTo(List<SpritePainter> list) =>
+        FigureArt.AddPoses(list, Batsman.Figure, MatchArt.BatsmanPoses, Poses(), 115, 192, 115f / 120f, Paint);
 
     // In the order of MatchArt.BatsmanPoses: Stance, Downswing, Six, Four, Push, Block, Miss.
     private static Pose[] Poses() =>
