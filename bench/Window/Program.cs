@@ -18,12 +18,19 @@ using Raylib_cs;
 //        a screenshot of a scene, optionally mid-match (played from the keyboard with --tap), with an object shown or a tween played
 //   sprites --out FILE NAME...   atlas sprites on a checkerboard, for looking at the art
 //   clips [--out DIR]   how long generating the sounds takes (no window); writes them as WAV files into DIR
+//   scenes [--seconds N] [--scene PART]   managed bytes per steady frame on every scene (the demo league on loopback)
 //   pictures [--rounds N]   the main menu's frames while the league pictures arrive (the demo league on loopback)
 var mode = args.Length > 0 ? args[0] : "frames";
 var options = Options.Parse(args.Length > 0 ? args[1..] : []);
 if (mode == "clips")
 {
     Clips(options);
+    return 0;
+}
+
+if (mode == "scenes")
+{
+    SceneAllocations.Run(options);
     return 0;
 }
 
