@@ -57,6 +57,9 @@ internal static class CommandLine
           --tour DIR            walk through every scene and panel state, write a picture
                                 of each, a contact sheet and the label lint into DIR, quit
           --help                show this help
+
+        Exit codes: 0 quit cleanly, 1 an unexpected fault (see the log), 2 a bad command line,
+        3 no display, 4 already running with this data folder, 5 the data folder cannot be made.
         """;
 
     /// <summary>The options, or an error message for a bad command line.</summary>

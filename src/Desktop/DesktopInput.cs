@@ -7,8 +7,8 @@ namespace CreaseRush.Desktop;
 /// <summary>
 /// Turns the window's mouse and keyboard into the world's input queue: the left button is the
 /// pointer, in virtual-screen pixels (presses on the black bars are ignored; a press that began
-/// on the screen is always released); Escape is the back key. F12 is the host's screenshot key, F11 and
-/// Alt+Enter its fullscreen keys (an Enter pressed with Alt never reaches the game).
+/// on the screen is always released), the wheel scrolls; Escape is the back key. F12 is the host's screenshot key,
+/// F11 and Alt+Enter its fullscreen keys (an Enter pressed with Alt never reaches the game).
 /// </summary>
 internal sealed class DesktopInput
 {
@@ -26,6 +26,10 @@ internal sealed class DesktopInput
         (KeyboardKey.LeftShift, Key.Shift),
         (KeyboardKey.RightShift, Key.Shift),
         (KeyboardKey.P, Key.P),
+        (KeyboardKey.PageUp, Key.PageUp),
+        (KeyboardKey.PageDown, Key.PageDown),
+        (KeyboardKey.Home, Key.Home),
+        (KeyboardKey.End, Key.End),
     ];
 
     private static readonly int GameKeyCount = Enum.GetValues<Key>().Length;
@@ -115,6 +119,12 @@ internal sealed class DesktopInput
         {
             input.QueuePointerMove(point);
             lastPointer = point;
+        }
+
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f && inside && !pointerBlocked)
+        {
+            input.QueueScroll(point, wheel);
         }
 
         if (pointerDown && Raylib.IsMouseButtonReleased(MouseButton.Left))

@@ -1,4 +1,5 @@
 using System.Globalization;
+using CreaseRush.Engine;
 
 namespace CreaseRush.Desktop;
 
@@ -37,9 +38,10 @@ internal sealed class DesktopLog : IDisposable
         }
     }
 
+    /// <summary>Writes one time-stamped line; control characters are escaped here too, for lines that come straight from the embedded league service.</summary>
     public void Write(string line)
     {
-        var stamped = string.Concat(DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture), " ", line);
+        var stamped = string.Concat(DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture), " ", Log.Escape(line));
         lock (gate)
         {
             try

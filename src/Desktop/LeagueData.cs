@@ -1,6 +1,8 @@
 using CreaseRush.DataServer;
 using CreaseRush.Engine;
+using CreaseRush.Engine.Storage;
 using CreaseRush.Game;
+using Microsoft.Data.Sqlite;
 
 namespace CreaseRush.Desktop;
 
@@ -33,7 +35,11 @@ internal sealed class LeagueData : IDisposable
             Embedded = true,
             Log = threadSafeLog,
         };
-        return new LeagueData(Task.Run(() => LeagueService.StartAsync(options)));
+        return new LeagueData(Task.Run(() =>
+        {
+            SetAsideUnusableStandings(options.StandingsFile, threadSafeLog);
+            return LeagueService.StartAsync(options);
+        }));
     }
 
     /// <summary>Waits for the demo service if one is starting and sets the data service the game talks to. Call before the game is installed.</summary>
@@ -76,6 +82,30 @@ internal sealed class LeagueData : IDisposable
         {
             // Shutting down: nothing left to tell.
         }
+    }
+
+    /// <summary>A standings file that is not a sound standings database is kept aside as it was, and the demo starts afresh.</summary>
+    private static void SetAsideUnusableStandings(string path, Action<string> log)
+    {
+        var verdict = DatabaseFiles.Judge(path, StandingsLayout, out var reason);
+        if (DatabaseFiles.MustSetAside(verdict))
+        {
+            log(DatabaseFiles.SetAside(path, verdict, TimeProvider.System, out var movedTo, out var error)
+                ? $"League data: the standings file {path}: {reason}; moved {movedTo} aside"
+                : $"League data: the standings file {path}: {reason}, and could not move it aside ({error})");
+        }
+    }
+
+    private static string? StandingsLayout(SqliteConnection connection)
+    {
+        var tables = DatabaseFiles.Tables(connection);
+        if (tables.Count == 0)
+        {
+            return null;
+        }
+
+        var columns = DatabaseFiles.Columns(connection, "contest_standings");
+        return columns.Contains("team") && columns.Contains("name") && columns.Contains("points") ? null : $"not a standings database: it holds {string.Join(", ", tables)}";
     }
 
     private static GameSettings CopyWith(GameSettings settings, string dataServer, bool isDemo)

@@ -34,10 +34,22 @@ public enum Key
 
     /// <summary>The P key.</summary>
     P,
+
+    /// <summary>Page Up.</summary>
+    PageUp,
+
+    /// <summary>Page Down.</summary>
+    PageDown,
+
+    /// <summary>Home.</summary>
+    Home,
+
+    /// <summary>End.</summary>
+    End,
 }
 
-/// <summary>One queued input event, in virtual screen pixels (origin top left, y down).</summary>
-public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, Key Key);
+/// <summary>One queued input event, in virtual screen pixels (origin top left, y down); a wheel turn carries its notches in <paramref name="Amount"/>.</summary>
+public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, Key Key, float Amount = 0f);
 
 /// <summary>What an <see cref="InputEvent"/> is.</summary>
 public enum InputEventKind
@@ -56,6 +68,9 @@ public enum InputEventKind
 
     /// <summary>Key released.</summary>
     KeyUp,
+
+    /// <summary>Mouse wheel turned over the screen.</summary>
+    Scroll,
 }
 
 /// <summary>
@@ -89,6 +104,9 @@ public sealed class Input
     /// <summary>Where the current or last press began, in virtual screen pixels.</summary>
     public Vector2 PressPosition { get; private set; }
 
+    /// <summary>Wheel notches turned this frame: positive away from the user (scroll up), negative toward.</summary>
+    public float ScrollDelta { get; private set; }
+
     /// <summary>Queues a pointer press.</summary>
     public void QueuePointerDown(Vector2 screen) => queue.Add(new InputEvent(InputEventKind.PointerDown, screen, default));
 
@@ -97,6 +115,9 @@ public sealed class Input
 
     /// <summary>Queues a pointer release.</summary>
     public void QueuePointerUp(Vector2 screen) => queue.Add(new InputEvent(InputEventKind.PointerUp, screen, default));
+
+    /// <summary>Queues a wheel turn of <paramref name="notches"/> (positive away from the user) with the pointer at <paramref name="screen"/>.</summary>
+    public void QueueScroll(Vector2 screen, float notches) => queue.Add(new InputEvent(InputEventKind.Scroll, screen, default, notches));
 
     /// <summary>Queues a key press or release.</summary>
     public void QueueKey(Key key, bool down) =>
@@ -117,6 +138,7 @@ public sealed class Input
         Array.Clear(released);
         PointerPressed = false;
         PointerReleased = false;
+        ScrollDelta = 0f;
         (queue, draining) = (draining, queue);
         queue.Clear();
         return draining;
@@ -139,6 +161,10 @@ public sealed class Input
                 PointerPosition = e.Position;
                 PointerHeld = false;
                 PointerReleased = true;
+                break;
+            case InputEventKind.Scroll:
+                PointerPosition = e.Position;
+                ScrollDelta += e.Amount;
                 break;
             case InputEventKind.KeyDown:
                 if (!held[(int)e.Key])

@@ -1,8 +1,13 @@
+using System.Globalization;
+using System.Text;
+
 namespace CreaseRush.Engine;
 
 /// <summary>
 /// The engine's plain-text log. Lines are kept in memory (bounded) and passed to an optional sink. Safe to
-/// write from any thread: a platform service's callback may log from its own.
+/// write from any thread: a platform service's callback may log from its own. Control characters are written
+/// as escapes, so text from outside (a link, a reply, an error message) can neither break a line nor drive the
+/// terminal the log is read in.
 /// </summary>
 public sealed class Log
 {
@@ -25,9 +30,10 @@ public sealed class Log
         }
     }
 
-    /// <summary>Writes one line.</summary>
+    /// <summary>Writes one line, its control characters escaped.</summary>
     public void Write(string line)
     {
+        line = Escape(line);
         lock (gate)
         {
             if (lines.Count == KeptLines)
@@ -56,4 +62,60 @@ public sealed class Log
 
         return false;
     }
+
+    /// <summary>
+    /// <paramref name="text"/> with every control character (and the Unicode line and paragraph separators)
+    /// written as an escape: "\n", "\r", "\t", else "\x1B" or "\u2028"; the same text when it has none.
+    /// </summary>
+    public static string Escape(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return "";
+        }
+
+        var first = FirstToEscape(text);
+        if (first < 0)
+        {
+            return text;
+        }
+
+        var escaped = new StringBuilder(text.Length + 16);
+        escaped.Append(text, 0, first);
+        for (var i = first; i < text.Length; i++)
+        {
+            var c = text[i];
+            if (!NeedsEscape(c))
+            {
+                escaped.Append(c);
+                continue;
+            }
+
+            escaped.Append(c switch
+            {
+                '\n' => "\\n",
+                '\r' => "\\r",
+                '\t' => "\\t",
+                _ when c <= '\u00FF' => "\\x" + ((int)c).ToString("X2", CultureInfo.InvariantCulture),
+                _ => "\\u" + ((int)c).ToString("X4", CultureInfo.InvariantCulture),
+            });
+        }
+
+        return escaped.ToString();
+    }
+
+    private static int FirstToEscape(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (NeedsEscape(text[i]))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private static bool NeedsEscape(char c) => char.IsControl(c) || c is '\u2028' or '\u2029';
 }

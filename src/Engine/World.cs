@@ -389,6 +389,20 @@ public sealed class World
         return best;
     }
 
+    /// <summary>
+    /// Lets go of the object the held pointer went down on without a click (a drag that became a scroll): its
+    /// handlers get the release as one away from the object, and the pointer's own release later reaches nothing.
+    /// </summary>
+    public void CancelPointerPress()
+    {
+        var pressed = pressedObject;
+        pressedObject = null;
+        if (pressed is not null && !pressed.IsDestroyed)
+        {
+            DeliverPointer(pressed, new PointerEvent(Input.PointerPosition, Input.PointerWorldPosition, false), down: false);
+        }
+    }
+
     /// <summary>Maps virtual screen pixels to world coordinates through the main camera (identity camera when none).</summary>
     public Vector2 ScreenToWorld(Vector2 screen)
     {
@@ -605,6 +619,11 @@ public sealed class World
 
             var worldPoint = ScreenToWorld(e.Position);
             Input.PointerWorldPosition = worldPoint;
+            if (e.Kind == InputEventKind.Scroll)
+            {
+                continue;
+            }
+
             if (e.Kind == InputEventKind.PointerDown)
             {
                 var hit = HitTest(worldPoint);

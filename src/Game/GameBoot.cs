@@ -1,4 +1,5 @@
 using CreaseRush.Engine;
+using CreaseRush.Game.League;
 using CreaseRush.Game.Match;
 using CreaseRush.Game.Online;
 using CreaseRush.Game.Screens;
@@ -21,6 +22,7 @@ public static class GameBoot
         GPSManager.Bind(world);
         FrontEndScenes.Register(world);
         InGameScene.Register(world);
+        LeagueScenes.Register(world);
         CreatePersistentObject(world);
         BGSoundManager.CreateIn(world);
     }

@@ -19,7 +19,7 @@ public sealed class ArtCoverageTests
     public static TheoryData<string> ListedSprites()
     {
         var names = new SortedSet<string>(StringComparer.Ordinal);
-        foreach (var type in (Type[])[typeof(MatchArt), typeof(MenuArt)])
+        foreach (var type in (Type[])[typeof(MatchArt), typeof(MenuArt), typeof(Game.League.LeagueArt)])
         {
             foreach (var (field, value) in Constants(type))
             {

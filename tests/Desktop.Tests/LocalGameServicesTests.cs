@@ -54,6 +54,34 @@ public sealed class LocalGameServicesTests : IDisposable
     }
 
     [Fact]
+    public void A_leaderboard_total_is_read_from_the_profile_and_is_unknown_while_signed_out()
+    {
+        long? Load(LocalGameServices services, string board)
+        {
+            long? total = -1;
+            services.LoadPlayerScore(board, value => total = value);
+            return total;
+        }
+
+        using (var services = Services())
+        {
+            Assert.Null(Load(services, Board));
+            services.SignIn();
+            Assert.Null(Load(services, Board));
+            Report(services, 300, Board);
+            Report(services, 120, Board);
+            Report(services, 40, Contest);
+            Assert.Equal((300L, 40L), (Load(services, Board), Load(services, Contest)));
+            Assert.Null(Load(services, "NOT_A_BOARD_000001"));
+            Assert.Contains(log.Lines, l => l.Contains("scores of unknown leaderboard 'NOT_A_BOARD_000001' refused", StringComparison.Ordinal));
+        }
+
+        using var again = Services();
+        again.SignIn();
+        Assert.Equal(300L, Load(again, Board));
+    }
+
+    [Fact]
     public void Signing_in_opens_the_profile_file_in_wal_with_full_sync_and_keeps_every_report_with_its_time()
     {
         using (var services = Services())
@@ -120,8 +148,9 @@ public sealed class LocalGameServicesTests : IDisposable
     [Fact]
     public void When_the_profile_cannot_be_used_sign_in_fails_nothing_is_recorded_and_the_overlays_show_this_devices_totals()
     {
-        Directory.CreateDirectory(ProfilePath);
-        using var services = Services();
+        // A file stands where the profile's folder should be.
+        File.WriteAllText(Path.Combine(folder, "not-a-folder"), "");
+        using var services = Services(Path.Combine(folder, "not-a-folder", GameServicesStore.FileName));
         var signedIn = true;
         services.SignIn(ok => signedIn = ok);
         Assert.False(signedIn);
@@ -157,8 +186,71 @@ public sealed class LocalGameServicesTests : IDisposable
         var aside = Directory.GetFiles(folder, GameServicesStore.FileName + ".damaged-*");
         Assert.Equal(2, aside.Length);
         Assert.Contains(aside, f => File.ReadAllText(f) == "this is not a database, it only has the name of one");
-        Assert.Contains(log.Lines, l => l.Contains("was damaged; moved it aside", StringComparison.Ordinal));
+        Assert.Contains(log.Lines, l => l.Contains(": was damaged (no SQLite header); moved it aside to game-services.db.damaged-", StringComparison.Ordinal));
         Assert.True(Report(services, 10, Board));
+    }
+
+    [Theory]
+    [InlineData("scores table of another layout, old journal format", "damaged", "db", false)]
+    [InlineData("garbage wal beside a sound profile", "stray", "wal shm", true)]
+    [InlineData("leftover wal with no profile", "orphaned", "wal", false)]
+    public void Whatever_is_found_in_place_of_the_profile_is_kept_aside_as_it_was_and_sign_in_still_succeeds(string kind, string tag, string keptAside, bool reportsStay)
+    {
+        using (var first = Services())
+        {
+            first.SignIn();
+            Assert.True(Report(first, 41, Board));
+        }
+
+        switch (kind)
+        {
+            case "scores table of another layout, old journal format":
+                File.Delete(ProfilePath);
+                using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={ProfilePath};Pooling=False"))
+                {
+                    connection.Open();
+                    using var command = connection.CreateCommand();
+                    command.CommandText = "PRAGMA journal_mode=DELETE; CREATE TABLE scores (player TEXT, points REAL); INSERT INTO scores VALUES ('x', 1.5)";
+                    command.ExecuteNonQuery();
+                }
+
+                break;
+            case "garbage wal beside a sound profile":
+                File.WriteAllBytes(ProfilePath + "-wal", [.. Enumerable.Range(0, 3000).Select(i => (byte)(i * 7))]);
+                File.WriteAllBytes(ProfilePath + "-shm", new byte[32768]);
+                break;
+            default:
+                File.Delete(ProfilePath);
+                File.WriteAllText(ProfilePath + "-wal", "a log with no database");
+                break;
+        }
+
+        var found = new[] { "", "-wal", "-shm" }.Where(s => File.Exists(ProfilePath + s)).ToDictionary(s => s, s => File.ReadAllBytes(ProfilePath + s));
+        using var services = Services();
+        services.SignIn();
+
+        Assert.True(services.IsSignedIn);
+        var aside = $"{ProfilePath}.{tag}-20261223183000";
+        foreach (var (suffix, name) in new[] { ("", "db"), ("-wal", "wal"), ("-shm", "shm") })
+        {
+            Assert.Equal(keptAside.Split(' ').Contains(name), File.Exists(aside + suffix));
+            if (File.Exists(aside + suffix))
+            {
+                Assert.Equal(found[suffix], File.ReadAllBytes(aside + suffix));
+            }
+        }
+
+        Assert.Single(log.Lines, l => l.Contains(Path.GetFileName(aside), StringComparison.Ordinal));
+        Assert.Equal(reportsStay ? 41L : null, Best(services));
+        Assert.True(Report(services, 50, Board));
+    }
+
+    private static long? Best(LocalGameServices services)
+    {
+        services.ShowLeaderboards();
+        var best = services.Page!.Leaderboards[0].Best;
+        services.Close();
+        return best;
     }
 
     [Fact]

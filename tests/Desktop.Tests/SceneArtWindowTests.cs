@@ -17,6 +17,9 @@ public sealed partial class SceneArtWindowTests
     [InlineData(SceneNames.ModeSelectScreen)]
     [InlineData(SceneNames.DetailsScreen)]
     [InlineData(SceneNames.LoadingScreen)]
+    [InlineData(SceneNames.TournamentScreen)]
+    [InlineData(SceneNames.PointsTable)]
+    [InlineData(SceneNames.Schedule)]
     public void A_scene_draws_no_unpainted_sprite_from_an_atlas_within_2048_square(string scene)
     {
         using var display = TestDisplay.Acquire();

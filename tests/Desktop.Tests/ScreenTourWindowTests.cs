@@ -20,6 +20,7 @@ public sealed class ScreenTourWindowTests(ScreenTourWindowTests.TourRun run) : I
     [InlineData("menu_settings")]
     [InlineData("menu_credits")]
     [InlineData("menu_gifts")]
+    [InlineData("menu_leaderboards")]
     [InlineData("menu_rate")]
     [InlineData("menu_notice")]
     [InlineData("menu_card_runs")]
@@ -51,6 +52,9 @@ public sealed class ScreenTourWindowTests(ScreenTourWindowTests.TourRun run) : I
     [InlineData("match_first_innings_over")]
     [InlineData("match_two_player_result")]
     [InlineData("match_day")]
+    [InlineData("05_TournamentScreen")]
+    [InlineData("06_IPLPointsTable")]
+    [InlineData("07_IPLSchedule")]
     public void The_tour_pictures_the_state(string state)
     {
         var tour = run.Require();

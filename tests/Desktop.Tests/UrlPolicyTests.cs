@@ -11,6 +11,9 @@ public sealed class UrlPolicyTests
     [InlineData("https://creaserush.example/get", "https://creaserush.example/get")]
     [InlineData("https://example.com/a b?c", null)]
     [InlineData("HTTPS://Example.COM/Path?q=1#top", "https://example.com/Path?q=1#top")]
+    [InlineData("https://\u0430pple.com/login", "https://xn--pple-43d.com/login")]
+    [InlineData("https://b\u00fccher.example/stra\u00dfe?q=\u00fc", "https://xn--bcher-kva.example/stra%C3%9Fe?q=%C3%BC")]
+    [InlineData("https://xn--pple-43d.com/", "https://xn--pple-43d.com/")]
     [InlineData("market://details?id=com.maker.tallow", "https://play.google.com/store/apps/details?id=com.maker.tallow")]
     [InlineData("market://search?q=pub:Maker+Games", "https://play.google.com/store/search?q=pub:Maker+Games&c=apps")]
     public void Https_links_and_the_two_store_forms_reach_the_browser(string url, string? expected)

@@ -87,6 +87,41 @@ public sealed class InputTests
         Assert.False(host.World.Input.GetKey(Key.Back));
     }
 
+    [Fact]
+    public void Wheel_notches_of_a_frame_add_up_and_last_that_frame_only_without_pressing_anything()
+    {
+        var host = MatchLike(panelShown: true);
+        var controller = host.World.Find("UICamera")!.GetComponent<Probe>()!;
+        var point = new Vector2(270f, 720f);
+        host.World.Input.QueueScroll(point, 1f);
+        host.World.Input.QueueScroll(point, -3f);
+        host.Step();
+        Assert.Equal(-2f, host.World.Input.ScrollDelta);
+        Assert.Equal(new Vector2(0f, -2.5f), host.World.Input.PointerWorldPosition);
+
+        host.Step();
+        Assert.Equal(0f, host.World.Input.ScrollDelta);
+        Assert.Equal(0, controller.LastInt);
+    }
+
+    [Fact]
+    public void A_cancelled_press_lets_the_button_go_without_a_click_and_its_release_reaches_nothing()
+    {
+        var host = MatchLike(panelShown: true);
+        var controller = host.World.Find("UICamera")!.GetComponent<Probe>()!;
+        var button = host.World.Find("Panel_Over/Btn_Resume")!.GetComponent<Button>()!;
+        host.Press(new Vector2(0f, -2f));
+        Assert.True(button.IsPressed);
+
+        host.World.CancelPointerPress();
+        Assert.False(button.IsPressed);
+        host.Release(new Vector2(0f, -2f));
+
+        Assert.Equal(0, controller.LastInt);
+        host.Tap("Panel_Over/Btn_Resume");
+        Assert.Equal(2, controller.LastInt);
+    }
+
     [Theory]
     [InlineData(0f, 0f, -2.8125f, 5f)]
     [InlineData(270f, 480f, 0f, 0f)]

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using CreaseRush.Desktop.Rendering;
+using CreaseRush.Game.Match;
 using Raylib_cs;
 
 namespace CreaseRush.Desktop.Art;
@@ -22,39 +23,43 @@ internal static class EmblemArt
 {
     public const int Size = 192;
 
-    // Stored smaller than painted: the largest emblem on screen is about 150 px across.
-    private const int AtlasSize = 160;
+    // Stored smaller than painted: the largest emblem on screen is about 140 px across.
+    private const int AtlasSize = 136;
 
+    // Colours come from the game's table of team kits, so an emblem and its side's shirts always match.
     public static readonly TeamLook[] Teams =
     [
-        new("", 0x6B7280, 0x4B5563, false, FieldStyle.LowerBand),
-        new("MI", 0x0B4EA2, 0xD1AB3E, true, FieldStyle.Sash),
-        new("CSK", 0xF9CD05, 0x1C3F94, false, FieldStyle.LowerBand),
-        new("RCB", 0xC8102E, 0x1A1A1A, true, FieldStyle.Chevron),
-        new("SRH", 0xF26522, 0x1B1B1B, false, FieldStyle.Sash),
-        new("KXIP", 0xDD1F2D, 0xA7A9AC, false, FieldStyle.Halves),
-        new("RR", 0xEA1A85, 0x254AA5, true, FieldStyle.LowerBand),
-        new("KKR", 0x3A225D, 0xB3A123, true, FieldStyle.Chevron),
-        new("DD", 0x17479E, 0xEF1B23, false, FieldStyle.Sash),
-        new("RPS", 0x4B2C84, 0xE4007C, false, FieldStyle.Halves),
-        new("GL", 0xE04F16, 0x1C2C5B, true, FieldStyle.LowerBand),
-        new("IND", 0x0A4DA2, 0xFF9933, false, FieldStyle.Sash),
-        new("AUS", 0x00843D, 0xFFCD00, true, FieldStyle.LowerBand),
-        new("NZ", 0x111111, 0x8A8D91, false, FieldStyle.Chevron),
-        new("ENG", 0x0B2341, 0xCF142B, false, FieldStyle.Sash),
-        new("SA", 0x007749, 0xFFB81C, true, FieldStyle.Halves),
-        new("SL", 0x0B3A82, 0xFFBE29, true, FieldStyle.LowerBand),
-        new("WI", 0x7B0041, 0xFDB913, true, FieldStyle.Chevron),
-        new("PAK", 0x01411C, 0x2E8B57, false, FieldStyle.Sash),
-        new("BAN", 0x006A4E, 0xF42A41, false, FieldStyle.LowerBand),
-        new("SCO", 0x1B2A5C, 0x6D4BA3, false, FieldStyle.Halves),
-        new("ZIM", 0xD40000, 0x009A44, true, FieldStyle.Chevron),
-        new("NL", 0xFF6A00, 0x1E2A78, false, FieldStyle.Sash),
-        new("IRE", 0x00A651, 0x123B6D, false, FieldStyle.LowerBand),
-        new("AFG", 0x0066B3, 0xD32011, false, FieldStyle.Halves),
-        new("OMA", 0xDB161B, 0x008000, false, FieldStyle.Sash),
-        new("HKG", 0xC8102E, 0x7A0A1C, false, FieldStyle.Chevron),
+        Look(0, "", false, FieldStyle.LowerBand),
+        Look(1, "MI", true, FieldStyle.Sash),
+        Look(2, "CSK", false, FieldStyle.LowerBand),
+        Look(3, "RCB", true, FieldStyle.Chevron),
+        Look(4, "SRH", false, FieldStyle.Sash),
+        Look(5, "KXIP", false, FieldStyle.Halves),
+        Look(6, "RR", true, FieldStyle.LowerBand),
+        Look(7, "KKR", true, FieldStyle.Chevron),
+        Look(8, "DD", false, FieldStyle.Sash),
+        Look(9, "RPS", false, FieldStyle.Halves),
+        Look(10, "GL", true, FieldStyle.LowerBand),
+        Look(11, "IND", false, FieldStyle.Sash),
+        Look(12, "AUS", true, FieldStyle.LowerBand),
+        Look(13, "NZ", false, FieldStyle.Chevron),
+        Look(14, "ENG", false, FieldStyle.Sash),
+        Look(15, "SA", true, FieldStyle.Halves),
+        Look(16, "SL", true, FieldStyle.LowerBand),
+        Look(17, "WI", true, FieldStyle.Chevron),
+        Look(18, "PAK", false, FieldStyle.Sash),
+        Look(19, "BAN", false, FieldStyle.LowerBand),
+        Look(20, "SCO", false, FieldStyle.Halves),
+        Look(21, "ZIM", true, FieldStyle.Chevron),
+        Look(22, "NL", false, FieldStyle.Sash),
+        Look(23, "IRE", false, FieldStyle.LowerBand),
+        Look(24, "AFG", false, FieldStyle.Halves),
+        Look(25, "OMA", false, FieldStyle.Sash),
+        Look(26, "HKG", false, FieldStyle.Chevron),
     ];
+
+    private static TeamLook Look(int team, string shortName, bool goldRing, FieldStyle style) =>
+        new(shortName, TeamKits.Colours[team].Primary, TeamKits.Colours[team].Secondary, goldRing, style);
 
     public static string SpriteName(int index) => "Team_" + index.ToString("00", CultureInfo.InvariantCulture);
 

@@ -23,48 +23,57 @@ internal static class FieldArt
     public static void AddTo(List<SpritePainter> list)
     {
         Add(list, "Sky_Gradient", 5.7f, 10.2f, 1f / 3f, PaintSky);
-        Add(list, "Stands", 5.7f, 2.4f, 0.5f, PaintStands);
-        Add(list, "FloodLight_Tower", 0.7f, 2.2f, 1f, PaintTower);
-        Add(list, "FloodLight_GlowLeft", 2.6f, 2.6f, 0.5f, c => PaintGlow(c, mirrored: false));
-        Add(list, "FloodLight_GlowRight", 2.6f, 2.6f, 0.5f, c => PaintGlow(c, mirrored: true));
-        Add(list, "Ad_Boards", 5.7f, 0.4f, 1f, PaintBoards);
-        Add(list, "Outfield", 5.7f, 6.3f, 0.5f, PaintOutfield);
-        Add(list, "Pitch", 3.2f, 6.3f, 0.5f, PaintPitch);
-        Add(list, "Pitch_Lines", 3.2f, 6.3f, 0.75f, PaintLines);
+        Add(list, "Stands", StandsSize.X, StandsSize.Y, 0.5f, PaintStands);
+        Add(list, "FloodLight_Tower", TowerSize.X, TowerSize.Y, 1f, PaintTower);
+        Add(list, "FloodLight_GlowLeft", FieldSize.X, FieldSize.Y, 0.2f, c => PaintFieldLight(c, mirrored: false));
+        Add(list, "FloodLight_GlowRight", FieldSize.X, FieldSize.Y, 0.2f, c => PaintFieldLight(c, mirrored: true));
+        Add(list, "Ad_Boards", BoardsSize.X, BoardsSize.Y, 1f, PaintBoards);
+        Add(list, "Outfield", FieldSize.X, FieldSize.Y, 0.38f, PaintOutfield);
+        Add(list, "Pitch", PitchSize.X, PitchSize.Y, 0.45f, PaintPitch);
+        Add(list, "Pitch_Lines", PitchSize.X, PitchSize.Y, 0.55f, PaintLines);
     }
 
     private static void Add(List<SpritePainter> list, string name, float width, float height, float zoom, Action<Canvas> paint) =>
         list.Add(new SpritePainter(name, (int)MathF.Round(width * Ppu * zoom), (int)MathF.Round(height * Ppu * zoom), paint, zoom));
 
-    // Where the scene puts each sprite (centre and size in world units).
+    // Where the match scene puts each sprite: centre and size in world units (MatchArt notes the same).
+    private static readonly Vector2 StandsAt = new(0f, 4.45f);
+    private static readonly Vector2 StandsSize = new(5.7f, 1.9f);
+    private static readonly Vector2 TowerSize = new(0.6f, 1.9f);
+    private static readonly Vector2 TowerAt = new(-2.5f, 4.45f);
+    private static readonly Vector2 BoardsAt = new(0f, 3.6f);
+    private static readonly Vector2 BoardsSize = new(5.7f, 0.34f);
+    private static readonly Vector2 FieldAt = new(0f, -0.75f);
+    private static readonly Vector2 FieldSize = new(5.7f, 8.5f);
+    private static readonly Vector2 PitchAt = new(0f, -1.05f);
+    private static readonly Vector2 PitchSize = new(3.2f, 7.9f);
+
     private static WorldFrame SkyFrame(Canvas c) => new(c, 0f, 0f, 5.7f, 10.2f);
 
-    private static WorldFrame StandsFrame(Canvas c) => new(c, 0f, 2.3f, 5.7f, 2.4f);
+    private static WorldFrame StandsFrame(Canvas c) => new(c, StandsAt.X, StandsAt.Y, StandsSize.X, StandsSize.Y);
 
-    private static WorldFrame BoardsFrame(Canvas c) => new(c, 0f, 1.15f, 5.7f, 0.4f);
+    private static WorldFrame BoardsFrame(Canvas c) => new(c, BoardsAt.X, BoardsAt.Y, BoardsSize.X, BoardsSize.Y);
 
-    private static WorldFrame OutfieldFrame(Canvas c) => new(c, 0f, -1.9f, 5.7f, 6.3f);
+    private static WorldFrame OutfieldFrame(Canvas c) => new(c, FieldAt.X, FieldAt.Y, FieldSize.X, FieldSize.Y);
 
-    private static WorldFrame PitchFrame(Canvas c) => new(c, 0f, -1.65f, 3.2f, 6.3f);
+    private static WorldFrame PitchFrame(Canvas c) => new(c, PitchAt.X, PitchAt.Y, PitchSize.X, PitchSize.Y);
 
-    private const float PitchBottomY = -1.65f - (6.3f / 2f);
-
-    private static WorldFrame GlowFrame(Canvas c) => new(c, -2.2f, 3.0f, 2.6f, 2.6f);
+    private static readonly float PitchBottomY = PitchAt.Y - (PitchSize.Y / 2f);
 
     // The left tower's lamp head, in world units; the right one is its mirror.
-    private static readonly Vector2 LampHead = new(-2.35f, 3.2f);
-    private const float LampWidth = 0.56f;
-    private const float LampHeight = 0.27f;
+    private static readonly Vector2 LampHead = new(-2.5f, 4.85f);
+    private const float LampWidth = 0.5f;
+    private const float LampHeight = 0.24f;
 
     private static float Across(float x) => x / 2.85f;
 
-    private static float RoofY(float x) => 2.6f + (0.24f * Across(x) * Across(x));
+    private static float RoofY(float x) => 5.1f + (0.16f * Across(x) * Across(x));
 
-    private static float TierBreakY(float x) => 1.98f + (0.1f * Across(x) * Across(x));
+    private static float TierBreakY(float x) => 4.42f + (0.07f * Across(x) * Across(x));
 
-    private const float BoardsTop = 1.35f;
-    private const float BoardsFoot = 1.1f;
-    private const float RopeY = 1.035f;
+    private const float BoardsTop = 3.75f;
+    private const float BoardsFoot = 3.5f;
+    private const float RopeY = FieldView.BoundaryY;
 
     // ---- Sky: pale blue at the top to a hazy horizon; white specks that the night tint turns into faint stars.
     private static void PaintSky(Canvas c)
@@ -212,7 +221,7 @@ internal static class FieldArt
     private static void PaintTower(Canvas c)
     {
         var cx = c.Width / 2f;
-        var headY = (3.6f - LampHead.Y) * Ppu;
+        var headY = (TowerAt.Y + (TowerSize.Y / 2f) - LampHead.Y) * Ppu;
         var w = LampWidth * Ppu;
         var h = LampHeight * Ppu;
         var mastTop = headY + (h / 2f) + 2f;
@@ -258,38 +267,31 @@ internal static class FieldArt
         c.Line(new Vector2(cx - (w / 2f) - 2f, headY - (h / 2f) - 1.2f), new Vector2(cx + (w / 2f) + 2f, headY - (h / 2f) - 1.2f), 1f, Canvas.Rgb(0x4A5886, 0.8f));
     }
 
-    // ---- The glow of a lit tower: the lamp head ablaze, a halo, a flare and a soft beam toward the field.
-    private static void PaintGlow(Canvas c, bool mirrored)
+    // ---- The night's light on the field from one tower (FloodLight_1 from the left, FloodLight_2 its mirror): the
+    // field a shade darker, its outer side darker still, and a soft beam from the lamp above the stands across the grass.
+    private static void PaintFieldLight(Canvas c, bool mirrored)
     {
-        var f = GlowFrame(c);
-        var head = f.P(LampHead);
+        var f = OutfieldFrame(c);
+        var b = c.Bleed;
+        var night = Canvas.Rgb(0x061030);
+        c.Rect(-b, -b, c.Width + (2f * b), c.Height + (2f * b), Canvas.WithAlpha(night, 0.09f));
+        var outer = Canvas.WithAlpha(night, 0.3f);
+        var clear = Canvas.WithAlpha(night, 0f);
+        var width = c.Width * 0.42f;
         if (mirrored)
         {
-            head.X = c.Width - head.X;
+            c.RectGradientH(c.Width - width, -b, width + b, c.Height + (2f * b), clear, outer);
         }
-
-        var w = LampWidth * f.UnitX;
-        var h = LampHeight * f.UnitY;
-        // The beam must fade out before the sprite's lower edge.
-        var direction = mirrored ? 180f - 56f : 56f;
-        SoftShapes.Cone(c, head, direction, 24f, c.Width * 0.66f, Canvas.Rgb(0xE4ECFF), 0.34f);
-        SoftShapes.Cone(c, head, direction + (mirrored ? 8f : -8f), 10f, c.Width * 0.6f, Canvas.Rgb(0xF2F6FF), 0.25f);
-        SoftShapes.Glow(c, head, c.Width * 0.3f, c.Width * 0.27f, Canvas.Rgb(0xD6E2FF), 0.36f);
-        SoftShapes.Glow(c, head, w * 1.3f, h * 2.2f, Canvas.Rgb(0xFFFFFF), 0.75f);
-        SoftShapes.Glow(c, head, c.Width * 0.36f, h * 0.32f, Canvas.Rgb(0xFFFFFF), 0.45f);
-
-        // Every lamp burning.
-        c.RoundedRect(head.X - (w / 2f), head.Y - (h / 2f), w, h, 2f, Canvas.Rgb(0xFFF4D8, 0.95f));
-        const int columns = 6;
-        const int rows = 3;
-        for (var row = 0; row < rows; row++)
+        else
         {
-            for (var column = 0; column < columns; column++)
-            {
-                var lamp = new Vector2(head.X - (w / 2f) + ((column + 0.5f) * w / columns), head.Y - (h / 2f) + ((row + 0.5f) * h / rows));
-                SoftShapes.Glow(c, lamp, 6f, 6f, Canvas.Rgb(0xFFFFFF), 0.9f);
-            }
+            c.RectGradientH(-b, -b, width + b, c.Height + (2f * b), outer, clear);
         }
+
+        var lamp = f.P(mirrored ? -LampHead.X : LampHead.X, LampHead.Y);
+        var towardBatsman = f.P(mirrored ? -0.6f : 0.6f, -3.2f) - lamp;
+        var direction = MathF.Atan2(towardBatsman.Y, towardBatsman.X) * 180f / MathF.PI;
+        SoftShapes.Cone(c, lamp, direction, 17f, towardBatsman.Length() * 1.12f, Canvas.Rgb(0xEEF3FF), 0.16f, rings: 16, sectors: 20);
+        SoftShapes.Cone(c, lamp, direction + (mirrored ? 4f : -4f), 7f, towardBatsman.Length(), Canvas.Rgb(0xFFFFFF), 0.09f);
     }
 
     // ---- Boundary: boards in navy and gold with lettering, their shadow, grass and the white rope in front.

@@ -6,8 +6,11 @@ namespace CreaseRush.Desktop.Art;
 /// <summary>
 /// The match camera's view of the ground, shared by every field sprite so the pitch, creases,
 /// outfield and boards line up. Ground points are (u, s) in metres: u across the pitch (right
-/// positive), s along it from the batsman's stumps toward the bowler. The projection puts the near
-/// stumps at world y -4.45 and the far stumps at 0.5, with the horizon above the screen.
+/// positive), s along it from the batsman's stumps toward the bowler. The camera is high behind the
+/// batsman: the projection puts the near stumps at world y -4.45 and the far stumps, where the bowler
+/// releases the ball, at 2.55, with the horizon well above the screen. The ground beyond the far
+/// stumps is drawn short: the boundary rope runs at y 3.47, just under the scoreboard, so every ball
+/// falls over the field of play.
 /// </summary>
 internal static class FieldView
 {
@@ -16,12 +19,15 @@ internal static class FieldView
     public const float CreaseHalfWidth = 1.32f;
     public const float PoppingDepth = 1.22f;
 
-    /// <summary>Where the grass meets the foot of the advertising boards (world y) and how far that is (s).</summary>
-    public const float BoundaryY = 0.99f;
+    /// <summary>Where the grass meets the boundary rope (world y) and how far that is drawn (s).</summary>
+    public const float BoundaryY = Game.Match.InGameScene.BoundaryRopeY;
 
-    private const float HorizonY = 3.94f;
-    private const float DepthK = 117.4f;
-    private const float DepthOffset = 13.99f;
+    /// <summary>World y of the far stumps.</summary>
+    public const float FarStumpsY = 2.55f;
+
+    private const float HorizonY = 7.421f;
+    private const float DepthK = 166.19f;
+    private const float DepthOffset = 14f;
     private const float WidthK = 11.47f;
 
     public static float Y(float s) => HorizonY - (DepthK / (s + DepthOffset));

@@ -20,8 +20,8 @@ internal static class HudArt
         list.Add(new SpritePainter("Mark_Disc", 40, 40, PaintMarkDisc));
         list.Add(new SpritePainter("PopUp_Runs", 269, 91, PaintRibbon));
         // Pills: nine-sliced at half their height, so their ends stay round at any length.
-        list.Add(new SpritePainter("Btn_Primary", 300, 104, PaintPrimary, Slice: 52));
-        list.Add(new SpritePainter("Btn_Secondary", 300, 104, PaintSecondary, Slice: 52));
+        list.Add(new SpritePainter("Btn_Primary", 220, 104, PaintPrimary, Slice: 52));
+        list.Add(new SpritePainter("Btn_Secondary", 220, 104, PaintSecondary, Slice: 52));
         list.Add(new SpritePainter("Btn_Round", 64, 64, PaintRound));
         list.Add(new SpritePainter("Icon_Pause", 48, 48, PaintPause));
         list.Add(new SpritePainter("Icon_Speaker", 48, 48, PaintSpeaker));

@@ -14,10 +14,12 @@ internal static class Painters
         StadiumArt.AddTo(list);
         FieldArt.AddTo(list);
         BatsmanArt.AddTo(list);
+        BowlerArt.AddTo(list);
         HudArt.AddTo(list);
         EffectsArt.AddTo(list);
         EmblemArt.AddTo(list);
         UiArt.AddTo(list);
+        LeagueScreenArt.AddTo(list);
         return list;
     }
 }

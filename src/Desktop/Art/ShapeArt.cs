@@ -14,7 +14,7 @@ internal static class ShapeArt
         list.Add(new SpritePainter("Square", 16, 16, c => c.Rect(-c.Bleed, -c.Bleed, c.Width + (2 * c.Bleed), c.Height + (2 * c.Bleed), White)));
         list.Add(new SpritePainter("Circle", 128, 128, c => c.Circle(c.Centre, 63.5f, White)));
         list.Add(new SpritePainter("RoundedPanel", 128, 128, c => c.RoundedRect(0.5f, 0.5f, 127f, 127f, 26f, White), Slice: 28));
-        list.Add(new SpritePainter("Glow", 256, 256, PaintGlow));
+        list.Add(new SpritePainter("Glow", 128, 128, PaintGlow, Zoom: 0.5f));
     }
 
     // White at the centre fading smoothly to nothing at the rim: alpha (1 - t^2)^2.

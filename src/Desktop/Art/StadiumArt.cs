@@ -21,7 +21,8 @@ internal static class StadiumArt
         Canvas.Rgb(0x7DD3FC), Canvas.Rgb(0xE11D48), Canvas.Rgb(0x8B5CF6), Canvas.Rgb(0x22C55E), Canvas.Rgb(0xFDE68A),
     ];
 
-    public static void AddTo(List<SpritePainter> list) => list.Add(new SpritePainter("Splash_BG", W, H, Paint));
+    // Stored at four fifths of the screen: it is a backdrop, and a soft one keeps the atlas within its square.
+    public static void AddTo(List<SpritePainter> list) => list.Add(new SpritePainter("Splash_BG", W * 4 / 5, H * 4 / 5, Paint, Zoom: 0.8f));
 
     // The bowl's curves, as heights on the screen at x (u runs -1..1 across).
     private static float U(float x) => (x - (W / 2f)) / (W / 2f);

@@ -19,8 +19,8 @@ internal static class StumpsArt
 
     public static void AddTo(List<SpritePainter> list)
     {
-        list.Add(new SpritePainter("Stumps_1", 128, 256, PaintStanding));
-        list.Add(new SpritePainter("Stumps_2", 128, 256, PaintBroken));
+        list.Add(new SpritePainter("Stumps_1", 64, 128, PaintStanding, Zoom: 0.5f));
+        list.Add(new SpritePainter("Stumps_2", 64, 128, PaintBroken, Zoom: 0.5f));
     }
 
     private static void PaintStanding(Canvas c)

@@ -96,7 +96,10 @@ internal static class UrlPolicy
             return null;
         }
 
-        var absolute = uri.AbsoluteUri;
+        // A host in another script reaches the browser (and the log) in its ASCII form, so a look-alike shows as what it is.
+        var absolute = uri.HostNameType == UriHostNameType.Dns && !string.Equals(uri.Host, uri.IdnHost, StringComparison.OrdinalIgnoreCase)
+            ? new UriBuilder(uri) { Host = uri.IdnHost }.Uri.AbsoluteUri
+            : uri.AbsoluteUri;
         if (absolute.Length > MaxLength)
         {
             reason = $"longer than {MaxLength} characters";

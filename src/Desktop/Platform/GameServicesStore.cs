@@ -1,4 +1,5 @@
 using System.Globalization;
+using CreaseRush.Engine.Storage;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
@@ -19,6 +20,13 @@ internal sealed class GameServicesStore : IDisposable
 
     private const int SchemaVersion = 1;
     private const int FullSynchronous = 2;
+
+    private static readonly (string Table, string[] Columns)[] Expected =
+    [
+        ("profile", ["id", "player", "created_at"]),
+        ("scores", ["id", "leaderboard", "score", "reported_at"]),
+        ("achievements", ["id", "unlocked_at"]),
+    ];
 
     private readonly SqliteConnection connection;
 
@@ -42,22 +50,44 @@ internal sealed class GameServicesStore : IDisposable
     public int Synchronous { get; private init; }
 
     /// <summary>
-    /// Opens (or creates) the profile at <paramref name="path"/>. A damaged file is moved aside and a fresh one
-    /// started; null, with the reason, when no database can be used at all.
+    /// Opens (or creates) the profile at <paramref name="path"/>. The files are judged first, as they were found: a
+    /// damaged file is moved aside with its -wal and -shm and a fresh one started, and a -wal or -shm that belongs to
+    /// no usable database is moved aside too; <paramref name="setAside"/> then says what was set aside and why. Null,
+    /// with the reason, when no database can be used at all.
     /// </summary>
-    public static GameServicesStore? Open(string path, TimeProvider time, out string problem, out string? movedAside)
+    public static GameServicesStore? Open(string path, TimeProvider time, out string problem, out string? setAside)
     {
         path = System.IO.Path.GetFullPath(path);
-        movedAside = null;
-        var store = TryOpen(path, time, out problem, out var damaged);
+        setAside = null;
+        var verdict = DatabaseFiles.Judge(path, Layout, out var judged);
+        var damaged = verdict == DatabaseVerdict.Damaged;
+        GameServicesStore? store = null;
+        problem = judged;
+        if (!damaged)
+        {
+            if (DatabaseFiles.MustSetAside(verdict))
+            {
+                if (!DatabaseFiles.SetAside(path, verdict, time, out var movedTo, out var moveError))
+                {
+                    problem = $"{judged}, and could not move them aside ({moveError})";
+                    return null;
+                }
+
+                setAside = $"{judged}; moved {movedTo} aside and {(verdict == DatabaseVerdict.Leftovers ? "started a fresh profile" : "kept the profile")}";
+            }
+
+            store = TryOpen(path, time, out problem, out damaged);
+        }
+
         if (store is null && damaged)
         {
-            if (!MoveAside(path, time, out movedAside, out var moveError))
+            if (!DatabaseFiles.MoveAside(path, "damaged", time, out var movedTo, out var moveError))
             {
                 problem = $"{problem}; it could not be moved aside ({moveError})";
                 return null;
             }
 
+            setAside = $"was damaged ({problem}); moved it aside to {movedTo} and started a fresh profile";
             store = TryOpen(path, time, out problem, out _);
         }
 
@@ -178,7 +208,7 @@ internal sealed class GameServicesStore : IDisposable
             }
 
             // A file that is plainly not a database is judged before SQLite opens it, so its -wal and -shm stay as they are.
-            if (!HasDatabaseHeader(path))
+            if (!DatabaseFiles.HasDatabaseHeader(path))
             {
                 damaged = true;
                 problem = "no SQLite header";
@@ -206,8 +236,8 @@ internal sealed class GameServicesStore : IDisposable
                 return null;
             }
 
-            var check = Convert.ToString(Scalar(candidate, "PRAGMA quick_check"), CultureInfo.InvariantCulture);
-            if (check != "ok")
+            var check = DatabaseFiles.QuickCheck(candidate);
+            if (check is not null)
             {
                 damaged = true;
                 problem = "quick_check: " + check;
@@ -264,17 +294,35 @@ internal sealed class GameServicesStore : IDisposable
         }
     }
 
-    private static bool HasDatabaseHeader(string path)
+    /// <summary>Null for a database with this profile's tables (or none yet); otherwise what is wrong with its tables.</summary>
+    private static string? Layout(SqliteConnection connection)
     {
-        var info = new FileInfo(path);
-        if (!info.Exists || info.Length == 0)
+        var tables = DatabaseFiles.Tables(connection);
+        if (tables.Count == 0)
         {
-            return true;
+            return null;
         }
 
-        Span<byte> header = stackalloc byte[16];
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) == header.Length && header.SequenceEqual("SQLite format 3\0"u8);
+        var known = 0;
+        foreach (var (table, columns) in Expected)
+        {
+            if (!tables.Contains(table))
+            {
+                continue;
+            }
+
+            known++;
+            var found = DatabaseFiles.Columns(connection, table);
+            foreach (var column in columns)
+            {
+                if (!found.Contains(column))
+                {
+                    return $"table '{table}' has an unexpected layout";
+                }
+            }
+        }
+
+        return known > 0 ? null : $"not a game-services database: it holds {string.Join(", ", tables)}";
     }
 
     // The local profile is named after the account that plays, as a platform shows its player's name.
@@ -282,37 +330,6 @@ internal sealed class GameServicesStore : IDisposable
     {
         var name = Environment.UserName;
         return string.IsNullOrWhiteSpace(name) ? "Local player" : name;
-    }
-
-    private static bool MoveAside(string path, TimeProvider time, out string? movedTo, out string error)
-    {
-        movedTo = null;
-        error = "";
-        var stamp = time.GetUtcNow().UtcDateTime.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        var target = $"{path}.damaged-{stamp}";
-        for (var n = 1; File.Exists(target) || File.Exists(target + "-wal"); n++)
-        {
-            target = $"{path}.damaged-{stamp}-{n.ToString(CultureInfo.InvariantCulture)}";
-        }
-
-        try
-        {
-            foreach (var suffix in new[] { "", "-wal", "-shm" })
-            {
-                if (File.Exists(path + suffix))
-                {
-                    File.Move(path + suffix, target + suffix);
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = e.Message;
-            return false;
-        }
-
-        movedTo = System.IO.Path.GetFileName(target);
-        return true;
     }
 
     private static string Stamp(DateTimeOffset at) => at.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);

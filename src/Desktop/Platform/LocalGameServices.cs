@@ -104,10 +104,10 @@ internal sealed class LocalGameServices : IGameServices, IDisposable
     {
         if (store is null)
         {
-            store = GameServicesStore.Open(path, time, out var problem, out var movedAside);
-            if (movedAside is not null)
+            store = GameServicesStore.Open(path, time, out var problem, out var setAside);
+            if (setAside is not null)
             {
-                log.Write($"Game services: the profile file {path} was damaged; moved it aside to {movedAside} and started a fresh profile");
+                log.Write($"Game services: the profile file {path}: {setAside}");
             }
 
             if (store is null)
@@ -183,6 +183,18 @@ internal sealed class LocalGameServices : IGameServices, IDisposable
     }
 
     public void ShowLeaderboards() => Open(ServicesScreen.Leaderboards);
+
+    public void LoadPlayerScore(string leaderboardId, Action<long?> loaded)
+    {
+        if (Known(leaderboardId, catalogue.Leaderboards, static b => b.Id) is null)
+        {
+            log.Write($"Game services: scores of unknown leaderboard '{leaderboardId}' refused");
+            loaded(null);
+            return;
+        }
+
+        loaded(store?.Best(leaderboardId));
+    }
 
     public void ShowAchievements() => Open(ServicesScreen.Achievements);
 

@@ -112,6 +112,11 @@ internal sealed class TourScript(World world, HouseAdverts adverts)
             yield return step;
         }
 
+        foreach (var step in PanelStop("Btn_LB", "menu_leaderboards", IntroObjects.PanelLB + "/Btn_Close"))
+        {
+            yield return step;
+        }
+
         foreach (var step in PanelStop("Btn_Rate", "menu_rate", IntroObjects.PopUpRate + "/Btn_Stay"))
         {
             yield return step;

@@ -101,6 +101,13 @@ public sealed class HeadlessHost
         Step();
     }
 
+    /// <summary>Turns the mouse wheel by <paramref name="notches"/> (positive away from the user) over a world point and runs one frame.</summary>
+    public void Scroll(Vector2 worldPoint, float notches)
+    {
+        World.Input.QueueScroll(World.WorldToScreen(new Vector3(worldPoint, 0f)), notches);
+        Step();
+    }
+
     /// <summary>Presses and releases <paramref name="key"/>: down in one frame, up in the next.</summary>
     public void PressKey(Key key)
     {

@@ -154,6 +154,9 @@ public interface IGameServices
     /// <summary>Opens the leaderboard screen.</summary>
     void ShowLeaderboards();
 
+    /// <summary>Reads the local player's best score on a leaderboard; <paramref name="loaded"/> receives it on the main thread, or null when there is none or it cannot be read (not signed in).</summary>
+    void LoadPlayerScore(string leaderboardId, Action<long?> loaded);
+
     /// <summary>Unlocks an achievement; <paramref name="completed"/> receives the outcome.</summary>
     void UnlockAchievement(string achievementId, Action<bool>? completed = null);
 

@@ -198,6 +198,21 @@ public sealed class RecordingGameServices : IGameServices
     /// <inheritdoc/>
     public void ShowLeaderboards() => LeaderboardShows++;
 
+    /// <summary>The best score reported to <paramref name="leaderboardId"/>, or null before any or while signed out.</summary>
+    public void LoadPlayerScore(string leaderboardId, Action<long?> loaded)
+    {
+        long? best = null;
+        foreach (var (score, id) in Scores)
+        {
+            if (id == leaderboardId && (best is null || score > best))
+            {
+                best = score;
+            }
+        }
+
+        loaded(IsSignedIn ? best : null);
+    }
+
     /// <inheritdoc/>
     public void UnlockAchievement(string achievementId, Action<bool>? completed = null)
     {

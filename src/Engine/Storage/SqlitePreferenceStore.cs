@@ -366,10 +366,22 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     private void OpenAtStart()
     {
-        var outcome = Connect(OpenMode.ReadWrite, out var reason);
+        // Judged before anything opens the files for writing, so what is set aside is exactly what was found.
+        var verdict = DatabaseFiles.Judge(Path, PreferenceLayout, out var judged);
+        if (verdict is DatabaseVerdict.Leftovers or DatabaseVerdict.StrayWal)
+        {
+            var then = verdict == DatabaseVerdict.Leftovers ? "started a fresh one" : "kept the database";
+            log.Write(DatabaseFiles.SetAside(Path, verdict, time, out var setAside, out var error)
+                ? $"Preference database {Path}: {judged}; moved {setAside} aside and {then}"
+                : $"Preference database {Path}: {judged}, and could not move them aside ({error})");
+        }
+
+        var reason = judged;
+        var outcome = verdict == DatabaseVerdict.Damaged ? ConnectOutcome.Damaged : Connect(OpenMode.ReadWrite, out reason);
+
         if (outcome == ConnectOutcome.Damaged)
         {
-            if (!TryMoveAside("damaged", out var movedTo, out var moveError))
+            if (!DatabaseFiles.MoveAside(Path, "damaged", time, out var movedTo, out var moveError))
             {
                 log.Write($"Preference database {Path} is damaged ({reason}) and could not be moved aside ({moveError}); the session starts empty and nothing will be saved");
                 Failed($"Progress can't be saved: {Path} is damaged and cannot be replaced ({moveError})");
@@ -408,10 +420,28 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             : $"Progress can't be saved: {Folder} is read-only");
     }
 
+    /// <summary>Null for a database with the preference table (or no table yet); otherwise what is wrong with its tables.</summary>
+    private static string? PreferenceLayout(SqliteConnection connection)
+    {
+        var tables = DatabaseFiles.Tables(connection);
+        if (tables.Count == 0)
+        {
+            return null;
+        }
+
+        if (!tables.Contains(TableName))
+        {
+            return $"not a preference database: it holds {string.Join(", ", tables)}";
+        }
+
+        var columns = DatabaseFiles.Columns(connection, TableName);
+        return columns.Contains("key") && columns.Contains("kind") && columns.Contains("value") ? null : $"table '{TableName}' has an unexpected layout";
+    }
+
     private bool RecreateFromMirror()
     {
         CloseConnection(keepWal: true);
-        if (!TryMoveAside("orphaned", out var movedTo, out var moveError))
+        if (!DatabaseFiles.MoveAside(Path, "orphaned", time, out var movedTo, out var moveError))
         {
             log.Write($"Preference database {Path} vanished and its leftover files could not be moved aside ({moveError})");
             return false;
@@ -482,7 +512,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             }
 
             // A file that is plainly not a database is judged before SQLite opens it, so its -wal and -shm stay untouched.
-            if (!HasDatabaseHeader(Path))
+            if (!DatabaseFiles.HasDatabaseHeader(Path))
             {
                 reason = "no SQLite header";
                 return ConnectOutcome.Damaged;
@@ -516,7 +546,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
                 return ConnectOutcome.Damaged;
             }
 
-            var check = QuickCheck(handle);
+            var check = DatabaseFiles.QuickCheck(candidate);
             if (check is not null)
             {
                 reason = "quick_check: " + check;
@@ -583,38 +613,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         }
     }
 
-    private static bool HasDatabaseHeader(string path)
-    {
-        var info = new FileInfo(path);
-        if (!info.Exists || info.Length == 0)
-        {
-            return true;
-        }
-
-        ReadOnlySpan<byte> magic = "SQLite format 3\0"u8;
-        Span<byte> header = stackalloc byte[16];
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        return file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) == header.Length && header.SequenceEqual(magic);
-    }
-
     private static bool IsDamage(SqliteException e)
     {
         const int corrupt = 11;
         const int notADatabase = 26;
         var primary = e.SqliteErrorCode & 0xFF;
         return primary is corrupt or notADatabase;
-    }
-
-    private static string? QuickCheck(sqlite3 handle)
-    {
-        using var statement = new SqliteStatement(handle, "PRAGMA quick_check");
-        var first = statement.Read() ? statement.Text(0) : "no answer";
-        if (first == "ok" && !statement.Read())
-        {
-            return null;
-        }
-
-        return first;
     }
 
     private static List<KeyValuePair<string, PreferenceValue>> Load(sqlite3 handle, out int skipped)
@@ -695,70 +699,6 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     private static void SetCheckpointOnClose(SqliteConnection target, bool enabled) =>
         raw.sqlite3_db_config(target.Handle, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, enabled ? 0 : 1, out _);
-
-    /// <summary>Renames the database and whichever of its -wal and -shm files exist to one fresh name; never deletes.</summary>
-    private bool TryMoveAside(string tag, out string? movedTo, out string error)
-    {
-        movedTo = null;
-        error = "";
-        string[] suffixes = ["", "-wal", "-shm"];
-        var present = new List<string>(3);
-        foreach (var suffix in suffixes)
-        {
-            if (File.Exists(Path + suffix))
-            {
-                present.Add(suffix);
-            }
-        }
-
-        if (present.Count == 0)
-        {
-            return true;
-        }
-
-        var stamp = time.GetUtcNow().UtcDateTime.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        var target = $"{Path}.{tag}-{stamp}";
-        for (var counter = 1; NameTaken(target, suffixes); counter++)
-        {
-            target = $"{Path}.{tag}-{stamp}-{counter.ToString(CultureInfo.InvariantCulture)}";
-        }
-
-        // A fresh database must never meet the old -wal, so all of them move or the fresh start is refused.
-        try
-        {
-            foreach (var suffix in present)
-            {
-                File.Move(Path + suffix, target + suffix, overwrite: false);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error = e.Message;
-            return false;
-        }
-
-        var names = new List<string>(present.Count);
-        foreach (var suffix in present)
-        {
-            names.Add(System.IO.Path.GetFileName(target + suffix));
-        }
-
-        movedTo = string.Join(", ", names);
-        return true;
-    }
-
-    private static bool NameTaken(string target, string[] suffixes)
-    {
-        foreach (var suffix in suffixes)
-        {
-            if (File.Exists(target + suffix) || Directory.Exists(target + suffix))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
 
     private static bool IsWritableFolder(string folder)
     {

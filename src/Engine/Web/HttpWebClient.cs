@@ -219,13 +219,16 @@ public sealed class HttpWebClient : IWebClient, IDisposable
                 return WebOutcome.Failed(TooLarge, status);
             }
 
-            return kind == Kind.Picture ? DecodePicture(body, status) : new WebOutcome(status, null, DecodeText(body), null, null);
+            return kind == Kind.Picture ? DecodePicture(body, status) : DecodeText(body, status);
         }
     }
 
     private static bool IsRedirect(int status) => status is 301 or 302 or 303 or 307 or 308;
 
-    /// <summary>The whole body, or null as soon as it proves longer than <paramref name="cap"/>.</summary>
+    /// <summary>
+    /// The whole body, or null as soon as it proves longer than <paramref name="cap"/> (or than its declared length).
+    /// The buffer grows as bytes arrive, so a declared length alone reserves nothing.
+    /// </summary>
     private static async Task<byte[]?> ReadCappedAsync(HttpContent content, int cap, CancellationToken token)
     {
         var declared = content.Headers.ContentLength;
@@ -234,27 +237,38 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             return null;
         }
 
+        var limit = (int)(declared ?? cap);
         var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         await using (stream.ConfigureAwait(false))
         {
-            using var buffer = new MemoryStream((int)(declared ?? ChunkBytes));
-            var chunk = new byte[ChunkBytes];
-            int read;
-            while ((read = await stream.ReadAsync(chunk, token).ConfigureAwait(false)) > 0)
+            var buffer = new byte[Math.Min(ChunkBytes, limit)];
+            var length = 0;
+            while (true)
             {
-                if (buffer.Length + read > cap)
+                if (length == buffer.Length)
                 {
-                    return null;
+                    if (length == limit)
+                    {
+                        // Full: the body must end here.
+                        var extra = new byte[1];
+                        return await stream.ReadAsync(extra, token).ConfigureAwait(false) == 0 ? buffer : null;
+                    }
+
+                    Array.Resize(ref buffer, (int)Math.Min(2L * Math.Max(length, ChunkBytes), limit));
                 }
 
-                buffer.Write(chunk, 0, read);
-            }
+                var read = await stream.ReadAsync(buffer.AsMemory(length, Math.Min(ChunkBytes, buffer.Length - length)), token).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    return length == buffer.Length ? buffer : buffer[..length];
+                }
 
-            return buffer.ToArray();
+                length += read;
+            }
         }
     }
 
-    private static string DecodeText(byte[] body)
+    private static WebOutcome DecodeText(byte[] body, int status)
     {
         var span = body.AsSpan();
         if (span.StartsWith(ByteOrderMark))
@@ -262,7 +276,7 @@ public sealed class HttpWebClient : IWebClient, IDisposable
             span = span[ByteOrderMark.Length..];
         }
 
-        return Utf8.GetString(span);
+        return new WebOutcome(status, null, Utf8.GetString(span), null, null, System.Text.Unicode.Utf8.IsValid(span));
     }
 
     private static WebOutcome DecodePicture(byte[] body, int status)

@@ -10,6 +10,7 @@ internal static class WebAddress
     public const string PlainHttp = "refused: plain http only to loopback";
     public const string RedirectToHttp = "refused: redirect from https to http";
     public const string RedirectToOtherHost = "refused: redirect to another host";
+    public const string RedirectToOtherPort = "refused: redirect to another port";
 
     /// <summary>Null when <paramref name="url"/> may be fetched; otherwise why not.</summary>
     public static string? Check(string url, out Uri? uri)
@@ -40,6 +41,13 @@ internal static class WebAddress
         if (IsHttp(to) && !string.Equals(from.IdnHost, to.IdnHost, StringComparison.OrdinalIgnoreCase))
         {
             return RedirectToOtherHost;
+        }
+
+        // Another port on the same host is another service; only the upgrade from http's port to https's is the same one.
+        var upgrade = from.Scheme == Uri.UriSchemeHttp && to.Scheme == Uri.UriSchemeHttps && from.IsDefaultPort && to.IsDefaultPort;
+        if (IsHttp(to) && from.Port != to.Port && !upgrade)
+        {
+            return RedirectToOtherPort;
         }
 
         return Check(to);

@@ -34,6 +34,9 @@ public sealed class WebRequest : IWaitInstruction
     /// <summary>The reply decoded as UTF-8; "" unless a text request succeeded.</summary>
     public string Text { get; private set; } = "";
 
+    /// <summary>False when the text reply held bytes that are not UTF-8 (each decoded as U+FFFD); true otherwise.</summary>
+    public bool TextIsUtf8 { get; private set; } = true;
+
     /// <summary>The decoded picture; null unless a picture request succeeded.</summary>
     public Picture? Picture { get; private set; }
 
@@ -75,6 +78,7 @@ public sealed class WebRequest : IWaitInstruction
         StatusCode = outcome.StatusCode;
         Error = outcome.Error;
         Text = outcome.Text;
+        TextIsUtf8 = outcome.TextIsUtf8;
         Picture = outcome.Picture;
         IsDone = true;
         if (outcome.Error is not null && log is not null && LogsFailure)
@@ -98,7 +102,7 @@ public sealed class WebRequest : IWaitInstruction
 }
 
 /// <summary>What a finished transfer produced; immutable so it can cross from the worker to the main thread.</summary>
-internal sealed record WebOutcome(int StatusCode, string? Error, string Text, Picture? Picture, string? Detail)
+internal sealed record WebOutcome(int StatusCode, string? Error, string Text, Picture? Picture, string? Detail, bool TextIsUtf8 = true)
 {
     public static WebOutcome Failed(string error, int statusCode = 0, string? detail = null) => new(statusCode, error, "", null, detail);
 }

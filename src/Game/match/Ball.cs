@@ -99,6 +99,8 @@ public sealed class Ball : Component
 
     private Game? game;
     private GameObject? sixBurst;
+    private Batsman? batsman;
+    private Stroke stroke;
 
     /// <summary>Completion of the throw-in: the fall begins.</summary>
     public void setTrue() => IsBallMoved = true;
@@ -157,6 +159,21 @@ public sealed class Ball : Component
             sixBurst.PlayTween(MatchNames.Burst);
         }
 
+        // A played ball takes no more taps, so it never swallows one meant for a live ball it passes on its way.
+        var collider = GameObject.GetComponent<BoxCollider>();
+        if (collider is not null)
+        {
+            collider.Enabled = false;
+        }
+
+        // The batsman plays the stroke of the outcome; the ball meets his bat, then flies where the stroke sends it.
+        stroke = Batsman.StrokeFor(RunsScored, WicketText == Wicket);
+        if (batsman is not null)
+        {
+            batsman.PlayStroke(stroke);
+            World.Tweens.MoveTo(GameObject, batsman.ContactPoint, BallTemplate.ApproachSeconds, nameof(Strike), ease: Ease.InQuad);
+        }
+
         if (WicketText == Wicket)
         {
             LostWicket(false);
@@ -172,6 +189,9 @@ public sealed class Ball : Component
         tempVal = 1f;
         StartRoutine(DestroyGO());
     }
+
+    /// <summary>The ball meets the bat (completion of its approach): it flies off as the stroke sends it.</summary>
+    public void Strike() => GameObject.PlayTween(BallTemplate.FlightOf(stroke));
 
     /// <summary>A wicket falls; <paramref name="val"/> true removes the ball at once.</summary>
     public void LostWicket(bool val)
@@ -190,6 +210,9 @@ public sealed class Ball : Component
         ShowRunsPanel("Out");
         if (val)
         {
+            // Beaten: the ball reached him untapped.
+            batsman?.PlayStroke(Stroke.Out);
+
             // Gone from view and from taps now; the object itself goes next frame, outside the trigger pass.
             GameObject.SetActive(false);
             StartRoutine(DestroyNextFrame());
@@ -241,6 +264,7 @@ public sealed class Ball : Component
         Panel_Runs = world.Find(MatchNames.PanelRuns)!;
         Txt_Panel_Runs = world.Find(MatchNames.TxtPanelRuns)!.GetComponent<TextLabel>()!;
         sixBurst = world.Find(MatchNames.SixBurst);
+        batsman = world.Find(Batsman.Figure)?.GetComponent<Batsman>();
         game = UICamera.GetComponent<Game>();
         game?.Register(this);
 

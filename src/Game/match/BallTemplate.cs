@@ -7,8 +7,8 @@ namespace CreaseRush.Game.Match;
 /// <summary>Builds the template "Ball": the ball sprite with its offer label, wicket ring and shadow, its tap target and its tweens.</summary>
 public static class BallTemplate
 {
-    /// <summary>Where a ball appears, under the scoreboard's lower edge, before its throw-in.</summary>
-    public static readonly Vector3 SpawnPoint = new(0f, 4.5f, -2f);
+    /// <summary>Where a ball appears: in the bowler's hand at his release, below the scoreboard, before its throw-in.</summary>
+    public static readonly Vector3 SpawnPoint = new(Bowler.ReleasePoint.X, Bowler.ReleasePoint.Y, -2f);
 
     /// <summary>Side of the ball's tap and trigger box, in world units.</summary>
     public const float ColliderSize = 0.62f;
@@ -19,8 +19,19 @@ public static class BallTemplate
     /// <summary>Tween event of the flash.</summary>
     public const string FlashEvent = "Flash";
 
-    /// <summary>Seconds of the tapped ball's flight out of the picture.</summary>
-    public const float HitSeconds = 0.55f;
+    /// <summary>Seconds a tapped ball takes to meet the bat.</summary>
+    public const float ApproachSeconds = 0.08f;
+
+    /// <summary>Seconds of the tapped ball's flight off the bat.</summary>
+    public const float FlightSeconds = 0.5f;
+
+    /// <summary>Seconds from the tap until the played ball is out of the picture.</summary>
+    public const float HitSeconds = ApproachSeconds + FlightSeconds;
+
+    /// <summary>The tween event of the flight off the bat for <paramref name="stroke"/>.</summary>
+    public static string FlightOf(Stroke stroke) => Flights[(int)stroke];
+
+    private static readonly string[] Flights = ["Flight_Six", "Flight_Four", "Flight_Push", "Flight_Block", "Flight_Out"];
 
     /// <summary>Builds one ball.</summary>
     public static GameObject Build()
@@ -41,6 +52,7 @@ public static class BallTemplate
         shadow.Color = new Color(0f, 0f, 0f, 0.25f);
 
         var visual = root.AddChild("Ball_Visual");
+        visual.Transform.LocalScale = new Vector3(0.9f, 0.9f, 1f);
         var sprite = visual.AddComponent<SpriteRenderer>();
         sprite.Sprite = MatchArt.Ball;
         sprite.Size = new Vector2(0.6f, 0.6f);
@@ -92,19 +104,20 @@ public static class BallTemplate
         {
             EventName = MatchNames.TweenThrowIn,
             Property = TweenProperty.Scale,
-            From = new Vector3(0.6f, 0.6f, 1f),
+            From = new Vector3(0.25f, 0.25f, 1f),
             To = Vector3.One,
             Duration = Ball.ThrowInSeconds,
             Ease = Ease.OutQuad,
             Clock = TweenClock.Game,
         });
+        // The tap: the ball swells a touch and spins as it goes to the bat; Tween_3 takes it away once its flight is over.
         var tap = MatchNames.TapTweens;
         events.Define(new TweenDefinition
         {
             EventName = tap[0],
             Property = TweenProperty.Scale,
-            To = new Vector3(0.45f, 0.45f, 1f),
-            Duration = HitSeconds,
+            To = new Vector3(1.1f, 1.1f, 1f),
+            Duration = ApproachSeconds,
             Ease = Ease.OutQuad,
             Clock = TweenClock.Game,
         });
@@ -129,10 +142,38 @@ public static class BallTemplate
         events.Define(new TweenDefinition
         {
             EventName = tap[3],
+            Property = TweenProperty.None,
+            Duration = ApproachSeconds,
+            Clock = TweenClock.Game,
+        });
+
+        // Off the bat: a six sails high over the bowler, a four races away to the off side, a push rolls to the leg
+        // side, a block drops at his feet, and the ball of an out goes on into the stumps.
+        Flight(events, Stroke.Six, new Vector3(0.5f, 4.6f, 0f), relative: true, scale: 0.32f, Ease.OutQuad);
+        Flight(events, Stroke.Four, new Vector3(3.4f, 1.3f, 0f), relative: true, scale: 0.62f, Ease.OutCubic);
+        Flight(events, Stroke.Push, new Vector3(-1.5f, 1.1f, 0f), relative: true, scale: 0.78f, Ease.OutCubic);
+        Flight(events, Stroke.Block, new Vector3(0.12f, 0.32f, 0f), relative: true, scale: 0.92f, Ease.OutQuad);
+        Flight(events, Stroke.Out, new Vector3(0f, -3.72f, -2f), relative: false, scale: 0.9f, Ease.InQuad);
+    }
+
+    private static void Flight(TweenEvents events, Stroke stroke, Vector3 to, bool relative, float scale, Ease ease)
+    {
+        events.Define(new TweenDefinition
+        {
+            EventName = FlightOf(stroke),
             Property = TweenProperty.Position,
-            To = new Vector3(0f, 2.4f, 0f),
-            Relative = true,
-            Duration = HitSeconds,
+            To = to,
+            Relative = relative,
+            Duration = stroke == Stroke.Out ? FlightSeconds * 0.4f : FlightSeconds,
+            Ease = ease,
+            Clock = TweenClock.Game,
+        });
+        events.Define(new TweenDefinition
+        {
+            EventName = FlightOf(stroke),
+            Property = TweenProperty.Scale,
+            To = new Vector3(scale, scale, 1f),
+            Duration = FlightSeconds,
             Ease = Ease.OutQuad,
             Clock = TweenClock.Game,
         });

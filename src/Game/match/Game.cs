@@ -121,6 +121,12 @@ public sealed partial class Game : Component
     /// <summary>Balls on the field, oldest first (played ones until they are removed).</summary>
     internal IReadOnlyList<Ball> LiveBalls => liveBalls;
 
+    /// <summary>Game time at which the delivery loop creates its next ball; negative when none is due (the bowler runs in to it).</summary>
+    internal double NextDeliveryAt { get; private set; } = -1d;
+
+    /// <summary>Game time at which the last ball was created; negative before the first.</summary>
+    internal double LastDeliveryAt { get; private set; } = -1d;
+
     /// <summary>True while the end-of-over status is up and the next over waits for the main button.</summary>
     internal bool IsOverBreak => isOverBreak;
 
@@ -272,17 +278,20 @@ public sealed partial class Game : Component
         var wait = Delay == 1 ? OneSecond : new WaitForSeconds(Delay);
         while (true)
         {
+            NextDeliveryAt = NmbrOfBalls < 6 ? World.Time.Time + Delay : -1d;
             yield return wait;
             NmbrOfBalls++;
             if (NmbrOfBalls > 6)
             {
                 btnPause.Enabled = false;
                 deliveryLoop = null;
+                NextDeliveryAt = -1d;
                 yield break;
             }
 
             ResetStumps();
             World.Instantiate(MatchNames.BallTemplate);
+            LastDeliveryAt = World.Time.Time;
         }
     }
 
@@ -425,6 +434,7 @@ public sealed partial class Game : Component
     {
         deliveryLoop?.Stop();
         deliveryLoop = null;
+        NextDeliveryAt = -1d;
     }
 
     // Space or Enter taps the ball nearest the batsman through the same hit test as the pointer, so whatever covers

@@ -44,6 +44,12 @@ public static class InGameScene
     /// <summary>World z of the fireworks of a result: in front of the dimming layer, behind the cards.</summary>
     public const float FireworksResultZ = -5.5f;
 
+    /// <summary>World y of the boundary rope at the far end: the field of play reaches up to it, under the scoreboard.</summary>
+    public const float BoundaryRopeY = 3.47f;
+
+    /// <summary>World y of the outcome ribbon: on the scoreboard, its lower edge above the highest point of a live ball.</summary>
+    public const float RibbonY = 4.1f;
+
     /// <summary>Height of the result buttons' main row above their group's origin.</summary>
     public const float MainRowOffset = 0.27f;
 
@@ -63,9 +69,9 @@ public static class InGameScene
     private static readonly Vector3 Team1Result = new(-1.25f, ResultVersusY, -8f);
     private static readonly Vector3 Team2Result = new(1.25f, ResultVersusY, -8f);
     private static readonly Vector3 ResultScale = new(1.3f, 1.3f, 1f);
-    private static readonly Vector3 Team1Board = new(-2.2f, 4.45f, -3.2f);
-    private static readonly Vector3 Team2Board = new(2.2f, 4.45f, -3.2f);
-    private static readonly Vector3 VersusScale = new(1.6f, 1.6f, 1f);
+    private static readonly Vector3 Team1Board = new(-2.2f, 4.52f, -3.2f);
+    private static readonly Vector3 Team2Board = new(2.2f, 4.52f, -3.2f);
+    private static readonly Vector3 VersusScale = new(1.45f, 1.45f, 1f);
     private static readonly Vector3 BoardScale = new(0.92f, 0.92f, 1f);
 
     /// <summary>Registers the scene and the ball template.</summary>
@@ -105,16 +111,21 @@ public static class InGameScene
     private static void BuildStadium(SceneContext scene, Game game)
     {
         Sprite(scene.Create(MatchNames.Sky), MatchArt.Sky, new Vector3(0f, 0f, 60f), new Vector2(5.7f, 10.2f), NightSky);
-        Sprite(scene.Create("BG_Stands"), MatchArt.Stands, new Vector3(0f, 2.3f, 55f), new Vector2(5.7f, 2.4f), Color.White);
-        Sprite(scene.Create("Img_Tower_1"), MatchArt.FloodLightTower, new Vector3(-2.35f, 2.5f, 52f), new Vector2(0.7f, 2.2f), Color.White);
-        Sprite(scene.Create("Img_Tower_2"), MatchArt.FloodLightTower, new Vector3(2.35f, 2.5f, 52f), new Vector2(0.7f, 2.2f), Color.White);
-        Sprite(scene.Create(MatchNames.FloodLight1), MatchArt.FloodLightGlowLeft, new Vector3(-2.2f, 3.0f, 50f), new Vector2(2.6f, 2.6f), Color.White).Enabled = false;
-        Sprite(scene.Create(MatchNames.FloodLight2), MatchArt.FloodLightGlowRight, new Vector3(2.2f, 3.0f, 50f), new Vector2(2.6f, 2.6f), Color.White).Enabled = false;
-        Sprite(scene.Create("BG_Boards"), MatchArt.Boards, new Vector3(0f, 1.15f, 48f), new Vector2(5.7f, 0.4f), Color.White);
-        Sprite(scene.Create("BG_Field"), MatchArt.Outfield, new Vector3(0f, -1.9f, 45f), new Vector2(5.7f, 6.3f), Color.White);
-        Sprite(scene.Create("Pitch"), MatchArt.Pitch, new Vector3(0f, -1.65f, 40f), new Vector2(3.2f, 6.3f), Color.White);
-        Sprite(scene.Create(MatchNames.PitchLines), MatchArt.PitchLines, new Vector3(0f, -1.65f, 39f), new Vector2(3.2f, 6.3f), Color.White);
-        Sprite(scene.Create("Batsman"), MatchArt.Batsman, new Vector3(0.35f, -3.2f, 22f), new Vector2(1.2f, 2.0f), Color.White);
+        Sprite(scene.Create("BG_Stands"), MatchArt.Stands, new Vector3(0f, 4.45f, 55f), new Vector2(5.7f, 1.9f), Color.White);
+        Sprite(scene.Create("Img_Tower_1"), MatchArt.FloodLightTower, new Vector3(-2.5f, 4.45f, 52f), new Vector2(0.6f, 1.9f), Color.White);
+        Sprite(scene.Create("Img_Tower_2"), MatchArt.FloodLightTower, new Vector3(2.5f, 4.45f, 52f), new Vector2(0.6f, 1.9f), Color.White);
+        Sprite(scene.Create("BG_Boards"), MatchArt.Boards, new Vector3(0f, 3.6f, 48f), new Vector2(5.7f, 0.34f), Color.White);
+        Sprite(scene.Create("BG_Field"), MatchArt.Outfield, new Vector3(0f, -0.75f, 45f), new Vector2(5.7f, 8.5f), Color.White);
+        Sprite(scene.Create("Pitch"), MatchArt.Pitch, new Vector3(0f, -1.05f, 40f), new Vector2(3.2f, 7.9f), Color.White);
+        Sprite(scene.Create(MatchNames.PitchLines), MatchArt.PitchLines, new Vector3(0f, -1.05f, 39f), new Vector2(3.2f, 7.9f), Color.White);
+
+        // The night's light on the field, in front of the grass and pitch, behind the players and the balls.
+        Sprite(scene.Create(MatchNames.FloodLight1), MatchArt.FloodLightGlowLeft, new Vector3(0f, -0.75f, 30f), new Vector2(5.7f, 8.5f), Color.White).Enabled = false;
+        Sprite(scene.Create(MatchNames.FloodLight2), MatchArt.FloodLightGlowRight, new Vector3(0f, -0.75f, 30f), new Vector2(5.7f, 8.5f), Color.White).Enabled = false;
+        var bowler = Player(scene, Bowler.Figure, Bowler.Crease, Bowler.Size, MatchArt.BowlerPoses[0], out var bowlerLayers);
+        bowler.AddComponent<Bowler>().Layers = bowlerLayers;
+        var batsman = Player(scene, Batsman.Figure, Batsman.Guard, Batsman.Size, MatchArt.BatsmanPoses[0], out var batsmanLayers);
+        batsman.AddComponent<Batsman>().Layers = batsmanLayers;
         var stumps = scene.Create(MatchNames.Stumps);
         Sprite(stumps, MatchArt.StumpsStanding, new Vector3(0f, -3.95f, 21f), new Vector2(0.5f, 1.0f), Color.White);
         game.Stumps = stumps;
@@ -126,41 +137,59 @@ public static class InGameScene
         volume.Size = new Vector2(6f, CatchingZoneTop - CatchingZoneBottom);
     }
 
+    // A player: one child sprite per layer of his kit, stacked kit, trim, the rest.
+    private static GameObject Player(SceneContext scene, string figure, Vector3 at, Vector2 size, string pose, out SpriteRenderer[] layers)
+    {
+        var player = scene.Create(figure);
+        player.Transform.LocalPosition = at;
+        layers = new SpriteRenderer[3];
+        for (var i = 0; i < layers.Length; i++)
+        {
+            var layer = player.AddChild("Img_" + (KitLayer)i);
+            layer.Transform.LocalPosition = new Vector3(0f, 0f, -0.01f * i);
+            layers[i] = layer.AddComponent<SpriteRenderer>();
+            layers[i].Sprite = MatchArt.Layer(figure, pose, (KitLayer)i);
+            layers[i].Size = size;
+        }
+
+        return player;
+    }
+
     private static (GameObject Mute, GameObject Versus) BuildScoreboard(SceneContext scene, Game game, GameObject uiCamera)
     {
         var board = scene.Create("Panel_Scoreboard");
-        Sprite(board, MatchArt.Scoreboard, new Vector3(0f, 4.2f, -3f), new Vector2(5.62f, 1.6f), Color.White);
-        game.TeamScore = Label(board, MatchNames.TeamScore, "0", new Vector3(-0.12f, 4.6f, -3.1f), 0.55f, Color.White, TextAlignment.Right);
-        Label(board, "Txt_Slash", "/", new Vector3(0f, 4.6f, -3.1f), 0.45f, Palette.Mist);
-        game.TxtWickets = Label(board, MatchNames.TxtWickets, "0", new Vector3(0.12f, 4.6f, -3.1f), 0.55f, Color.White, TextAlignment.Left);
-        Label(board, "Txt_OversCaption", "OVERS", new Vector3(-0.8f, 4.17f, -3.1f), 0.16f, Palette.Mist);
-        game.TxtOvers = Label(board, MatchNames.TxtOvers, "0.0", new Vector3(-0.8f, 3.95f, -3.1f), 0.28f, Palette.Gold);
-        Label(board, "Txt_TargetCaption", "TARGET", new Vector3(0.8f, 4.17f, -3.1f), 0.16f, Palette.Mist);
-        Label(board, MatchNames.TxtTargetRuns, "", new Vector3(0.8f, 3.95f, -3.1f), 0.28f, Palette.Gold);
+        Sprite(board, MatchArt.Scoreboard, new Vector3(0f, 4.27f, -3f), new Vector2(5.62f, 1.6f), Color.White);
+        game.TeamScore = Label(board, MatchNames.TeamScore, "0", new Vector3(-0.12f, 4.67f, -3.1f), 0.55f, Color.White, TextAlignment.Right);
+        Label(board, "Txt_Slash", "/", new Vector3(0f, 4.67f, -3.1f), 0.45f, Palette.Mist);
+        game.TxtWickets = Label(board, MatchNames.TxtWickets, "0", new Vector3(0.12f, 4.67f, -3.1f), 0.55f, Color.White, TextAlignment.Left);
+        Label(board, "Txt_OversCaption", "OVERS", new Vector3(-0.8f, 4.24f, -3.1f), 0.16f, Palette.Mist);
+        game.TxtOvers = Label(board, MatchNames.TxtOvers, "0.0", new Vector3(-0.8f, 4.02f, -3.1f), 0.28f, Palette.Gold);
+        Label(board, "Txt_TargetCaption", "TARGET", new Vector3(0.8f, 4.24f, -3.1f), 0.16f, Palette.Mist);
+        Label(board, MatchNames.TxtTargetRuns, "", new Vector3(0.8f, 4.02f, -3.1f), 0.28f, Palette.Gold);
 
         var marks = scene.Create(MatchNames.OvrBalls);
-        marks.Transform.LocalPosition = new Vector3(0f, 3.6f, -3.1f);
+        marks.Transform.LocalPosition = new Vector3(0f, 3.67f, -3.1f);
         for (var i = 0; i < 6; i++)
         {
             var n = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
             var disc = marks.AddChild("Img_Mark_" + n);
-            Sprite(disc, MatchArt.MarkDisc, new Vector3(-1.05f + (0.42f * i), 3.6f, -3.1f), new Vector2(0.3f, 0.3f), new Color(1f, 1f, 1f, 0.28f));
-            Label(disc, MatchNames.TxtBallPrefix + n, "", new Vector3(-1.05f + (0.42f * i), 3.6f, -3.15f), 0.2f, ButtonText, outline: false);
+            Sprite(disc, MatchArt.MarkDisc, new Vector3(-1.05f + (0.42f * i), 3.67f, -3.1f), new Vector2(0.3f, 0.3f), new Color(1f, 1f, 1f, 0.28f));
+            Label(disc, MatchNames.TxtBallPrefix + n, "", new Vector3(-1.05f + (0.42f * i), 3.67f, -3.15f), 0.2f, ButtonText, outline: false);
         }
 
         DefinePop(marks, 0.6f, withHide: true);
         marks.SetActive(false);
 
         var pause = scene.Create(MatchNames.BtnPause);
-        Sprite(pause, MatchArt.ButtonRound, new Vector3(2.3f, 3.62f, -3.2f), new Vector2(0.55f, 0.55f), Color.White);
-        Sprite(pause.AddChild("Img_PauseIcon"), MatchArt.IconPause, new Vector3(2.3f, 3.62f, -3.25f), new Vector2(0.3f, 0.3f), Color.White);
+        Sprite(pause, MatchArt.ButtonRound, new Vector3(2.3f, 3.69f, -3.2f), new Vector2(0.55f, 0.55f), Color.White);
+        Sprite(pause.AddChild("Img_PauseIcon"), MatchArt.IconPause, new Vector3(2.3f, 3.69f, -3.25f), new Vector2(0.3f, 0.3f), Color.White);
         AddButton(pause, new Vector2(0.55f, 0.55f), uiCamera, nameof(Game.Pause)).Enabled = false;
 
         // The mute button stays within reach over the status and result panels.
         var mute = scene.Create(MatchNames.BtnMute);
-        mute.Transform.LocalPosition = new Vector3(-2.3f, 3.62f, -7.6f);
-        Sprite(mute.AddChild("Img_MuteBase"), MatchArt.ButtonRound, new Vector3(-2.3f, 3.62f, -7.5f), new Vector2(0.55f, 0.55f), Color.White);
-        Sprite(mute.AddChild("Img_Speaker"), MatchArt.IconSpeaker, new Vector3(-2.3f, 3.62f, -7.55f), new Vector2(0.32f, 0.32f), Color.White);
+        mute.Transform.LocalPosition = new Vector3(-2.3f, 3.69f, -7.6f);
+        Sprite(mute.AddChild("Img_MuteBase"), MatchArt.ButtonRound, new Vector3(-2.3f, 3.69f, -7.5f), new Vector2(0.55f, 0.55f), Color.White);
+        Sprite(mute.AddChild("Img_Speaker"), MatchArt.IconSpeaker, new Vector3(-2.3f, 3.69f, -7.55f), new Vector2(0.32f, 0.32f), Color.White);
         var muted = mute.AddComponent<SpriteRenderer>();
         muted.Sprite = MatchArt.IconMuted;
         muted.Size = new Vector2(0.42f, 0.42f);
@@ -206,10 +235,12 @@ public static class InGameScene
         });
         countdown.SetActive(false);
 
+        // The outcome pops up on the scoreboard, over its overs and target, between the emblems: above the ball's
+        // start, so it never hides a live ball.
         var popUp = scene.Create(MatchNames.PanelRuns);
-        var popUpAt = new Vector3(0f, -1.2f, -3.5f);
-        Sprite(popUp, MatchArt.PopUpRibbon, popUpAt, new Vector2(2.8f, 0.95f), Color.White);
-        Label(popUp, MatchNames.TxtPanelRuns, "", new Vector3(0f, -1.2f, -3.6f), 0.5f, Palette.Gold);
+        var popUpAt = new Vector3(0f, RibbonY, -3.5f);
+        Sprite(popUp, MatchArt.PopUpRibbon, popUpAt, new Vector2(2.6f, 0.74f), Color.White);
+        Label(popUp, MatchNames.TxtPanelRuns, "", new Vector3(0f, RibbonY + 0.02f, -3.6f), 0.4f, Palette.Gold);
         var popUpTweens = popUp.AddComponent<TweenEvents>();
         popUpTweens.Define(new TweenDefinition
         {
@@ -236,7 +267,7 @@ public static class InGameScene
             EventName = MatchNames.Hide,
             Property = TweenProperty.LocalPosition,
             From = popUpAt,
-            To = popUpAt + new Vector3(0f, 0.5f, 0f),
+            To = popUpAt + new Vector3(0f, 0.12f, 0f),
             Delay = 0.75f,
             Duration = HideSeconds,
             Ease = Ease.OutQuad,
@@ -359,8 +390,8 @@ public static class InGameScene
         game.Txt_Points = points;
 
         var persistent = scene.World.Find(SceneNames.PersistantObject);
-        var video = WideButton(panel, MatchNames.BtnVid, "+100 POINTS", new Vector3(0f, -2f, -7.2f), new Vector2(2.8f, 0.62f), 0.22f, false, persistent, "ShowRewardedAd");
-        Sprite(video.AddChild("Img_VideoIcon"), MatchArt.IconVideo, new Vector3(-0.95f, -2f, -7.3f), new Vector2(0.3f, 0.3f), Color.White);
+        var video = WideButton(panel, MatchNames.BtnVid, "+100 POINTS", new Vector3(0.1f, -2f, -7.2f), new Vector2(1.85f, 0.58f), 0.18f, false, persistent, "ShowRewardedAd");
+        Sprite(video.AddChild("Img_VideoIcon"), MatchArt.IconVideo, new Vector3(-0.62f, -2f, -7.3f), new Vector2(0.26f, 0.26f), Color.White);
         DefinePop(video, 0.6f, withHide: false);
         video.SetActive(false);
         game.BtnVid = video;
@@ -379,9 +410,10 @@ public static class InGameScene
         WideButton(results, "Btn_Share", "SHARE", new Vector3(-1.6f, small, -7.2f), new Vector2(1.45f, 0.44f), 0.16f, false, uiCamera, nameof(Game.ShareThisGame));
         WideButton(results, "Btn_Rate", "RATE", new Vector3(0f, small, -7.2f), new Vector2(1.45f, 0.44f), 0.16f, false, uiCamera, nameof(Game.RateThisGame));
         WideButton(results, "Btn_MoreGames", "MORE GAMES", new Vector3(1.6f, small, -7.2f), new Vector2(1.45f, 0.44f), 0.16f, false, uiCamera, nameof(Game.ShowMoreGames));
-        const float services = small - ResultPanel.ServicesRowBlock;
-        WideButton(results, "Btn_LB", "LEADERBOARD", new Vector3(-0.8f, services, -7.2f), new Vector2(1.5f, 0.4f), 0.14f, false, uiCamera, nameof(CommonStuff.ShowLB));
-        WideButton(results, "Btn_Ach", "ACHIEVEMENTS", new Vector3(0.8f, services, -7.2f), new Vector2(1.5f, 0.4f), 0.14f, false, uiCamera, nameof(CommonStuff.ShowAch));
+
+        // The leaderboard and the achievements flank the video button in its row (ResultPanel places them).
+        var board = WideButton(results, "Btn_LB", "LEADERBOARD", new Vector3(-1.75f, -2f, -7.2f), new Vector2(1.5f, 0.5f), 0.14f, false, uiCamera, nameof(CommonStuff.ShowLB));
+        var achievements = WideButton(results, "Btn_Ach", "ACHIEVEMENTS", new Vector3(1.75f, -2f, -7.2f), new Vector2(1.5f, 0.5f), 0.14f, false, uiCamera, nameof(CommonStuff.ShowAch));
         results.SetActive(false);
 
         var layout = panel.AddComponent<ResultPanel>();
@@ -389,6 +421,7 @@ public static class InGameScene
         layout.Headline = game.Txt_MatchResult.Transform;
         layout.Points = points;
         layout.Video = video.Transform;
+        layout.VideoRow = [board.Transform, achievements.Transform];
         layout.Buttons = results.Transform;
         layout.StatusPanel = statusPanel;
         layout.Versus = versus.Transform;

@@ -33,8 +33,37 @@ public static class MatchArt
     /// <summary>Crease lines (3.2 x 6.3, same frame as the pitch): white popping, bowling and return creases at both ends on transparent; tinted by the countdown.</summary>
     public const string PitchLines = "Pitch_Lines";
 
-    /// <summary>Batsman seen from behind (1.2 x 2.0): helmet, whites, pads, bat raised over the shoulder.</summary>
-    public const string Batsman = "Batsman";
+    /// <summary>
+    /// The batsman's poses, seen from behind (1.2 x 2.0 each): the stance with the bat raised, the downswing, and the
+    /// finish of each <see cref="Stroke"/> in its order (six, four, push, block, the miss of an out). Three layers each.
+    /// </summary>
+    public static readonly string[] BatsmanPoses = ["Stance", "Downswing", "Six", "Four", "Push", "Block", "Miss"];
+
+    /// <summary>
+    /// The bowler's poses, in the order of his action: standing at his mark, two running strides, the gather, the
+    /// release with the bowling arm straight up (his hand at <see cref="Bowler.ReleaseOffset"/>), the follow-through.
+    /// Each pose is three sprites (0.625 x 0.875) drawn on one another: <see cref="Layer"/> of the pose and a layer.
+    /// </summary>
+    public static readonly string[] BowlerPoses = ["Stand", "RunA", "RunB", "Gather", "Release", "Follow"];
+
+    /// <summary>The sprite of one layer of a bowler's or batsman's pose: "Bowler_Release_Kit", "Batsman_Six_Rest".</summary>
+    public static string Layer(string figure, string pose, KitLayer layer) => figure + "_" + pose + "_" + layer;
+
+    /// <summary>Every layer of every pose of a figure: [pose, layer].</summary>
+    public static string[,] Layers(string figure, string[] poses)
+    {
+        var layers = Enum.GetValues<KitLayer>();
+        var sprites = new string[poses.Length, layers.Length];
+        for (var p = 0; p < poses.Length; p++)
+        {
+            for (var l = 0; l < layers.Length; l++)
+            {
+                sprites[p, l] = Layer(figure, poses[p], layers[l]);
+            }
+        }
+
+        return sprites;
+    }
 
     /// <summary>Standing stumps with bails (0.5 x 1.0).</summary>
     public const string StumpsStanding = "Stumps_1";

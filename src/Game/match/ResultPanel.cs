@@ -23,9 +23,6 @@ public sealed class ResultPanel : Component
     private const float MainRowBlock = 0.68f;
     private const float SmallRowBlock = 0.42f;
 
-    /// <summary>Height of the row of the leaderboard and achievements buttons, below the small row.</summary>
-    public const float ServicesRowBlock = 0.52f;
-
     /// <summary>The result card.</summary>
     public SpriteRenderer Card = null!;
 
@@ -40,6 +37,9 @@ public sealed class ResultPanel : Component
 
     /// <summary>The rewarded-video button.</summary>
     public Transform Video = null!;
+
+    /// <summary>Buttons of the button group shown in the video button's row, either side of it.</summary>
+    public Transform[] VideoRow = [];
 
     /// <summary>The two rows of buttons; the main row sits <see cref="InGameScene.MainRowOffset"/> above the group.</summary>
     public Transform Buttons = null!;
@@ -109,10 +109,16 @@ public sealed class ResultPanel : Component
             y -= 0.62f;
         }
 
-        Video.LocalPosition = new Vector3(Video.LocalPosition.X, y - 0.34f - panelY, Video.LocalPosition.Z);
+        var videoY = y - 0.34f - panelY;
+        Video.LocalPosition = new Vector3(Video.LocalPosition.X, videoY, Video.LocalPosition.Z);
         y -= VideoBlock;
         Place(Buttons, y - 0.3f - InGameScene.MainRowOffset - panelY);
-        y -= MainRowBlock + SmallRowBlock + ServicesRowBlock + Padding;
+        foreach (var button in VideoRow)
+        {
+            Place(button, videoY - Buttons.LocalPosition.Y);
+        }
+
+        y -= MainRowBlock + SmallRowBlock + Padding;
 
         var height = CardTop - y;
         Card.Size = new Vector2(Card.Size.X, height);

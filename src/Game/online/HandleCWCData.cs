@@ -121,7 +121,7 @@ public sealed class HandleCWCData : Component
         yield return retry.Fetch(URL_CWC_MATCHES);
         var request = retry.Reply!;
 
-        var reply = TableReply.Parse(request.Text, LeagueFeeds.DataFeedGrid, out var fault);
+        var reply = ParseTable(request, LeagueFeeds.DataFeedGrid, out var fault);
         if (reply is null)
         {
             Reject(DataFeedName, fault!);
@@ -166,7 +166,7 @@ public sealed class HandleCWCData : Component
             val = 0;
         }
 
-        var reply = TableReply.Parse(request.Text, LeagueFeeds.StandingsGrid, out var fault);
+        var reply = ParseTable(request, LeagueFeeds.StandingsGrid, out var fault);
         if (reply is null)
         {
             Reject(StandingsName, fault!);
@@ -200,7 +200,7 @@ public sealed class HandleCWCData : Component
         yield return retry.Fetch(URL_IPL_PT);
         var request = retry.Reply!;
 
-        var reply = TableReply.Parse(request.Text, LeagueFeeds.TableGrid, out var fault);
+        var reply = ParseTable(request, LeagueFeeds.TableGrid, out var fault);
         if (reply is null)
         {
             Reject(TableName, fault!);
@@ -221,7 +221,7 @@ public sealed class HandleCWCData : Component
         yield return retry.Fetch(URL_IPL_Sched);
         var request = retry.Reply!;
 
-        var reply = TableReply.Parse(request.Text, LeagueFeeds.FixtureGrid, out var fault);
+        var reply = ParseTable(request, LeagueFeeds.FixtureGrid, out var fault, playOffRowLast: true);
         fault ??= CheckPlayOffRow(reply!, IPL_Sched_TempData);
         if (fault is not null)
         {
@@ -244,7 +244,8 @@ public sealed class HandleCWCData : Component
         yield return retry.Fetch(URL_IPL_CPGameAds);
         var request = retry.Reply!;
 
-        var fields = LineReply.Parse(request.Text, out var fault);
+        var fault = Unreadable(request);
+        var fields = fault is null ? LineReply.Parse(request.Text, out fault) : null;
         if (fields is null)
         {
             Reject(PromotionName, fault!);
@@ -309,6 +310,48 @@ public sealed class HandleCWCData : Component
         }
 
         RefreshIPLData(0);
+    }
+
+    /// <summary>
+    /// The reply as a table for <paramref name="grid"/>, or null with the fault: text that is not a table reply at all,
+    /// more rows or fields than the grid holds, or no row (the fixture list's rows are judged by its play-off row).
+    /// </summary>
+    private static TableReply? ParseTable(WebRequest request, GridSize grid, out string? fault, bool playOffRowLast = false)
+    {
+        fault = Unreadable(request);
+        var reply = fault is null ? TableReply.Parse(request.Text, grid, out fault) : null;
+        if (reply is not null && reply.Rows.Count == 0 && !playOffRowLast)
+        {
+            fault = "no rows";
+            return null;
+        }
+
+        return reply;
+    }
+
+    /// <summary>Null when the reply is text; otherwise why it cannot be a reply of any feed: empty, not UTF-8, or binary.</summary>
+    private static string? Unreadable(WebRequest request)
+    {
+        var text = request.Text;
+        if (text.Length == 0)
+        {
+            return "empty reply";
+        }
+
+        if (!request.TextIsUtf8)
+        {
+            return "not UTF-8 text";
+        }
+
+        foreach (var c in text)
+        {
+            if (c < ' ' && c is not ('\t' or '\r' or '\n'))
+            {
+                return "binary data";
+            }
+        }
+
+        return null;
     }
 
     /// <summary>

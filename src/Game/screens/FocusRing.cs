@@ -29,6 +29,9 @@ public sealed class FocusRing : Component
     /// <summary>The focused button, or null.</summary>
     public Button? Focused => focused;
 
+    /// <summary>Up and Down move the focus too; a scene whose list scrolls with them turns this off.</summary>
+    public bool ArrowKeysMoveFocus { get; set; } = true;
+
     /// <summary>Adds the ring and its mark to a scene.</summary>
     public static GameObject AddTo(SceneContext scene)
     {
@@ -75,7 +78,7 @@ public sealed class FocusRing : Component
             MoveFocus(input.GetKey(Key.Shift) ? -1 : 1);
         }
 
-        if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down))
+        if (ArrowKeysMoveFocus && (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down)))
         {
             MoveFocus(input.GetKeyDown(Key.Up) ? -1 : 1);
         }

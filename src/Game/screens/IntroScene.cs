@@ -61,8 +61,20 @@ public static class IntroObjects
     /// <summary>Name of each companion card's share control.</summary>
     public const string BtnShareCard = "Btn_ShareCard";
 
+    /// <summary>The leaderboard panel, which carries the leaderboard component.</summary>
+    public const string PanelLB = "Panel_LB";
+
+    /// <summary>The live-score strip, which carries the live-score component.</summary>
+    public const string PanelLS = "Panel_LS";
+
     /// <summary>The live-score line.</summary>
     public const string TxtLS = "Txt_LS";
+
+    /// <summary>How old the live-score line is.</summary>
+    public const string TxtLSAge = "Txt_LSAge";
+
+    /// <summary>The live-score line's share control.</summary>
+    public const string BtnShareLS = "Btn_ShareLS";
 
     /// <summary>The mark saying the league data is the built-in demo season.</summary>
     public const string TxtDemoData = "Txt_DemoData";
@@ -102,6 +114,7 @@ public static class IntroScene
         new(IntroObjects.BG),
         new(IntroObjects.BlurBG, "Show"),
         new(IntroObjects.PanelSettings, "Show", "Hide"),
+        new(IntroObjects.PanelLB, "Show", "Hide"),
         new(IntroObjects.PanelCredits, "Show", "Hide"),
         new(IntroObjects.PanelMoreGames, "Show", "Hide"),
         new(IntroObjects.TxtPoints),
@@ -112,6 +125,7 @@ public static class IntroScene
         new(IntroObjects.PanelT1),
         new(IntroObjects.PanelT2),
         new(IntroObjects.CWCData),
+        new(IntroObjects.PanelLS),
         new(IntroObjects.TxtLS),
         new(SceneNames.PanelNIC, "Show", "Hide"),
     ];
@@ -165,6 +179,7 @@ public static class IntroScene
         intro.Panel_Settings = BuildSettings(scene, camera);
         intro.Panel_Credits = BuildCredits(scene, camera);
         BuildGifts(scene, camera, persistent);
+        BuildLeaderboard(scene, camera);
         BuildMoreGames(scene, camera);
         BuildRate(scene, camera);
         NoticePopUp.Build(scene);
@@ -186,8 +201,8 @@ public static class IntroScene
         var demo = Ui.Label(top, IntroObjects.TxtDemoData, "DEMO DATA", 0f, y, 0.14f, Palette.Mist.WithAlpha(0.85f));
         demo.GameObject.SetActive(GameSettings.Current.IsDemoData);
 
-        var live = Ui.Root(scene, "Panel_LS", 0f, 3.22f, 0f);
-        Ui.Image(live, "Img_Strip", MenuArt.Pill, 0f, 0f, new Vector2(4.9f, 0.44f), Palette.Card, 0.02f);
+        var live = Ui.Root(scene, IntroObjects.PanelLS, 0f, 3.22f, 0f);
+        Ui.Image(live, "Img_Strip", MenuArt.Pill, 0f, 0f, new Vector2(4.9f, 0.5f), Palette.Card, 0.02f);
         var mark = Ui.Image(live, "Img_Live", MenuArt.LiveDot, -2.2f, 0f, new Vector2(0.16f, 0.16f), Color.White);
         Ui.Label(mark, "Txt_Live", "LIVE", 0.38f, 0f, 0.14f, Palette.Wicket);
         var ring1 = Ui.Image(live, "Img_LiveRing_1", MenuArt.LiveRing, -2.2f, 0f, new Vector2(0.26f, 0.26f), Color.White);
@@ -198,7 +213,10 @@ public static class IntroScene
             part.SetActive(false);
         }
 
-        Ui.Label(live, IntroObjects.TxtLS, "No live match right now", 0.3f, 0f, 0.16f, Palette.Mist, TextAlignment.Center, 3.9f);
+        var score = live.AddComponent<HandleLiveScore>();
+        score.Txt_LS = Fitted(Ui.Label(live, IntroObjects.TxtLS, "No live match right now", -0.15f, 0f, 0.15f, Palette.Mist, TextAlignment.Center, 2.6f), 2).GameObject;
+        score.Txt_LSAge = Fitted(Ui.Label(live, IntroObjects.TxtLSAge, "", 1.6f, 0f, SmallestText, Palette.Mist, TextAlignment.Center, 0.8f), 2);
+        Ui.IconButton(live, IntroObjects.BtnShareLS, MenuArt.IconShare, 2.2f, 0f, 0.36f, nameof(HandleLiveScore.ShareScore), live);
     }
 
     private static void BuildUpcomingCard(SceneContext scene, ShowCWCData cards)
@@ -254,7 +272,7 @@ public static class IntroScene
         Ui.TextButton(entries, "Btn_Details", "MY PAGE", 2.04f, 0.44f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.16f, nameof(IntroScreen.ShowDetailsScreen), camera);
 
         var slim = new Vector2(1.55f, 0.36f);
-        Ui.TextButton(entries, "Btn_LB", "LEADERBOARDS", -1.67f, -0.08f, slim, MenuArt.PillShort, Palette.Button, Palette.Gold, 0.14f, nameof(CommonStuff.ShowLB), camera);
+        Ui.TextButton(entries, "Btn_LB", "LEADERBOARDS", -1.67f, -0.08f, slim, MenuArt.PillShort, Palette.Button, Palette.Gold, 0.14f, nameof(IntroScreen.ShowHideLB), camera, 1);
         Ui.TextButton(entries, "Btn_Ach", "ACHIEVEMENTS", 0f, -0.08f, slim, MenuArt.PillShort, Palette.Button, Palette.Gold, 0.14f, nameof(CommonStuff.ShowAch), camera);
         Ui.TextButton(entries, "Btn_MoreGamesPanel", "MORE GAMES", 1.67f, -0.08f, slim, MenuArt.PillShort, Palette.Button, Palette.Gold, 0.14f, nameof(IntroScreen.ShowHideMoreGames), camera, 1);
     }
@@ -464,6 +482,33 @@ public static class IntroScene
 
         Ui.Label(panel, "Txt_PromoHead", "FROM OUR STUDIO", 0f, -2.0f, 0.16f, Palette.Mist);
         Ui.TextButton(panel, "Btn_Promo", "TRY HUESHIFT", 0f, -2.5f, new Vector2(3f, 0.6f), MenuArt.Pill, Palette.Button, Color.White, 0.2f, nameof(IntroScreen.ShowTallow), camera);
+    }
+
+    // The player's points, both leaderboards' totals, the challenge, the video that earns points, and the full reports.
+    private static void BuildLeaderboard(SceneContext scene, GameObject camera)
+    {
+        var panel = PanelCard(scene, IntroObjects.PanelLB, "LEADERBOARDS", PanelDepth, nameof(IntroScreen.ShowHideLB), camera);
+        var board = panel.AddComponent<HandleLB>();
+        Ui.Label(panel, "Txt_PointsHead", "YOUR POINTS", 0f, 2.0f, 0.18f, Palette.Mist);
+        board.Txt_Points = Ui.Label(panel, "Txt_LBPoints", "0", 0f, 1.5f, 0.5f, Palette.Gold);
+
+        board.Txt_NormalTotal = TotalRow(panel, "Row_Normal", "NORMAL MODE", 0.62f);
+        board.Txt_ContestTotal = TotalRow(panel, "Row_Contest", "CONTEST MODE", -0.2f);
+
+        var size = new Vector2(3.4f, 0.58f);
+        Ui.TextButton(panel, "Btn_Challenge", "CHALLENGE A FRIEND", 0f, -1.05f, size, MenuArt.Pill, Palette.Gold, Palette.NightNavy, 0.19f, nameof(HandleLB.Share), panel);
+        Ui.TextButton(panel, "Btn_LBVideo", "WATCH A VIDEO: +" + HandleNICPopUp.RewardPoints.ToString(CultureInfo.InvariantCulture) + " POINTS", 0f, -1.75f, size, MenuArt.Pill, Palette.Button, Color.White, 0.17f, nameof(HandleLB.ShowRewardedAd), panel);
+        Ui.TextButton(panel, "Btn_AllScores", "EVERY REPORT", 0f, -2.45f, new Vector2(2.2f, 0.44f), MenuArt.PillShort, Palette.Button, Palette.Gold, 0.15f, nameof(CommonStuff.ShowLB), camera);
+    }
+
+    // One leaderboard: its name and "BEST" on the left, its total on the right, on a tile of its own.
+    private static TextLabel TotalRow(GameObject panel, string name, string title, float y)
+    {
+        var row = Ui.Child(panel, name, 0f, y, -0.03f);
+        Ui.Sprite(row, MenuArt.Tile, new Vector2(4.3f, 0.68f), Palette.Button);
+        Ui.Label(row, "Txt_Title", title, -1.95f, 0.1f, 0.18f, Color.White, TextAlignment.Left);
+        Ui.Label(row, "Txt_Best", "BEST TOTAL", -1.95f, -0.16f, SmallestText, Palette.Mist, TextAlignment.Left);
+        return Fitted(Ui.Label(row, "Txt_Total", "", 1.95f, 0f, 0.26f, Palette.Gold, TextAlignment.Right, 1.9f), 1);
     }
 
     private static void BuildMoreGames(SceneContext scene, GameObject camera)

@@ -137,6 +137,14 @@ public sealed class IntroScreen : Component
         MoveBackdrop(val == 1);
     }
 
+    /// <summary>Shows (1) or hides the leaderboard panel.</summary>
+    public void ShowHideLB(int val)
+    {
+        IsPanelShown = !IsPanelShown;
+        World.Find(IntroObjects.PanelLB)?.PlayTween(val == 1 ? "Show" : "Hide");
+        MoveBackdrop(val == 1);
+    }
+
     /// <summary>Shows (1) or hides the credits panel.</summary>
     public void ShowHideCredits(int val) => Panel_Credits?.PlayTween(val == 1 ? "Show" : "Hide");
 
@@ -153,12 +161,18 @@ public sealed class IntroScreen : Component
         World.Find(IntroObjects.PanelGifts)?.PlayTween(val == 1 ? "Show" : "Hide");
     }
 
-    /// <summary>Opens (1) or closes the rate pop-up, the exit prompt; nothing while a panel is open. While a refresh overlay is up, takes it down instead.</summary>
+    /// <summary>Opens (1) or closes the rate pop-up, the exit prompt; nothing while a panel is open. While a refresh overlay or the leaderboard panel is up, takes it down instead.</summary>
     public void HandleRateUs(int val)
     {
         if (IsRefreshShown)
         {
             DismissRefresh();
+            return;
+        }
+
+        if (World.Find(IntroObjects.PanelLB) is { ActiveSelf: true })
+        {
+            ShowHideLB(0);
             return;
         }
 
@@ -298,10 +312,13 @@ public sealed class IntroScreen : Component
         }
     }
 
-    /// <summary>The live mark's blinking: element 0 stays, elements 1 and 2 light up in turn every half second.</summary>
+    /// <summary>
+    /// The live mark's blinking: element 0 stays, elements 1 and 2 light up in turn every half second. Once the live
+    /// score says no match is live any more, the mark goes out.
+    /// </summary>
     public IEnumerator HandleLiveIndicator()
     {
-        while (true)
+        while (GameConstants.IsLiveScoreLoaded)
         {
             yield return LiveStep;
             LiveIndicator[1].SetActive(true);
@@ -310,6 +327,11 @@ public sealed class IntroScreen : Component
             yield return LiveStep;
             LiveIndicator[1].SetActive(false);
             LiveIndicator[2].SetActive(false);
+        }
+
+        foreach (var part in LiveIndicator)
+        {
+            part.SetActive(false);
         }
     }
 

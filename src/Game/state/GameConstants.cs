@@ -33,6 +33,8 @@ public static class GameConstants
     private const string LostTeamPrefix = "PRX1_LT";
     private const string QualTeamsPrefix = "PRX1_QT";
     private const string PointsTablePrefix = "PRX1_PT";
+    private const string PointsTableFirstLoadKey = "IPL_PT_FIRSTLOAD";
+    private const string ScheduleFirstLoadKey = "IPL_ST_FIRSTLOAD";
 
     private static IPreferenceStore store = new MemoryPreferenceStore();
     private static INetworkReachability reachability = new Unreachable();
@@ -129,6 +131,9 @@ public static class GameConstants
 
     /// <summary>Last live-score line fetched; "0" means none yet.</summary>
     public static string TXT_LiveScore;
+
+    /// <summary>The engine's real time (seconds since the world began) when <see cref="TXT_LiveScore"/> was read; negative before.</summary>
+    public static double LiveScoreReadAt;
 
     /// <summary>Player name for the main menu's greeting; "0" means none.</summary>
     public static string MyName;
@@ -317,6 +322,20 @@ public static class GameConstants
         set => Save(PointsTableKey(), value);
     }
 
+    /// <summary>1 once the points table screen has seeded the stored table with its default; 0 before.</summary>
+    public static int PointsTableFirstLoad
+    {
+        get => store.GetInt(PointsTableFirstLoadKey);
+        set => Save(PointsTableFirstLoadKey, value);
+    }
+
+    /// <summary>1 once the schedule screen has seeded the stored results with their default; 0 before.</summary>
+    public static int ScheduleFirstLoad
+    {
+        get => store.GetInt(ScheduleFirstLoadKey);
+        set => Save(ScheduleFirstLoadKey, value);
+    }
+
     /// <summary>
     /// Connects the state to the host's preference store and network reachability. Until then an empty
     /// in-memory store and an unreachable network stand in.
@@ -423,6 +442,7 @@ public static class GameConstants
         ShareText = DefaultShareText();
         appliedShareText = ShareText;
         TXT_LiveScore = "0";
+        LiveScoreReadAt = -1;
         MyName = "0";
 
         IPL_Data = new string?[10, 16];

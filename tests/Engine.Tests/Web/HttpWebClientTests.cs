@@ -62,7 +62,13 @@ public sealed class HttpWebClientTests
     [InlineData("https://a.test/start", "https://u:p@a.test/next", "refused: user info in the address", null)]
     [InlineData("https://a.test/start", "/next?page=2", null, "https://a.test/next?page=2")]
     [InlineData("https://a.test/start", "https://A.TEST/next", null, "https://a.test/next")]
-    [InlineData("http://localhost:5000/start", "https://localhost:5001/next", null, "https://localhost:5001/next")]
+    [InlineData("http://localhost:5000/start", "https://localhost:5001/next", "refused: redirect to another port", null)]
+    [InlineData("http://127.0.0.1:5000/start", "http://127.0.0.1:5001/next", "refused: redirect to another port", null)]
+    [InlineData("https://a.test/start", "https://a.test:8443/next", "refused: redirect to another port", null)]
+    [InlineData("https://a.test:8443/start", "https://a.test/next", "refused: redirect to another port", null)]
+    [InlineData("https://a.test/start", "https://a.test:443/next", null, "https://a.test/next")]
+    [InlineData("http://localhost/start", "https://localhost/next", null, "https://localhost/next")]
+    [InlineData("http://localhost:5000/start", "https://localhost:5000/next", null, "https://localhost:5000/next")]
     public void Each_redirect_hop_is_checked_before_it_is_followed(string start, string location, string? refusal, string? arrivedAt)
     {
         var handler = FakeHandler.Answering(request =>

@@ -1,8 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Reflection;
-using System.Runtime.InteropServices;
 using CreaseRush.Engine.Web;
 using Xunit;
 
@@ -63,47 +60,10 @@ public sealed class PictureBombTests
     [Fact]
     public async Task A_one_megabyte_picture_that_inflates_to_a_gibibyte_costs_no_more_than_a_few_megabytes_of_memory()
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            Assert.Skip("the peak of resident memory is read from /proc, which only Linux has");
-        }
+        var bomb = Assert.Single(await MemoryProbe.RunAsync("png-bomb", "1024"));
 
-        // The decoder's buffers live outside the managed heap, so the child reads the kernel's peak of resident memory.
-        var cancel = TestContext.Current.CancellationToken;
-        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(ProbePath());
-        start.ArgumentList.Add("1024");
-        using var probe = Process.Start(start) ?? throw new InvalidOperationException("the probe did not start");
-        var errors = probe.StandardError.ReadToEndAsync(cancel);
-        var said = await probe.StandardOutput.ReadToEndAsync(cancel);
-        await probe.WaitForExitAsync(cancel);
-        Assert.True(probe.ExitCode == 0, $"the probe failed: {await errors}");
-
-        var fields = said.Trim().Split('\n').Select(f => f.Split('=', 2)).ToDictionary(f => f[0], f => f[1]);
-        Assert.True(int.Parse(fields["bytes"], CultureInfo.InvariantCulture) < HttpWebClient.MaxPictureBytes);
-        Assert.Equal("broken picture", fields["error"]);
-        var growth = int.Parse(fields["growthMiB"], CultureInfo.InvariantCulture);
-        Assert.True(growth < 64, $"resident memory grew by {growth} MiB while refusing the picture");
-    }
-
-    private static string ProbePath()
-    {
-        var path = typeof(PictureBombTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .FirstOrDefault(a => a.Key == "PictureBombProbe")?.Value;
-        Assert.True(File.Exists(path), $"the probe was not built next to the tests (looked for '{path}')");
-        return path!;
-    }
-
-    private static string DotnetHost()
-    {
-        var fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli))
-        {
-            return fromCli;
-        }
-
-        var root = Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
-        var beside = Path.Combine(root, OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet");
-        return File.Exists(beside) ? beside : "dotnet";
+        Assert.True(int.Parse(bomb.Fields["bytes"], CultureInfo.InvariantCulture) < HttpWebClient.MaxPictureBytes);
+        Assert.Equal("broken picture", bomb.Error);
+        Assert.True(bomb.GrowthKiB < 64 * 1024, $"resident memory grew by {bomb.GrowthKiB} KiB while refusing the picture");
     }
 }

@@ -3,6 +3,7 @@ using CreaseRush.Engine;
 using CreaseRush.Engine.Hosting;
 using CreaseRush.Engine.Platform;
 using CreaseRush.Engine.Storage;
+using CreaseRush.Engine.Web;
 using CreaseRush.Game.Match;
 using CreaseRush.Game.Screens;
 using CreaseRush.Game.State;
@@ -23,10 +24,16 @@ public abstract class MatchTest : IDisposable
     private readonly HashSet<Ball> seen = [];
 
     protected MatchTest()
+        : this(null, null)
     {
-        GameSettings.Current = new GameSettings();
+    }
+
+    /// <summary>A world whose data client talks to <paramref name="dataServer"/> through <paramref name="web"/>.</summary>
+    protected MatchTest(string? dataServer, IWebClient? web)
+    {
+        GameSettings.Current = new GameSettings { DataServer = dataServer ?? "" };
         GameConstants.RestoreDefaults();
-        Host = new HeadlessHost(seed: 1, preferences: Store);
+        Host = new HeadlessHost(seed: 1, preferences: Store, web: web);
         GameBoot.Install(Host.World);
         if (!Host.World.HasScene(SceneNames.LoadingScreen))
         {

@@ -91,7 +91,6 @@ public abstract class OnlineTest : IDisposable
         Web.Clock = () => Host.World.Time.RealTime;
         Host.Platform.Reachability.Reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
         GameBoot.Install(World);
-        Tests.Screens.SceneMoveTests.StandInForMissingScenes(World);
         World.SceneLoaded += ScenesLoaded.Add;
         if (scene is not null)
         {

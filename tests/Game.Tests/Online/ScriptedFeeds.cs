@@ -18,6 +18,7 @@ internal sealed class ScriptedFeeds : IDisposable
         Answer(LeagueFeeds.LeagueTable, LeagueTable("01"));
         Answer(LeagueFeeds.CrossPromotion, Server.Url("/pic/banner.png") + "|market://details?id=com.example.promo");
         Answer(LeagueFeeds.ContestResult, "1");
+        Answer(LeagueFeeds.LiveScore, "0|No league match is live");
         foreach (var name in new[] { "1", "2", "3", "4", "6", "banner" })
         {
             Picture("/pic/" + name + ".png", 2 + name.Length);
@@ -66,6 +67,25 @@ internal sealed class ScriptedFeeds : IDisposable
         Count(path);
         return (200, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes(text));
     });
+
+    /// <summary>Answers <paramref name="path"/> with these bytes, as they stand, and status 200.</summary>
+    public void Answer(string path, byte[] body) => Server.Route(path, received =>
+    {
+        Count(path);
+        return (200, "text/plain; charset=utf-8", body);
+    });
+
+    /// <summary>Answers <paramref name="path"/> with each of <paramref name="texts"/> in turn, the last one from then on.</summary>
+    public void Sequence(string path, params string[] texts)
+    {
+        var next = -1;
+        Server.Route(path, received =>
+        {
+            Count(path);
+            var i = Math.Min(Interlocked.Increment(ref next), texts.Length - 1);
+            return (200, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes(texts[i]));
+        });
+    }
 
     /// <summary>Answers <paramref name="path"/> with <paramref name="status"/> for the first <paramref name="times"/> requests, then as <paramref name="then"/>.</summary>
     public void Fail(string path, int status = 500, int times = int.MaxValue, string? then = null)

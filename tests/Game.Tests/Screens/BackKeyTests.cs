@@ -7,10 +7,7 @@ namespace CreaseRush.Game.Tests.Screens;
 
 public sealed class BackKeyTests : ScreenTest
 {
-    private const string MatchMissing = "the match scene is not registered in this build";
     private const string MainButton = "Panel_Over/Panel_GOBtns/Btn_Resume";
-
-    public BackKeyTests() => SceneMoveTests.StandInForMissingScenes(World);
 
     [Theory]
     [InlineData(SceneNames.SplashScreen, SceneNames.SplashScreen)]
@@ -284,17 +281,7 @@ public sealed class BackKeyTests : ScreenTest
         return Find<MatchProbe>(SceneNames.UICamera);
     }
 
-    private void StartMatch()
-    {
-        Assert.SkipUnless(World.HasScene(SceneNames.InGameScreen) && !IsStandIn(), MatchMissing);
-        Open(SceneNames.InGameScreen);
-    }
-
-    private bool IsStandIn()
-    {
-        Open(SceneNames.InGameScreen);
-        return World.Find(MainButton) is null;
-    }
+    private void StartMatch() => Open(SceneNames.InGameScreen);
 
     private void PlayIntoTheOver()
     {

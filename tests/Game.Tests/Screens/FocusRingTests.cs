@@ -101,7 +101,6 @@ public sealed class FocusRingTests : ScreenTest
     [Fact]
     public void The_keyboard_alone_sets_up_a_match_from_the_menu()
     {
-        SceneMoveTests.StandInForMissingScenes(World);
         Open(SceneNames.IntroScreen);
 
         FocusOn("Btn_Play");

@@ -10,7 +10,6 @@ public sealed class ModeSelectTests : ScreenTest
 {
     public ModeSelectTests()
     {
-        SceneMoveTests.StandInForMissingScenes(World);
         Open(SceneNames.ModeSelectScreen);
     }
 

@@ -17,12 +17,7 @@ namespace CreaseRush.Game.Tests.Screens;
 public sealed partial class NoDeadEndsTests : ScreenTest
 {
     // Scenes that are named (and loaded) by the menus and the match but not built yet.
-    private static readonly Dictionary<string, string> PendingScenes = new(StringComparer.Ordinal)
-    {
-        [SceneNames.TournamentScreen] = "the team contest screen is not built yet",
-        [SceneNames.PointsTable] = "the points table screen is not built yet",
-        [SceneNames.Schedule] = "the schedule screen is not built yet",
-    };
+    private static readonly Dictionary<string, string> PendingScenes = new(StringComparer.Ordinal);
 
     // Messages sent by name whose receiver is not built yet, as "target/operation" ("*" when sent to an object found at run time).
     private static readonly Dictionary<string, string> PendingMessages = new(StringComparer.Ordinal);

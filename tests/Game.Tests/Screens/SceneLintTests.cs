@@ -1,4 +1,5 @@
 using CreaseRush.Engine;
+using CreaseRush.Game.League;
 using CreaseRush.Game.Screens;
 using Xunit;
 
@@ -8,12 +9,12 @@ public sealed class SceneLintTests : ScreenTest
 {
     private static readonly string[] Complaints = ["not defined", "missing object", "no receiver", "not found", "failed", "not registered", "does not take"];
 
-    public SceneLintTests() => SceneMoveTests.StandInForMissingScenes(World);
+    private static IEnumerable<(string Scene, SceneRef[] Contract)> AllContracts => FrontEndScenes.Contracts.Concat(LeagueScenes.Contracts);
 
     public static TheoryData<string> Scenes()
     {
         var data = new TheoryData<string>();
-        foreach (var (scene, _) in FrontEndScenes.Contracts)
+        foreach (var (scene, _) in AllContracts)
         {
             data.Add(scene);
         }
@@ -56,7 +57,7 @@ public sealed class SceneLintTests : ScreenTest
 
     private static SceneRef[] ContractOf(string scene)
     {
-        foreach (var (name, contract) in FrontEndScenes.Contracts)
+        foreach (var (name, contract) in AllContracts)
         {
             if (name == scene)
             {

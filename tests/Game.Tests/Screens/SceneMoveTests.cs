@@ -1,4 +1,5 @@
 using CreaseRush.Engine;
+using CreaseRush.Game.League;
 using CreaseRush.Game.Screens;
 using CreaseRush.Game.State;
 using Xunit;
@@ -7,8 +8,6 @@ namespace CreaseRush.Game.Tests.Screens;
 
 public sealed class SceneMoveTests : ScreenTest
 {
-    public SceneMoveTests() => StandInForMissingScenes(World);
-
     public enum Route
     {
         Direct,
@@ -31,6 +30,12 @@ public sealed class SceneMoveTests : ScreenTest
     [InlineData(SceneNames.ModeSelectScreen, nameof(ModeSelectScreen.ShowCS), 0, true, Route.Direct, SceneNames.TournamentScreen)]
     [InlineData(SceneNames.ModeSelectScreen, nameof(ModeSelectScreen.ShowCS), 0, false, Route.Stays, SceneNames.ModeSelectScreen)]
     [InlineData(SceneNames.ModeSelectScreen, nameof(ModeSelectScreen.ShowPrevScene), 0, false, Route.Direct, SceneNames.IntroScreen)]
+    [InlineData(SceneNames.TournamentScreen, nameof(TournamentScreen.ShowMS), 0, true, Route.Direct, SceneNames.ModeSelectScreen)]
+    [InlineData(SceneNames.TournamentScreen, nameof(TournamentScreen.UpdateTP), 0, false, Route.Stays, SceneNames.TournamentScreen)]
+    [InlineData(SceneNames.PointsTable, nameof(ShowPointsTable.ShowIntro), 0, false, Route.Direct, SceneNames.IntroScreen)]
+    [InlineData(SceneNames.PointsTable, nameof(ShowPointsTable.UpdatePT), 0, false, Route.Stays, SceneNames.PointsTable)]
+    [InlineData(SceneNames.Schedule, nameof(ShowSchedule.ShowIntro), 0, false, Route.Direct, SceneNames.IntroScreen)]
+    [InlineData(SceneNames.Schedule, nameof(ShowSchedule.UpdateST), 0, false, Route.Stays, SceneNames.Schedule)]
     public void Every_move_takes_its_route(string from, string operation, int argument, bool online, Route route, string to)
     {
         Online = online;
@@ -86,17 +91,5 @@ public sealed class SceneMoveTests : ScreenTest
 
         Assert.Equal(SceneNames.IntroScreen, World.CurrentSceneName);
         Assert.Empty(Messages.Received);
-    }
-
-    /// <summary>Scenes of later screens stand in as empty scenes, so the moves into them can be followed.</summary>
-    internal static void StandInForMissingScenes(World world)
-    {
-        foreach (var name in new[] { SceneNames.InGameScreen, SceneNames.TournamentScreen, SceneNames.PointsTable, SceneNames.Schedule })
-        {
-            if (!world.HasScene(name))
-            {
-                world.RegisterScene(name, static scene => scene.Create(SceneNames.UICamera).AddComponent<Camera>());
-            }
-        }
     }
 }

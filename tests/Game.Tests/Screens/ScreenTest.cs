@@ -2,6 +2,7 @@ using CreaseRush.Engine;
 using CreaseRush.Engine.Hosting;
 using CreaseRush.Engine.Platform;
 using CreaseRush.Engine.Storage;
+using CreaseRush.Game.League;
 using CreaseRush.Game.Screens;
 using CreaseRush.Game.State;
 
@@ -16,6 +17,9 @@ public abstract class ScreenTest : IDisposable
         GameConstants.RestoreDefaults();
         IntroScreen.IsMoreGames = false;
         IntroScreen.Clock = Clock;
+
+        // The contest's tutorial is its own tests' business: elsewhere it counts as seen.
+        TournamentScreen.IsTutorialShown = true;
         Host = new HeadlessHost(seed: 7, preferences: Store);
         GameBoot.Install(Host.World);
         Persistent = Host.World.Find(SceneNames.PersistantObject)!;
@@ -95,6 +99,12 @@ public sealed class PersistentProbe : Component
     public void ShowNativeAd(bool val) => Received.Add("ShowNativeAd:" + val);
 
     public void RefreshIPLData(int val) => Received.Add("RefreshIPLData:" + val);
+
+    public void LoadTS(int val) => Received.Add("LoadTS:" + val);
+
+    public void LoadPT(int val) => Received.Add("LoadPT:" + val);
+
+    public void LoadSched(int val) => Received.Add("LoadSched:" + val);
 
     public void ShowRewardedAd() => Received.Add("ShowRewardedAd");
 

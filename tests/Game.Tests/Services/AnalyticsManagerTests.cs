@@ -122,7 +122,6 @@ public sealed class AnalyticsManagerTests : ScreenTest
     [InlineData(Caller.Restart, "restart", "ingame")]
     public void Each_caller_logs_its_one_event_with_one_parameter_whose_value_is_the_version(Caller caller, string name, string parameter)
     {
-        SceneMoveTests.StandInForMissingScenes(World);
         switch (caller)
         {
             case Caller.RewardedVideo:

@@ -1,5 +1,6 @@
 using CreaseRush.Engine.Platform;
 using CreaseRush.Game.Match;
+using CreaseRush.Game.Online;
 using CreaseRush.Game.Screens;
 using CreaseRush.Game.Services;
 using CreaseRush.Game.State;
@@ -77,6 +78,11 @@ public sealed class GameServicesTests : MatchTest
         OpenMenu();
         Assert.False(GameServices.IsSignedIn);
         Host.Tap("Btn_LB");
+        Host.AdvanceReal(0.5f);
+        Assert.Equal(HandleLB.NotSignedIn, Host.Label("Panel_LB/Row_Normal/Txt_Total"));
+        Host.Tap("Panel_LB/Btn_AllScores");
+        Host.Tap("Panel_LB/Btn_Close");
+        Host.AdvanceReal(0.5f);
         Host.Tap("Btn_Ach");
         Assert.Equal((1, 1), (GameServices.LeaderboardShows, GameServices.AchievementShows));
 

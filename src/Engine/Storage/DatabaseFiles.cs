@@ -1,0 +1,351 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.Data.Sqlite;
+using SQLitePCL;
+
+namespace CreaseRush.Engine.Storage;
+
+/// <summary>What the files of an SQLite database on disk were found to be.</summary>
+public enum DatabaseVerdict
+{
+    /// <summary>No database and nothing of one: a fresh one can be made.</summary>
+    Missing,
+
+    /// <summary>A sound database of the expected layout, with whatever -wal it has.</summary>
+    Sound,
+
+    /// <summary>Not a sound database of the expected layout: set it aside with its -wal and -shm.</summary>
+    Damaged,
+
+    /// <summary>A sound database beside a -wal that SQLite would ignore and then overwrite: set the -wal and -shm aside.</summary>
+    StrayWal,
+
+    /// <summary>A -wal or -shm with no database beside it: set them aside.</summary>
+    Leftovers,
+
+    /// <summary>The files could not be judged (no room for a private copy); open them as they are.</summary>
+    Unjudged,
+}
+
+/// <summary>
+/// The files of one SQLite database (the file, its -wal and -shm): judged without being changed, and moved aside
+/// together, never deleted.
+/// </summary>
+public static class DatabaseFiles
+{
+    /// <summary>The database's own file and the two files SQLite keeps beside it.</summary>
+    public static readonly IReadOnlyList<string> Suffixes = ["", "-wal", "-shm"];
+
+    private const int WalHeaderBytes = 32;
+    private const int ReportedProblems = 3;
+
+    /// <summary>
+    /// Judges the database at <paramref name="path"/> as SQLite would find it, -wal included, on a private copy, so
+    /// nothing (header, -wal, -shm) changes before the verdict: a file of the old journal format is not converted,
+    /// a damaged one not repaired, a stray -wal not replayed or discarded. <paramref name="layout"/> gets the copy
+    /// and says what is wrong with its tables, or null when they are the expected ones (or there are none yet).
+    /// </summary>
+    public static DatabaseVerdict Judge(string path, Func<SqliteConnection, string?> layout, out string reason)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        reason = "";
+        if (Directory.Exists(path))
+        {
+            reason = "a folder stands where the file should be";
+            return DatabaseVerdict.Damaged;
+        }
+
+        var file = new FileInfo(path);
+        if (!file.Exists || file.Length == 0)
+        {
+            var leftovers = Present(path, sideFilesOnly: true);
+            if (leftovers.Count == 0)
+            {
+                return DatabaseVerdict.Missing;
+            }
+
+            reason = $"{(file.Exists ? "an empty database" : "no database")} beside its {string.Join(" and ", leftovers)}";
+            return DatabaseVerdict.Leftovers;
+        }
+
+        try
+        {
+            if (!HasDatabaseHeader(path))
+            {
+                reason = "no SQLite header";
+                return DatabaseVerdict.Damaged;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reason = e.Message;
+            return DatabaseVerdict.Unjudged;
+        }
+
+        var withWal = File.Exists(path + "-wal");
+        var verdict = JudgeCopy(path, withWal, layout, out reason);
+
+        // A database that holds its tables soundly without its -wal has been given a -wal that is not its own, or a
+        // damaged one. (An empty file beside a -wal is a database whose content is all in the -wal.)
+        if (verdict == DatabaseVerdict.Damaged && withWal
+            && JudgeCopy(path, withWal: false, c => Tables(c).Count == 0 ? "no tables" : layout(c), out _) == DatabaseVerdict.Sound)
+        {
+            reason = $"its -wal does not fit it ({reason})";
+            return DatabaseVerdict.StrayWal;
+        }
+
+        return verdict;
+    }
+
+    /// <summary>True when the file is empty or starts with the SQLite header; false for anything else.</summary>
+    public static bool HasDatabaseHeader(string path)
+    {
+        var info = new FileInfo(path);
+        if (!info.Exists || info.Length == 0)
+        {
+            return true;
+        }
+
+        ReadOnlySpan<byte> magic = "SQLite format 3\0"u8;
+        Span<byte> header = stackalloc byte[16];
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) == header.Length && header.SequenceEqual(magic);
+    }
+
+    /// <summary>
+    /// Renames the database and whichever of its -wal and -shm exist (only those two with <paramref name="sideFilesOnly"/>)
+    /// to one fresh name, "<paramref name="path"/>.<paramref name="tag"/>-yyyyMMddHHmmss" with a counter when taken.
+    /// All of them move or the call fails; nothing is deleted. <paramref name="movedTo"/> names the new files.
+    /// </summary>
+    public static bool MoveAside(string path, string tag, TimeProvider time, out string? movedTo, out string error, bool sideFilesOnly = false)
+    {
+        ArgumentNullException.ThrowIfNull(time);
+        movedTo = null;
+        error = "";
+        var present = Present(path, sideFilesOnly);
+        if (present.Count == 0)
+        {
+            return true;
+        }
+
+        var stamp = time.GetUtcNow().UtcDateTime.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var target = $"{path}.{tag}-{stamp}";
+        for (var counter = 1; NameTaken(target); counter++)
+        {
+            target = $"{path}.{tag}-{stamp}-{counter.ToString(CultureInfo.InvariantCulture)}";
+        }
+
+        try
+        {
+            foreach (var suffix in present)
+            {
+                if (Directory.Exists(path + suffix))
+                {
+                    Directory.Move(path + suffix, target + suffix);
+                }
+                else
+                {
+                    File.Move(path + suffix, target + suffix, overwrite: false);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = e.Message;
+            return false;
+        }
+
+        movedTo = string.Join(", ", present.ConvertAll(suffix => System.IO.Path.GetFileName(target + suffix)));
+        return true;
+    }
+
+    /// <summary>True for the verdicts whose files must be set aside before a database can be used there.</summary>
+    public static bool MustSetAside(DatabaseVerdict verdict) => verdict is DatabaseVerdict.Damaged or DatabaseVerdict.StrayWal or DatabaseVerdict.Leftovers;
+
+    /// <summary>
+    /// Moves aside what <paramref name="verdict"/> says cannot stay: the whole set when damaged ("damaged"), the -wal and
+    /// -shm of a sound database ("stray"), or leftovers with no usable database ("orphaned").
+    /// </summary>
+    public static bool SetAside(string path, DatabaseVerdict verdict, TimeProvider time, out string? movedTo, out string error)
+    {
+        var tag = verdict switch
+        {
+            DatabaseVerdict.Damaged => "damaged",
+            DatabaseVerdict.StrayWal => "stray",
+            DatabaseVerdict.Leftovers => "orphaned",
+            _ => throw new ArgumentOutOfRangeException(nameof(verdict), verdict, "nothing to set aside"),
+        };
+        return MoveAside(path, tag, time, out movedTo, out error, sideFilesOnly: verdict == DatabaseVerdict.StrayWal);
+    }
+
+    /// <summary>The problems <c>PRAGMA quick_check</c> reports as one line (rows joined, line breaks folded), or null for "ok".</summary>
+    public static string? QuickCheck(SqliteConnection connection)
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        using var statement = new SqliteStatement(connection.Handle!, $"PRAGMA quick_check({(ReportedProblems + 1).ToString(CultureInfo.InvariantCulture)})");
+        var problems = new List<string>();
+        while (statement.Read())
+        {
+            problems.Add(statement.Text(0));
+        }
+
+        if (problems is ["ok"])
+        {
+            return null;
+        }
+
+        if (problems.Count == 0)
+        {
+            return "no answer";
+        }
+
+        var line = new StringBuilder();
+        for (var i = 0; i < Math.Min(problems.Count, ReportedProblems); i++)
+        {
+            line.Append(i == 0 ? "" : "; ").AppendJoin(' ', problems[i].Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        }
+
+        if (problems.Count > ReportedProblems)
+        {
+            line.Append("; and more");
+        }
+
+        return line.ToString();
+    }
+
+    /// <summary>The names of the user tables in the database, in order.</summary>
+    public static List<string> Tables(SqliteConnection connection)
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        using var statement = new SqliteStatement(connection.Handle!, "SELECT name FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite%' ORDER BY name");
+        var names = new List<string>();
+        while (statement.Read())
+        {
+            names.Add(statement.Text(0));
+        }
+
+        return names;
+    }
+
+    /// <summary>The column names of <paramref name="table"/>, empty when there is no such table.</summary>
+    public static HashSet<string> Columns(SqliteConnection connection, string table)
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        using var statement = new SqliteStatement(connection.Handle!, "SELECT name FROM pragma_table_info(?1)");
+        statement.Bind(1, table);
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        while (statement.Read())
+        {
+            names.Add(statement.Text(0));
+        }
+
+        return names;
+    }
+
+    private static DatabaseVerdict JudgeCopy(string path, bool withWal, Func<SqliteConnection, string?> layout, out string reason)
+    {
+        string folder;
+        try
+        {
+            folder = Directory.CreateTempSubdirectory("crease-rush-judge-").FullName;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reason = e.Message;
+            return DatabaseVerdict.Unjudged;
+        }
+
+        try
+        {
+            var copy = System.IO.Path.Combine(folder, "judged.db");
+            long walBytes = 0;
+            try
+            {
+                File.Copy(path, copy);
+                if (withWal)
+                {
+                    File.Copy(path + "-wal", copy + "-wal");
+                    walBytes = new FileInfo(copy + "-wal").Length;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                reason = e.Message;
+                return DatabaseVerdict.Unjudged;
+            }
+
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = copy,
+                Mode = SqliteOpenMode.ReadWrite,
+                Pooling = false,
+            }.ToString());
+            connection.Open();
+            reason = QuickCheck(connection) ?? layout(connection) ?? "";
+            if (reason.Length > 0)
+            {
+                return DatabaseVerdict.Damaged;
+            }
+
+            // A -wal that holds frames of which SQLite takes none (another database's, or garbage) would be thrown away
+            // at the next write.
+            if (walBytes > WalHeaderBytes && WalFrames(connection) <= 0)
+            {
+                reason = $"its -wal ({walBytes.ToString(CultureInfo.InvariantCulture)} bytes) holds nothing SQLite can use";
+                return DatabaseVerdict.StrayWal;
+            }
+
+            return DatabaseVerdict.Sound;
+        }
+        catch (SqliteException e)
+        {
+            reason = e.Message;
+            return DatabaseVerdict.Damaged;
+        }
+        finally
+        {
+            try
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // A temporary copy left behind harms nothing.
+            }
+        }
+    }
+
+    // The frames of the -wal that SQLite reads as part of the database; -1 when the copy is not in WAL mode.
+    private static long WalFrames(SqliteConnection connection)
+    {
+        using var statement = new SqliteStatement(connection.Handle!, "PRAGMA wal_checkpoint(PASSIVE)");
+        return statement.Read() ? statement.Int64(1) : -1;
+    }
+
+    private static List<string> Present(string path, bool sideFilesOnly)
+    {
+        var present = new List<string>(3);
+        foreach (var suffix in Suffixes)
+        {
+            if ((suffix.Length > 0 || !sideFilesOnly) && (File.Exists(path + suffix) || Directory.Exists(path + suffix)))
+            {
+                present.Add(suffix);
+            }
+        }
+
+        return present;
+    }
+
+    private static bool NameTaken(string target)
+    {
+        foreach (var suffix in Suffixes)
+        {
+            if (File.Exists(target + suffix) || Directory.Exists(target + suffix))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+}
