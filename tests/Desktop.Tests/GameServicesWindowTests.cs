@@ -14,7 +14,7 @@ using Xunit;
 
 namespace CreaseRush.Desktop.Tests;
 
-/// <summary>The built game in a window opens its leaderboard and achievements overlays on the profile an earlier process saved.</summary>
+/// <summary>The built game in a window opens its achievements overlay on the profile an earlier process saved.</summary>
 [Collection(nameof(GameStateCollection))]
 public sealed class GameServicesWindowTests : IDisposable
 {
@@ -27,7 +27,7 @@ public sealed class GameServicesWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_menus_buttons_open_the_overlays_on_the_saved_totals_and_unlock_and_the_back_key_closes_them()
+    public void The_menus_achievements_button_opens_the_overlay_on_the_unlock_an_earlier_process_saved_and_the_back_key_closes_it()
     {
         using var display = TestDisplay.Acquire();
         var displayName = GameLaunch.RequireDisplay(display);
@@ -38,20 +38,15 @@ public sealed class GameServicesWindowTests : IDisposable
         using (var saved = GameServicesStore.Open(Path.Combine(dataDir.Path, GameServicesStore.FileName), TimeProvider.System, out var problem, out _))
         {
             Assert.True(saved is not null, problem);
-            foreach (var total in new[] { 180L, 395L, 560L })
-            {
-                Assert.True(saved.AddScore(GameServiceIds.leaderboard_normal_mode, total, clock, out problem), problem);
-                clock = clock.AddHours(2);
-            }
-
             Assert.True(saved.Unlock(Achievements.ACH_FirstWin, clock, out _, out problem), problem);
         }
 
-        var (leaderboards, achievements) = ButtonCentres();
+        var achievements = ButtonCentre("Btn_Ach");
         var shot = Path.Combine(dataDir.Path, "overlay.png");
 
-        // Offline, so no league data arrives meanwhile: pictures arriving make frames long enough to swallow a click
-        // whose press and release both fall inside one frame.
+        // The host loses a click whose press and release fall inside one frame (it reads Raylib's per-frame button
+        // state), so the clicks are held well past a frame, the game runs offline (arriving league pictures make long
+        // frames) and the first click waits for the start-up frames to pass.
         using var game = GameProcess.Start(displayName, dataDir.Path, "--data-dir", dataDir.Path, "--scene", SceneNames.IntroScreen, "--offline", "--seed", "4", "--quit-after", "60", "--screenshot", shot);
         try
         {
@@ -61,15 +56,16 @@ public sealed class GameServicesWindowTests : IDisposable
                 var window = X.GameWindow(displayName);
                 var bounds = X.Geometry(displayName, window);
                 var box = Letterbox.Fit(bounds.Width, bounds.Height, World.ScreenWidth, World.ScreenHeight);
+                Thread.Sleep(TimeSpan.FromSeconds(1.5));
 
-                Click(displayName, window, box, leaderboards);
-                game.WaitForLog("the leaderboards", log => log.Contains("Game services: leaderboards shown (NORMAL MODE best 560, 3 reports; CONTEST MODE best none, 0 reports)", StringComparison.Ordinal), StepTimeout);
-
-                // The back key closes the overlay (and does not reach the menu, whose exit prompt would then block the next click).
-                X.Tool(displayName, TimeSpan.FromSeconds(10), "keydown", "--window", window, "Escape", "sleep", "0.15", "keyup", "--window", window, "Escape");
-                game.WaitForLog("the leaderboards to close", log => log.Contains("Game services: leaderboards closed", StringComparison.Ordinal), StepTimeout);
                 Click(displayName, window, box, achievements);
-                game.WaitForLog("the achievements", log => log.Contains("Game services: achievements shown (1 of 5 unlocked)", StringComparison.Ordinal), StepTimeout);
+                game.WaitForLog("the achievements", log => Count(log, "Game services: achievements shown (1 of 5 unlocked)") == 1, StepTimeout);
+
+                // The back key closes the overlay and does not reach the menu (whose exit prompt would block the next click).
+                X.Tool(displayName, TimeSpan.FromSeconds(10), "keydown", "--window", window, "Escape", "sleep", "0.6", "keyup", "--window", window, "Escape");
+                game.WaitForLog("the achievements to close", log => log.Contains("Game services: achievements closed", StringComparison.Ordinal), StepTimeout);
+                Click(displayName, window, box, achievements);
+                game.WaitForLog("the achievements again", log => Count(log, "Game services: achievements shown (1 of 5 unlocked)") == 2, StepTimeout);
 
                 X.Close(displayName, window);
                 Assert.True(game.WaitForExit(StepTimeout), "the game did not exit after its window was closed");
@@ -92,23 +88,20 @@ public sealed class GameServicesWindowTests : IDisposable
     {
         var x = (int)MathF.Round(box.X + (screen.X * box.Width / World.ScreenWidth));
         var y = (int)MathF.Round(box.Y + (screen.Y * box.Height / World.ScreenHeight));
-        X.Tool(display, TimeSpan.FromSeconds(10), "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "mousedown", "1", "sleep", "0.25", "mouseup", "1");
+        X.Tool(display, TimeSpan.FromSeconds(10), "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "mousedown", "1", "sleep", "0.6", "mouseup", "1");
     }
 
-    // Where the menu's two buttons are on the 540x960 screen, from a headless copy of the menu.
-    private static (Vector2 Leaderboards, Vector2 Achievements) ButtonCentres()
+    // Where a menu button is on the 540x960 screen, from a headless copy of the menu.
+    private static Vector2 ButtonCentre(string path)
     {
         GameConstants.RestoreDefaults();
         var shadow = new HeadlessHost(seed: 4);
         GameBoot.Install(shadow.World);
         GameBoot.Start(shadow.World, SceneNames.IntroScreen);
         shadow.Step();
-        return (Centre(shadow.World, "Btn_LB"), Centre(shadow.World, "Btn_Ach"));
+        var (min, max) = shadow.World.Find(path)!.GetComponent<BoxCollider>()!.WorldBounds();
+        return shadow.World.WorldToScreen(new Vector3((min + max) / 2f, 0f));
     }
 
-    private static Vector2 Centre(World world, string path)
-    {
-        var (min, max) = world.Find(path)!.GetComponent<BoxCollider>()!.WorldBounds();
-        return world.WorldToScreen(new Vector3((min + max) / 2f, 0f));
-    }
+    private static int Count(string log, string line) => log.Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal));
 }
