@@ -2,8 +2,11 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using CreaseRush.Bench.Shared;
+using CreaseRush.DataServer;
 using CreaseRush.Desktop.Audio;
 using CreaseRush.Engine;
+using CreaseRush.Engine.Web;
+using CreaseRush.Game;
 using CreaseRush.Game.Match;
 using CreaseRush.Game.Screens;
 using CreaseRush.WindowBench;
@@ -15,11 +18,18 @@ using Raylib_cs;
 //        a screenshot of a scene, optionally mid-match (played from the keyboard with --tap), with an object shown or a tween played
 //   sprites --out FILE NAME...   atlas sprites on a checkerboard, for looking at the art
 //   clips [--out DIR]   how long generating the sounds takes (no window); writes them as WAV files into DIR
+//   pictures [--rounds N]   the main menu's frames while the league pictures arrive (the demo league on loopback)
 var mode = args.Length > 0 ? args[0] : "frames";
 var options = Options.Parse(args.Length > 0 ? args[1..] : []);
 if (mode == "clips")
 {
     Clips(options);
+    return 0;
+}
+
+if (mode == "pictures")
+{
+    Pictures(options);
     return 0;
 }
 
@@ -140,6 +150,90 @@ static void Frames(WindowSession session, Options options)
     Report("  frames", bare);
     var game = twoBalls.Count > 0 ? twoBalls : all;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ratio match (two balls) / bare: p50 {Percentile(game, 0.5) / Percentile(bare, 0.5):F2}x, p99 {Percentile(game, 0.99) / Percentile(bare, 0.99):F2}x"));
+}
+
+// The menu open while the data client fetches the award and post pictures, round after round (a background reload
+// brings five new pictures each time): how long each frame takes, and the frames in which a picture reached its card
+// (its texture uploaded and drawn for the first time).
+static void Pictures(Options options)
+{
+    var rounds = Math.Max(1, (int)options.Number("--rounds", 6));
+    var folder = Directory.CreateTempSubdirectory("crease-rush-bench-").FullName;
+    var service = LeagueService.StartAsync(new LeagueServiceOptions
+    {
+        Urls = "http://127.0.0.1:0",
+        StandingsFile = Path.Combine(folder, "standings.db"),
+        Embedded = true,
+        Log = static _ => { },
+    }).GetAwaiter().GetResult();
+    try
+    {
+        GameSettings.Current = new GameSettings { DataServer = service.BaseUrl, IsDemoData = true };
+        using var session = WindowSession.Open(log => new HttpWebClient(log));
+        session.Start(SceneNames.IntroScreen);
+        session.Run(3);
+
+        var all = new List<double>();
+        var arrivals = new List<double>();
+        var work = new List<double>();
+        var arrivalWork = new List<double>();
+        var holders = new[] { "LRS_Image", "MS_Image", "LWT_Image", "BB_Image", "User_Image" }.Select(path => session.World.Find(path)!.GetComponent<SpriteRenderer>()!).ToArray();
+        var shown = new Picture?[holders.Length];
+        var uploads = session.Renderer.PictureUploads;
+        var handedOver = 0;
+        for (var round = 0; round <= rounds; round++)
+        {
+            Array.Clear(shown);
+            for (var i = 0; i < holders.Length; i++)
+            {
+                shown[i] = holders[i].MainTexture;
+            }
+
+            session.World.SendTo(SceneNames.PersistantObject, "RefreshIPLData", 0);
+            var start = Stopwatch.GetTimestamp();
+            while (Stopwatch.GetElapsedTime(start).TotalSeconds < 3)
+            {
+                var before = Stopwatch.GetTimestamp();
+                session.Frame();
+                var ms = Stopwatch.GetElapsedTime(before).TotalMilliseconds;
+                var arrived = session.Renderer.PictureUploads != uploads;
+                uploads = session.Renderer.PictureUploads;
+                for (var i = 0; i < holders.Length; i++)
+                {
+                    if (!ReferenceEquals(holders[i].MainTexture, shown[i]))
+                    {
+                        shown[i] = holders[i].MainTexture;
+                        handedOver += round > 0 ? 1 : 0;
+                    }
+                }
+
+                // The first round warms the code paths up, as a start-up does; it is not counted.
+                if (round > 0)
+                {
+                    all.Add(ms);
+                    work.Add(session.LastWorkMs);
+                    if (arrived)
+                    {
+                        arrivals.Add(ms);
+                        arrivalWork.Add(session.LastWorkMs);
+                    }
+                }
+            }
+        }
+
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, uncapped; main menu, {rounds} rounds of five pictures arriving from the demo league on loopback"));
+        Report("  all frames, whole frame", all);
+        Report("  all frames, work before present", work);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {handedOver} pictures reached their cards"));
+        Report("  frames that uploaded a picture, whole frame", arrivals);
+        Report("  frames that uploaded a picture, work before present", arrivalWork);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  worst work before present: all frames {work.Max():F2} ms, picture frames {(arrivalWork.Count > 0 ? arrivalWork.Max() : 0):F2} ms"));
+    }
+    finally
+    {
+        service.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Directory.Delete(folder, recursive: true);
+    }
 }
 
 static void Shot(WindowSession session, Options options)

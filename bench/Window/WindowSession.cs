@@ -8,6 +8,7 @@ using CreaseRush.Desktop.Text;
 using CreaseRush.Engine;
 using CreaseRush.Engine.Platform;
 using CreaseRush.Engine.Storage;
+using CreaseRush.Engine.Web;
 using CreaseRush.Game;
 using Raylib_cs;
 
@@ -24,8 +25,9 @@ internal sealed class WindowSession : IDisposable
 
     private readonly DesktopInput input = new();
     private readonly MemoryPreferenceStore store = new();
+    private readonly IWebClient? web;
 
-    private WindowSession(Log log, RaylibAudio audio, GameFont font, Atlas atlas, RenderTexture2D screen)
+    private WindowSession(Log log, RaylibAudio audio, GameFont font, Atlas atlas, RenderTexture2D screen, IWebClient? web)
     {
         Log = log;
         Audio = audio;
@@ -33,7 +35,8 @@ internal sealed class WindowSession : IDisposable
         Atlas = atlas;
         Screen = screen;
         Platform = new RecordingPlatform();
-        World = new World(Platform.ToServices(), audio, store, null, seed: 7, log);
+        this.web = web;
+        World = new World(Platform.ToServices(), audio, store, web, seed: 7, log);
         var layouter = new TextLayouter(font, font.LineHeight);
         World.TextLayouter = layouter;
         Renderer = new WorldRenderer(World, atlas, font, layouter, log);
@@ -56,8 +59,8 @@ internal sealed class WindowSession : IDisposable
 
     public RenderTexture2D Screen { get; }
 
-    /// <summary>Opens the window (no vsync, no frame cap) and paints the art; the log goes to stderr.</summary>
-    public static WindowSession Open()
+    /// <summary>Opens the window (no vsync, no frame cap) and paints the art; the log goes to stderr. Web requests go to <paramref name="web"/>, made with the log.</summary>
+    public static WindowSession Open(Func<Log, IWebClient>? web = null)
     {
         var log = new Log { Sink = line => Console.Error.WriteLine(line) };
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -75,7 +78,7 @@ internal sealed class WindowSession : IDisposable
         var atlas = Atlas.Build(Painters.All(), font, log);
         var screen = Raylib.LoadRenderTexture(World.ScreenWidth, World.ScreenHeight);
         Raylib.SetTextureFilter(screen.Texture, TextureFilter.Bilinear);
-        return new WindowSession(log, audio, font, atlas, screen);
+        return new WindowSession(log, audio, font, atlas, screen, web?.Invoke(log));
     }
 
     public void Start(string scene) => GameBoot.Start(World, scene);
@@ -83,6 +86,7 @@ internal sealed class WindowSession : IDisposable
     /// <summary>One frame as the host runs it.</summary>
     public void Frame()
     {
+        var begin = Stopwatch.GetTimestamp();
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), World.ScreenWidth, World.ScreenHeight);
         input.Feed(World.Input, box);
         World.Frame(Raylib.GetFrameTime());
@@ -94,8 +98,12 @@ internal sealed class WindowSession : IDisposable
         Renderer.Draw();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        LastWorkMs = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
         Present(Screen);
     }
+
+    /// <summary>Milliseconds the last frame took before it was presented: input, the world's frame, sound and drawing.</summary>
+    public double LastWorkMs { get; private set; }
 
     /// <summary>Letterboxes the virtual screen into the window and swaps buffers.</summary>
     public static void Present(RenderTexture2D screen)
@@ -156,6 +164,7 @@ internal sealed class WindowSession : IDisposable
     public void Dispose()
     {
         Renderer.Dispose();
+        (web as IDisposable)?.Dispose();
         Raylib.UnloadRenderTexture(Screen);
         Atlas.Dispose();
         Font.Dispose();

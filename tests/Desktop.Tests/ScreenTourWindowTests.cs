@@ -31,8 +31,8 @@ public sealed class ScreenTourWindowTests(ScreenTourWindowTests.TourRun run) : I
     [InlineData("menu_card_post")]
     [InlineData("modes")]
     [InlineData("modes_sides")]
-    [InlineData("modes_overs_floodlights_on")]
-    [InlineData("modes_overs_floodlights_off")]
+    [InlineData("modes_overs_day")]
+    [InlineData("modes_overs_night")]
     [InlineData("details")]
     [InlineData("match_opening")]
     [InlineData("match_countdown")]
@@ -52,9 +52,11 @@ public sealed class ScreenTourWindowTests(ScreenTourWindowTests.TourRun run) : I
     [InlineData("match_first_innings_over")]
     [InlineData("match_two_player_result")]
     [InlineData("match_day")]
-    [InlineData("05_TournamentScreen")]
-    [InlineData("06_IPLPointsTable")]
-    [InlineData("07_IPLSchedule")]
+    [InlineData("contest_tutorial")]
+    [InlineData("contest_chosen")]
+    [InlineData("table")]
+    [InlineData("schedule")]
+    [InlineData("schedule_play_offs")]
     public void The_tour_pictures_the_state(string state)
     {
         var tour = run.Require();
@@ -80,6 +82,14 @@ public sealed class ScreenTourWindowTests(ScreenTourWindowTests.TourRun run) : I
         var rows = (tour.Pictures.Count + ContactSheet.Columns - 1) / ContactSheet.Columns;
         Assert.True(sheet.Height > rows * ContactSheet.ThumbHeight, $"the sheet is {sheet.Height} px high for {rows} rows of pictures");
         Assert.True(GameLaunch.DistinctColours(sheet.Data) > 1000, "the sheet has too few colours to hold the pictures");
+    }
+
+    [Fact]
+    public void Every_label_of_every_pictured_state_is_at_least_12_px_high_and_stays_inside_its_card()
+    {
+        var tour = run.Require();
+        var findings = File.ReadAllLines(Path.Combine(tour.Folder, ScreenTour.LintName));
+        Assert.True(findings.Length == 0, "label lint:\n" + string.Join("\n", findings));
     }
 
     /// <summary>One run of the tour, shared by the class.</summary>

@@ -47,8 +47,9 @@ internal static class HudArt
         SoftShadow(c, x, y, w, h, 24f, 3f, 0.05f);
         c.RoundedRectGradientV(x, y, w, h, 24f, Canvas.Rgb(0x13224F, 0.93f), Canvas.Rgb(0x0A1230, 0.9f));
 
-        // A lighter box behind the score, and the darker strip of the over's marks.
-        c.RoundedRectGradientV((c.Width / 2f) - 118f, 6f, 236f, 66f, 16f, Canvas.Rgb(0x22356F, 0.55f), Canvas.Rgb(0x1A2A5C, 0.2f));
+        // A lighter box behind the score, a faint band for the timing line under it, and the darker strip of the over's marks.
+        c.RoundedRectGradientV((c.Width / 2f) - 100f, 6f, 200f, 66f, 16f, Canvas.Rgb(0x22356F, 0.55f), Canvas.Rgb(0x1A2A5C, 0.2f));
+        c.RoundedRectGradientV((c.Width / 2f) - 165f, 78f, 330f, 26f, 13f, Canvas.Rgb(0x050A1E, 0.2f), Canvas.Rgb(0x050A1E, 0.28f));
         c.RoundedRectGradientV(x + 10f, h - 38f, w - 20f, 32f, 14f, Canvas.Rgb(0x050A1E, 0.45f), Canvas.Rgb(0x050A1E, 0.3f));
 
         // Gloss on the upper half and the gold edge along the top.
@@ -58,11 +59,11 @@ internal static class HudArt
         c.RectGradientH(x + 60f, 1.4f, (w / 2f) - 60f, 1.2f, Canvas.WithAlpha(GoldLight, 0f), GoldLight);
         c.RectGradientH(c.Width / 2f, 1.4f, (w / 2f) - 60f, 1.2f, GoldLight, Canvas.WithAlpha(GoldLight, 0f));
 
-        // Thin dividers between the emblems and the score, and a faint rim.
+        // Thin dividers between the score and the overs and target either side of it, and a faint rim.
         foreach (var side in (ReadOnlySpan<float>)[-1f, 1f])
         {
-            var dx = (c.Width / 2f) + (side * 150f);
-            c.RectGradientV(dx - 0.6f, 14f, 1.2f, 70f, Canvas.Rgb(0xFFFFFF, 0f), Canvas.Rgb(0xFFFFFF, 0.16f));
+            var dx = (c.Width / 2f) + (side * 104f);
+            c.RectGradientV(dx - 0.6f, 14f, 1.2f, 56f, Canvas.Rgb(0xFFFFFF, 0f), Canvas.Rgb(0xFFFFFF, 0.16f));
         }
 
         c.RoundedOutline(x, y, w, h, 24f, 1.4f, Canvas.Rgb(0x8FA6E0, 0.22f));

@@ -30,6 +30,7 @@ internal static class UiArt
         list.Add(new SpritePainter("Pill_Short", 200, 100, c => c.RoundedRect(0.5f, 0.5f, c.Width - 1f, c.Height - 1f, (c.Height - 1f) / 2f, White), Slice: 50));
         list.Add(new SpritePainter("Tile", 128, 128, c => c.RoundedRect(0.5f, 0.5f, 127f, 127f, 22f, White), Slice: 24));
         list.Add(new SpritePainter("Focus_Ring", 240, 80, c => c.RoundedOutline(0.5f, 0.5f, c.Width - 1f, c.Height - 1f, 20f, 3f, Gold), Slice: 24));
+        list.Add(new SpritePainter("Card_Mark", 160, 80, c => c.RoundedOutline(0.5f, 0.5f, c.Width - 1f, c.Height - 1f, 22f, 6f, White), Slice: 30));
         list.Add(new SpritePainter("Focus_Ring_Round", 96, 96, c => c.Ring(c.Centre, 43.5f, 47.5f, Gold)));
 
         list.Add(new SpritePainter("Icon_Gift", 96, 96, PaintGift));

@@ -188,7 +188,15 @@ internal sealed class AdvertOverlay
         renderer.DrawSpriteAt(MenuArt.IconClose, close.Centre, new Vector2(26f, 26f), EngineColor.White);
     }
 
+    // The art stays inside its area: its glows and the ball would otherwise spill over the card's edges.
     private void DrawArt(HouseGame game, ScreenRect area)
+    {
+        Raylib.BeginScissorMode((int)MathF.Floor(area.X), (int)MathF.Floor(area.Y), (int)MathF.Ceiling(area.Width), (int)MathF.Ceiling(area.Height));
+        DrawArtInside(game, area);
+        Raylib.EndScissorMode();
+    }
+
+    private void DrawArtInside(HouseGame game, ScreenRect area)
     {
         Gradient(area, game.Top, game.Bottom, horizontal: false);
         var c = area.Centre;

@@ -4,8 +4,10 @@ using Raylib_cs;
 namespace CreaseRush.Desktop.Rendering;
 
 /// <summary>
-/// GPU copies of downloaded pictures, uploaded once per picture (premultiplied, mipmapped) and
-/// unloaded once no renderer has drawn them for a couple of seconds.
+/// GPU copies of downloaded pictures, premultiplied and mipmapped, uploaded once per picture and unloaded once no
+/// renderer has drawn them for a couple of seconds. The premultiplied mip chain is made on a worker thread and the
+/// upload waits for it: asking the driver for mipmaps stalls the frame until the frames before it are drawn (some
+/// 15 ms on a software renderer), while uploading a ready chain takes a fraction of a millisecond.
 /// </summary>
 internal sealed unsafe class PictureTextures : IDisposable
 {
@@ -13,47 +15,41 @@ internal sealed unsafe class PictureTextures : IDisposable
     private const long SweepEveryFrames = 60;
 
     private readonly Dictionary<int, Entry> entries = [];
+    private readonly Dictionary<int, Task<MipChain>> preparing = [];
     private readonly List<int> expired = [];
 
     public int Count => entries.Count;
 
-    public Texture2D Get(Picture picture, long frame)
+    /// <summary>Pictures uploaded since the start.</summary>
+    public long Uploads { get; private set; }
+
+    /// <summary>The picture's texture; false while its mip chain is still being made (asked for the first time, it starts).</summary>
+    public bool TryGet(Picture picture, long frame, out Texture2D texture)
     {
         if (entries.TryGetValue(picture.Id, out var entry))
         {
             entry.LastUsed = frame;
-            return entry.Texture;
+            texture = entry.Texture;
+            return true;
         }
 
-        var pixels = new byte[picture.Rgba.Length];
-        var source = picture.Rgba;
-        for (var i = 0; i < pixels.Length; i += 4)
+        texture = default;
+        if (!preparing.TryGetValue(picture.Id, out var chain))
         {
-            var a = source[i + 3];
-            pixels[i] = (byte)((source[i] * a + 127) / 255);
-            pixels[i + 1] = (byte)((source[i + 1] * a + 127) / 255);
-            pixels[i + 2] = (byte)((source[i + 2] * a + 127) / 255);
-            pixels[i + 3] = a;
+            preparing[picture.Id] = Task.Run(() => MipChain.Build(picture));
+            return false;
         }
 
-        Texture2D texture;
-        fixed (byte* data = pixels)
+        if (!chain.IsCompletedSuccessfully)
         {
-            var image = new Image
-            {
-                Data = data,
-                Width = picture.Width,
-                Height = picture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            texture = Raylib.LoadTextureFromImage(image);
+            return false;
         }
 
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        preparing.Remove(picture.Id);
+        texture = Upload(chain.Result);
+        Uploads++;
         entries[picture.Id] = new Entry { Texture = texture, LastUsed = frame };
-        return texture;
+        return true;
     }
 
     /// <summary>Unloads pictures no renderer has drawn lately.</summary>
@@ -90,11 +86,109 @@ internal sealed unsafe class PictureTextures : IDisposable
         }
 
         entries.Clear();
+        preparing.Clear();
+    }
+
+    private static Texture2D Upload(MipChain chain)
+    {
+        Texture2D texture;
+        fixed (byte* data = chain.Pixels)
+        {
+            var image = new Image
+            {
+                Data = data,
+                Width = chain.Width,
+                Height = chain.Height,
+                Mipmaps = chain.Levels,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return texture;
     }
 
     private sealed class Entry
     {
         public Texture2D Texture;
         public long LastUsed;
+    }
+}
+
+/// <summary>
+/// A picture's premultiplied RGBA levels, largest first, one after the other as the GPU upload reads them: each level
+/// half the one before (rounded down, at least 1), each pixel the mean of the 2x2 block beneath it.
+/// </summary>
+internal sealed class MipChain
+{
+    private MipChain(byte[] pixels, int width, int height, int levels)
+    {
+        Pixels = pixels;
+        Width = width;
+        Height = height;
+        Levels = levels;
+    }
+
+    public byte[] Pixels { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public int Levels { get; }
+
+    public static MipChain Build(Picture picture)
+    {
+        var (width, height) = (picture.Width, picture.Height);
+        var levels = 1;
+        var total = width * height * 4;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+            total += w * h * 4;
+        }
+
+        var pixels = new byte[total];
+        var source = picture.Rgba;
+        for (var i = 0; i < source.Length; i += 4)
+        {
+            var a = source[i + 3];
+            pixels[i] = (byte)(((source[i] * a) + 127) / 255);
+            pixels[i + 1] = (byte)(((source[i + 1] * a) + 127) / 255);
+            pixels[i + 2] = (byte)(((source[i + 2] * a) + 127) / 255);
+            pixels[i + 3] = a;
+        }
+
+        var from = 0;
+        var to = source.Length;
+        for (int level = 1, w = width, h = height; level < levels; level++)
+        {
+            var nw = Math.Max(1, w / 2);
+            var nh = Math.Max(1, h / 2);
+            for (var y = 0; y < nh; y++)
+            {
+                var y0 = Math.Min(2 * y, h - 1);
+                var y1 = Math.Min((2 * y) + 1, h - 1);
+                for (var x = 0; x < nw; x++)
+                {
+                    var x0 = Math.Min(2 * x, w - 1);
+                    var x1 = Math.Min((2 * x) + 1, w - 1);
+                    for (var c = 0; c < 4; c++)
+                    {
+                        var sum = pixels[from + ((((y0 * w) + x0) * 4) + c)] + pixels[from + ((((y0 * w) + x1) * 4) + c)]
+                            + pixels[from + ((((y1 * w) + x0) * 4) + c)] + pixels[from + ((((y1 * w) + x1) * 4) + c)];
+                        pixels[to + ((((y * nw) + x) * 4) + c)] = (byte)((sum + 2) / 4);
+                    }
+                }
+            }
+
+            from = to;
+            to += nw * nh * 4;
+            (w, h) = (nw, nh);
+        }
+
+        return new MipChain(pixels, width, height, levels);
     }
 }

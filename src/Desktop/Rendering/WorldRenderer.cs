@@ -30,6 +30,9 @@ internal sealed unsafe class WorldRenderer(World world, Atlas atlas, GameFont fo
 
     public int PictureCount => pictures.Count;
 
+    /// <summary>Pictures uploaded to the GPU since the start.</summary>
+    public long PictureUploads => pictures.Uploads;
+
     /// <summary>The camera's background colour, opaque.</summary>
     public RayColor Background
     {
@@ -111,9 +114,9 @@ internal sealed unsafe class WorldRenderer(World world, Atlas atlas, GameFont fo
 
         Texture2D texture;
         Rectangle source;
-        if (sprite.MainTexture is { } picture)
+        // A picture whose texture is still being prepared leaves the sprite beneath it showing for those frames.
+        if (sprite.MainTexture is { } picture && pictures.TryGet(picture, frame, out texture))
         {
-            texture = pictures.Get(picture, frame);
             source = new Rectangle(0f, 0f, picture.Width, picture.Height);
         }
         else if (atlas.TryGet(sprite.Sprite, out source))

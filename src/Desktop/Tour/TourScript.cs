@@ -1,6 +1,7 @@
 using System.Numerics;
 using CreaseRush.Desktop.Platform;
 using CreaseRush.Engine;
+using CreaseRush.Game.League;
 using CreaseRush.Game.Match;
 using CreaseRush.Game.Screens;
 using CreaseRush.Game.State;
@@ -9,7 +10,7 @@ using Controller = CreaseRush.Game.Match.Game;
 namespace CreaseRush.Desktop.Tour;
 
 /// <summary>
-/// The stops of the screen tour, in order: the front end with each of its panels, then matches played by tapping
+/// The stops of the screen tour, in order: the front end with each of its panels, the league screens, then matches played by tapping
 /// the balls as a player would (each stroke, the end of an over, a pause, a win, a loss with its interstitial, both
 /// innings of a two-player match, a notice, a day match), then any registered scene not yet seen.
 /// </summary>
@@ -40,6 +41,11 @@ internal sealed class TourScript(World world, HouseAdverts adverts)
         };
 
         foreach (var step in FrontEnd())
+        {
+            yield return step;
+        }
+
+        foreach (var step in League())
         {
             yield return step;
         }
@@ -155,14 +161,14 @@ internal sealed class TourScript(World world, HouseAdverts adverts)
         }
 
         yield return TourStep.Wait(Settle);
-        yield return TourStep.Shoot("modes_overs_floodlights_on");
+        yield return TourStep.Shoot("modes_overs_day");
         foreach (var step in Tap(ModeSelectScreen.BtnDN))
         {
             yield return step;
         }
 
         yield return TourStep.Wait(0.5f);
-        yield return TourStep.Shoot("modes_overs_floodlights_off");
+        yield return TourStep.Shoot("modes_overs_night");
 
         foreach (var step in Load(SceneNames.DetailsScreen))
         {
@@ -189,6 +195,53 @@ internal sealed class TourScript(World world, HouseAdverts adverts)
             yield return TourStep.Wait(IntroScene.CarouselMoveSeconds + 0.3f);
             yield return TourStep.Shoot("menu_" + pages.Cards[pages.CurrentPage].Name.ToLowerInvariant());
         }
+    }
+
+    // The contest with its tutorial and with a side chosen, the table, the schedule and its play-offs.
+    private IEnumerable<TourStep> League()
+    {
+        foreach (var step in Load(SceneNames.TournamentScreen))
+        {
+            yield return step;
+        }
+
+        yield return TourStep.WaitUntil(() => TournamentScreen.SideInRow(0) != 0, 10f);
+        yield return TourStep.Wait(Settle);
+        yield return TourStep.Shoot("contest_tutorial");
+        foreach (var step in Tap(TournamentScene.PopUpTut + "/Btn_GotIt"))
+        {
+            yield return step;
+        }
+
+        yield return TourStep.Wait(0.5f);
+        foreach (var step in Tap(TournamentScreen.SlotName(3)))
+        {
+            yield return step;
+        }
+
+        yield return TourStep.Wait(Settle);
+        yield return TourStep.Shoot("contest_chosen");
+
+        foreach (var step in Load(SceneNames.PointsTable))
+        {
+            yield return step;
+        }
+
+        yield return TourStep.Wait(Settle);
+        yield return TourStep.Shoot("table");
+
+        foreach (var step in Load(SceneNames.Schedule))
+        {
+            yield return step;
+        }
+
+        yield return TourStep.Wait(Settle);
+        yield return TourStep.Shoot("schedule");
+        world.Input.QueueKey(Key.End, true);
+        yield return TourStep.NextFrame;
+        world.Input.QueueKey(Key.End, false);
+        yield return TourStep.Wait(Settle);
+        yield return TourStep.Shoot("schedule_play_offs");
     }
 
     private IEnumerable<TourStep> Matches()

@@ -8,7 +8,7 @@ namespace CreaseRush.Game.League;
 /// Scrolls a list whose content moves up by <see cref="Step"/> per entry: the mouse wheel, a drag (which lets go of the
 /// button it began on), Up and Down, Page Up and Page Down, Home and End, and the keyboard focus, which the list
 /// follows so the focused entry and its neighbour stay in view. Motion eases on real time; a position set from outside
-/// (the live fixture) is taken as it stands.
+/// (the live fixture) is taken as it stands. Entries well out of view are switched off, so they cost no drawing.
 /// </summary>
 public sealed class HandleScroll : Component
 {
@@ -104,6 +104,7 @@ public sealed class HandleScroll : Component
         Content.Transform.LocalPosition = new Vector3(at.X, next, at.Z);
         written = next;
         PlaceThumb(next);
+        ShowOnlyNear(next);
     }
 
     private void ReadInput(float current)
@@ -224,6 +225,26 @@ public sealed class HandleScroll : Component
         else if (target < lowest)
         {
             ScrollTo(lowest);
+        }
+    }
+
+    // Entries sit at their index times the step below the content's origin; those more than one entry beyond the view are off.
+    private void ShowOnlyNear(float position)
+    {
+        var origin = Transform.Position.Y;
+        var scale = Transform.Scale.Y;
+        var first = (int)MathF.Floor(position / Step) - 1 - (int)MathF.Ceiling((ViewTop - origin) / EntryHeight);
+        var last = (int)MathF.Ceiling(position / Step) + 1 + (int)MathF.Ceiling((origin - ViewBottom) / (Step * scale));
+        var entries = Content!.Children;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var entry = entries[i];
+            var index = (int)MathF.Round(-entry.Transform.LocalPosition.Y / Step);
+            var near = index >= first && index <= last;
+            if (entry.ActiveSelf != near)
+            {
+                entry.SetActive(near);
+            }
         }
     }
 

@@ -1,6 +1,8 @@
+using System.Collections;
 using System.Numerics;
 using CreaseRush.Engine;
 using CreaseRush.Game.Screens;
+using CreaseRush.Game.State;
 
 namespace CreaseRush.Game.League;
 
@@ -62,6 +64,28 @@ internal static class LeagueLayout
         }
 
         return bar;
+    }
+
+    /// <summary>Seconds before a screen's interstitial routine asks for the advert.</summary>
+    public const float InterstitialDelay = 5f;
+
+    /// <summary>True when a refresh can be asked for; offline, false after showing the no-internet notice.</summary>
+    public static bool IsOnlineOrSaysSo(World world)
+    {
+        if (GameConstants.IsInternetAvailable())
+        {
+            return true;
+        }
+
+        world.SendTo(SceneNames.PanelNIC, "HandleNIC", "NoInternet");
+        return false;
+    }
+
+    /// <summary>Waits <see cref="InterstitialDelay"/> seconds, then asks the persistent object for the interstitial advert.</summary>
+    public static IEnumerator InterstitialAfterDelay(World world)
+    {
+        yield return new WaitForSeconds(InterstitialDelay);
+        world.SendTo(SceneNames.PersistantObject, "ShowInterstitialAd");
     }
 
     /// <summary>The notice pop-up and the keyboard focus ring, last, so they sit in front of everything.</summary>

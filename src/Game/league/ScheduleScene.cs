@@ -123,7 +123,6 @@ public static class ScheduleScene
         if (fixture.IsPlayOff)
         {
             Ui.Image(entry, "Img_Frame", MenuArt.CardStrip, 0f, 0f, size + new Vector2(0.1f, 0.1f), PlayOffFrame, 0.04f);
-            Ui.Image(entry, "Img_PlayOff", LeagueArt.IconTrophy, -2.3f, 0.32f, new Vector2(0.26f, 0.26f), Palette.Gold, -0.01f);
         }
 
         Ui.Card(entry, "BG_MD", MenuArt.CardStrip, 0f, 0f, size, 0.03f);

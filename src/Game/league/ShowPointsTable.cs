@@ -21,9 +21,6 @@ public sealed class ShowPointsTable : Component
     /// <summary>The share text's first line.</summary>
     public const string ShareHeader = "Pos  Points  Team\n";
 
-    /// <summary>Seconds before <see cref="ShowIntAdPT"/> asks for the interstitial.</summary>
-    public const float InterstitialDelay = 5f;
-
     // Sides of the default table, top down; sides 2 and 6 are not in it.
     private static readonly int[] DefaultSides = [1, 9, 3, 4, 5, 10, 7, 8];
 
@@ -153,14 +150,11 @@ public sealed class ShowPointsTable : Component
     /// <summary>Refresh: fetches the table and loads this screen again when it has been stored; offline, the no-internet notice.</summary>
     public void UpdatePT()
     {
-        if (!GameConstants.IsInternetAvailable())
+        if (LeagueLayout.IsOnlineOrSaysSo(World))
         {
-            World.SendTo(SceneNames.PanelNIC, "HandleNIC", "NoInternet");
-            return;
+            Txt_Status?.SetText("Fetching the latest table…");
+            World.SendTo(SceneNames.PersistantObject, "LoadPT", 1);
         }
-
-        Txt_Status?.SetText("Fetching the latest table…");
-        World.SendTo(SceneNames.PersistantObject, "LoadPT", 1);
     }
 
     /// <summary>Back to the main menu.</summary>
@@ -171,11 +165,7 @@ public sealed class ShowPointsTable : Component
         World.SendTo(SceneNames.PersistantObject, "ShareScreenshotWithText", strShare + "\nFull points table at: " + GameSettings.Current.ShareLink);
 
     /// <summary>Waits five seconds, then asks the persistent object for the interstitial advert.</summary>
-    public IEnumerator ShowIntAdPT()
-    {
-        yield return new WaitForSeconds(InterstitialDelay);
-        World.SendTo(SceneNames.PersistantObject, "ShowInterstitialAd");
-    }
+    public IEnumerator ShowIntAdPT() => LeagueLayout.InterstitialAfterDelay(World);
 
     /// <inheritdoc/>
     protected override void Start()

@@ -21,9 +21,6 @@ public sealed class ShowSchedule : Component
     /// <summary>Alpha of the losing side's emblem.</summary>
     public const float LostAlpha = 0.3f;
 
-    /// <summary>Seconds before <see cref="ShowIntAdPT"/> asks for the interstitial.</summary>
-    public const float InterstitialDelay = 5f;
-
     /// <summary>Background colour of the fixture being played now.</summary>
     public Color liveClr = Palette.CardTint(Color.FromBytes(24, 92, 64, 240));
 
@@ -157,14 +154,11 @@ public sealed class ShowSchedule : Component
     /// <summary>Refresh: fetches the fixture list and loads this screen again when it has been stored; offline, the no-internet notice.</summary>
     public void UpdateST()
     {
-        if (!GameConstants.IsInternetAvailable())
+        if (LeagueLayout.IsOnlineOrSaysSo(World))
         {
-            World.SendTo(SceneNames.PanelNIC, "HandleNIC", "NoInternet");
-            return;
+            Txt_Status?.SetText("Fetching the latest results…");
+            World.SendTo(SceneNames.PersistantObject, "LoadSched", 1);
         }
-
-        Txt_Status?.SetText("Fetching the latest results…");
-        World.SendTo(SceneNames.PersistantObject, "LoadSched", 1);
     }
 
     /// <summary>Back to the main menu.</summary>
@@ -196,11 +190,7 @@ public sealed class ShowSchedule : Component
         World.SendTo(SceneNames.PersistantObject, "ShareScreenshotWithText", strShare + "\nAvailable at: " + GameSettings.Current.ShareLink);
 
     /// <summary>Waits five seconds, then asks the persistent object for the interstitial advert.</summary>
-    public IEnumerator ShowIntAdPT()
-    {
-        yield return new WaitForSeconds(InterstitialDelay);
-        World.SendTo(SceneNames.PersistantObject, "ShowInterstitialAd");
-    }
+    public IEnumerator ShowIntAdPT() => LeagueLayout.InterstitialAfterDelay(World);
 
     /// <inheritdoc/>
     protected override void Start()

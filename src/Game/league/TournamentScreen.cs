@@ -156,14 +156,11 @@ public sealed class TournamentScreen : Component
     /// <summary>Refresh: fetches the standings and loads this screen again when they arrive; offline, the no-internet notice.</summary>
     public void UpdateTP()
     {
-        if (!GameConstants.IsInternetAvailable())
+        if (LeagueLayout.IsOnlineOrSaysSo(World))
         {
-            World.SendTo(SceneNames.PanelNIC, "HandleNIC", "NoInternet");
-            return;
+            SetHint("Fetching the standings…");
+            World.SendTo(SceneNames.PersistantObject, "LoadTS", 1);
         }
-
-        SetHint("Fetching the standings…");
-        World.SendTo(SceneNames.PersistantObject, "LoadTS", 1);
     }
 
     /// <summary>Back to the mode screen.</summary>

@@ -100,7 +100,9 @@ public sealed class Ball : Component
     private Game? game;
     private GameObject? sixBurst;
     private Batsman? batsman;
+    private TimingHint? hint;
     private Stroke stroke;
+    private double bornAt;
 
     /// <summary>Completion of the throw-in: the fall begins.</summary>
     public void setTrue() => IsBallMoved = true;
@@ -166,6 +168,8 @@ public sealed class Ball : Component
             collider.Enabled = false;
         }
 
+        hint?.ShowTap(WicketText == Wicket, CurrRuns, (float)(World.Time.Time - bornAt), CurrBall is 1 or 6 ? ShortFirstDelay : LongFirstDelay);
+
         // The batsman plays the stroke of the outcome; the ball meets his bat, then flies where the stroke sends it.
         stroke = Batsman.StrokeFor(RunsScored, WicketText == Wicket);
         if (batsman is not null)
@@ -212,6 +216,7 @@ public sealed class Ball : Component
         {
             // Beaten: the ball reached him untapped.
             batsman?.PlayStroke(Stroke.Out);
+            hint?.ShowMissed();
 
             // Gone from view and from taps now; the object itself goes next frame, outside the trigger pass.
             GameObject.SetActive(false);
@@ -265,6 +270,8 @@ public sealed class Ball : Component
         Txt_Panel_Runs = world.Find(MatchNames.TxtPanelRuns)!.GetComponent<TextLabel>()!;
         sixBurst = world.Find(MatchNames.SixBurst);
         batsman = world.Find(Batsman.Figure)?.GetComponent<Batsman>();
+        hint = world.Find(InGameScene.HintPath)?.GetComponent<TimingHint>();
+        bornAt = world.Time.Time;
         game = UICamera.GetComponent<Game>();
         game?.Register(this);
 

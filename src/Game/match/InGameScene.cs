@@ -47,6 +47,12 @@ public static class InGameScene
     /// <summary>World y of the boundary rope at the far end: the field of play reaches up to it, under the scoreboard.</summary>
     public const float BoundaryRopeY = 3.47f;
 
+    /// <summary>World y of the timing line on the scoreboard.</summary>
+    public const float HintY = 4.12f;
+
+    /// <summary>Path of the timing line.</summary>
+    public const string HintPath = "Panel_Scoreboard/Txt_TapHint";
+
     /// <summary>World y of the outcome ribbon: on the scoreboard, its lower edge above the highest point of a live ball.</summary>
     public const float RibbonY = 4.1f;
 
@@ -92,13 +98,14 @@ public static class InGameScene
         music.Loop = true;
         music.Volume = 0.6f;
         var game = uiCamera.AddComponent<Game>();
+        var taps = uiCamera.AddComponent<InningsTaps>();
         uiCamera.AddComponent<CommonStuff>();
 
         BuildStadium(scene, game);
         var (mute, versus) = BuildScoreboard(scene, game, uiCamera);
         BuildPlayDisplays(scene, game);
         var (statusPanel, blur) = BuildStatusPanel(scene, game, uiCamera);
-        BuildGameOverPanel(scene, game, uiCamera, statusPanel, versus);
+        BuildGameOverPanel(scene, game, uiCamera, statusPanel, versus, taps);
         mute.AddComponent<OverlayDimming>().Overlay = blur;
         BuildSound(scene);
 
@@ -162,10 +169,14 @@ public static class InGameScene
         game.TeamScore = Label(board, MatchNames.TeamScore, "0", new Vector3(-0.12f, 4.67f, -3.1f), 0.55f, Color.White, TextAlignment.Right);
         Label(board, "Txt_Slash", "/", new Vector3(0f, 4.67f, -3.1f), 0.45f, Palette.Mist);
         game.TxtWickets = Label(board, MatchNames.TxtWickets, "0", new Vector3(0.12f, 4.67f, -3.1f), 0.55f, Color.White, TextAlignment.Left);
-        Label(board, "Txt_OversCaption", "OVERS", new Vector3(-0.8f, 4.24f, -3.1f), 0.16f, Palette.Mist);
-        game.TxtOvers = Label(board, MatchNames.TxtOvers, "0.0", new Vector3(-0.8f, 4.02f, -3.1f), 0.28f, Palette.Gold);
-        Label(board, "Txt_TargetCaption", "TARGET", new Vector3(0.8f, 4.24f, -3.1f), 0.16f, Palette.Mist);
-        Label(board, MatchNames.TxtTargetRuns, "", new Vector3(0.8f, 4.02f, -3.1f), 0.28f, Palette.Gold);
+        Label(board, "Txt_OversCaption", "OVERS", new Vector3(-1.4f, 4.84f, -3.1f), 0.13f, Palette.Mist);
+        game.TxtOvers = Label(board, MatchNames.TxtOvers, "0.0", new Vector3(-1.4f, 4.6f, -3.1f), 0.27f, Palette.Gold);
+        Label(board, "Txt_TargetCaption", "TARGET", new Vector3(1.4f, 4.84f, -3.1f), 0.13f, Palette.Mist);
+        Label(board, MatchNames.TxtTargetRuns, "", new Vector3(1.4f, 4.6f, -3.1f), 0.27f, Palette.Gold);
+
+        // Under the score, the line that says what each tap caught (the outcome ribbon pops up over it).
+        var hint = Label(board, "Txt_TapHint", "", new Vector3(0f, HintY, -3.1f), 0.16f, Palette.Mist, maxWidth: 3.3f);
+        hint.AddComponent<TimingHint>();
 
         var marks = scene.Create(MatchNames.OvrBalls);
         marks.Transform.LocalPosition = new Vector3(0f, 3.67f, -3.1f);
@@ -374,7 +385,7 @@ public static class InGameScene
     }
 
     // The result panel's lowest row stays above y -4.4, clear of the bottom banner advert; ResultPanel stacks its content.
-    private static void BuildGameOverPanel(SceneContext scene, Game game, GameObject uiCamera, GameObject statusPanel, GameObject versus)
+    private static void BuildGameOverPanel(SceneContext scene, Game game, GameObject uiCamera, GameObject statusPanel, GameObject versus, InningsTaps taps)
     {
         var panel = scene.Create(MatchNames.PanelGO);
         panel.Transform.LocalPosition = new Vector3(0f, 0f, -7f);
@@ -388,6 +399,22 @@ public static class InGameScene
         Label(points, "Txt_PointsCaption", "POINTS", new Vector3(0f, -0.95f, -7.1f), 0.18f, Palette.Mist);
         points.SetActive(false);
         game.Txt_Points = points;
+
+        // The innings' taps, as marks like the over's.
+        var strip = panel.AddChild("Panel_Taps");
+        strip.Transform.Position = new Vector3(0f, -1.3f, -7.1f);
+        var tapStrip = strip.AddComponent<TapStrip>();
+        tapStrip.Taps = taps;
+        tapStrip.Discs = new SpriteRenderer[TapStrip.Capacity];
+        tapStrip.Marks = new TextLabel[TapStrip.Capacity];
+        for (var i = 0; i < TapStrip.Capacity; i++)
+        {
+            var disc = strip.AddChild("Img_Tap_" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
+            tapStrip.Discs[i] = Sprite(disc, MatchArt.MarkDisc, new Vector3(TapStrip.Spacing * i, -1.3f, -7.12f), new Vector2(0.25f, 0.25f), Color.White);
+            tapStrip.Marks[i] = Label(disc, "Txt_Tap", "", new Vector3(TapStrip.Spacing * i, -1.3f, -7.14f), 0.14f, ButtonText, outline: false).GetComponent<TextLabel>()!;
+        }
+
+        tapStrip.Earlier = Label(strip, "Txt_Earlier", "", new Vector3(0f, -1.3f, -7.12f), 0.14f, Palette.Mist).GetComponent<TextLabel>()!;
 
         var persistent = scene.World.Find(SceneNames.PersistantObject);
         var video = WideButton(panel, MatchNames.BtnVid, "+100 POINTS", new Vector3(0.1f, -2f, -7.2f), new Vector2(1.85f, 0.58f), 0.18f, false, persistent, "ShowRewardedAd");
@@ -420,6 +447,7 @@ public static class InGameScene
         layout.Card = card.GetComponent<SpriteRenderer>()!;
         layout.Headline = game.Txt_MatchResult.Transform;
         layout.Points = points;
+        layout.Taps = strip;
         layout.Video = video.Transform;
         layout.VideoRow = [board.Transform, achievements.Transform];
         layout.Buttons = results.Transform;

@@ -154,6 +154,14 @@ public sealed class ShowCWCData : Component
 
         SetObjText(CWC_News?.GameObject, GameConstants.IPL_Data[5, 0]);
         ShowBoard(4);
+
+        var pictures = 0;
+        foreach (var picture in shown)
+        {
+            pictures += picture is null ? 0 : 1;
+        }
+
+        World.Log.Write($"Companion cards filled: the four boards, the news and the post, with {pictures.ToString(CultureInfo.InvariantCulture)} of {shown.Length.ToString(CultureInfo.InvariantCulture)} pictures");
     }
 
     /// <summary>Sets the text of the label on <paramref name="go"/> and commits it.</summary>

@@ -27,6 +27,9 @@ public sealed class HandleSwipe : Component
     private bool touchBeganInArea;
     private bool IsSwiped;
     private float swipeValue = -1f;
+    private bool enabledByPictures;
+    private bool autoLogged;
+    private string? mover;
 
     /// <summary>True when a world point lies in the swipe area.</summary>
     public static bool InSwipeArea(Vector2 world) => world.X > -2.8f && world.X < 2.8f && world.Y >= -4.3f && world.Y <= 0f;
@@ -36,7 +39,7 @@ public sealed class HandleSwipe : Component
     {
         swipeValue = val;
         IsSwiped = true;
-        MoveSwipePanel();
+        Move("an arrow button");
     }
 
     /// <summary>The automatic advance; skipped once the player has moved the carousel since the last motion ended.</summary>
@@ -68,35 +71,39 @@ public sealed class HandleSwipe : Component
             GameConstants.IsTweenCompleted = true;
             GameObject.PlayTween(swipeValue > 0f ? "MoveRight" : "MoveLeft");
             Invoke(nameof(AutoMove), AutoMoveSeconds);
+            if (mover is not null)
+            {
+                World.Log.Write("Carousel: moved " + (swipeValue > 0f ? "right" : "left") + " by " + mover);
+            }
+            else if (!autoLogged)
+            {
+                autoLogged = true;
+                World.Log.Write("Carousel: moved " + (swipeValue > 0f ? "right" : "left") + " by itself; it moves on every 6 s");
+            }
         }
     }
 
     /// <inheritdoc/>
-    protected override void Start()
-    {
-        if (GameConstants.AreTexturesLoaded)
-        {
-            Invoke(nameof(AutoMove), AutoMoveSeconds);
-            World.Find(SpriteArrows)?.PlayTween("Show");
-        }
-    }
+    protected override void Start() => EnableOnceLoaded();
 
     /// <inheritdoc/>
     protected override void Update()
     {
+        // Pictures that arrive while the menu is open switch the carousel on there and then.
+        EnableOnceLoaded();
         var input = World.Input;
         if (input.GetKeyDown(Key.Left))
         {
             swipeValue = -1f;
             IsSwiped = true;
-            MoveSwipePanel();
+            Move("the left arrow key");
         }
 
         if (input.GetKeyDown(Key.Right))
         {
             swipeValue = 1f;
             IsSwiped = true;
-            MoveSwipePanel();
+            Move("the right arrow key");
         }
 
         if (!(input.PointerHeld || input.PointerPressed || input.PointerReleased) || !GameConstants.AreTexturesLoaded)
@@ -129,8 +136,28 @@ public sealed class HandleSwipe : Component
             {
                 swipeValue = MathF.Sign(travel);
                 IsSwiped = true;
-                MoveSwipePanel();
+                Move("a swipe");
             }
         }
+    }
+
+    private void EnableOnceLoaded()
+    {
+        if (enabledByPictures || !GameConstants.AreTexturesLoaded)
+        {
+            return;
+        }
+
+        enabledByPictures = true;
+        Invoke(nameof(AutoMove), AutoMoveSeconds);
+        World.Find(SpriteArrows)?.PlayTween("Show");
+    }
+
+    // What the player moved the carousel with goes to the log; of the automatic advance only its first motion.
+    private void Move(string cause)
+    {
+        mover = cause;
+        MoveSwipePanel();
+        mover = null;
     }
 }

@@ -385,23 +385,39 @@ public static class IntroScene
     private static void BuildBoards(SceneContext scene)
     {
         var ring = Ui.Root(scene, IntroObjects.PanelBoards, 0f, -4.08f, -2f);
+        // Each board carries a line on its left half and, on its right, a second line or the emblems of the sides it names.
         var names = GameConstants.TeamNames;
-        string[] texts =
+        (string Left, string Right, int FirstTeam, int LastTeam)[] boards =
         [
-            "CREASE RUSH  ·  T20 TAP CRICKET",
-            Join(names, 1, 5),
-            Join(names, 6, 10),
-            Join(names, 11, 14),
-            Join(names, 15, 18),
-            Join(names, 19, 22),
-            Join(names, 23, 26),
-            "TAP  ·  TIME  ·  SCORE",
+            ("CREASE RUSH", "T20 TAP CRICKET", 0, -1),
+            (Join(names, 1, 5), "", 1, 5),
+            (Join(names, 6, 10), "", 6, 10),
+            (Join(names, 11, 14), "", 11, 14),
+            ("TAP  ·  TIME  ·  SCORE", "SIXES WIN MATCHES", 0, -1),
+            (Join(names, 15, 18), "", 15, 18),
+            (Join(names, 19, 22), "", 19, 22),
+            (Join(names, 23, 26), "", 23, 26),
         ];
         for (var i = 0; i < BoardCount; i++)
         {
+            var (left, right, first, last) = boards[i];
             var board = Ui.Child(ring, "Board_" + (i + 1).ToString(CultureInfo.InvariantCulture), -40f + (10f * i), 0f, 0f);
             Ui.Sprite(board, MenuArt.Board, new Vector2(9.8f, 0.42f), Color.White);
-            Ui.Label(board, "Txt_Board", texts[i], 0f, 0f, 0.2f, Palette.Gold);
+            Ui.Label(board, "Txt_Board", left, -2.45f, 0f, 0.2f, Palette.Gold, TextAlignment.Center, 4.6f);
+            if (first > 0)
+            {
+                var count = last - first + 1;
+                for (var team = first; team <= last; team++)
+                {
+                    var x = 2.45f + ((team - first - ((count - 1) / 2f)) * 0.75f);
+                    Ui.Image(board, "Img_Board_" + MenuArt.Emblem(team), MenuArt.Emblem(team), x, 0f, new Vector2(0.34f, 0.34f), Color.White, -0.01f);
+                }
+            }
+            else
+            {
+                Ui.Label(board, "Txt_BoardRight", right, 2.45f, 0f, 0.2f, Color.White, TextAlignment.Center, 4.6f);
+            }
+
             board.AddComponent<PanelScript>();
         }
 
@@ -428,22 +444,29 @@ public static class IntroScene
     private static GameObject BuildSettings(SceneContext scene, GameObject camera)
     {
         var panel = PanelCard(scene, IntroObjects.PanelSettings, "SETTINGS", PanelDepth, nameof(IntroScreen.ShowHideSettings), camera);
-        var size = new Vector2(3f, 0.6f);
+        var size = new Vector2(3f, 0.54f);
+
+        // The match's timing hints: a switch whose caption says its state.
+        var hints = Ui.TextButton(panel, "Btn_TimingHints", "TIMING HINTS", 0f, 1.9f, size, MenuArt.Pill, Palette.Button, Color.White, 0.19f, nameof(TimingHintsSwitch.ToggleTimingHints), null);
+        var hintsSwitch = hints.AddComponent<TimingHintsSwitch>();
+        hintsSwitch.Caption = hints.Find("Txt_Caption")!.GetComponent<TextLabel>()!;
+        hints.GetComponent<Button>()!.Target = hints;
+
         string[] captions = ["CREDITS", "RATE THE GAME", "PRIVACY POLICY", "DEVELOPER SITE", "RESTART THE GAME"];
         string[] operations = [nameof(IntroScreen.ShowHideCredits), nameof(IntroScreen.RateThisGame), nameof(IntroScreen.LoadURL), nameof(IntroScreen.ShowWebSite), nameof(IntroScreen.ReloadGame)];
         string[] names = ["Btn_Credits", "Btn_RateGame", "Btn_Privacy", "Btn_WebSite", "Btn_Restart"];
         int[] arguments = [1, 0, 7, 0, 0];
         for (var i = 0; i < captions.Length; i++)
         {
-            Ui.TextButton(panel, names[i], captions[i], 0f, 1.75f - (0.7f * i), size, MenuArt.Pill, Palette.Button, Color.White, 0.19f, operations[i], camera, arguments[i]);
+            Ui.TextButton(panel, names[i], captions[i], 0f, 1.28f - (0.61f * i), size, MenuArt.Pill, Palette.Button, Color.White, 0.19f, operations[i], camera, arguments[i]);
         }
 
-        Ui.Label(panel, "Txt_More", "MORE FROM US", 0f, -1.78f, 0.17f, Palette.Mist);
+        Ui.Label(panel, "Txt_More", "MORE FROM US", 0f, -1.86f, 0.17f, Palette.Mist);
         var small = new Vector2(1.02f, 0.42f);
-        Ui.TextButton(panel, "Btn_Hueshift", "HUESHIFT", -1.6f, -2.4f, small, MenuArt.PillShort, Palette.Button, Color.White, 0.12f, nameof(IntroScreen.ShowGames), camera, 1);
-        Ui.TextButton(panel, "Btn_Tallow", "TALLOW", -0.535f, -2.4f, small, MenuArt.PillShort, Palette.Button, Color.White, 0.12f, nameof(IntroScreen.ShowGames), camera, 2);
-        Ui.TextButton(panel, "Btn_Kickabout", "KICKABOUT", 0.535f, -2.4f, small, MenuArt.PillShort, Palette.Button, Color.White, 0.12f, nameof(IntroScreen.ShowGames), camera, 3);
-        Ui.TextButton(panel, "Btn_AllGames", "ALL GAMES", 1.6f, -2.4f, small, MenuArt.PillShort, Palette.Gold, Palette.NightNavy, 0.12f, nameof(IntroScreen.HandleMoreGames), camera, 0);
+        Ui.TextButton(panel, "Btn_Hueshift", "HUESHIFT", -1.6f, -2.42f, small, MenuArt.PillShort, Palette.Button, Color.White, 0.13f, nameof(IntroScreen.ShowGames), camera, 1);
+        Ui.TextButton(panel, "Btn_Tallow", "TALLOW", -0.535f, -2.42f, small, MenuArt.PillShort, Palette.Button, Color.White, 0.13f, nameof(IntroScreen.ShowGames), camera, 2);
+        Ui.TextButton(panel, "Btn_Kickabout", "KICKABOUT", 0.535f, -2.42f, small, MenuArt.PillShort, Palette.Button, Color.White, 0.13f, nameof(IntroScreen.ShowGames), camera, 3);
+        Ui.TextButton(panel, "Btn_AllGames", "ALL GAMES", 1.6f, -2.42f, small, MenuArt.PillShort, Palette.Gold, Palette.NightNavy, 0.13f, nameof(IntroScreen.HandleMoreGames), camera, 0);
         return panel;
     }
 
@@ -456,10 +479,11 @@ public static class IntroScene
             "WEB SITE", "DEVELOPER ON FACEBOOK", "DEVELOPER ON TWITTER", "STUDIO ON INSTAGRAM",
             "STUDIO ON FACEBOOK", "STUDIO ON TWITTER", "PRIVACY POLICY", "GAME PAGE",
         ];
-        var size = new Vector2(2.2f, 0.5f);
+        // Two columns with a clear margin inside the card on both sides.
+        var size = new Vector2(2.0f, 0.5f);
         for (var i = 0; i < captions.Length; i++)
         {
-            var x = i % 2 == 0 ? -1.17f : 1.17f;
+            var x = i % 2 == 0 ? -1.1f : 1.1f;
             var y = 1.2f - (0.75f * (i / 2));
             Ui.TextButton(panel, "Btn_Link_" + (i + 1).ToString(CultureInfo.InvariantCulture), captions[i], x, y, size, MenuArt.Pill, Palette.Button, Color.White, 0.13f, nameof(IntroScreen.LoadURL), camera, i + 1);
         }

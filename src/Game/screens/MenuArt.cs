@@ -44,6 +44,9 @@ public static class MenuArt
     /// <summary>Rounded-rectangle outline, 3 px, gold: the keyboard focus mark.</summary>
     public const string FocusRing = "Focus_Ring";
 
+    /// <summary>Thick rounded-rectangle outline, white for tinting: marks the chosen card (shown small, so it is bold).</summary>
+    public const string CardMark = "Card_Mark";
+
     /// <summary>Circle outline, gold: the keyboard focus mark of a round button.</summary>
     public const string FocusRingRound = "Focus_Ring_Round";
 

@@ -81,10 +81,16 @@ public static class ModeSelectScene
         var single = ModeCard(panel, "Slot_Mode1", "Btn_Mode1", 1.3f, "SINGLE PLAYER", "Chase a target the computer sets", nameof(ModeSelectScreen.SelectGameMode), camera, 1);
         var two = ModeCard(panel, "Slot_Mode2", "Btn_Mode2", 0.1f, "TWO PLAYERS", "Player 1 sets the target, player 2 chases it", nameof(ModeSelectScreen.SelectGameMode), camera, 2);
         screen.ModeBtns = [contest, single, two];
+        var cards = panel.AddComponent<ModeCards>();
+        cards.Buttons = screen.ModeBtns;
+        cards.Titles = [.. screen.ModeBtns.Select(b => b.Find("Txt_Mode")!.Transform)];
+        cards.Hints = [.. screen.ModeBtns.Select(b => b.Find("Txt_Hint")!)];
+        cards.Marks = [.. screen.ModeBtns.Select(b => b.Find("Img_Chosen")!.GetComponent<SpriteRenderer>()!)];
+        cards.Cards = [.. screen.ModeBtns.Select(b => b.GetComponent<SpriteRenderer>()!)];
 
         var motion = panel.AddComponent<TweenEvents>();
-        motion.Define(new TweenDefinition { EventName = "MoveUp", Property = TweenProperty.LocalPosition, To = new Vector3(0f, 3.45f, 0f), Duration = 0.35f, Ease = Ease.OutCubic });
-        motion.Define(new TweenDefinition { EventName = "MoveUp", Property = TweenProperty.Scale, To = new Vector3(0.42f, 0.42f, 1f), Duration = 0.35f, Ease = Ease.OutCubic });
+        motion.Define(new TweenDefinition { EventName = "MoveUp", Property = TweenProperty.LocalPosition, To = new Vector3(0f, 3.5f, 0f), Duration = 0.35f, Ease = Ease.OutCubic });
+        motion.Define(new TweenDefinition { EventName = "MoveUp", Property = TweenProperty.Scale, To = new Vector3(0.46f, 0.46f, 1f), Duration = 0.35f, Ease = Ease.OutCubic });
         motion.Define(new TweenDefinition { EventName = "Hide", Property = TweenProperty.LocalPosition, To = new Vector3(0f, 6.5f, 0f), Duration = Ui.HideSeconds, Ease = Ease.InQuad, DeactivateOnEnd = true });
         return panel;
     }
@@ -97,6 +103,7 @@ public static class ModeSelectScene
         Ui.Sprite(button, MenuArt.CardStrip, size, Palette.CardTint(argument == 0 ? Palette.Button : Palette.Card));
         Ui.Label(button, "Txt_Mode", title, 0f, 0.17f, 0.3f, argument == 0 ? Color.White : Palette.Gold);
         Ui.Label(button, "Txt_Hint", subtitle, 0f, -0.23f, 0.15f, Palette.Mist, TextAlignment.Center, 4.1f);
+        Ui.Image(button, "Img_Chosen", MenuArt.CardMark, 0f, 0f, size + new Vector2(0.1f, 0.1f), Palette.Gold, -0.015f).GetComponent<SpriteRenderer>()!.Enabled = false;
         Ui.MakeButton(button, size, operation, camera, argument);
         return button;
     }
@@ -162,8 +169,14 @@ public static class ModeSelectScene
         var dayNight = Ui.Child(panel, ModeSelectScreen.BtnDN, 0f, -1.35f, -0.02f);
         var switchSize = new Vector2(3f, 0.6f);
         Ui.Sprite(dayNight, MenuArt.Pill, switchSize, Palette.Button);
-        Ui.Image(dayNight, "Img_Lamp", MenuArt.IconFloodlight, -1.1f, 0f, new Vector2(0.36f, 0.36f), Color.White, -0.01f);
-        Ui.Label(dayNight, "Txt_DN", "FLOODLIGHTS", 0.18f, -0.01f, 0.2f, Color.White);
+        var lamp = Ui.Image(dayNight, "Img_Lamp", MenuArt.IconFloodlight, -1.15f, 0f, new Vector2(0.36f, 0.36f), Color.White, -0.01f);
+        Ui.Label(dayNight, "Txt_DN", "FLOODLIGHTS", -0.12f, -0.01f, 0.2f, Color.White);
+        var knob = Ui.Image(dayNight, "Img_Knob", MenuArt.PillShort, 1.02f, 0f, new Vector2(0.78f, 0.4f), Palette.Gold, -0.01f);
+        var state = Ui.Label(knob, "Txt_State", "", 0f, -0.01f, 0.17f, Palette.NightNavy);
+        var display = dayNight.AddComponent<FloodlightSwitch>();
+        display.Knob = knob.GetComponent<SpriteRenderer>()!;
+        display.State = state;
+        display.Lamp = lamp.GetComponent<SpriteRenderer>()!;
         Ui.MakeButton(dayNight, switchSize, nameof(ModeSelectScreen.SetDayNight), camera, 0);
 
         Ui.TextButton(panel, "Btn_Cancel", "CANCEL", 0f, -2.35f, new Vector2(1.6f, 0.55f), MenuArt.PillShort, Palette.Button, Color.White, 0.2f, nameof(ModeSelectScreen.LoadLevel), camera, 0);

@@ -43,7 +43,13 @@ public static class SplashScene
         fadeIn.FadeValue = 1f;
         fadeIn.FadeTimer = 0.01f;
 
-        AddLabel(scene, "Txt_Tagline", "TAP  ·  TIME  ·  SCORE", new Vector3(0f, -1.75f, 3f), 0.3f, Color.White);
+        // The tagline follows the title: it fades in once the title has.
+        var tagline = AddLabel(scene, "Txt_Tagline", "TAP  ·  TIME  ·  SCORE", new Vector3(0f, -1.75f, 3f), 0.3f, Color.White.WithAlpha(0f));
+        var taglineIn = tagline.AddComponent<FadeScript>();
+        taglineIn.FadeDelay = 2;
+        taglineIn.FadeType = 1;
+        taglineIn.FadeValue = 1f;
+        taglineIn.FadeTimer = 0.01f;
         AddLabel(scene, "Txt_Loading", "Warming up the floodlights...", new Vector3(0f, -4.2f, 3f), 0.24f, Palette.Mist);
 
         var curtain = Ui.Root(scene, Curtain, 0f, 0f, -1f);

@@ -23,6 +23,7 @@ public static class GameConstants
     private const string PlayerFbidKey = "PRX4_FBID";
     private const string PlayerScoreKey = "IPL_PlayerScore";
     private const string SoundEnabledKey = "PRX1_IsSoundEnabled";
+    private const string TimingHintsKey = "CR_HideTimingHints";
     private const string TotalSixesKey = "QVL_TotalSixes";
     private const string TotalFoursKey = "QVL_TotalFours";
     private const string TotalMatchesWonKey = "IPL_TotalMatchesWon";
@@ -250,6 +251,13 @@ public static class GameConstants
     {
         get => store.GetInt(SoundEnabledKey) == 0;
         set => Save(SoundEnabledKey, value ? 0 : 1);
+    }
+
+    /// <summary>The match shows after each tap what it caught and how near the next step-down was (a setting, on unless switched off).</summary>
+    public static bool ShowTimingHints
+    {
+        get => store.GetInt(TimingHintsKey) == 0;
+        set => Save(TimingHintsKey, value ? 0 : 1);
     }
 
     /// <summary>Sixes hit in all matches.</summary>

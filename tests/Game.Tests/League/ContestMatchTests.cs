@@ -146,16 +146,7 @@ public sealed class ContestMatchTests(ContestMatchTests.Service service) : Match
             SettledWebClient.WaitFor(post);
         }
 
-        public async ValueTask InitializeAsync() => league = await LeagueService.StartAsync(
-            new LeagueServiceOptions
-            {
-                Urls = "http://127.0.0.1:0",
-                StandingsFile = Path.Combine(folder, "standings.db"),
-                Clock = new FixedClock(new DateTimeOffset(2026, 5, 1, 19, 30, 0, TimeSpan.Zero)),
-                Embedded = true,
-                Log = static _ => { },
-            },
-            TestContext.Current.CancellationToken);
+        public async ValueTask InitializeAsync() => league = await LoopbackLeague.StartAsync(folder);
 
         public async ValueTask DisposeAsync()
         {

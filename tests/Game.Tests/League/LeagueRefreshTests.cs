@@ -4,7 +4,6 @@ using CreaseRush.Game.League;
 using CreaseRush.Game.Screens;
 using CreaseRush.Game.State;
 using CreaseRush.Game.Tests.Online;
-using CreaseRush.Game.Tests.Screens;
 using CreaseRush.League;
 using Xunit;
 
@@ -72,14 +71,5 @@ public sealed class LeagueRefreshTests : OnlineTest
 
     private string Label(string path) => World.Find(path)!.GetComponent<TextLabel>()!.CommittedText;
 
-    private Task<LeagueService> StartAsync() => LeagueService.StartAsync(
-        new LeagueServiceOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            StandingsFile = Path.Combine(folder, "standings.db"),
-            Clock = new FixedClock(new DateTimeOffset(2026, 5, 1, 19, 30, 0, TimeSpan.Zero)),
-            Embedded = true,
-            Log = static _ => { },
-        },
-        TestContext.Current.CancellationToken);
+    private Task<LeagueService> StartAsync() => LoopbackLeague.StartAsync(folder);
 }

@@ -138,23 +138,6 @@ public sealed class PointsTableTests : ScreenTest
     }
 
     [Fact]
-    public void Refresh_offline_shows_the_no_internet_notice_and_online_asks_for_the_table_with_1()
-    {
-        Online = false;
-        Open(SceneNames.PointsTable);
-        Host.Tap("Btn_Refresh");
-        Host.AdvanceReal(0.5f);
-        Assert.Equal("Internet Not Available", Host.Label("Panel_NIC/Txt_Title"));
-        Assert.Empty(Messages.Received);
-
-        Host.Tap("Panel_NIC/Btn_OK");
-        Host.AdvanceReal(0.5f);
-        Online = true;
-        Host.Tap("Btn_Refresh");
-        Assert.Equal(["LoadPT:1"], Messages.Received);
-    }
-
-    [Fact]
     public void The_interstitial_routine_asks_for_the_advert_after_five_seconds()
     {
         Open(SceneNames.PointsTable);

@@ -150,6 +150,8 @@ public sealed class ScheduleTests : ScreenTest
         Assert.Equal((ScheduleScene.ToBeDecided, "MI"), (Host.Label(Child(60, "/Txt_T1")), Host.Label(Child(60, "/Txt_T2"))));
         Assert.Equal(MenuArt.Emblem(0), Host.Sprite(Child(60, "/Img_T1")));
 
+        Host.PressKey(Key.End);
+        Settle();
         Host.Tap(Child(57, "/Btn_Share"));
         Assert.StartsWith("MI vs GL\nQualifier 1 · ", Host.Shared.Single());
     }
@@ -177,28 +179,6 @@ public sealed class ScheduleTests : ScreenTest
 
         Assert.Equal(0, Store.GetInt(FirstLoad));
         Assert.Equal("KKR won by 5 wickets", Host.Label(Child(2, "/Txt_Result")));
-    }
-
-    [Fact]
-    public void Refresh_offline_shows_the_no_internet_notice_and_online_asks_for_the_fixture_list_with_1()
-    {
-        Online = false;
-        Open(SceneNames.Schedule);
-        Host.Tap("Btn_Refresh");
-        Host.AdvanceReal(0.5f);
-        Assert.Equal("Internet Not Available", Host.Label("Panel_NIC/Txt_Title"));
-        Assert.Empty(Messages.Received);
-
-        // While the notice is up the list keeps still.
-        Host.PressKey(Key.PageDown);
-        Host.AdvanceReal(0.5f);
-        Assert.Equal(0f, ListY);
-
-        Host.Tap("Panel_NIC/Btn_OK");
-        Host.AdvanceReal(0.5f);
-        Online = true;
-        Host.Tap("Btn_Refresh");
-        Assert.Equal(["LoadSched:1"], Messages.Received);
     }
 
     [Fact]
@@ -233,6 +213,8 @@ public sealed class ScheduleTests : ScreenTest
         Host.PressKey(Key.End);
         Settle();
         Assert.Equal(scroll.Max, ListY, 4);
+        Assert.True(Object(ShowSchedule.EntryName(60)).ActiveSelf);
+        Assert.False(Object(ShowSchedule.EntryName(1)).ActiveSelf);
         Host.Scroll(new Vector2(0f, 0f), -3f);
         Settle();
         Assert.Equal(scroll.Max, ListY, 4);
@@ -240,6 +222,10 @@ public sealed class ScheduleTests : ScreenTest
         Host.PressKey(Key.Home);
         Settle();
         Assert.Equal(0f, ListY);
+
+        // Entries well out of view are off, so they cost no drawing.
+        Assert.True(Object(ShowSchedule.EntryName(1)).ActiveSelf);
+        Assert.False(Object(ShowSchedule.EntryName(30)).ActiveSelf);
     }
 
     [Fact]
@@ -260,6 +246,8 @@ public sealed class ScheduleTests : ScreenTest
         Assert.False(Find<Button>(Child(2, "/Btn_Share")).IsPressed);
 
         // A press that does not travel is a tap.
+        Host.PressKey(Key.Home);
+        Settle();
         Host.Tap(Child(3, "/Btn_Share"));
         Assert.StartsWith("RCB vs GL\n", Host.Shared.Single());
     }

@@ -157,26 +157,6 @@ public sealed class TournamentScreenTests : ScreenTest
     }
 
     [Fact]
-    public void Refresh_offline_shows_the_no_internet_notice_and_online_asks_for_the_standings_with_1()
-    {
-        SetStandings();
-        Online = false;
-        Open(SceneNames.TournamentScreen);
-
-        Host.Tap("Btn_Refresh");
-        Host.AdvanceReal(0.5f);
-        Assert.True(Object(SceneNames.PanelNIC).ActiveSelf);
-        Assert.Equal("Internet Not Available", Host.Label("Panel_NIC/Txt_Title"));
-        Assert.DoesNotContain("LoadTS:1", Messages.Received);
-
-        Host.Tap("Panel_NIC/Btn_OK");
-        Host.AdvanceReal(0.5f);
-        Online = true;
-        Host.Tap("Btn_Refresh");
-        Assert.Equal(["LoadTS:1"], Messages.Received);
-    }
-
-    [Fact]
     public void The_tutorial_opens_with_the_screen_until_it_is_closed_once_in_the_process_and_the_help_control_brings_it_back()
     {
         TournamentScreen.IsTutorialShown = false;

@@ -188,6 +188,25 @@ public sealed class MotionTests : ScreenTest
     }
 
     [Fact]
+    public void Pictures_that_arrive_while_the_menu_is_open_switch_on_swiping_and_the_automatic_advance_there_and_then()
+    {
+        OpenMenu(texturesLoaded: false);
+        Host.Advance(7f);
+        Assert.Empty(Motions());
+
+        GameConstants.AreTexturesLoaded = true;
+        Host.Step();
+        Assert.Contains((HandleSwipe.SpriteArrows, "Show"), TweensSince(0));
+        Swipe(new Vector2(1f, -2f), new Vector2(-1f, -2f));
+        Host.AdvanceReal(1f);
+        Assert.Equal(["MoveLeft"], Motions());
+
+        Host.Advance(5.2f);
+        Assert.Equal(["MoveLeft", "MoveLeft"], Motions());
+        Assert.Single(TweensSince(0), t => t == (HandleSwipe.SpriteArrows, "Show"));
+    }
+
+    [Fact]
     public void The_carousel_wraps_around_its_cards_and_lights_the_dot_of_the_card_in_front()
     {
         OpenMenu(texturesLoaded: false);

@@ -1,0 +1,35 @@
+using CreaseRush.Desktop.Rendering;
+using CreaseRush.Engine;
+using Xunit;
+
+namespace CreaseRush.Desktop.Tests;
+
+public sealed class MipChainTests
+{
+    [Theory]
+    [InlineData(128, 128, 8, 21845)]
+    [InlineData(5, 3, 3, 18)]
+    [InlineData(1, 1, 1, 1)]
+    [InlineData(1, 4, 3, 7)]
+    public void A_picture_gets_every_level_down_to_one_pixel_halving_and_rounding_down(int width, int height, int levels, int pixels)
+    {
+        var chain = MipChain.Build(new Picture(width, height, new byte[width * height * 4]));
+
+        Assert.Equal((levels, pixels * 4), (chain.Levels, chain.Pixels.Length));
+    }
+
+    [Fact]
+    public void Colours_are_premultiplied_and_each_level_averages_the_block_beneath_it()
+    {
+        byte[] rgba =
+        [
+            255, 0, 0, 128, 0, 255, 0, 255,
+            0, 0, 255, 255, 255, 255, 255, 0,
+        ];
+
+        var chain = MipChain.Build(new Picture(2, 2, rgba));
+
+        Assert.Equal(new byte[] { 128, 0, 0, 128, 0, 255, 0, 255, 0, 0, 255, 255, 0, 0, 0, 0 }, chain.Pixels[..16]);
+        Assert.Equal(new byte[] { 32, 64, 64, 160 }, chain.Pixels[16..]);
+    }
+}

@@ -1,0 +1,20 @@
+using CreaseRush.DataServer;
+using CreaseRush.Game.Tests.Screens;
+using Xunit;
+
+namespace CreaseRush.Game.Tests.League;
+
+/// <summary>The league service on a free loopback port with its standings in <paramref name="folder"/>, its season stopped at one evening of fixture 38.</summary>
+internal static class LoopbackLeague
+{
+    public static Task<LeagueService> StartAsync(string folder) => LeagueService.StartAsync(
+        new LeagueServiceOptions
+        {
+            Urls = "http://127.0.0.1:0",
+            StandingsFile = Path.Combine(folder, "standings.db"),
+            Clock = new FixedClock(new DateTimeOffset(2026, 5, 1, 19, 30, 0, TimeSpan.Zero)),
+            Embedded = true,
+            Log = static _ => { },
+        },
+        TestContext.Current.CancellationToken);
+}
