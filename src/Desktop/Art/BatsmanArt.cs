@@ -29,7 +29,7 @@ internal static class BatsmanArt
 
     // One pose: where the legs, torso, arms and bat are, in units of a hundredth of a world unit (the sprite is
     // 1.2 x 2.0). The bat's angle is in degrees, clockwise on screen from pointing right; a bat behind his legs shows
-    // only below its knees.
+    // only below its knees, and a bat pointing up and away from the camera is drawn shorter.
     private readonly record struct Pose(
         Vector2 FrontHip,
         Vector2 FrontKnee,
@@ -43,20 +43,11 @@ internal static class BatsmanArt
         Vector2 NearElbow,
         Vector2 NearHand,
         float BatAngle,
-        bool BatBehind);
+        bool BatBehind,
+        float BatLength = 68f);
 
-    public static void AddTo(List<SpritePainter> list)
-    {
-        var poses = Poses();
-        for (var i = 0; i < MatchArt.BatsmanPoses.Length; i++)
-        {
-            var pose = poses[i];
-            foreach (var layer in Enum.GetValues<KitLayer>())
-            {
-                list.Add(new SpritePainter(MatchArt.Layer(Batsman.Figure, MatchArt.BatsmanPoses[i], layer), 115, 192, c => Paint(c, pose, layer), Zoom: 115f / 120f));
-            }
-        }
-    }
+    public static void AddTo(List<SpritePainter> list) =>
+        FigureArt.AddPoses(list, Batsman.Figure, MatchArt.BatsmanPoses, Poses(), 115, 192, 115f / 120f, Paint);
 
     // In the order of MatchArt.BatsmanPoses: Stance, Downswing, Six, Four, Push, Block, Miss.
     private static Pose[] Poses() =>
@@ -67,8 +58,8 @@ internal static class BatsmanArt
             new(50f, 104f), new(60f, 116f), new(76f, 108f), new(64f, 118f), 96f, true),
         new(new(54f, 126f), new(49f, 149f), new(47f, 173f), new(72f, 128f), new(79f, 155f), new(82f, 181f), new(-1f, -4f),
             new(34f, 70f), new(46f, 52f), new(68f, 62f), new(52f, 49f), 48f, false),
-        new(new(59f, 129f), new(59f, 151f), new(63f, 173f), new(76f, 131f), new(87f, 158f), new(93f, 182f), new(6f, 3f),
-            new(46f, 74f), new(56f, 57f), new(76f, 70f), new(60f, 53f), -52f, false),
+        new(new(59f, 129f), new(59f, 151f), new(63f, 173f), new(76f, 131f), new(87f, 158f), new(93f, 182f), new(4f, -2f),
+            new(46f, 72f), new(57f, 56f), new(72f, 70f), new(63f, 52f), -88f, false, 48f),
         new(new(53f, 130f), new(45f, 154f), new(44f, 179f), new(72f, 130f), new(80f, 156f), new(80f, 183f), new(-3f, 2f),
             new(34f, 104f), new(40f, 116f), new(64f, 106f), new(45f, 118f), 122f, false),
         new(new(53f, 129f), new(46f, 152f), new(45f, 178f), new(72f, 130f), new(80f, 156f), new(80f, 183f), new(-2f, 5f),
@@ -109,7 +100,7 @@ internal static class BatsmanArt
             default:
                 if (p.BatBehind)
                 {
-                    Bat(c, grip, p.BatAngle, visibleBelow: 150f);
+                    Bat(c, grip, p.BatAngle, p.BatLength, visibleBelow: 150f);
                 }
 
                 Pads(c, p.FrontKnee, p.FrontAnkle);
@@ -117,7 +108,7 @@ internal static class BatsmanArt
                 HelmetFromBehind(c, helmet);
                 if (!p.BatBehind)
                 {
-                    Bat(c, grip, p.BatAngle, visibleBelow: 0f);
+                    Bat(c, grip, p.BatAngle, p.BatLength, visibleBelow: 0f);
                     Glove(c, p.FarHand);
                     Glove(c, p.NearHand);
                 }
@@ -195,14 +186,14 @@ internal static class BatsmanArt
     }
 
     // The bat from the hands along its angle: the handle's grip, the blade with its spine toward us and the maker's band.
-    private static void Bat(Canvas c, Vector2 grip, float degrees, float visibleBelow)
+    private static void Bat(Canvas c, Vector2 grip, float degrees, float length, float visibleBelow)
     {
         var angle = degrees * MathF.PI / 180f;
         var axis = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
         var across = new Vector2(-axis.Y, axis.X);
         var shoulder = grip + (axis * 15f);
         var bladeStart = shoulder + (axis * 5f);
-        var toe = grip + (axis * 68f);
+        var toe = grip + (axis * length);
         if (visibleBelow > 0f)
         {
             // Behind his legs: only the blade below the knees shows, between and beside the pads.
@@ -233,7 +224,7 @@ internal static class BatsmanArt
         c.Line(bladeStart + (axis * 2f), toe - (axis * 2f), 2.2f, Canvas.Rgb(0xFFF2D0, 0.85f));
         if (visibleBelow <= 0f)
         {
-            var band = bladeStart + (axis * 30f);
+            var band = bladeStart + (axis * (30f * length / 68f));
             c.Quad(band - (across * 6.6f), band + (across * 6.6f), band + (across * 6.8f) + (axis * 7f), band - (across * 6.8f) + (axis * 7f), Canvas.Rgb(0x1E3A8A, 0.9f));
             c.Quad(band - (across * 6.6f) + (axis * 2.6f), band + (across * 6.6f) + (axis * 2.6f), band + (across * 6.8f) + (axis * 4.4f), band - (across * 6.8f) + (axis * 4.4f), Canvas.Rgb(0xFFC430, 0.9f));
         }

@@ -44,18 +44,8 @@ internal static class BowlerArt
         Vector2 RightFoot,
         float Ground = 82f);
 
-    public static void AddTo(List<SpritePainter> list)
-    {
-        var poses = Poses();
-        for (var i = 0; i < MatchArt.BowlerPoses.Length; i++)
-        {
-            var pose = poses[i];
-            foreach (var layer in Enum.GetValues<KitLayer>())
-            {
-                list.Add(new SpritePainter(MatchArt.Layer(Bowler.Figure, MatchArt.BowlerPoses[i], layer), W, H, c => Paint(c, pose, layer)));
-            }
-        }
-    }
+    public static void AddTo(List<SpritePainter> list) =>
+        FigureArt.AddPoses(list, Bowler.Figure, MatchArt.BowlerPoses, Poses(), W, H, 1f, Paint);
 
     // In the order of MatchArt.BowlerPoses: Stand, RunA, RunB, Gather, Release, Follow.
     private static Pose[] Poses() =>

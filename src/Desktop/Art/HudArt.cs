@@ -45,12 +45,12 @@ internal static class HudArt
         var w = c.Width - 6f;
         var h = c.Height - 9f;
         SoftShadow(c, x, y, w, h, 24f, 3f, 0.05f);
-        c.RoundedRectGradientV(x, y, w, h, 24f, Canvas.Rgb(0x13224F, 0.93f), Canvas.Rgb(0x0A1230, 0.9f));
+        c.RoundedRectGradientV(x, y, w, h, 24f, Canvas.Rgb(0x13224F, 0.82f), Canvas.Rgb(0x0A1230, 0.9f));
 
         // A lighter box behind the score, a faint band for the timing line under it, and the darker strip of the over's marks.
         c.RoundedRectGradientV((c.Width / 2f) - 100f, 6f, 200f, 66f, 16f, Canvas.Rgb(0x22356F, 0.55f), Canvas.Rgb(0x1A2A5C, 0.2f));
         c.RoundedRectGradientV((c.Width / 2f) - 165f, 78f, 330f, 26f, 13f, Canvas.Rgb(0x050A1E, 0.2f), Canvas.Rgb(0x050A1E, 0.28f));
-        c.RoundedRectGradientV(x + 10f, h - 38f, w - 20f, 32f, 14f, Canvas.Rgb(0x050A1E, 0.45f), Canvas.Rgb(0x050A1E, 0.3f));
+        c.RoundedRectGradientV(x + 10f, h - 38f, w - 20f, 32f, 14f, Canvas.Rgb(0x050A1E, 0.6f), Canvas.Rgb(0x050A1E, 0.5f));
 
         // Gloss on the upper half and the gold edge along the top.
         c.RoundedRectGradientV(x + 6f, 2f, w - 12f, h * 0.42f, 18f, Canvas.Rgb(0xFFFFFF, 0.08f), Canvas.Rgb(0xFFFFFF, 0f));

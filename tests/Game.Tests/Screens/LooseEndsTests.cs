@@ -89,4 +89,23 @@ public sealed class LooseEndsTests : ScreenTest
             Assert.True(!string.IsNullOrEmpty(right) || emblems >= 4, $"board {i} is empty on its right");
         }
     }
+
+    [Fact]
+    public void The_focus_mark_is_a_circle_around_a_round_button_and_a_rounded_box_around_a_pill()
+    {
+        Open(SceneNames.IntroScreen);
+        var mark = Find<SpriteRenderer>(FocusRing.ObjectName);
+        var ring = Find<FocusRing>(FocusRing.ObjectName);
+        Host.PressKey(Key.Tab);
+        Assert.Equal("Btn_Gifts", ring.Focused?.GameObject.Name);
+        Assert.Equal(MenuArt.FocusRingRound, mark.Sprite);
+
+        for (var i = 0; i < 40 && ring.Focused?.GameObject.Name != "Btn_Play"; i++)
+        {
+            Host.PressKey(Key.Tab);
+        }
+
+        Assert.Equal("Btn_Play", ring.Focused?.GameObject.Name);
+        Assert.Equal(MenuArt.FocusRing, mark.Sprite);
+    }
 }
