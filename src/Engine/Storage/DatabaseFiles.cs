@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Globalization;
 using System.Text;
 using Microsoft.Data.Sqlite;
@@ -287,9 +288,9 @@ public static class DatabaseFiles
                 return DatabaseVerdict.Damaged;
             }
 
-            // A -wal that holds frames of which SQLite takes none (another database's, or garbage) would be thrown away
-            // at the next write.
-            if (walBytes > WalHeaderBytes && WalFrames(connection) <= 0)
+            // A -wal that is not a log at all (garbage) would be thrown away at the next write. (A log of which SQLite
+            // takes no frame is normal after a crash in the first write since a checkpoint.)
+            if (walBytes > WalHeaderBytes && WalFrames(connection) <= 0 && !IsWalHeader(copy + "-wal"))
             {
                 reason = $"its -wal ({walBytes.ToString(CultureInfo.InvariantCulture)} bytes) holds nothing SQLite can use";
                 return DatabaseVerdict.StrayWal;
@@ -313,6 +314,39 @@ public static class DatabaseFiles
                 // A temporary copy left behind harms nothing.
             }
         }
+    }
+
+    /// <summary>True when the file starts with a write-ahead log header whose checksum holds.</summary>
+    private static bool IsWalHeader(string path)
+    {
+        Span<byte> header = stackalloc byte[WalHeaderBytes];
+        using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+        {
+            if (file.ReadAtLeast(header, WalHeaderBytes, throwOnEndOfStream: false) < WalHeaderBytes)
+            {
+                return false;
+            }
+        }
+
+        var magic = BinaryPrimitives.ReadUInt32BigEndian(header);
+        if (magic is not (0x377F0682 or 0x377F0683))
+        {
+            return false;
+        }
+
+        // The checksum of the first 24 bytes, read as 32-bit words in the byte order the magic number names.
+        var bigEndian = (magic & 1) == 1;
+        uint s1 = 0, s2 = 0;
+        for (var i = 0; i < 24; i += 8)
+        {
+            s1 += Word(header[i..], bigEndian) + s2;
+            s2 += Word(header[(i + 4)..], bigEndian) + s1;
+        }
+
+        return s1 == BinaryPrimitives.ReadUInt32BigEndian(header[24..]) && s2 == BinaryPrimitives.ReadUInt32BigEndian(header[28..]);
+
+        static uint Word(ReadOnlySpan<byte> bytes, bool bigEndian) =>
+            bigEndian ? BinaryPrimitives.ReadUInt32BigEndian(bytes) : BinaryPrimitives.ReadUInt32LittleEndian(bytes);
     }
 
     // The frames of the -wal that SQLite reads as part of the database; -1 when the copy is not in WAL mode.

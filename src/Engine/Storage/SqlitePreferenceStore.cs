@@ -322,15 +322,19 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         var primary = e is SqliteException sqlite ? sqlite.SqliteErrorCode & 0xFF : 0;
         return primary switch
         {
-            raw.SQLITE_READONLY => ReadOnlyNotice(),
-            raw.SQLITE_FULL => $"Progress can't be saved: the disk holding {Folder} is full",
             raw.SQLITE_BUSY or raw.SQLITE_LOCKED => $"Progress can't be saved: {Path} is locked by another program",
+            raw.SQLITE_FULL => FullNotice(),
+            _ when IsFull(Folder) => FullNotice(),
+            raw.SQLITE_READONLY => ReadOnlyNotice(),
             _ when e is UnauthorizedAccessException => ReadOnlyNotice(),
             _ => $"Progress can't be saved: {Path} cannot be written ({e.Message})",
         };
     }
 
-    private string ReadOnlyNotice() => $"Progress can't be saved: {(IsWritableFolder(Folder) ? Path : Folder)} is read-only";
+    // A full disk also refuses the -shm file SQLite needs, which it reports as an I/O error rather than as "full".
+    private string ReadOnlyNotice() => IsFull(Folder) ? FullNotice() : $"Progress can't be saved: {(IsWritableFolder(Folder) ? Path : Folder)} is read-only";
+
+    private string FullNotice() => $"Progress can't be saved: the disk holding {Folder} is full";
 
     private void ExecuteUpsert(string key, in PreferenceValue value)
     {
@@ -399,9 +403,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
         // Writing is refused: the saved values can still be read, and the session goes on from them in memory.
         var readOnly = Connect(OpenMode.ReadOnly, out var readOnlyReason);
-        if (readOnly != ConnectOutcome.Open && !File.Exists(Path + "-wal"))
+        if (readOnly != ConnectOutcome.Open && !HasWalFrames())
         {
-            // With no -wal to replay, a folder that cannot even hold the -shm file is read as an unchanging file.
+            // With nothing in a -wal to replay, a folder that cannot even hold the -shm file is read as an unchanging file.
             readOnly = Connect(OpenMode.Immutable, out readOnlyReason);
         }
 
@@ -415,8 +419,8 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
         var nothingSaved = !File.Exists(Path);
         log.Write($"Could not open preference database {Path} ({reason}{(nothingSaved ? "" : "; reading it failed too: " + readOnlyReason)}); the session starts empty and nothing will be saved");
-        Failed(IsWritableFolder(Folder) || !Directory.Exists(Folder)
-            ? $"Progress can't be saved: {Path} cannot be opened ({reason})"
+        Failed(IsFull(Folder) ? FullNotice()
+            : IsWritableFolder(Folder) || !Directory.Exists(Folder) ? $"Progress can't be saved: {Path} cannot be opened ({reason})"
             : $"Progress can't be saved: {Folder} is read-only");
     }
 
@@ -699,6 +703,20 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     private static void SetCheckpointOnClose(SqliteConnection target, bool enabled) =>
         raw.sqlite3_db_config(target.Handle, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, enabled ? 0 : 1, out _);
+
+    private bool HasWalFrames() => File.Exists(Path + "-wal") && new FileInfo(Path + "-wal").Length > 0;
+
+    private static bool IsFull(string folder)
+    {
+        try
+        {
+            return Directory.Exists(folder) && new DriveInfo(folder).AvailableFreeSpace == 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return false;
+        }
+    }
 
     private static bool IsWritableFolder(string folder)
     {

@@ -107,6 +107,29 @@ public sealed class DamagedFolderTests : IDisposable
         Assert.Empty(log.Lines);
     }
 
+    [Fact]
+    public void A_log_in_which_no_frame_was_committed_yet_is_the_normal_state_after_a_crash_and_stays_with_its_database()
+    {
+        Checkpointed();
+        byte[] header;
+        using (var store = SqlitePreferenceStore.Open(Db, new Log(), clock))
+        {
+            store.SetInt("IPL_PlayerScore", 5);
+            using var wal = new FileStream(Db + "-wal", FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            header = new byte[32];
+            wal.ReadExactly(header);
+        }
+
+        // Killed in the first write after a checkpoint: a log header, and frames SQLite does not take.
+        File.WriteAllBytes(Db + "-wal", [.. header, .. new byte[8192]]);
+
+        using var reopened = SqlitePreferenceStore.Open(Db, log, clock);
+
+        Assert.Equal(Keys, Enumerable.Range(0, Keys).Count(i => reopened.HasKey($"PRX1_MR{i}")));
+        Assert.Empty(log.Lines);
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.stray-*"));
+    }
+
     private void Make(string kind)
     {
         switch (kind)

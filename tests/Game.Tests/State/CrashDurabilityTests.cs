@@ -1,9 +1,7 @@
-using System.Diagnostics;
-using System.Reflection;
-using System.Runtime.InteropServices;
 using CreaseRush.Engine;
 using CreaseRush.Engine.Storage;
 using CreaseRush.Game.State;
+using CreaseRush.Tests.Shared;
 using Xunit;
 
 namespace CreaseRush.Game.Tests.State;
@@ -16,16 +14,7 @@ public sealed class CrashDurabilityTests : GameStateTest
         var cancel = TestContext.Current.CancellationToken;
         var folder = Path.Combine(Path.GetTempPath(), "crease-rush-tests", Guid.NewGuid().ToString("N"));
         var path = Path.Combine(folder, DataFolder.PreferencesFileName);
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(WriterPath());
-        start.ArgumentList.Add(folder);
-
-        using var writer = Process.Start(start) ?? throw new InvalidOperationException("the writer did not start");
+        using var writer = ChildTool.Start(typeof(CrashDurabilityTests).Assembly, "CrashWriter", ["written", folder]);
         try
         {
             var errors = writer.StandardError.ReadToEndAsync(cancel);
@@ -84,11 +73,7 @@ public sealed class CrashDurabilityTests : GameStateTest
     {
         var cancel = TestContext.Current.CancellationToken;
         var folder = Path.Combine(Path.GetTempPath(), "crease-rush-tests", Guid.NewGuid().ToString("N"));
-        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(WriterPath());
-        start.ArgumentList.Add(folder);
-        start.ArgumentList.Add("points-table");
-        using var writer = Process.Start(start) ?? throw new InvalidOperationException("the writer did not start");
+        using var writer = ChildTool.Start(typeof(CrashDurabilityTests).Assembly, "CrashWriter", ["points-table", folder]);
         try
         {
             var errors = writer.StandardError.ReadToEndAsync(cancel);
@@ -128,28 +113,5 @@ public sealed class CrashDurabilityTests : GameStateTest
                 Directory.Delete(folder, recursive: true);
             }
         }
-    }
-
-    private static string WriterPath()
-    {
-        var path = typeof(CrashDurabilityTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-            .FirstOrDefault(a => a.Key == "PrefCrashWriter")?.Value;
-        Assert.True(File.Exists(path), $"the crash writer tool was not built next to the tests (looked for '{path}')");
-        return path!;
-    }
-
-    private static string DotnetHost()
-    {
-        var fromCli = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(fromCli) && File.Exists(fromCli))
-        {
-            return fromCli;
-        }
-
-        // The shared runtime lives at <dotnet root>/shared/Microsoft.NETCore.App/<version>/.
-        var name = OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet";
-        var root = Path.GetFullPath(Path.Combine(RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
-        var beside = Path.Combine(root, name);
-        return File.Exists(beside) ? beside : name;
     }
 }
