@@ -82,18 +82,21 @@ public sealed class HostileServiceTests : OnlineTest
         });
 
         Boot(server.BaseUrl);
+        var first = Web.Requests.ToList();
+        Assert.Equal(FeedPaths.Length, first.Count);
 
         // Frames are stepped while the five transfers run; none waits for the network.
         var frames = 0;
         var clock = Stopwatch.StartNew();
-        while (!Web.AllArrived)
+        while (!first.TrueForAll(static request => request.HasArrived))
         {
             Host.Step();
             frames++;
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the transfers never ended");
         }
 
-        Step();
+        Host.Step(2);
+        Assert.All(first, request => Assert.Equal("timeout", request.Error));
         Assert.True(frames > 30, $"only {frames} frames ran while the service took its time");
         foreach (var path in FeedPaths)
         {

@@ -33,8 +33,8 @@ internal sealed class SettlingWebClient(IWebClient inner) : IWebClient
 
     public int CountOf(string path) => Made.Count(m => m.Url.EndsWith(path, StringComparison.Ordinal));
 
-    /// <summary>True once every transfer made so far has ended in the background.</summary>
-    public bool AllArrived => unsettled.TrueForAll(static r => r.HasArrived);
+    /// <summary>Every request made, in order.</summary>
+    public List<WebRequest> Requests { get; } = [];
 
     /// <summary>Blocks until every transfer made so far has ended; the deadline only guards against a hang.</summary>
     public void Settle()
@@ -55,6 +55,7 @@ internal sealed class SettlingWebClient(IWebClient inner) : IWebClient
     private WebRequest Track(string method, WebRequest request)
     {
         Made.Add((Clock(), method, request.Url));
+        Requests.Add(request);
         unsettled.Add(request);
         return request;
     }
