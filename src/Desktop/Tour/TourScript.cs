@@ -311,7 +311,7 @@ internal sealed class TourScript(World world, HouseAdverts adverts)
         // Every stroke once (a ball is given the stroke its offer can still make), with the end of the first over between.
         var wanted = new List<Stroke> { Stroke.Six, Stroke.Four, Stroke.Single, Stroke.Out };
         var overShot = false;
-        while (wanted.Count > 0 || !overShot)
+        while ((wanted.Count > 0 || !overShot) && !GameConstants.IsGameOver)
         {
             if (OverBreak())
             {
