@@ -91,7 +91,8 @@ internal sealed class DesktopHost
 
         // The font search and the cached atlas's read run while the store opens and the window is made.
         var atlasPrefetch = AtlasPrefetch.Begin(AtlasCache.DefaultFolder() is { } cacheFolder ? new AtlasCache(cacheFolder) : null, log.Write);
-        var seed = options.Seed ?? unchecked((int)DateTime.UtcNow.Ticks);
+        // The tour is a fixed walk: with no seed given it plays the same balls every time, so its pictures can be compared.
+        var seed = options.Seed ?? (options.TourDir is not null ? ScreenTour.DefaultSeed : unchecked((int)DateTime.UtcNow.Ticks));
         log.Write($"Crease Rush starting (process {Environment.ProcessId}): data folder {dataFolder}, seed {seed}{(options.Offline ? ", offline" : "")}");
         if (folderLock.Outcome == DataFolderLockOutcome.Unavailable)
         {

@@ -16,6 +16,9 @@ internal sealed class ScreenTour
     /// <summary>Game time of one tour frame.</summary>
     public const float FrameSeconds = 1f / 60f;
 
+    /// <summary>The random seed of a tour started without --seed.</summary>
+    public const int DefaultSeed = 5;
+
     /// <summary>The contact sheet's file name in the tour folder.</summary>
     public const string SheetName = "contact-sheet.png";
 

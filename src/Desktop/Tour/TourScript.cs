@@ -179,10 +179,49 @@ internal sealed class TourScript(World world, HouseAdverts adverts)
         yield return TourStep.Shoot("details");
     }
 
-    // Every companion card once the league data and its pictures are in, each just after its motion ends.
+    // Every companion card once the league data and its pictures are in, each just after its motion ends; then every
+    // card again with the longest texts the league could send, which must shrink or end in an ellipsis inside it.
     private IEnumerable<TourStep> Carousel()
     {
         yield return TourStep.WaitUntil(() => GameConstants.AreTexturesLoaded, 15f);
+        foreach (var step in CardStops("menu_"))
+        {
+            yield return step;
+        }
+
+        FillLongTexts();
+        foreach (var step in Load(SceneNames.IntroScreen))
+        {
+            yield return step;
+        }
+
+        yield return TourStep.Wait(Settle);
+        foreach (var step in CardStops("menu_long_"))
+        {
+            yield return step;
+        }
+    }
+
+    private static void FillLongTexts()
+    {
+        const string Place = "Match 60 · Sunday 28 May 2026 · 7:30 PM · The Grand Riverside Cricket Stadium and Sports Complex";
+        const string Name = "Christopher Abernathy-Worthington (KXIP)";
+        const string Long = "1,234 runs in 16 innings at a strike rate of 187.45, best 158 not out";
+        const string Word = "Supercalifragilisticexpialidocious";
+        var data = GameConstants.IPL_Data;
+        (data[0, 0], data[0, 1], data[0, 2], data[0, 3], data[0, 4], data[0, 5], data[0, 6]) = ("2", "10", "26", Place, "25", "11", Place);
+        for (var row = 1; row <= 4; row++)
+        {
+            (data[row, 1], data[row, 2], data[row, 3]) = (Name, Long, Word + " " + Word);
+        }
+
+        data[5, 0] = string.Join(' ', Enumerable.Repeat("Match 59, KKR v RCB: KKR won by 8 wickets with 14 balls to spare after a record stand of 187.", 4));
+        (data[6, 1], data[6, 2]) = ("Alexandria Konstantinopoulou-Featherstonehaugh", string.Join(' ', Enumerable.Repeat("What a night at the Grand Riverside! Six sixes in the last two overs and the crowd on its feet.", 4)));
+        GameConstants.IsDataLoaded = true;
+    }
+
+    private IEnumerable<TourStep> CardStops(string prefix)
+    {
         var pages = world.Find(IntroObjects.PanelSwipe)?.GetComponent<CarouselPages>();
         for (var i = 0; pages is not null && i < pages.Cards.Length; i++)
         {
@@ -193,7 +232,7 @@ internal sealed class TourScript(World world, HouseAdverts adverts)
             }
 
             yield return TourStep.Wait(IntroScene.CarouselMoveSeconds + 0.3f);
-            yield return TourStep.Shoot("menu_" + pages.Cards[pages.CurrentPage].Name.ToLowerInvariant());
+            yield return TourStep.Shoot(prefix + pages.Cards[pages.CurrentPage].Name.ToLowerInvariant());
         }
     }
 
@@ -272,7 +311,7 @@ internal sealed class TourScript(World world, HouseAdverts adverts)
         // Every stroke once (a ball is given the stroke its offer can still make), with the end of the first over between.
         var wanted = new List<Stroke> { Stroke.Six, Stroke.Four, Stroke.Single, Stroke.Out };
         var overShot = false;
-        while (wanted.Count > 0 || !overShot)
+        while ((wanted.Count > 0 || !overShot) && !GameConstants.IsGameOver)
         {
             if (OverBreak())
             {

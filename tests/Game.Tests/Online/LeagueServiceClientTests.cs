@@ -9,20 +9,8 @@ using Xunit;
 namespace CreaseRush.Game.Tests.Online;
 
 /// <summary>The data client against the real league service on a loopback socket.</summary>
-public sealed class LeagueServiceClientTests : OnlineTest
+public sealed class LeagueServiceClientTests : LeagueServiceTest
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "crease-rush-tests", Guid.NewGuid().ToString("N"));
-    private readonly FixedClock clock = new(new DateTimeOffset(2026, 5, 1, 19, 30, 0, TimeSpan.Zero));
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
-
     [Fact]
     public async Task A_fresh_game_stores_the_season_the_service_serves()
     {
@@ -75,7 +63,7 @@ public sealed class LeagueServiceClientTests : OnlineTest
         ScenesLoaded.Clear();
 
         // Two fixtures later in the season.
-        clock.Now += TimeSpan.FromSeconds(2 * 250 * 3);
+        SeasonClock.Now += TimeSpan.FromSeconds(2 * 250 * 3);
         Host.Tap("Btn_Refresh");
         Assert.True(World.Find(IntroObjects.BlurBG)!.ActiveSelf);
         StepUntil(() => ScenesLoaded.Count > 0, realSeconds: 10f);
@@ -110,15 +98,4 @@ public sealed class LeagueServiceClientTests : OnlineTest
 
         throw new InvalidOperationException($"side {team} is not in the standings");
     }
-
-    private Task<LeagueService> StartAsync() => LeagueService.StartAsync(
-        new LeagueServiceOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            StandingsFile = Path.Combine(folder, "standings.db"),
-            Clock = clock,
-            Embedded = true,
-            Log = static _ => { },
-        },
-        TestContext.Current.CancellationToken);
 }

@@ -9,20 +9,8 @@ using Xunit;
 namespace CreaseRush.Game.Tests.Online;
 
 /// <summary>The main menu as a companion, against the real league service on a loopback socket.</summary>
-public sealed class MenuLeagueServiceTests : OnlineTest
+public sealed class MenuLeagueServiceTests : LeagueServiceTest
 {
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "crease-rush-tests", Guid.NewGuid().ToString("N"));
-    private readonly FixedClock clock = new(new DateTimeOffset(2026, 5, 1, 19, 30, 0, TimeSpan.Zero));
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        if (Directory.Exists(folder))
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-    }
-
     [Fact]
     public async Task The_menu_shows_every_card_with_its_picture_and_shares_each_as_the_service_sent_it()
     {
@@ -70,7 +58,7 @@ public sealed class MenuLeagueServiceTests : OnlineTest
         var lines = new HashSet<string> { first };
         for (var poll = 0; poll < 4; poll++)
         {
-            clock.Now += TimeSpan.FromSeconds(3);
+            SeasonClock.Now += TimeSpan.FromSeconds(3);
             StepSeconds(HandleLiveScore.PollSeconds + 0.1f);
             lines.Add(Host.Label(IntroObjects.TxtLS));
             Assert.Equal("updated\n0 s ago", Host.Label(IntroObjects.TxtLSAge));
@@ -80,15 +68,4 @@ public sealed class MenuLeagueServiceTests : OnlineTest
         Assert.True(World.Find(IntroObjects.PanelLS + "/Img_Live")!.ActiveSelf);
         Assert.Equal(5, Web.CountOf(CreaseRush.League.LeagueFeeds.LiveScore));
     }
-
-    private Task<LeagueService> StartAsync() => LeagueService.StartAsync(
-        new LeagueServiceOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            StandingsFile = Path.Combine(folder, "standings.db"),
-            Clock = clock,
-            Embedded = true,
-            Log = static _ => { },
-        },
-        TestContext.Current.CancellationToken);
 }
