@@ -119,6 +119,37 @@ public sealed class AtlasCacheTests : IDisposable
         Assert.Equal("none yet", reason);
     }
 
+    public static TheoryData<string> Obstacles => new() { "the cache folder is a file", "the atlas's name is taken by a folder" };
+
+    // The painted atlas is written on a worker thread that the game waits for as it quits: anything but an I/O
+    // refusal from here would end the game with an error instead of a line in the log.
+    [Theory]
+    [MemberData(nameof(Obstacles))]
+    public void A_cache_that_cannot_take_the_atlas_refuses_with_an_io_error_and_leaves_no_partial_file(string obstacle)
+    {
+        var key = Key(1);
+        var cacheFolder = Path.Combine(folder.Path, "cache");
+        var cache = new AtlasCache(cacheFolder);
+        if (obstacle == "the cache folder is a file")
+        {
+            File.WriteAllBytes(cacheFolder, [1, 2, 3]);
+        }
+        else
+        {
+            Directory.CreateDirectory(cache.PathFor(key));
+        }
+
+        using (var painted = Painted())
+        {
+            var error = Record.Exception(() => cache.Write(key, painted));
+            Assert.True(error is IOException or UnauthorizedAccessException, $"{obstacle}: {error?.GetType().Name ?? "no error"}");
+        }
+
+        Assert.Null(cache.TryRead(key, out var reason));
+        Assert.NotEmpty(reason);
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp", SearchOption.AllDirectories));
+    }
+
     [Fact]
     public void Only_the_newest_few_atlases_are_kept()
     {
