@@ -19,12 +19,20 @@ using Raylib_cs;
 //   sprites --out FILE NAME...   atlas sprites on a checkerboard, for looking at the art
 //   clips [--out DIR]   how long generating the sounds takes (no window); writes them as WAV files into DIR
 //   pictures [--rounds N]   the main menu's frames while the league pictures arrive (the demo league on loopback)
+//   compare --game DLL --bare DLL [--runs N] [--warm-up N] [--seconds S] [--font PATH]
+//        start-up, frames, peak memory and bytes per frame of the game against a bare Raylib-cs program, each in its
+//        own process, taking turns (bench/compare.sh builds both and runs this under Xvfb)
 var mode = args.Length > 0 ? args[0] : "frames";
 var options = Options.Parse(args.Length > 0 ? args[1..] : []);
 if (mode == "clips")
 {
     Clips(options);
     return 0;
+}
+
+if (mode == "compare")
+{
+    return Compare.Run(options);
 }
 
 if (mode == "pictures")
@@ -399,5 +407,5 @@ internal sealed class Options
     public double Number(string name, double fallback) =>
         Text(name) is { } text && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : fallback;
 
-    private static bool IsValued(string name) => name is "--seconds" or "--warm-up" or "--rounds" or "--out" or "--scene" or "--after" or "--scale" or "--show" or "--tween" or "--hold";
+    private static bool IsValued(string name) => name is "--game" or "--bare" or "--runs" or "--font" or "--seconds" or "--warm-up" or "--rounds" or "--out" or "--scene" or "--after" or "--scale" or "--show" or "--tween" or "--hold";
 }

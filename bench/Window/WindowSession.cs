@@ -74,8 +74,9 @@ internal sealed class WindowSession : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         var audio = new RaylibAudio(log);
-        var font = GameFont.Load(log);
-        var atlas = Atlas.Build(Painters.All(), font, log);
+        var prefetch = AtlasPrefetch.Begin(AtlasCache.DefaultFolder() is { } folder ? new AtlasCache(folder) : null, log.Write);
+        var font = GameFont.Load(prefetch.FontFile, log);
+        var atlas = Atlas.Load(font, prefetch, log);
         var screen = Raylib.LoadRenderTexture(World.ScreenWidth, World.ScreenHeight);
         Raylib.SetTextureFilter(screen.Texture, TextureFilter.Bilinear);
         return new WindowSession(log, audio, font, atlas, screen, web?.Invoke(log));
