@@ -18,6 +18,7 @@ using Raylib_cs;
 //        a screenshot of a scene, optionally mid-match (played from the keyboard with --tap), with an object shown or a tween played
 //   sprites --out FILE NAME...   atlas sprites on a checkerboard, for looking at the art
 //   clips [--out DIR]   how long generating the sounds takes (no window); writes them as WAV files into DIR
+//   scenes [--seconds N] [--scene PART]   managed bytes per steady frame on every scene (the demo league on loopback)
 //   pictures [--rounds N]   the main menu's frames while the league pictures arrive (the demo league on loopback)
 //   compare --game DLL --bare DLL [--runs N] [--warm-up N] [--seconds S] [--font PATH]
 //        start-up, frames, peak memory and bytes per frame of the game against a bare Raylib-cs program, each in its
@@ -27,6 +28,12 @@ var options = Options.Parse(args.Length > 0 ? args[1..] : []);
 if (mode == "clips")
 {
     Clips(options);
+    return 0;
+}
+
+if (mode == "scenes")
+{
+    SceneAllocations.Run(options);
     return 0;
 }
 

@@ -17,6 +17,7 @@ internal sealed unsafe class PictureTextures : IDisposable
     private readonly Dictionary<int, Entry> entries = [];
     private readonly Dictionary<int, Task<MipChain>> preparing = [];
     private readonly List<int> expired = [];
+    private long lastUploadFrame = -1;
 
     public int Count => entries.Count;
 
@@ -36,15 +37,17 @@ internal sealed unsafe class PictureTextures : IDisposable
         texture = default;
         if (!preparing.TryGetValue(picture.Id, out var chain))
         {
-            preparing[picture.Id] = Task.Run(() => MipChain.Build(picture));
+            preparing[picture.Id] = Prepare(picture);
             return false;
         }
 
-        if (!chain.IsCompletedSuccessfully)
+        // One upload a frame, so pictures that are ready together spread over frames instead of piling into one.
+        if (!chain.IsCompletedSuccessfully || frame == lastUploadFrame)
         {
             return false;
         }
 
+        lastUploadFrame = frame;
         preparing.Remove(picture.Id);
         texture = Upload(chain.Result);
         Uploads++;
@@ -88,6 +91,9 @@ internal sealed unsafe class PictureTextures : IDisposable
         entries.Clear();
         preparing.Clear();
     }
+
+    // Its own method: a lambda in TryGet would capture the picture there, and the closure would be allocated on every call.
+    private static Task<MipChain> Prepare(Picture picture) => Task.Run(() => MipChain.Build(picture));
 
     private static Texture2D Upload(MipChain chain)
     {
