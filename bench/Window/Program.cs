@@ -180,82 +180,66 @@ static void Frames(WindowSession session, Options options)
 static void Pictures(Options options)
 {
     var rounds = Math.Max(1, (int)options.Number("--rounds", 6));
-    var folder = Directory.CreateTempSubdirectory("crease-rush-bench-").FullName;
-    var service = LeagueService.StartAsync(new LeagueServiceOptions
-    {
-        Urls = "http://127.0.0.1:0",
-        StandingsFile = Path.Combine(folder, "standings.db"),
-        Embedded = true,
-        Log = static _ => { },
-    }).GetAwaiter().GetResult();
-    try
-    {
-        GameSettings.Current = new GameSettings { DataServer = service.BaseUrl, IsDemoData = true };
-        using var session = WindowSession.Open(log => new HttpWebClient(log));
-        session.Start(SceneNames.IntroScreen);
-        session.Run(3);
+    using var league = DemoLeague.Start();
+    using var session = WindowSession.Open(log => new HttpWebClient(log));
+    session.Start(SceneNames.IntroScreen);
+    session.Run(3);
 
-        var all = new List<double>();
-        var arrivals = new List<double>();
-        var work = new List<double>();
-        var arrivalWork = new List<double>();
-        var holders = new[] { "LRS_Image", "MS_Image", "LWT_Image", "BB_Image", "User_Image" }.Select(path => session.World.Find(path)!.GetComponent<SpriteRenderer>()!).ToArray();
-        var shown = new Picture?[holders.Length];
-        var uploads = session.Renderer.PictureUploads;
-        var handedOver = 0;
-        for (var round = 0; round <= rounds; round++)
+    var all = new List<double>();
+    var arrivals = new List<double>();
+    var work = new List<double>();
+    var arrivalWork = new List<double>();
+    var holders = new[] { "LRS_Image", "MS_Image", "LWT_Image", "BB_Image", "User_Image" }.Select(path => session.World.Find(path)!.GetComponent<SpriteRenderer>()!).ToArray();
+    var shown = new Picture?[holders.Length];
+    var uploads = session.Renderer.PictureUploads;
+    var handedOver = 0;
+    for (var round = 0; round <= rounds; round++)
+    {
+        Array.Clear(shown);
+        for (var i = 0; i < holders.Length; i++)
         {
-            Array.Clear(shown);
+            shown[i] = holders[i].MainTexture;
+        }
+
+        session.World.SendTo(SceneNames.PersistantObject, "RefreshIPLData", 0);
+        var start = Stopwatch.GetTimestamp();
+        while (Stopwatch.GetElapsedTime(start).TotalSeconds < 3)
+        {
+            var before = Stopwatch.GetTimestamp();
+            session.Frame();
+            var ms = Stopwatch.GetElapsedTime(before).TotalMilliseconds;
+            var arrived = session.Renderer.PictureUploads != uploads;
+            uploads = session.Renderer.PictureUploads;
             for (var i = 0; i < holders.Length; i++)
             {
-                shown[i] = holders[i].MainTexture;
+                if (!ReferenceEquals(holders[i].MainTexture, shown[i]))
+                {
+                    shown[i] = holders[i].MainTexture;
+                    handedOver += round > 0 ? 1 : 0;
+                }
             }
 
-            session.World.SendTo(SceneNames.PersistantObject, "RefreshIPLData", 0);
-            var start = Stopwatch.GetTimestamp();
-            while (Stopwatch.GetElapsedTime(start).TotalSeconds < 3)
+            // The first round warms the code paths up, as a start-up does; it is not counted.
+            if (round > 0)
             {
-                var before = Stopwatch.GetTimestamp();
-                session.Frame();
-                var ms = Stopwatch.GetElapsedTime(before).TotalMilliseconds;
-                var arrived = session.Renderer.PictureUploads != uploads;
-                uploads = session.Renderer.PictureUploads;
-                for (var i = 0; i < holders.Length; i++)
+                all.Add(ms);
+                work.Add(session.LastWorkMs);
+                if (arrived)
                 {
-                    if (!ReferenceEquals(holders[i].MainTexture, shown[i]))
-                    {
-                        shown[i] = holders[i].MainTexture;
-                        handedOver += round > 0 ? 1 : 0;
-                    }
-                }
-
-                // The first round warms the code paths up, as a start-up does; it is not counted.
-                if (round > 0)
-                {
-                    all.Add(ms);
-                    work.Add(session.LastWorkMs);
-                    if (arrived)
-                    {
-                        arrivals.Add(ms);
-                        arrivalWork.Add(session.LastWorkMs);
-                    }
+                    arrivals.Add(ms);
+                    arrivalWork.Add(session.LastWorkMs);
                 }
             }
         }
+    }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, uncapped; main menu, {rounds} rounds of five pictures arriving from the demo league on loopback"));
-        Report("  all frames, whole frame", all);
-        Report("  all frames, work before present", work);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {handedOver} pictures reached their cards"));
-        Report("  frames that uploaded a picture, whole frame", arrivals);
-        Report("  frames that uploaded a picture, work before present", arrivalWork);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  worst work before present: all frames {work.Max():F2} ms, picture frames {(arrivalWork.Count > 0 ? arrivalWork.Max() : 0):F2} ms"));
-    }
-    finally
-    {
-        service.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        Directory.Delete(folder, recursive: true);
-    }
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, uncapped; main menu, {rounds} rounds of five pictures arriving from the demo league on loopback"));
+    Report("  all frames, whole frame", all);
+    Report("  all frames, work before present", work);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {handedOver} pictures reached their cards"));
+    Report("  frames that uploaded a picture, whole frame", arrivals);
+    Report("  frames that uploaded a picture, work before present", arrivalWork);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  worst work before present: all frames {work.Max():F2} ms, picture frames {(arrivalWork.Count > 0 ? arrivalWork.Max() : 0):F2} ms"));
 }
 
 static void Shot(WindowSession session, Options options)

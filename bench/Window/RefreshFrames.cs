@@ -21,28 +21,12 @@ internal static class RefreshFrames
     public static void Run(Options options)
     {
         var rounds = Math.Max(1, (int)options.Number("--rounds", 6));
-        var folder = Directory.CreateTempSubdirectory("crease-rush-bench-").FullName;
-        var service = LeagueService.StartAsync(new LeagueServiceOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            StandingsFile = Path.Combine(folder, "standings.db"),
-            Embedded = true,
-            Log = static _ => { },
-        }).GetAwaiter().GetResult();
-        try
-        {
-            GameSettings.Current = new GameSettings { DataServer = service.BaseUrl, IsDemoData = true };
-            TrackingWebClient? web = null;
-            using var session = WindowSession.Open(
-                log => web = new TrackingWebClient(new HttpWebClient(log)),
-                log => SqlitePreferenceStore.Open(Path.Combine(folder, "preferences.db"), log));
-            Measure(session, web!, rounds);
-        }
-        finally
-        {
-            service.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            Directory.Delete(folder, recursive: true);
-        }
+        using var league = DemoLeague.Start();
+        TrackingWebClient? web = null;
+        using var session = WindowSession.Open(
+            log => web = new TrackingWebClient(new HttpWebClient(log)),
+            log => SqlitePreferenceStore.Open(Path.Combine(league.Folder, "preferences.db"), log));
+        Measure(session, web!, rounds);
     }
 
     private static void Measure(WindowSession session, TrackingWebClient web, int rounds)

@@ -23,26 +23,10 @@ internal static class SceneAllocations
 {
     public static void Run(Options options)
     {
-        var folder = Directory.CreateTempSubdirectory("crease-rush-bench-").FullName;
-        var service = LeagueService.StartAsync(new LeagueServiceOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            StandingsFile = Path.Combine(folder, "standings.db"),
-            Embedded = true,
-            Log = static _ => { },
-        }).GetAwaiter().GetResult();
-        try
-        {
-            GameSettings.Current = new GameSettings { DataServer = service.BaseUrl, IsDemoData = true };
-            TrackingWebClient? web = null;
-            using var session = WindowSession.Open(log => web = new TrackingWebClient(new HttpWebClient(log)));
-            Run(session, web!, options);
-        }
-        finally
-        {
-            service.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            Directory.Delete(folder, recursive: true);
-        }
+        using var league = DemoLeague.Start();
+        TrackingWebClient? web = null;
+        using var session = WindowSession.Open(log => web = new TrackingWebClient(new HttpWebClient(log)));
+        Run(session, web!, options);
     }
 
     private static void Run(WindowSession session, TrackingWebClient web, Options options)
