@@ -1,6 +1,6 @@
 namespace CreaseRush.Desktop;
 
-/// <summary>Frame-time samples for the run's summary line (kept in a fixed buffer; no allocation per frame).</summary>
+/// <summary>Frame-time and allocation samples for the run's summary line (kept in fixed buffers; no allocation per frame).</summary>
 internal sealed class FrameStats
 {
     private const int Capacity = 60 * 60 * 10;
@@ -8,22 +8,28 @@ internal sealed class FrameStats
 
     private readonly float[] frameMs = new float[Capacity];
     private readonly float[] workMs = new float[Capacity];
+    private readonly bool[] allocating = new bool[Capacity];
     private long seen;
     private int count;
     private long allocatedAtWarmUp;
+    private long allocatedBefore;
 
     public void Add(float frameSeconds, double workSeconds)
     {
         seen++;
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        var frameAllocated = allocated != allocatedBefore;
+        allocatedBefore = allocated;
         if (seen <= WarmUpFrames)
         {
-            allocatedAtWarmUp = GC.GetAllocatedBytesForCurrentThread();
+            allocatedAtWarmUp = allocated;
             return;
         }
 
         var slot = count < Capacity ? count++ : (int)(seen % Capacity);
         frameMs[slot] = frameSeconds * 1000f;
         workMs[slot] = (float)(workSeconds * 1000.0);
+        allocating[slot] = frameAllocated;
     }
 
     public string Summary()
@@ -36,7 +42,7 @@ internal sealed class FrameStats
         var allocated = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtWarmUp) / (double)(seen - WarmUpFrames);
         return $"Frames: {seen}; frame-to-frame p50 {Percentile(frameMs, 0.5):F2} ms, p99 {Percentile(frameMs, 0.99):F2} ms; "
             + $"work before present p50 {Percentile(workMs, 0.5):F2} ms, p99 {Percentile(workMs, 0.99):F2} ms; "
-            + $"{allocated:F0} managed bytes allocated per frame";
+            + $"{allocated:F0} managed bytes allocated per frame, {Array.FindAll(allocating[..count], static a => a).Length} of {count} frames allocated anything";
     }
 
     private float Percentile(float[] samples, double p)
