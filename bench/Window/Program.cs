@@ -19,12 +19,19 @@ using Raylib_cs;
 //   sprites --out FILE NAME...   atlas sprites on a checkerboard, for looking at the art
 //   clips [--out DIR]   how long generating the sounds takes (no window); writes them as WAV files into DIR
 //   pictures [--rounds N]   the main menu's frames while the league pictures arrive (the demo league on loopback)
+//   soak [--minutes N] [--warm-up-minutes W] [--every SECONDS] [--seed N]   the whole game played from the keyboard for N
+//        minutes (default 10), memory sampled every 30 s; prints the growth after the warm-up (default 2 min)
 var mode = args.Length > 0 ? args[0] : "frames";
 var options = Options.Parse(args.Length > 0 ? args[1..] : []);
 if (mode == "clips")
 {
     Clips(options);
     return 0;
+}
+
+if (mode == "soak")
+{
+    return WindowSoak.Run(options);
 }
 
 if (mode == "pictures")
@@ -399,5 +406,5 @@ internal sealed class Options
     public double Number(string name, double fallback) =>
         Text(name) is { } text && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : fallback;
 
-    private static bool IsValued(string name) => name is "--seconds" or "--warm-up" or "--rounds" or "--out" or "--scene" or "--after" or "--scale" or "--show" or "--tween" or "--hold";
+    private static bool IsValued(string name) => name is "--seconds" or "--warm-up" or "--rounds" or "--out" or "--scene" or "--after" or "--scale" or "--show" or "--tween" or "--hold" or "--minutes" or "--warm-up-minutes" or "--every" or "--seed";
 }

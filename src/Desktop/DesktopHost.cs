@@ -65,6 +65,12 @@ internal sealed class DesktopHost
         }
     }
 
+    /// <summary>
+    /// Made once the game is running, then called before every frame's world step: a player that drives the game
+    /// through its input queue (the window soak in bench/Window). None for a player at the keyboard.
+    /// </summary>
+    public Func<World, WorldRenderer, Action>? Driver { get; init; }
+
     /// <summary>Runs the game; returns the process exit code.</summary>
     public int Run()
     {
@@ -212,6 +218,7 @@ internal sealed class DesktopHost
         var paused = false;
         var firstFrame = true;
         var virtualSource = new Rectangle(0f, 0f, World.ScreenWidth, -World.ScreenHeight);
+        var drive = Driver?.Invoke(world, renderer);
 
         while (!Raylib.WindowShouldClose())
         {
@@ -241,6 +248,7 @@ internal sealed class DesktopHost
             // The tour steps the game by a fixed time per frame, however long a frame takes to draw.
             var delta = tour is null ? Raylib.GetFrameTime() : ScreenTour.FrameSeconds;
             tour?.BeforeFrame();
+            drive?.Invoke();
 
             // A game-services screen or a full-screen advert keeps every input from the game, a press on a placed advert the pointer.
             var frame = AdvertOverlay.ReadFrame(box);
