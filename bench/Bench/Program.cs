@@ -11,6 +11,7 @@ var benchmarks = new Dictionary<string, Action<string[]>>(StringComparer.Ordinal
     ["league-refresh"] = LeagueBench.Refresh,
     ["league-rps"] = LeagueBench.RequestsPerSecond,
     ["locked-store"] = LockedStoreBench.Run,
+    ["hostile-service"] = HostileServiceBench.Run,
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))

@@ -18,9 +18,13 @@ using Raylib_cs;
 //        a screenshot of a scene, optionally mid-match (played from the keyboard with --tap), with an object shown or a tween played
 //   sprites --out FILE NAME...   atlas sprites on a checkerboard, for looking at the art
 //   clips [--out DIR]   how long generating the sounds takes (no window); writes them as WAV files into DIR
+//   scenes [--seconds N] [--scene PART]   managed bytes per steady frame on every scene (the demo league on loopback)
 //   pictures [--rounds N]   the main menu's frames while the league pictures arrive (the demo league on loopback)
 //   soak [--minutes N] [--warm-up-minutes W] [--every SECONDS] [--seed N]   the whole game played from the keyboard for N
 //        minutes (default 10), memory sampled every 30 s; prints the growth after the warm-up (default 2 min)
+//   compare --game DLL --bare DLL [--runs N] [--warm-up N] [--seconds S] [--font PATH]
+//        start-up, frames, peak memory and bytes per frame of the game against a bare Raylib-cs program, each in its
+//        own process, taking turns (bench/compare.sh builds both and runs this under Xvfb)
 var mode = args.Length > 0 ? args[0] : "frames";
 var options = Options.Parse(args.Length > 0 ? args[1..] : []);
 if (mode == "clips")
@@ -32,6 +36,17 @@ if (mode == "clips")
 if (mode == "soak")
 {
     return WindowSoak.Run(options);
+}
+
+if (mode == "scenes")
+{
+    SceneAllocations.Run(options);
+    return 0;
+}
+
+if (mode == "compare")
+{
+    return Compare.Run(options);
 }
 
 if (mode == "pictures")
@@ -406,5 +421,5 @@ internal sealed class Options
     public double Number(string name, double fallback) =>
         Text(name) is { } text && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : fallback;
 
-    private static bool IsValued(string name) => name is "--seconds" or "--warm-up" or "--rounds" or "--out" or "--scene" or "--after" or "--scale" or "--show" or "--tween" or "--hold" or "--minutes" or "--warm-up-minutes" or "--every" or "--seed";
+    private static bool IsValued(string name) => name is "--game" or "--bare" or "--runs" or "--font" or "--seconds" or "--warm-up" or "--rounds" or "--out" or "--scene" or "--after" or "--scale" or "--show" or "--tween" or "--hold" or "--minutes" or "--warm-up-minutes" or "--every" or "--seed";
 }

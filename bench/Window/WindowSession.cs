@@ -14,6 +14,21 @@ using Raylib_cs;
 
 namespace CreaseRush.WindowBench;
 
+/// <summary>The parts of a window frame, in order.</summary>
+internal enum FramePhase
+{
+    Input,
+    World,
+    Audio,
+    Draw,
+    Present,
+}
+
+internal static class FramePhases
+{
+    public const int Count = (int)FramePhase.Present + 1;
+}
+
 /// <summary>
 /// The desktop game in a real window, set up and stepped as the desktop host does it (art and
 /// font built at start-up, the world booted into one scene, each frame: input, world frame, sound,
@@ -74,8 +89,9 @@ internal sealed class WindowSession : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         var audio = new RaylibAudio(log);
-        var font = GameFont.Load(log);
-        var atlas = Atlas.Build(Painters.All(), font, log);
+        var prefetch = AtlasPrefetch.Begin(AtlasCache.DefaultFolder() is { } folder ? new AtlasCache(folder) : null, log.Write);
+        var font = GameFont.Load(prefetch.FontFile, log);
+        var atlas = Atlas.Load(font, prefetch, log);
         var screen = Raylib.LoadRenderTexture(World.ScreenWidth, World.ScreenHeight);
         Raylib.SetTextureFilter(screen.Texture, TextureFilter.Bilinear);
         return new WindowSession(log, audio, font, atlas, screen, web?.Invoke(log));
@@ -87,10 +103,14 @@ internal sealed class WindowSession : IDisposable
     public void Frame()
     {
         var begin = Stopwatch.GetTimestamp();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), World.ScreenWidth, World.ScreenHeight);
         input.Feed(World.Input, box);
+        Mark(FramePhase.Input, ref bytes);
         World.Frame(Raylib.GetFrameTime());
+        Mark(FramePhase.World, ref bytes);
         Audio.Update();
+        Mark(FramePhase.Audio, ref bytes);
 
         Raylib.BeginTextureMode(Screen);
         Raylib.ClearBackground(Renderer.Background);
@@ -98,8 +118,20 @@ internal sealed class WindowSession : IDisposable
         Renderer.Draw();
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        Mark(FramePhase.Draw, ref bytes);
         LastWorkMs = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
         Present(Screen);
+        Mark(FramePhase.Present, ref bytes);
+    }
+
+    /// <summary>Managed bytes the last frame allocated on this thread, by part (indexed by <see cref="FramePhase"/>).</summary>
+    public long[] LastPhaseBytes { get; } = new long[FramePhases.Count];
+
+    private void Mark(FramePhase phase, ref long bytes)
+    {
+        var now = GC.GetAllocatedBytesForCurrentThread();
+        LastPhaseBytes[(int)phase] = now - bytes;
+        bytes = now;
     }
 
     /// <summary>Milliseconds the last frame took before it was presented: input, the world's frame, sound and drawing.</summary>

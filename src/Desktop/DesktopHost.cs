@@ -94,6 +94,9 @@ internal sealed class DesktopHost
 
         using var logFile = DesktopLog.Open(dataFolder);
         var log = new Log { Sink = logFile.Write };
+
+        // The font search and the cached atlas's read run while the store opens and the window is made.
+        var atlasPrefetch = AtlasPrefetch.Begin(AtlasCache.DefaultFolder() is { } cacheFolder ? new AtlasCache(cacheFolder) : null, log.Write);
         // The tour is a fixed walk: with no seed given it plays the same balls every time, so its pictures can be compared.
         var seed = options.Seed ?? (options.TourDir is not null ? ScreenTour.DefaultSeed : unchecked((int)DateTime.UtcNow.Ticks));
         log.Write($"Crease Rush starting (process {Environment.ProcessId}): data folder {dataFolder}, seed {seed}{(options.Offline ? ", offline" : "")}");
@@ -103,13 +106,14 @@ internal sealed class DesktopHost
         }
 
         WorkInScreenshotsFolder(Path.Combine(dataFolder, "screenshots"), log);
-        using var store = SqlitePreferenceStore.Open(DataFolder.PreferencesPath(dataFolder), log);
+        // The saved game opens on a worker thread while the window is made; the window waits for it where it first needs it.
+        var storeOpening = Task.Run(() => SqlitePreferenceStore.Open(DataFolder.PreferencesPath(dataFolder), log));
         using var web = new HttpWebClient(log);
         using var leagueData = LeagueData.Begin(options.Offline, dataFolder, logFile.Write);
         league = leagueData;
         try
         {
-            return RunWindow(dataFolder, log, store, web, seed);
+            return RunWindow(dataFolder, log, storeOpening, web, seed, atlasPrefetch);
         }
         catch (Exception error)
         {
@@ -119,15 +123,24 @@ internal sealed class DesktopHost
         finally
         {
             log.Write("Crease Rush stopped");
+            try
+            {
+                storeOpening.GetAwaiter().GetResult().Dispose();
+            }
+            catch (Exception)
+            {
+                // It never opened; the fault was logged where the window waited for it.
+            }
         }
     }
 
-    private int RunWindow(string dataFolder, Log log, SqlitePreferenceStore store, IWebClient web, int seed)
+    private int RunWindow(string dataFolder, Log log, Task<SqlitePreferenceStore> storeOpening, IWebClient web, int seed, AtlasPrefetch atlasPrefetch)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var uncapped = options.Uncapped || options.TourDir is not null;
         Raylib.SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(World.ScreenWidth, World.ScreenHeight, Title);
+        MemoryReport.Trace(log, "the window opened");
         if (!Raylib.IsWindowReady())
         {
             log.Write("The window could not be opened");
@@ -136,13 +149,16 @@ internal sealed class DesktopHost
 
         Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
+        var store = storeOpening.GetAwaiter().GetResult();
         var placement = new WindowPlacement(log);
         placement.Restore(store, MinWindowWidth, MinWindowHeight);
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
 
         var audio = new RaylibAudio(log);
-        var font = GameFont.Load(log);
-        var atlas = Atlas.Build(Painters.All(), font, log);
+        var font = GameFont.Load(atlasPrefetch.FontFile, log);
+        MemoryReport.Trace(log, "the font loaded");
+        var atlas = Atlas.Load(font, atlasPrefetch, log);
+        MemoryReport.Trace(log, "the atlas made");
         var screen = Raylib.LoadRenderTexture(World.ScreenWidth, World.ScreenHeight);
         Raylib.SetTextureFilter(screen.Texture, TextureFilter.Bilinear);
         WorldRenderer? renderer = null;
@@ -186,6 +202,7 @@ internal sealed class DesktopHost
             }
 
             GameBoot.Start(world, scene);
+            MemoryReport.Trace(log, "the first scene built");
             var tour = options.TourDir is { } tourDir ? new ScreenTour(world, adverts, tourDir, font, log) : null;
             var ok = Loop(world, renderer, advertOverlay, servicesOverlay, font, screen, audio, device, toast, shots, tour, store, placement, log);
             placement.Save(store);
@@ -194,7 +211,7 @@ internal sealed class DesktopHost
                 ok = false;
             }
 
-            log.Write($"Peak resident memory {PeakResidentMegabytes():F0} MB");
+            log.Write($"Peak resident memory {MemoryReport.PeakMegabytes():F0} MB");
             return ok ? ExitCodes.Ok : ExitCodes.Failed;
         }
         finally
@@ -203,6 +220,9 @@ internal sealed class DesktopHost
             Raylib.UnloadRenderTexture(screen);
             atlas.Dispose();
             font.Dispose();
+
+            // A freshly painted atlas is still being written to the cache after a very short run.
+            atlas.CacheWrite?.Wait(TimeSpan.FromSeconds(10));
             audio.Dispose();
             Raylib.CloseWindow();
         }
@@ -215,6 +235,7 @@ internal sealed class DesktopHost
         var stats = new FrameStats();
         var toastText = new ToastText(font);
         var loopStart = Stopwatch.GetTimestamp();
+        var lastTrace = loopStart;
         var paused = false;
         var firstFrame = true;
         var virtualSource = new Rectangle(0f, 0f, World.ScreenWidth, -World.ScreenHeight);
@@ -302,6 +323,12 @@ internal sealed class DesktopHost
             }
             stats.Add(delta, work);
 
+            if (MemoryReport.Tracing && (firstFrame || Stopwatch.GetElapsedTime(lastTrace).TotalSeconds >= MemoryReport.TraceSeconds))
+            {
+                lastTrace = Stopwatch.GetTimestamp();
+                MemoryReport.Trace(log, firstFrame ? "the first frame" : string.Create(CultureInfo.InvariantCulture, $"{Stopwatch.GetElapsedTime(loopStart).TotalSeconds:F0} s"));
+            }
+
             if (firstFrame)
             {
                 firstFrame = false;
@@ -335,29 +362,6 @@ internal sealed class DesktopHost
         renderer.DrawSpriteAt("RoundedPanel", centre + new Vector2(0f, 3f), size + new Vector2(6f, 6f), new Engine.Color(0f, 0f, 0f, 0.35f * opacity));
         renderer.DrawSpriteAt("RoundedPanel", centre, size, new Engine.Color(0.06f, 0.09f, 0.2f, 0.92f * opacity));
         renderer.DrawText(layout, centre, pixelSize, new Engine.Color(1f, 1f, 1f, opacity), Engine.Color.Clear);
-    }
-
-    private static double PeakResidentMegabytes()
-    {
-        try
-        {
-            if (OperatingSystem.IsLinux())
-            {
-                foreach (var line in File.ReadLines("/proc/self/status"))
-                {
-                    if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
-                    {
-                        var digits = line[6..].Trim().Split(' ')[0];
-                        return double.Parse(digits, CultureInfo.InvariantCulture) / 1024.0;
-                    }
-                }
-            }
-        }
-        catch (IOException)
-        {
-        }
-
-        return Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
     }
 
     // The toast's text, laid out once per message.

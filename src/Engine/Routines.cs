@@ -243,6 +243,7 @@ public sealed class Scheduler
 {
     private const double Margin = 1e-6;
     private readonly List<ScheduledCall> calls = [];
+    private readonly Stack<ScheduledCall> spare = new();
     private readonly World world;
 
     internal Scheduler(World world) => this.world = world;
@@ -250,8 +251,13 @@ public sealed class Scheduler
     /// <summary>Number of pending calls.</summary>
     public int Count => calls.Count;
 
-    internal void Schedule(Component owner, string operation, float seconds, float repeatSeconds) =>
-        calls.Add(new ScheduledCall(owner, operation, seconds, repeatSeconds, world.Time.FrameCount));
+    internal void Schedule(Component owner, string operation, float seconds, float repeatSeconds)
+    {
+        // Calls are reused once done, so a component that schedules itself again and again allocates nothing.
+        var call = spare.Count > 0 ? spare.Pop() : new ScheduledCall();
+        call.Set(owner, operation, seconds, repeatSeconds, world.Time.FrameCount);
+        calls.Add(call);
+    }
 
     internal void Cancel(Component owner, string? operation)
     {
@@ -316,7 +322,7 @@ public sealed class Scheduler
             }
         }
 
-        calls.RemoveAll(static c => c.Cancelled);
+        RemoveCancelled();
     }
 
     internal void RemoveWhere(Func<ScheduledCall, bool> match)
@@ -329,21 +335,51 @@ public sealed class Scheduler
             }
         }
 
-        calls.RemoveAll(static c => c.Cancelled);
+        RemoveCancelled();
     }
 
-    internal sealed class ScheduledCall(Component owner, string operation, double left, float repeat, long scheduledFrame)
+    private void RemoveCancelled()
     {
-        public long ScheduledFrame { get; } = scheduledFrame;
+        var kept = 0;
+        for (var i = 0; i < calls.Count; i++)
+        {
+            var call = calls[i];
+            if (call.Cancelled)
+            {
+                call.Set(null!, "", 0, 0f, 0);
+                spare.Push(call);
+            }
+            else
+            {
+                calls[kept++] = call;
+            }
+        }
 
-        public Component Owner { get; } = owner;
+        calls.RemoveRange(kept, calls.Count - kept);
+    }
 
-        public string Operation { get; } = operation;
+    internal sealed class ScheduledCall
+    {
+        public long ScheduledFrame { get; private set; }
 
-        public double Left { get; set; } = left;
+        public Component Owner { get; private set; } = null!;
 
-        public float Repeat { get; } = repeat;
+        public string Operation { get; private set; } = "";
+
+        public double Left { get; set; }
+
+        public float Repeat { get; private set; }
 
         public bool Cancelled { get; set; }
+
+        public void Set(Component owner, string operation, double left, float repeat, long scheduledFrame)
+        {
+            Owner = owner;
+            Operation = operation;
+            Left = left;
+            Repeat = repeat;
+            ScheduledFrame = scheduledFrame;
+            Cancelled = false;
+        }
     }
 }

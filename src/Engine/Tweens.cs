@@ -214,8 +214,11 @@ public sealed class TweenRunner
         var found = false;
         if (events is not null)
         {
-            foreach (var definition in events.Definitions)
+            // Indexed, not foreach: an enumerator through the interface would be allocated on every play.
+            var definitions = events.Definitions;
+            for (var d = 0; d < definitions.Count; d++)
             {
+                var definition = definitions[d];
                 if (definition.EventName == eventName)
                 {
                     found = true;

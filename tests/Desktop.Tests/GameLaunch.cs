@@ -60,6 +60,9 @@ internal static class GameLaunch
         }
 
         start.Environment.Remove("CREASE_RUSH_DATA_DIR");
+
+        // The games of the tests share one cache of their own rather than the user's.
+        start.Environment[Rendering.AtlasCache.FolderVariable] = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "crease-rush-tests-cache");
         return start;
     }
 

@@ -16,7 +16,7 @@ public sealed class ReadOnlyFolderWindowTests
     private static readonly TimeSpan RunTimeout = TimeSpan.FromSeconds(60);
 
     [Fact]
-    public void A_read_only_data_folder_loads_the_saved_game_plays_on_and_says_once_that_progress_cannot_be_saved()
+    public void A_read_only_data_folder_and_cache_folder_load_the_saved_game_play_on_and_say_once_that_progress_cannot_be_saved()
     {
         using var display = TestDisplay.Acquire();
         var displayName = GameLaunch.RequireDisplay(display);
@@ -26,6 +26,7 @@ public sealed class ReadOnlyFolderWindowTests
 
         using var dataDir = new TempDataDir("read-only");
         using var build = asRoot ? new TempDataDir("build") : null;
+        using var cacheDir = new TempDataDir("read-only-cache");
         var database = DataFolder.PreferencesPath(dataDir.Path);
         try
         {
@@ -33,8 +34,10 @@ public sealed class ReadOnlyFolderWindowTests
             var before = File.ReadAllBytes(database);
             var files = Directory.GetFileSystemEntries(dataDir.Path).Order(StringComparer.Ordinal).ToArray();
             MakeReadOnly(dataDir.Path);
+            MakeReadOnly(cacheDir.Path);
 
             var start = GameLaunch.StartInfo(displayName, ["--data-dir", dataDir.Path, "--quit-after", "3", "--seed", "5"]);
+            start.Environment[Rendering.AtlasCache.FolderVariable] = cacheDir.Path;
             if (asRoot)
             {
                 CopyBuild(AppContext.BaseDirectory, build!.Path);
@@ -66,11 +69,14 @@ public sealed class ReadOnlyFolderWindowTests
                 Assert.Single(stderr.Split('\n'), line => line.EndsWith($"Notice shown: Progress can't be saved: {dataDir.Path} is read-only", StringComparison.Ordinal));
                 Assert.Equal(before, File.ReadAllBytes(database));
                 Assert.Equal(files, Directory.GetFileSystemEntries(dataDir.Path).Order(StringComparer.Ordinal).ToArray());
+                Assert.Contains($"Atlas: could not be kept in {cacheDir.Path}", stderr, StringComparison.Ordinal);
+                Assert.Empty(Directory.GetFileSystemEntries(cacheDir.Path));
             });
         }
         finally
         {
             MakeWritable(dataDir.Path);
+            MakeWritable(cacheDir.Path);
         }
     }
 

@@ -21,6 +21,7 @@ public sealed class ScreenTourWindowTests(ScreenTourWindowTests.TourRun run) : I
     [InlineData("menu_credits")]
     [InlineData("menu_gifts")]
     [InlineData("menu_leaderboards")]
+    [InlineData("menu_more_games")]
     [InlineData("menu_rate")]
     [InlineData("menu_notice")]
     [InlineData("menu_card_runs")]

@@ -97,4 +97,49 @@ public sealed class TextLayoutTests
         Assert.Equal(scale, layout.Scale, 3);
         Assert.All(layout.Lines, line => Assert.True(wrap == 0f || line.Width * layout.Scale <= wrap + 0.01f, $"a line is {line.Width * layout.Scale} wide"));
     }
+
+    [Fact]
+    public void A_text_that_comes_back_is_laid_out_without_allocating_and_a_label_set_differently_gets_its_own_layout()
+    {
+        var layouter = new TextLayouter(Metrics, 20f);
+        var label = new TextLabel { FontSize = 1f, MaxWidth = 6f };
+        string[] texts = ["Loading... 41 %", "Loading... 42 %", "Loading... 41 %"];
+        foreach (var text in texts)
+        {
+            label.SetText(text);
+            layouter.Layout(label);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var text in texts)
+        {
+            label.SetText(text);
+            layouter.Layout(label);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        var layout = Assert.IsType<TextLayout>(label.LayoutData);
+        Assert.True(layout.IsFor(label));
+        Assert.Equal(["Loading...", "41 %"], Lines(layout));
+
+        label.FontSize = 0.5f;
+        Assert.False(layout.IsFor(label));
+        layouter.Layout(label);
+        Assert.Equal(["Loading... 41 %"], Lines((TextLayout)label.LayoutData!));
+    }
+
+    [Fact]
+    public void The_kept_layouts_stay_within_their_capacity_however_many_texts_pass()
+    {
+        var layouter = new TextLayouter(Metrics, 20f);
+        var label = new TextLabel { FontSize = 1f };
+        for (var i = 0; i < TextLayouter.Capacity + 500; i++)
+        {
+            label.SetText(i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            layouter.Layout(label);
+            Assert.True(layouter.Count <= TextLayouter.Capacity);
+        }
+
+        Assert.Equal(["4595"], Lines((TextLayout)label.LayoutData!));
+    }
 }

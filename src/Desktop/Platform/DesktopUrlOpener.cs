@@ -33,11 +33,13 @@ internal static class UrlPolicy
             return null;
         }
 
+        // Besides spaces and control characters, the characters a link may not hold unescaped; most of them mean
+        // something to a shell, and the browser launcher (xdg-open) is a shell script.
         foreach (var c in url)
         {
-            if (c <= ' ' || c == '\u007f' || c == '\\' || char.IsControl(c))
+            if (c <= ' ' || char.IsControl(c) || c is '\\' or '"' or '<' or '>' or '^' or '`' or '{' or '|' or '}')
             {
-                reason = "contains spaces, control characters or backslashes";
+                reason = "contains spaces, control characters or characters a link cannot hold";
                 return null;
             }
         }

@@ -201,6 +201,11 @@ internal sealed class LocalGameServices : IGameServices, IDisposable
     /// <summary>Closes the screen in front of the game.</summary>
     public void Close()
     {
+        if (Screen != ServicesScreen.None)
+        {
+            log.Write($"Game services: {Screen.ToString().ToLowerInvariant()} closed");
+        }
+
         Screen = ServicesScreen.None;
         closePressed = false;
         backArmed = false;

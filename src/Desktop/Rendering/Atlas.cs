@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using CreaseRush.Desktop.Art;
 using CreaseRush.Desktop.Text;
 using CreaseRush.Engine;
 using Raylib_cs;
@@ -8,15 +9,18 @@ namespace CreaseRush.Desktop.Rendering;
 
 /// <summary>
 /// The one texture every sprite and glyph is drawn from (so draws batch), with premultiplied alpha
-/// and mipmaps. Built at start-up on the GPU: every painter draws at twice the size into its own
-/// cell of one paint sheet, each cell is halved into its place in the atlas (which anti-aliases
-/// the edges), then the font's glyphs are copied in and the font is pointed at the atlas.
+/// and mipmaps. Loaded from the cache folder when an atlas painted by the same code for the same font
+/// is there (<see cref="AtlasCache"/>); otherwise painted on the GPU: every painter draws at twice the
+/// size into its own cell of one paint sheet, each cell is halved into its place in the atlas (which
+/// anti-aliases the edges), the font's glyphs are copied in, and the result is read back once, its
+/// mip levels made on the CPU, uploaded, and written to the cache on a worker thread. Either way the
+/// font is then pointed at the atlas.
 /// </summary>
 /// <remarks>
 /// Render textures store their rows bottom-up. Everything is placed into the atlas mirrored, so
 /// its texture reads top-down like any loaded image and needs no read-back to the CPU.
 /// </remarks>
-internal sealed class Atlas : IDisposable
+internal sealed unsafe class Atlas : IDisposable
 {
     public const int Width = 2048;
 
@@ -29,17 +33,33 @@ internal sealed class Atlas : IDisposable
     private const int Bleed = 4;
     private const int Gap = 2;
 
+    // Atlas rows painted at a time (at least the tallest sprite's cell).
+    private const int BandRows = 512;
+
     private static readonly Raylib_cs.Color Transparent = new(0, 0, 0, 0);
 
     private readonly Dictionary<string, Rectangle> regions;
     private readonly Dictionary<string, float> slices;
 
-    private Atlas(Texture2D texture, Dictionary<string, Rectangle> regions, Dictionary<string, float> slices)
+    private Atlas(Texture2D texture, IReadOnlyList<AtlasSprite> sprites, Task? cacheWrite)
     {
         Texture = texture;
-        this.regions = regions;
-        this.slices = slices;
+        regions = new Dictionary<string, Rectangle>(sprites.Count, StringComparer.Ordinal);
+        slices = new Dictionary<string, float>(StringComparer.Ordinal);
+        foreach (var sprite in sprites)
+        {
+            regions[sprite.Name] = sprite.Region;
+            if (sprite.Slice > 0f)
+            {
+                slices[sprite.Name] = sprite.Slice;
+            }
+        }
+
+        CacheWrite = cacheWrite;
     }
+
+    /// <summary>The write of a freshly painted atlas into the cache, while it runs (wait for it before the process ends).</summary>
+    public Task? CacheWrite { get; }
 
     public Texture2D Texture { get; private set; }
 
@@ -50,9 +70,66 @@ internal sealed class Atlas : IDisposable
     /// <summary>The nine-slice border of a sprite, in atlas pixels; false for a sprite that stretches whole.</summary>
     public bool TryGetSlice(string name, out float border) => slices.TryGetValue(name, out border);
 
-    public static Atlas Build(IReadOnlyList<SpritePainter> painters, GameFont font, Log log)
+    /// <summary>The atlas for <paramref name="font"/>: the cached one the prefetch found, if it fits the font, else painted (and cached).</summary>
+    public static Atlas Load(GameFont font, AtlasPrefetch prefetch, Log log)
     {
         var started = Stopwatch.GetTimestamp();
+        var (cache, key, cached, reason) = prefetch.Result();
+        if (cached is not null && !Fits(cached, font, out reason))
+        {
+            cached.Dispose();
+            cached = null;
+        }
+
+        if (cached is not null)
+        {
+            using (cached)
+            {
+                var loaded = Finish(cached, font, log);
+                log.Write($"Atlas: {cached.Sprites.Count} sprites and {cached.GlyphTargets.Length} glyphs in one {cached.Width}x{cached.Height} texture, loaded from {cache!.PathFor(key)} in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
+                return new Atlas(loaded, cached.Sprites, null);
+            }
+        }
+
+        if (cache is not null)
+        {
+            log.Write($"Atlas: no cached atlas used ({reason}); painting it");
+        }
+
+        var painted = Paint(Painters.All(), font, log);
+        var texture = Finish(painted, font, log);
+        log.Write($"Atlas: {painted.Sprites.Count} sprites and {painted.GlyphTargets.Length} glyphs in one {painted.Width}x{painted.Height} texture, painted in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
+        Task? write = null;
+        if (cache is null)
+        {
+            painted.Dispose();
+        }
+        else
+        {
+            write = Task.Run(() =>
+            {
+                try
+                {
+                    cache.Write(key, painted);
+                    log.Write($"Atlas: kept in {cache.PathFor(key)} for the next start");
+                }
+                catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+                {
+                    log.Write($"Atlas: could not be kept in {cache.Folder} ({error.Message}); the next start paints it again");
+                }
+                finally
+                {
+                    painted.Dispose();
+                }
+            });
+        }
+
+        return new Atlas(texture, painted.Sprites, write);
+    }
+
+    /// <summary>Paints every sprite and copies the font's glyphs in; returns the atlas's pixels with their mip levels.</summary>
+    public static AtlasPixels Paint(IReadOnlyList<SpritePainter> painters, GameFont font, Log log)
+    {
         var unique = new List<SpritePainter>(painters.Count);
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var painter in painters)
@@ -67,11 +144,13 @@ internal sealed class Atlas : IDisposable
             }
         }
 
-        // Sprites are packed first (the paint sheet covers only them), glyphs below.
+        // Sprites are packed first, glyphs below.
         var spriteSizes = new List<(int Width, int Height)>(unique.Count);
+        var tallest = 0;
         foreach (var painter in unique)
         {
             spriteSizes.Add((painter.Width + (2 * Bleed), painter.Height + (2 * Bleed)));
+            tallest = Math.Max(tallest, spriteSizes[^1].Height);
         }
 
         var spritePlaces = RectPacker.Pack(spriteSizes, Width, Gap, out var spritesHeight);
@@ -87,51 +166,90 @@ internal sealed class Atlas : IDisposable
         var height = (glyphTop + glyphsHeight + 63) / 64 * 64;
 
         var atlas = LoadColourTarget(Width, height);
-        var sheet = LoadColourTarget(Width * Supersample, spritesHeight * Supersample);
-
-        Raylib.BeginTextureMode(sheet);
-        Raylib.ClearBackground(Transparent);
-        Canvas.BeginPremultipliedOutput();
-        for (var i = 0; i < unique.Count; i++)
-        {
-            var painter = unique[i];
-            var (x, y) = spritePlaces[i];
-            var (w, h) = spriteSizes[i];
-            Raylib.BeginScissorMode(x * Supersample, y * Supersample, w * Supersample, h * Supersample);
-            painter.Paint(new Canvas(painter.Width, painter.Height, Bleed, new Vector2(x, y), Supersample, painter.Zoom, font.Font, font.IsDefault));
-            Raylib.EndScissorMode();
-        }
-
-        Canvas.EndPremultipliedOutput();
-        Raylib.EndTextureMode();
-
-        // Halving with bilinear filtering at exact pixel centres averages each 2x2 block; the
-        // cells carry their margins, so no sample reaches a neighbour.
-        var regions = new Dictionary<string, Rectangle>(StringComparer.Ordinal);
-        var slices = new Dictionary<string, float>(StringComparer.Ordinal);
-        Raylib.SetTextureFilter(sheet.Texture, TextureFilter.Bilinear);
         Raylib.BeginTextureMode(atlas);
         Raylib.ClearBackground(Transparent);
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        var sheetHeight = sheet.Texture.Height;
-        for (var i = 0; i < unique.Count; i++)
+        Raylib.EndTextureMode();
+
+        // The paint sheet holds one band of the atlas's rows at a time (a whole sheet at twice the size would be
+        // four times the atlas): each band takes the sprites whose cells lie in it, from the highest one left.
+        var bandRows = Math.Max(1, Math.Min(Math.Max(BandRows, tallest), spritesHeight));
+        var sheet = LoadColourTarget(Width * Supersample, bandRows * Supersample);
+        Raylib.SetTextureFilter(sheet.Texture, TextureFilter.Bilinear);
+        var order = new int[unique.Count];
+        for (var i = 0; i < order.Length; i++)
         {
-            var (x, y) = spritePlaces[i];
-            var (w, h) = spriteSizes[i];
-            var cell = new Rectangle(x * Supersample, sheetHeight - ((y + h) * Supersample), w * Supersample, h * Supersample);
-            Raylib.DrawTexturePro(sheet.Texture, cell, Mirrored(new Rectangle(x, y, w, h), height), Vector2.Zero, 0f, Raylib_cs.Color.White);
-            regions[unique[i].Name] = new Rectangle(x + Bleed, y + Bleed, unique[i].Width, unique[i].Height);
-            if (unique[i].Slice > 0)
+            order[i] = i;
+        }
+
+        Array.Sort(order, (a, b) => spritePlaces[a].Y.CompareTo(spritePlaces[b].Y));
+        var done = new bool[unique.Count];
+        var band = new List<int>(unique.Count);
+        var sheetHeight = sheet.Texture.Height;
+        for (var next = 0; next < order.Length;)
+        {
+            var bandTop = spritePlaces[order[next]].Y;
+            band.Clear();
+            for (var k = next; k < order.Length; k++)
             {
-                slices[unique[i].Name] = MathF.Min(unique[i].Slice, MathF.Min(unique[i].Width, unique[i].Height) / 2f);
+                var i = order[k];
+                if (!done[i] && spritePlaces[i].Y + spriteSizes[i].Height <= bandTop + bandRows)
+                {
+                    band.Add(i);
+                    done[i] = true;
+                }
+            }
+
+            Raylib.BeginTextureMode(sheet);
+            Raylib.ClearBackground(Transparent);
+            Canvas.BeginPremultipliedOutput();
+            foreach (var i in band)
+            {
+                var painter = unique[i];
+                var (x, y) = spritePlaces[i];
+                var (w, h) = spriteSizes[i];
+                Raylib.BeginScissorMode(x * Supersample, (y - bandTop) * Supersample, w * Supersample, h * Supersample);
+                painter.Paint(new Canvas(painter.Width, painter.Height, Bleed, new Vector2(x, y - bandTop), Supersample, painter.Zoom, font.Font, font.IsDefault));
+                Raylib.EndScissorMode();
+            }
+
+            Canvas.EndPremultipliedOutput();
+            Raylib.EndTextureMode();
+
+            // Halving with bilinear filtering at exact pixel centres averages each 2x2 block; the
+            // cells carry their margins, so no sample reaches a neighbour.
+            Raylib.BeginTextureMode(atlas);
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            foreach (var i in band)
+            {
+                var (x, y) = spritePlaces[i];
+                var (w, h) = spriteSizes[i];
+                var cell = new Rectangle(x * Supersample, sheetHeight - ((y - bandTop + h) * Supersample), w * Supersample, h * Supersample);
+                Raylib.DrawTexturePro(sheet.Texture, cell, Mirrored(new Rectangle(x, y, w, h), height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            }
+
+            Raylib.EndBlendMode();
+            Raylib.EndTextureMode();
+            while (next < order.Length && done[order[next]])
+            {
+                next++;
             }
         }
 
-        Raylib.EndBlendMode();
+        UnloadColourTarget(sheet, keepTexture: false);
+
+        var sprites = new List<AtlasSprite>(unique.Count);
+        for (var i = 0; i < unique.Count; i++)
+        {
+            var (x, y) = spritePlaces[i];
+            var painter = unique[i];
+            var slice = painter.Slice > 0 ? MathF.Min(painter.Slice, MathF.Min(painter.Width, painter.Height) / 2f) : 0f;
+            sprites.Add(new AtlasSprite(painter.Name, new Rectangle(x + Bleed, y + Bleed, painter.Width, painter.Height), slice));
+        }
 
         var glyphTargets = new Rectangle[glyphSources.Length];
         if (glyphSources.Length > 0)
         {
+            Raylib.BeginTextureMode(atlas);
             Raylib.SetTextureFilter(font.Font.Texture, TextureFilter.Point);
             Canvas.BeginPremultipliedOutput();
             for (var g = 0; g < glyphSources.Length; g++)
@@ -143,29 +261,63 @@ internal sealed class Atlas : IDisposable
             }
 
             Canvas.EndPremultipliedOutput();
+            Raylib.EndTextureMode();
         }
 
-        Raylib.EndTextureMode();
-        UnloadColourTarget(sheet, keepTexture: false);
+        // One read-back of the painted level; the smaller levels are made from it on the CPU, as a loaded atlas has them.
         var texture = UnloadColourTarget(atlas, keepTexture: true);
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-
-        if (glyphSources.Length > 0)
+        var image = Raylib.LoadImageFromTexture(texture);
+        Raylib.UnloadTexture(texture);
+        try
         {
-            font.MoveIntoAtlas(texture, glyphTargets);
+            return AtlasPixels.FromTopLevel(new ReadOnlySpan<byte>(image.Data, Width * height * 4), Width, height, sprites, glyphTargets);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    // A loaded atlas must have been made for this font: its glyphs, in order, at their sizes.
+    private static bool Fits(AtlasPixels pixels, GameFont font, out string reason)
+    {
+        var glyphs = font.CanMoveIntoAtlas ? font.PaddedGlyphRects() : [];
+        var fits = glyphs.Length == pixels.GlyphTargets.Length;
+        for (var i = 0; fits && i < glyphs.Length; i++)
+        {
+            fits = glyphs[i].Width == pixels.GlyphTargets[i].Width && glyphs[i].Height == pixels.GlyphTargets[i].Height;
+        }
+
+        reason = fits ? "" : "its glyphs are not this font's";
+        return fits;
+    }
+
+    // Uploads every level and points the font at the texture.
+    private static Texture2D Finish(AtlasPixels pixels, GameFont font, Log log)
+    {
+        var image = new Image
+        {
+            Data = (void*)pixels.Data,
+            Width = pixels.Width,
+            Height = pixels.Height,
+            Mipmaps = pixels.Levels,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        if (pixels.GlyphTargets.Length > 0)
+        {
+            font.MoveIntoAtlas(texture, pixels.GlyphTargets);
         }
 
         if (Environment.GetEnvironmentVariable(DumpVariable) is { Length: > 0 } dump)
         {
-            var image = Raylib.LoadImageFromTexture(texture);
-            Raylib.ExportImage(image, dump);
-            Raylib.UnloadImage(image);
+            var top = image with { Mipmaps = 1 };
+            Raylib.ExportImage(top, dump);
             log.Write($"Atlas: written to {dump} (premultiplied alpha)");
         }
 
-        log.Write($"Atlas: {regions.Count} sprites and {glyphSources.Length} glyphs in one {Width}x{height} texture, built in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
-        return new Atlas(texture, regions, slices);
+        return texture;
     }
 
     public void Dispose()

@@ -17,6 +17,7 @@ internal sealed unsafe class PictureTextures : IDisposable
     private readonly Dictionary<int, Entry> entries = [];
     private readonly Dictionary<int, Task<MipChain>> preparing = [];
     private readonly List<int> expired = [];
+    private long lastUploadFrame = -1;
 
     public int Count => entries.Count;
 
@@ -36,15 +37,17 @@ internal sealed unsafe class PictureTextures : IDisposable
         texture = default;
         if (!preparing.TryGetValue(picture.Id, out var chain))
         {
-            preparing[picture.Id] = Task.Run(() => MipChain.Build(picture));
+            preparing[picture.Id] = Prepare(picture);
             return false;
         }
 
-        if (!chain.IsCompletedSuccessfully)
+        // One upload a frame, so pictures that are ready together spread over frames instead of piling into one.
+        if (!chain.IsCompletedSuccessfully || frame == lastUploadFrame)
         {
             return false;
         }
 
+        lastUploadFrame = frame;
         preparing.Remove(picture.Id);
         texture = Upload(chain.Result);
         Uploads++;
@@ -88,6 +91,9 @@ internal sealed unsafe class PictureTextures : IDisposable
         entries.Clear();
         preparing.Clear();
     }
+
+    // Its own method: a lambda in TryGet would capture the picture there, and the closure would be allocated on every call.
+    private static Task<MipChain> Prepare(Picture picture) => Task.Run(() => MipChain.Build(picture));
 
     private static Texture2D Upload(MipChain chain)
     {
@@ -141,15 +147,8 @@ internal sealed class MipChain
     public static MipChain Build(Picture picture)
     {
         var (width, height) = (picture.Width, picture.Height);
-        var levels = 1;
-        var total = width * height * 4;
-        for (int w = width, h = height; w > 1 || h > 1; levels++)
-        {
-            w = Math.Max(1, w / 2);
-            h = Math.Max(1, h / 2);
-            total += w * h * 4;
-        }
-
+        var levels = LevelCount(width, height);
+        var total = checked((int)ByteCount(width, height));
         var pixels = new byte[total];
         var source = picture.Rgba;
         for (var i = 0; i < source.Length; i += 4)
@@ -161,25 +160,59 @@ internal sealed class MipChain
             pixels[i + 3] = a;
         }
 
+        Downsample(pixels, width, height);
+        return new MipChain(pixels, width, height, levels);
+    }
+
+    /// <summary>Levels down to 1x1.</summary>
+    public static int LevelCount(int width, int height)
+    {
+        var levels = 1;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w / 2);
+            h = Math.Max(1, h / 2);
+        }
+
+        return levels;
+    }
+
+    /// <summary>Bytes of every level together.</summary>
+    public static long ByteCount(int width, int height)
+    {
+        long total = 0;
+        for (int w = width, h = height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            total += (long)w * h * 4;
+            if (w == 1 && h == 1)
+            {
+                return total;
+            }
+        }
+    }
+
+    /// <summary>Fills every level after the first (which <paramref name="pixels"/> starts with) from the one before it.</summary>
+    public static void Downsample(Span<byte> pixels, int width, int height)
+    {
         var from = 0;
-        var to = source.Length;
-        for (int level = 1, w = width, h = height; level < levels; level++)
+        var to = width * height * 4;
+        for (int w = width, h = height; w > 1 || h > 1;)
         {
             var nw = Math.Max(1, w / 2);
             var nh = Math.Max(1, h / 2);
             for (var y = 0; y < nh; y++)
             {
-                var y0 = Math.Min(2 * y, h - 1);
-                var y1 = Math.Min((2 * y) + 1, h - 1);
+                var row0 = from + (Math.Min(2 * y, h - 1) * w * 4);
+                var row1 = from + (Math.Min((2 * y) + 1, h - 1) * w * 4);
+                var target = to + (y * nw * 4);
                 for (var x = 0; x < nw; x++)
                 {
-                    var x0 = Math.Min(2 * x, w - 1);
-                    var x1 = Math.Min((2 * x) + 1, w - 1);
+                    var x0 = Math.Min(2 * x, w - 1) * 4;
+                    var x1 = Math.Min((2 * x) + 1, w - 1) * 4;
                     for (var c = 0; c < 4; c++)
                     {
-                        var sum = pixels[from + ((((y0 * w) + x0) * 4) + c)] + pixels[from + ((((y0 * w) + x1) * 4) + c)]
-                            + pixels[from + ((((y1 * w) + x0) * 4) + c)] + pixels[from + ((((y1 * w) + x1) * 4) + c)];
-                        pixels[to + ((((y * nw) + x) * 4) + c)] = (byte)((sum + 2) / 4);
+                        var sum = pixels[row0 + x0 + c] + pixels[row0 + x1 + c] + pixels[row1 + x0 + c] + pixels[row1 + x1 + c];
+                        pixels[target + (x * 4) + c] = (byte)((sum + 2) / 4);
                     }
                 }
             }
@@ -188,7 +221,5 @@ internal sealed class MipChain
             to += nw * nh * 4;
             (w, h) = (nw, nh);
         }
-
-        return new MipChain(pixels, width, height, levels);
     }
 }

@@ -56,9 +56,11 @@ internal sealed unsafe class GameFont : IDisposable, IGlyphMetrics
 
     public bool CanMoveIntoAtlas => !IsDefault && font.GlyphCount > 0;
 
-    public static GameFont Load(Log log)
+    public static GameFont Load(Log log) => Load(FontLocator.Find(log.Write), log);
+
+    /// <summary>Loads the font file found beforehand (null: none was found).</summary>
+    public static GameFont Load(string? path, Log log)
     {
-        var path = FontLocator.Find(log.Write);
         if (path is not null)
         {
             var codepoints = Codepoints;

@@ -13,6 +13,13 @@ internal interface IGlyphMetrics
 }
 
 /// <summary>One laid-out line: a run of <see cref="TextLayout.Codepoints"/> and where it starts, in font units from the label's position.</summary>
+/// <summary>What a label's layout depends on: its committed text and how it is to be set.</summary>
+internal readonly record struct LayoutKey(string Text, float FontSize, float MaxWidth, TextAlignment Alignment, int MaxLines, float MinFontSize)
+{
+    public static LayoutKey Of(TextLabel label) =>
+        new(label.CommittedText, label.FontSize, label.MaxWidth, label.Alignment, label.MaxLines, label.MinFontSize);
+}
+
 internal readonly record struct LayoutLine(int Start, int Count, float X, float Y, float Width);
 
 /// <summary>
@@ -39,26 +46,16 @@ internal sealed record TextLayout
 
     public float Height { get; }
 
-    // What the layout was made from, so a change of size, width or alignment without a commit is noticed.
-    public int Version { get; init; }
-
-    public float FontSize { get; init; }
-
-    public float MaxWidth { get; init; }
+    // What the layout was made from, so a change of text, size, width or alignment without a commit is noticed.
+    public LayoutKey Key { get; init; }
 
     public TextAlignment Alignment { get; init; }
-
-    public int MaxLines { get; init; }
-
-    public float MinFontSize { get; init; }
 
     /// <summary>The size the text is drawn at, as a share of its label's size: below 1 when it was shrunk to fit.</summary>
     public float Scale { get; init; } = 1f;
 
     /// <summary>True when this is the layout of <paramref name="label"/>'s committed text as the label stands now.</summary>
-    public bool IsFor(TextLabel label) =>
-        Version == label.Version && FontSize == label.FontSize && MaxWidth == label.MaxWidth && Alignment == label.Alignment
-        && MaxLines == label.MaxLines && MinFontSize == label.MinFontSize;
+    public bool IsFor(TextLabel label) => Key == LayoutKey.Of(label);
 
     /// <summary>Lays <paramref name="text"/> out, wrapping at spaces to <paramref name="wrapWidth"/> font units (0: no wrapping).</summary>
     public static TextLayout Build(string text, IGlyphMetrics metrics, float wrapWidth, TextAlignment alignment)
@@ -332,23 +329,38 @@ internal sealed record TextLayout
     }
 }
 
-/// <summary>The host's <see cref="ITextLayouter"/>: lays each committed label out once into its layout slot.</summary>
+/// <summary>
+/// The host's <see cref="ITextLayouter"/>: lays each committed label out once into its layout slot. Layouts are kept by
+/// what they were made from, so a text that comes back (a percentage, a count, an age) is not laid out again and its
+/// commit allocates nothing; the store is emptied when it fills, so changing texts cannot make it grow without end.
+/// </summary>
 internal sealed class TextLayouter(IGlyphMetrics metrics, float fontUnitsPerEm) : ITextLayouter
 {
+    public const int Capacity = 4096;
+
+    private readonly Dictionary<LayoutKey, TextLayout> made = [];
+
+    public int Count => made.Count;
+
     public void Layout(TextLabel label)
     {
-        var wrap = label.MaxWidth > 0f && label.FontSize > 0f ? label.MaxWidth / label.FontSize * fontUnitsPerEm : 0f;
-        var layout = label.MaxLines > 0
-            ? TextLayout.Fit(label.CommittedText, metrics, wrap, label.MaxLines, MinScale(label), label.Alignment)
-            : TextLayout.Build(label.CommittedText, metrics, wrap, label.Alignment);
-        label.LayoutData = layout with
+        var key = LayoutKey.Of(label);
+        if (!made.TryGetValue(key, out var layout))
         {
-            Version = label.Version,
-            FontSize = label.FontSize,
-            MaxWidth = label.MaxWidth,
-            MaxLines = label.MaxLines,
-            MinFontSize = label.MinFontSize,
-        };
+            if (made.Count >= Capacity)
+            {
+                made.Clear();
+            }
+
+            var wrap = label.MaxWidth > 0f && label.FontSize > 0f ? label.MaxWidth / label.FontSize * fontUnitsPerEm : 0f;
+            layout = label.MaxLines > 0
+                ? TextLayout.Fit(label.CommittedText, metrics, wrap, label.MaxLines, MinScale(label), label.Alignment)
+                : TextLayout.Build(label.CommittedText, metrics, wrap, label.Alignment);
+            layout = layout with { Key = key };
+            made[key] = layout;
+        }
+
+        label.LayoutData = layout;
     }
 
     private static float MinScale(TextLabel label) =>

@@ -123,6 +123,11 @@ internal sealed class TourScript(World world, HouseAdverts adverts)
             yield return step;
         }
 
+        foreach (var step in PanelStop("Btn_MoreGamesPanel", "menu_more_games", IntroObjects.PanelMoreGames + "/Btn_Close"))
+        {
+            yield return step;
+        }
+
         foreach (var step in PanelStop("Btn_Rate", "menu_rate", IntroObjects.PopUpRate + "/Btn_Stay"))
         {
             yield return step;

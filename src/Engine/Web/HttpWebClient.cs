@@ -297,7 +297,8 @@ public sealed class HttpWebClient : IWebClient, IDisposable
 
         // The decoder grows its buffers as the data inflates, outside the managed heap; so the data is first
         // inflated here, into a small buffer, and refused once it outgrows the size the header declares.
-        if (format == PictureFormat.Png && PngDataCheck.Check(body) is { } refusal)
+        var refusal = format == PictureFormat.Png ? PngDataCheck.Check(body) : JpegDataCheck.Check(body);
+        if (refusal is not null)
         {
             return WebOutcome.Failed(BrokenPicture, status, refusal);
         }

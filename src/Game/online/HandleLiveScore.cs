@@ -28,6 +28,10 @@ public sealed class HandleLiveScore : Component
 
     private static readonly WaitForSeconds PollPause = new(PollSeconds);
 
+    // The ages of the first hour, made once: the label changes every second while the menu is open.
+    private static readonly string[] SecondsAgo = Ages(" s ago");
+    private static readonly string[] MinutesAgo = Ages(" min ago");
+
     private readonly string URL_IPL_LS;
     private bool lsFlag;
     private bool failing;
@@ -105,10 +109,22 @@ public sealed class HandleLiveScore : Component
     /// <summary>How old a line read <paramref name="seconds"/> ago is, as the menu says it beside the line ("updated", then the age below).</summary>
     public static string AgeText(int seconds) => seconds switch
     {
+        >= 0 and < 60 => SecondsAgo[seconds],
+        >= 60 and < 3600 => MinutesAgo[seconds / 60],
         < 60 => "updated\n" + seconds.ToString(CultureInfo.InvariantCulture) + " s ago",
-        < 3600 => "updated\n" + (seconds / 60).ToString(CultureInfo.InvariantCulture) + " min ago",
         _ => "updated\n" + (seconds / 3600).ToString(CultureInfo.InvariantCulture) + " h ago",
     };
+
+    private static string[] Ages(string unit)
+    {
+        var texts = new string[60];
+        for (var i = 0; i < texts.Length; i++)
+        {
+            texts[i] = "updated\n" + i.ToString(CultureInfo.InvariantCulture) + unit;
+        }
+
+        return texts;
+    }
 
     // A line read on an earlier visit shows at once with its age, so the label is what sharing shares.
     /// <inheritdoc/>

@@ -35,11 +35,13 @@ public sealed class FadeScript : Component
 
     private IEnumerator ApplyDelay()
     {
+        // The fade is made with the delay, so the frame it begins in allocates nothing.
+        var fading = StartFading(new WaitForSeconds(FadeTimer));
         yield return new WaitForSeconds(FadeDelay);
-        StartRoutine(StartFading());
+        yield return fading;
     }
 
-    private IEnumerator StartFading()
+    private IEnumerator StartFading(WaitForSeconds wait)
     {
         var renderer = GameObject.GetComponent<Renderer>();
         if (renderer is null)
@@ -48,7 +50,6 @@ public sealed class FadeScript : Component
             yield break;
         }
 
-        var wait = new WaitForSeconds(FadeTimer);
         while (true)
         {
             var colour = renderer.Color;

@@ -41,6 +41,9 @@ public sealed class ProgressBar : Component
     /// <summary>The persistent object.</summary>
     public GameObject? PersistantObject;
 
+    // Every text the bar can show, made once, so a frame that moves the number allocates nothing.
+    private static readonly string[] PercentageTexts = BuildPercentageTexts();
+
     private float shownPercentage = float.NaN;
 
     /// <summary>One progress step: the percentage from the bar's scale, or the complete text below 0.15.</summary>
@@ -55,11 +58,11 @@ public sealed class ProgressBar : Component
         var remaining = 5f - CurrScale.X;
         var percentage = MathF.Floor(remaining * 20f);
 
-        // The text is rebuilt only when the number changes, so a frame allocates nothing otherwise.
+        // The text changes only when the number does.
         if (!percentage.Equals(shownPercentage))
         {
             shownPercentage = percentage;
-            Write("Loading... " + percentage.ToString(CultureInfo.InvariantCulture) + " %");
+            Write(percentage >= 0f && percentage < PercentageTexts.Length ? PercentageTexts[(int)percentage] : PercentageText(percentage));
         }
 
         if (CurrScale.X < CompleteScale)
@@ -107,6 +110,19 @@ public sealed class ProgressBar : Component
         {
             HandleProgBar();
         }
+    }
+
+    private static string PercentageText(float percentage) => "Loading... " + percentage.ToString(CultureInfo.InvariantCulture) + " %";
+
+    private static string[] BuildPercentageTexts()
+    {
+        var texts = new string[101];
+        for (var i = 0; i < texts.Length; i++)
+        {
+            texts[i] = PercentageText(i);
+        }
+
+        return texts;
     }
 
     private void Write(string text)

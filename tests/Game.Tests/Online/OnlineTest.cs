@@ -33,6 +33,9 @@ internal sealed class SettlingWebClient(IWebClient inner) : IWebClient
 
     public int CountOf(string path) => Made.Count(m => m.Url.EndsWith(path, StringComparison.Ordinal));
 
+    /// <summary>Every request made, in order.</summary>
+    public List<WebRequest> Requests { get; } = [];
+
     /// <summary>Blocks until every transfer made so far has ended; the deadline only guards against a hang.</summary>
     public void Settle()
     {
@@ -52,6 +55,7 @@ internal sealed class SettlingWebClient(IWebClient inner) : IWebClient
     private WebRequest Track(string method, WebRequest request)
     {
         Made.Add((Clock(), method, request.Url));
+        Requests.Add(request);
         unsettled.Add(request);
         return request;
     }
@@ -63,8 +67,14 @@ public abstract class OnlineTest : IDisposable
     private readonly HttpWebClient http;
 
     protected OnlineTest()
+        : this(null, null)
     {
-        http = new HttpWebClient(Log);
+    }
+
+    /// <summary>A data client with its own transfer timeout, over <paramref name="handler"/> when given (an https test trusts its own certificate).</summary>
+    protected OnlineTest(TimeSpan? timeout, HttpMessageHandler? handler)
+    {
+        http = handler is null ? new HttpWebClient(Log, timeout) : new HttpWebClient(handler, Log, timeout);
         Web = new SettlingWebClient(http);
     }
 

@@ -1,10 +1,9 @@
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using CreaseRush.Engine;
 using CreaseRush.Engine.Tests.Web;
 using CreaseRush.Engine.Web;
+using CreaseRush.Tests.Shared;
 
 // Fetches hostile replies through the web client over a loopback socket and reports, for each, the request's error,
 // what the log said, the managed bytes allocated meanwhile and how far resident memory peaked above where it stood.
@@ -66,7 +65,18 @@ internal static class Probe
 {
     public static void Run(string name, Reply reply, bool picture, TimeSpan? timeout = null, string extra = "")
     {
-        using var server = new OneReplyServer(reply);
+        RawHttpServer? server = null;
+        server = new RawHttpServer(async (_, stream, cancel) =>
+        {
+            await RawHttpServer.WriteHeadAsync(stream, 200, "OK", cancel, reply.Declared is { } length ? string.Create(CultureInfo.InvariantCulture, $"Content-Length: {length}") : "Content-Type: application/octet-stream");
+            await server!.WriteBodyAsync(stream, reply.Length, reply.Body, cancel);
+            if (reply.Stall)
+            {
+                await Task.Delay(Timeout.Infinite, cancel);
+            }
+        });
+        using var running = server;
+        var url = server.BaseUrl + "/reply";
         var lines = new List<string>();
         var log = new Log { Sink = lines.Add };
         using var web = new HttpWebClient(log, timeout);
@@ -75,7 +85,7 @@ internal static class Probe
         var before = Status("VmRSS");
         File.WriteAllText("/proc/self/clear_refs", "5");
         var allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
-        var request = picture ? web.GetPicture(server.Url) : web.Get(server.Url);
+        var request = picture ? web.GetPicture(url) : web.Get(url);
         while (request.KeepWaiting)
         {
             Thread.Sleep(2);
@@ -107,86 +117,5 @@ internal static class Probe
         }
 
         throw new InvalidOperationException($"no {field} in /proc/self/status");
-    }
-}
-
-/// <summary>A loopback HTTP server that answers every connection with one scripted reply, counting the body bytes it got out.</summary>
-internal sealed class OneReplyServer : IDisposable
-{
-    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
-    private readonly Reply reply;
-    private readonly CancellationTokenSource stop = new();
-    private long served;
-
-    public OneReplyServer(Reply reply)
-    {
-        this.reply = reply;
-        listener.Start();
-        _ = Task.Run(ServeAsync);
-    }
-
-    public string Url => $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/reply";
-
-    public long Served => Interlocked.Read(ref served);
-
-    public void Dispose()
-    {
-        stop.Cancel();
-        listener.Stop();
-    }
-
-    private async Task ServeAsync()
-    {
-        try
-        {
-            while (true)
-            {
-                var client = await listener.AcceptTcpClientAsync(stop.Token);
-                _ = Task.Run(() => AnswerAsync(client));
-            }
-        }
-        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
-        {
-        }
-    }
-
-    private async Task AnswerAsync(TcpClient client)
-    {
-        using (client)
-        {
-            try
-            {
-                var stream = client.GetStream();
-                var request = new byte[4096];
-                _ = await stream.ReadAsync(request, stop.Token);
-                var head = "HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nConnection: close\r\n"
-                    + (reply.Declared is { } length ? string.Create(CultureInfo.InvariantCulture, $"Content-Length: {length}\r\n") : "")
-                    + "\r\n";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(head), stop.Token);
-                var chunk = new byte[64 * 1024];
-                Array.Fill(chunk, (byte)'a');
-                for (long sent = 0; sent < reply.Length;)
-                {
-                    var count = (int)Math.Min(chunk.Length, reply.Length - sent);
-                    if (reply.Body is not null)
-                    {
-                        reply.Body.AsSpan((int)sent, count).CopyTo(chunk);
-                    }
-
-                    await stream.WriteAsync(chunk.AsMemory(0, count), stop.Token);
-                    sent += count;
-                    Interlocked.Add(ref served, count);
-                }
-
-                if (reply.Stall)
-                {
-                    await Task.Delay(Timeout.Infinite, stop.Token);
-                }
-            }
-            catch (Exception e) when (e is IOException or OperationCanceledException or SocketException or ObjectDisposedException)
-            {
-                // The client went away, as it should once it has had enough.
-            }
-        }
     }
 }

@@ -1,0 +1,464 @@
+using System.Buffers.Binary;
+using System.Reflection;
+using System.Runtime.InteropServices;
+using System.Security.Cryptography;
+using System.Text;
+using Raylib_cs;
+
+namespace CreaseRush.Desktop.Rendering;
+
+/// <summary>
+/// The painted atlas kept in the user's cache folder, so later starts load it instead of painting it. A file is
+/// named and keyed by a hash of the code that paints the art (the game's assemblies), the drawing library and the
+/// font file's bytes, so any change of them paints afresh. A file is trusted only whole: its checksum, its key and
+/// every size and place in it are checked, and a damaged or foreign file is ignored (and replaced once painted).
+/// Files are written under a temporary name and renamed, so a reader never sees half a file.
+/// </summary>
+internal sealed class AtlasCache
+{
+    public const string FolderVariable = "CREASE_RUSH_CACHE_DIR";
+
+    private const string Prefix = "atlas-";
+    private const string Extension = ".bin";
+    private const int KeptFiles = 4;
+    private const int HashSize = 32;
+    private const int MaxSprites = 4096;
+    private const int MaxHeight = 8192;
+    private const long MaxFileBytes = 256L * 1024 * 1024;
+    private static readonly byte[] Magic = "CRATLAS1"u8.ToArray();
+
+    public AtlasCache(string folder) => Folder = folder;
+
+    public string Folder { get; }
+
+    /// <summary>
+    /// The game's cache folder: <c>$CREASE_RUSH_CACHE_DIR</c> when set, else <c>$XDG_CACHE_HOME/crease-rush</c>
+    /// (normally <c>~/.cache/crease-rush</c>) on Linux, the platform's cache folder elsewhere; null when there is none.
+    /// </summary>
+    public static string? DefaultFolder()
+    {
+        if (Environment.GetEnvironmentVariable(FolderVariable) is { Length: > 0 } chosen)
+        {
+            return Path.GetFullPath(chosen);
+        }
+
+        if (OperatingSystem.IsWindows())
+        {
+            var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+            return local.Length > 0 ? Path.Combine(local, "CreaseRush", "Cache") : null;
+        }
+
+        var home = Environment.GetEnvironmentVariable("HOME");
+        if (OperatingSystem.IsMacOS())
+        {
+            return home is { Length: > 0 } ? Path.Combine(home, "Library", "Caches", "CreaseRush") : null;
+        }
+
+        if (Environment.GetEnvironmentVariable("XDG_CACHE_HOME") is { Length: > 0 } xdg && Path.IsPathFullyQualified(xdg))
+        {
+            return Path.Combine(xdg, "crease-rush");
+        }
+
+        return home is { Length: > 0 } ? Path.Combine(home, ".cache", "crease-rush") : null;
+    }
+
+    /// <summary>What the atlas is made from: the painting code, the drawing library and the font's bytes (none for Raylib's own font).</summary>
+    public static byte[] Key(string? fontFile, int atlasWidth, int supersample)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(Magic);
+        Span<byte> number = stackalloc byte[8];
+        BinaryPrimitives.WriteInt32LittleEndian(number, atlasWidth);
+        BinaryPrimitives.WriteInt32LittleEndian(number[4..], supersample);
+        hash.AppendData(number);
+
+        // The painters live in the desktop assembly and read the game's colours and the engine's types.
+        foreach (var assembly in new[] { typeof(AtlasCache).Assembly, typeof(Game.GameBoot).Assembly, typeof(Engine.World).Assembly, typeof(Raylib).Assembly })
+        {
+            hash.AppendData(assembly.ManifestModule.ModuleVersionId.ToByteArray());
+            hash.AppendData(Encoding.UTF8.GetBytes(assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? ""));
+        }
+
+        if (fontFile is not null)
+        {
+            hash.AppendData(Encoding.UTF8.GetBytes(fontFile));
+            try
+            {
+                hash.AppendData(File.ReadAllBytes(fontFile));
+            }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+            {
+                // An unreadable font cannot be loaded either; the key only has to differ from a readable one's.
+                hash.AppendData("unreadable"u8);
+            }
+        }
+
+        return hash.GetHashAndReset();
+    }
+
+    public string PathFor(byte[] key) => Path.Combine(Folder, Prefix + Convert.ToHexStringLower(key, 0, 12) + Extension);
+
+    /// <summary>Reads and checks the file for <paramref name="key"/>; null with the reason when there is none or it cannot be trusted.</summary>
+    public AtlasPixels? TryRead(byte[] key, out string reason)
+    {
+        var path = PathFor(key);
+        nint buffer = 0;
+        try
+        {
+            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            var length = RandomAccess.GetLength(file);
+            if (length < 64 + HashSize || length > MaxFileBytes)
+            {
+                reason = $"its size ({length} bytes) is not an atlas's";
+                return null;
+            }
+
+            unsafe
+            {
+                buffer = (nint)NativeMemory.Alloc((nuint)length);
+                var bytes = new Span<byte>((void*)buffer, (int)length);
+                var read = 0;
+                while (read < bytes.Length)
+                {
+                    var n = RandomAccess.Read(file, bytes[read..], read);
+                    if (n == 0)
+                    {
+                        reason = "it ended early";
+                        return null;
+                    }
+
+                    read += n;
+                }
+
+                var pixels = Parse(bytes, key, buffer, out reason);
+                if (pixels is not null)
+                {
+                    buffer = 0;
+                }
+
+                return pixels;
+            }
+        }
+        catch (FileNotFoundException)
+        {
+            reason = "none yet";
+            return null;
+        }
+        catch (DirectoryNotFoundException)
+        {
+            reason = "none yet";
+            return null;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            reason = $"it could not be read ({error.Message})";
+            return null;
+        }
+        finally
+        {
+            unsafe
+            {
+                if (buffer != 0)
+                {
+                    NativeMemory.Free((void*)buffer);
+                }
+            }
+        }
+    }
+
+    /// <summary>Writes <paramref name="pixels"/> under <paramref name="key"/> (a temporary file renamed into place) and keeps only the newest few atlases.</summary>
+    public void Write(byte[] key, AtlasPixels pixels)
+    {
+        Directory.CreateDirectory(Folder);
+        var path = PathFor(key);
+        var temporary = path + "." + Environment.ProcessId + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            using (var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
+            {
+                var header = Header(key, pixels);
+                hash.AppendData(header);
+                stream.Write(header);
+                unsafe
+                {
+                    var data = new ReadOnlySpan<byte>((void*)pixels.Data, checked((int)pixels.ByteCount));
+                    hash.AppendData(data);
+                    stream.Write(data);
+                }
+
+                stream.Write(hash.GetHashAndReset());
+            }
+
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch
+        {
+            File.Delete(temporary);
+            throw;
+        }
+
+        Prune(path);
+    }
+
+    private static byte[] Header(byte[] key, AtlasPixels pixels)
+    {
+        using var memory = new MemoryStream();
+        using var writer = new BinaryWriter(memory, Encoding.UTF8, leaveOpen: true);
+        writer.Write(Magic);
+        writer.Write(key);
+        writer.Write(pixels.Width);
+        writer.Write(pixels.Height);
+        writer.Write(pixels.Levels);
+        writer.Write(pixels.Sprites.Count);
+        writer.Write(pixels.GlyphTargets.Length);
+        writer.Write(pixels.ByteCount);
+        foreach (var sprite in pixels.Sprites)
+        {
+            var name = Encoding.UTF8.GetBytes(sprite.Name);
+            writer.Write((ushort)name.Length);
+            writer.Write(name);
+            WriteRectangle(writer, sprite.Region);
+            writer.Write(sprite.Slice);
+        }
+
+        foreach (var glyph in pixels.GlyphTargets)
+        {
+            WriteRectangle(writer, glyph);
+        }
+
+        writer.Flush();
+        return memory.ToArray();
+    }
+
+    private static void WriteRectangle(BinaryWriter writer, Rectangle r)
+    {
+        writer.Write(r.X);
+        writer.Write(r.Y);
+        writer.Write(r.Width);
+        writer.Write(r.Height);
+    }
+
+    private static AtlasPixels? Parse(ReadOnlySpan<byte> file, byte[] key, nint buffer, out string reason)
+    {
+        var body = file[..^HashSize];
+        Span<byte> checksum = stackalloc byte[HashSize];
+        SHA256.HashData(body, checksum);
+        if (!checksum.SequenceEqual(file[^HashSize..]))
+        {
+            reason = "its checksum does not match (damaged)";
+            return null;
+        }
+
+        var reader = new SpanReader(body);
+        if (!reader.Bytes(Magic.Length).SequenceEqual(Magic))
+        {
+            reason = "it is not an atlas file";
+            return null;
+        }
+
+        if (!reader.Bytes(key.Length).SequenceEqual(key))
+        {
+            reason = "it was painted by other code or for another font";
+            return null;
+        }
+
+        var width = reader.Int();
+        var height = reader.Int();
+        var levels = reader.Int();
+        var spriteCount = reader.Int();
+        var glyphCount = reader.Int();
+        var byteCount = reader.Long();
+        if (width is < 1 or > MaxHeight || height is < 1 or > MaxHeight || levels != MipChain.LevelCount(width, height)
+            || byteCount != MipChain.ByteCount(width, height) || spriteCount is < 0 or > MaxSprites || glyphCount is < 0 or > MaxSprites)
+        {
+            reason = $"its sizes do not fit together ({width}x{height}, {levels} levels, {byteCount} bytes, {spriteCount} sprites, {glyphCount} glyphs)";
+            return null;
+        }
+
+        var bounds = new Rectangle(0, 0, width, height);
+        var sprites = new List<AtlasSprite>(spriteCount);
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < spriteCount && reader.Ok; i++)
+        {
+            var nameLength = reader.UShort();
+            var name = Encoding.UTF8.GetString(reader.Bytes(nameLength));
+            var region = reader.Rectangle();
+            var slice = reader.Float();
+            if (name.Length == 0 || !names.Add(name) || !Inside(region, bounds) || !float.IsFinite(slice) || slice < 0f)
+            {
+                reason = $"sprite {i} is not a sound entry";
+                return null;
+            }
+
+            sprites.Add(new AtlasSprite(name, region, slice));
+        }
+
+        var glyphs = new Rectangle[glyphCount];
+        for (var i = 0; i < glyphCount && reader.Ok; i++)
+        {
+            glyphs[i] = reader.Rectangle();
+            if (!Inside(glyphs[i], bounds))
+            {
+                reason = $"glyph {i} lies outside the atlas";
+                return null;
+            }
+        }
+
+        if (!reader.Ok || body.Length - reader.Position != byteCount)
+        {
+            reason = "its layout does not match its length";
+            return null;
+        }
+
+        reason = "";
+        return new AtlasPixels(buffer + reader.Position, byteCount, width, height, levels, sprites, glyphs, owner: buffer);
+    }
+
+    private static bool Inside(Rectangle r, Rectangle bounds) =>
+        float.IsFinite(r.X) && float.IsFinite(r.Y) && float.IsFinite(r.Width) && float.IsFinite(r.Height)
+        && r.Width >= 0f && r.Height >= 0f && r.X >= bounds.X && r.Y >= bounds.Y
+        && r.X + r.Width <= bounds.X + bounds.Width && r.Y + r.Height <= bounds.Y + bounds.Height;
+
+    private void Prune(string kept)
+    {
+        try
+        {
+            var files = new DirectoryInfo(Folder).GetFiles(Prefix + "*");
+            Array.Sort(files, (a, b) => b.LastWriteTimeUtc.CompareTo(a.LastWriteTimeUtc));
+            var atlases = 0;
+            foreach (var file in files)
+            {
+                var stale = file.Name.EndsWith(".tmp", StringComparison.Ordinal)
+                    ? DateTime.UtcNow - file.LastWriteTimeUtc > TimeSpan.FromHours(1)
+                    : file.FullName != kept && ++atlases >= KeptFiles;
+                if (stale)
+                {
+                    file.Delete();
+                }
+            }
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            // Old atlases left behind cost only disk space.
+        }
+    }
+
+    private ref struct SpanReader(ReadOnlySpan<byte> data)
+    {
+        private readonly ReadOnlySpan<byte> data = data;
+
+        public int Position { get; private set; }
+
+        public bool Ok { get; private set; } = true;
+
+        public ReadOnlySpan<byte> Bytes(int count)
+        {
+            if (!Ok || count < 0 || Position + count > data.Length)
+            {
+                Ok = false;
+                return default;
+            }
+
+            var slice = data.Slice(Position, count);
+            Position += count;
+            return slice;
+        }
+
+        public int Int() => Bytes(4) is { Length: 4 } b ? BinaryPrimitives.ReadInt32LittleEndian(b) : 0;
+
+        public long Long() => Bytes(8) is { Length: 8 } b ? BinaryPrimitives.ReadInt64LittleEndian(b) : 0;
+
+        public ushort UShort() => Bytes(2) is { Length: 2 } b ? BinaryPrimitives.ReadUInt16LittleEndian(b) : (ushort)0;
+
+        public float Float() => Bytes(4) is { Length: 4 } b ? BinaryPrimitives.ReadSingleLittleEndian(b) : float.NaN;
+
+        public Rectangle Rectangle() => new(Float(), Float(), Float(), Float());
+    }
+}
+
+/// <summary>A sprite's place in the atlas and its nine-slice border (0: it stretches whole).</summary>
+internal readonly record struct AtlasSprite(string Name, Rectangle Region, float Slice);
+
+/// <summary>
+/// The atlas on the CPU side: every mip level's premultiplied RGBA, largest first, in native memory (freed once
+/// uploaded or written), with the sprites' places and the glyphs' padded rectangles.
+/// </summary>
+internal sealed unsafe class AtlasPixels : IDisposable
+{
+    private nint owner;
+
+    public AtlasPixels(nint data, long byteCount, int width, int height, int levels, IReadOnlyList<AtlasSprite> sprites, Rectangle[] glyphTargets, nint owner)
+    {
+        Data = data;
+        ByteCount = byteCount;
+        Width = width;
+        Height = height;
+        Levels = levels;
+        Sprites = sprites;
+        GlyphTargets = glyphTargets;
+        this.owner = owner;
+    }
+
+    public nint Data { get; }
+
+    public long ByteCount { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public int Levels { get; }
+
+    public IReadOnlyList<AtlasSprite> Sprites { get; }
+
+    public Rectangle[] GlyphTargets { get; }
+
+    /// <summary>Takes level 0 of an atlas and makes the smaller levels, each pixel the mean of the 2x2 block beneath it.</summary>
+    public static AtlasPixels FromTopLevel(ReadOnlySpan<byte> level0, int width, int height, IReadOnlyList<AtlasSprite> sprites, Rectangle[] glyphTargets)
+    {
+        var total = MipChain.ByteCount(width, height);
+        var data = (nint)NativeMemory.Alloc((nuint)total);
+        var all = new Span<byte>((void*)data, checked((int)total));
+        level0.CopyTo(all);
+        MipChain.Downsample(all, width, height);
+        return new AtlasPixels(data, total, width, height, MipChain.LevelCount(width, height), sprites, glyphTargets, owner: data);
+    }
+
+    public void Dispose()
+    {
+        if (owner != 0)
+        {
+            NativeMemory.Free((void*)owner);
+            owner = 0;
+        }
+    }
+}
+
+/// <summary>Finds the font and reads the cached atlas made for it on a worker thread, while the window opens.</summary>
+internal sealed class AtlasPrefetch
+{
+    private readonly Task<Found> work;
+
+    private AtlasPrefetch(Task<Found> work) => this.work = work;
+
+    /// <summary>The font file to load (null: none was found), once the search is done.</summary>
+    public string? FontFile => work.GetAwaiter().GetResult().FontFile;
+
+    public static AtlasPrefetch Begin(AtlasCache? cache, Action<string> threadSafeLog) => new(Task.Run(() =>
+    {
+        var font = Text.FontLocator.Find(threadSafeLog);
+        var key = AtlasCache.Key(font, Atlas.Width, Atlas.Supersample);
+        string reason = "no cache folder";
+        var cached = cache?.TryRead(key, out reason);
+        return new Found(font, cache, key, cached, reason);
+    }));
+
+    public (AtlasCache? Cache, byte[] Key, AtlasPixels? Cached, string Reason) Result()
+    {
+        var found = work.GetAwaiter().GetResult();
+        return (found.Cache, found.Key, found.Cached, found.Reason);
+    }
+
+    private sealed record Found(string? FontFile, AtlasCache? Cache, byte[] Key, AtlasPixels? Cached, string Reason);
+}
