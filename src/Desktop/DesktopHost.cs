@@ -333,6 +333,7 @@ internal sealed class DesktopHost
             {
                 firstFrame = false;
                 log.Write(string.Create(CultureInfo.InvariantCulture, $"First frame {Stopwatch.GetElapsedTime(startedAt).TotalMilliseconds:F0} ms after start-up ({(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process began)"));
+                MemoryReport.ReturnFreeMemory();
             }
 
             if (device.QuitRequested || tour is { IsDone: true })

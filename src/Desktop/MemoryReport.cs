@@ -35,6 +35,27 @@ internal static partial class MemoryReport
         }
     }
 
+    /// <summary>
+    /// Hands the C heap's free pages back to the system. Start-up frees tens of MB at once (the atlas's pixels once
+    /// uploaded or written, the driver's painting targets), which the C allocator would otherwise keep as resident memory.
+    /// </summary>
+    public static void ReturnFreeMemory()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        try
+        {
+            MallocTrim(0);
+        }
+        catch (Exception error) when (error is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // Not glibc: nothing to hand back this way.
+        }
+    }
+
     private static double? Status(string field)
     {
         if (!OperatingSystem.IsLinux())
@@ -78,6 +99,9 @@ internal static partial class MemoryReport
             return (0, 0, 0);
         }
     }
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
 
     [LibraryImport("libc", EntryPoint = "mallinfo2")]
     private static partial MallInfo MallInfo2();

@@ -33,14 +33,24 @@ public sealed class AtlasCacheTests : IDisposable
             Cache.Write(key, painted);
         }
 
-        using var read = Cache.TryRead(key, out var reason);
+        using var read = Cache.TryOpen(key, out var reason);
 
         Assert.True(read is not null, reason);
         Assert.Equal((Width, Height, 4), (read.Width, read.Height, read.Levels));
         Assert.Equal(Sprites, read.Sprites);
         Assert.Equal(Glyphs, read.GlyphTargets);
-        using var expected = Painted();
-        Assert.Equal(Bytes(expected), Bytes(read));
+        var levels = new List<byte>();
+        foreach (var (level, size) in new[] { (0, 8 * 4), (1, 4 * 2), (2, 2 * 1), (3, 1 * 1) })
+        {
+            var rows = new byte[size * 4];
+            read.ReadRows(level, 0, rows);
+            levels.AddRange(rows);
+        }
+
+        Assert.Equal(PaintedBytes(), levels);
+        var lastRows = new byte[Width * 4 * 2];
+        read.ReadRows(0, Height - 2, lastRows);
+        Assert.Equal(PaintedBytes()[(Width * 4 * 2)..(Width * 4 * 4)], lastRows);
         Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp"));
     }
 
@@ -85,7 +95,7 @@ public sealed class AtlasCacheTests : IDisposable
                 break;
         }
 
-        using var read = Cache.TryRead(key, out var reason);
+        using var read = Cache.TryOpen(key, out var reason);
 
         Assert.Null(read);
         Assert.Contains(reasonWord, reason, StringComparison.Ordinal);
@@ -100,7 +110,7 @@ public sealed class AtlasCacheTests : IDisposable
             Cache.Write(key, painted);
         }
 
-        Assert.Null(Cache.TryRead(key, out var reason));
+        Assert.Null(Cache.TryOpen(key, out var reason));
         Assert.Contains("sprite 0", reason, StringComparison.Ordinal);
     }
 
@@ -115,7 +125,7 @@ public sealed class AtlasCacheTests : IDisposable
         Assert.NotEqual(first, AtlasCache.Key(font, 2048, 2));
         Assert.Equal(AtlasCache.Key(font, 2048, 2), AtlasCache.Key(font, 2048, 2));
         Assert.NotEqual(AtlasCache.Key(font, 2048, 2), AtlasCache.Key(null, 2048, 2));
-        Assert.Null(new AtlasCache(Path.Combine(folder.Path, "none")).TryRead(first, out var reason));
+        Assert.Null(new AtlasCache(Path.Combine(folder.Path, "none")).TryOpen(first, out var reason));
         Assert.Equal("none yet", reason);
     }
 
@@ -145,7 +155,7 @@ public sealed class AtlasCacheTests : IDisposable
             Assert.True(error is IOException or UnauthorizedAccessException, $"{obstacle}: {error?.GetType().Name ?? "no error"}");
         }
 
-        Assert.Null(cache.TryRead(key, out var reason));
+        Assert.Null(cache.TryOpen(key, out var reason));
         Assert.NotEmpty(reason);
         Assert.Empty(Directory.GetFiles(folder.Path, "*.tmp", SearchOption.AllDirectories));
     }
@@ -172,23 +182,24 @@ public sealed class AtlasCacheTests : IDisposable
         Assert.DoesNotContain(Path.GetFileName(Cache.PathFor(Key(10))), kept);
     }
 
-    private static byte[] Key(byte seed) => [.. Enumerable.Range(0, 32).Select(i => (byte)(seed + i))];
+    private static byte[] Key(byte seed) => [.. Enumerable.Range(0, 16).Select(i => (byte)(seed + i))];
+
+    private static byte[] PaintedBytes()
+    {
+        var levels = new byte[MipChain.ByteCount(Width, Height)];
+        for (var i = 0; i < levels.Length; i++)
+        {
+            levels[i] = (byte)(i * 7);
+        }
+
+        return levels;
+    }
 
     private static AtlasPixels Painted(AtlasSprite[]? sprites = null)
     {
-        var level0 = new byte[Width * Height * 4];
-        for (var i = 0; i < level0.Length; i++)
-        {
-            level0[i] = (byte)(i * 7);
-        }
-
-        return AtlasPixels.FromTopLevel(level0, Width, Height, sprites ?? Sprites, Glyphs);
-    }
-
-    private static byte[] Bytes(AtlasPixels pixels)
-    {
-        var bytes = new byte[pixels.ByteCount];
-        Marshal.Copy(pixels.Data, bytes, 0, bytes.Length);
-        return bytes;
+        var bytes = PaintedBytes();
+        var data = Marshal.AllocHGlobal(bytes.Length);
+        Marshal.Copy(bytes, 0, data, bytes.Length);
+        return new AtlasPixels(data, Width, Height, sprites ?? Sprites, Glyphs, Marshal.FreeHGlobal);
     }
 }

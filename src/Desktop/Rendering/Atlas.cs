@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using CreaseRush.Desktop.Art;
 using CreaseRush.Desktop.Text;
 using CreaseRush.Engine;
@@ -12,9 +13,10 @@ namespace CreaseRush.Desktop.Rendering;
 /// and mipmaps. Loaded from the cache folder when an atlas painted by the same code for the same font
 /// is there (<see cref="AtlasCache"/>); otherwise painted on the GPU: every painter draws at twice the
 /// size into its own cell of one paint sheet, each cell is halved into its place in the atlas (which
-/// anti-aliases the edges), the font's glyphs are copied in, and the result is read back once, its
-/// mip levels made on the CPU, uploaded, and written to the cache on a worker thread. Either way the
-/// font is then pointed at the atlas.
+/// anti-aliases the edges), the font's glyphs are copied in, and the painted texture is kept; its
+/// top level is read back once, the smaller levels are made from it on the CPU (as a loaded atlas
+/// has them) and added to the texture, and all are written to the cache on a worker thread. Either
+/// way the font is then pointed at the atlas.
 /// </summary>
 /// <remarks>
 /// Render textures store their rows bottom-up. Everything is placed into the atlas mirrored, so
@@ -35,6 +37,9 @@ internal sealed unsafe class Atlas : IDisposable
 
     // Atlas rows painted at a time (at least the tallest sprite's cell).
     private const int BandRows = 512;
+
+    // Bytes of a cached atlas read and uploaded at a time.
+    private const int UploadBandBytes = 1 << 20;
 
     private static readonly Raylib_cs.Color Transparent = new(0, 0, 0, 0);
 
@@ -75,17 +80,11 @@ internal sealed unsafe class Atlas : IDisposable
     {
         var started = Stopwatch.GetTimestamp();
         var (cache, key, cached, reason) = prefetch.Result();
-        if (cached is not null && !Fits(cached, font, out reason))
+        using (cached)
         {
-            cached.Dispose();
-            cached = null;
-        }
-
-        if (cached is not null)
-        {
-            using (cached)
+            if (cached is not null && Fits(cached.GlyphTargets, font, out reason) && Upload(cached, out reason) is { } uploaded)
             {
-                var loaded = Finish(cached, font, log);
+                var loaded = Finish(uploaded, cached.GlyphTargets, font, log);
                 log.Write($"Atlas: {cached.Sprites.Count} sprites and {cached.GlyphTargets.Length} glyphs in one {cached.Width}x{cached.Height} texture, loaded from {cache!.PathFor(key)} in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
                 return new Atlas(loaded, cached.Sprites, null);
             }
@@ -96,9 +95,10 @@ internal sealed unsafe class Atlas : IDisposable
             log.Write($"Atlas: no cached atlas used ({reason}); painting it");
         }
 
-        var painted = Paint(Painters.All(), font, log);
-        var texture = Finish(painted, font, log);
-        log.Write($"Atlas: {painted.Sprites.Count} sprites and {painted.GlyphTargets.Length} glyphs in one {painted.Width}x{painted.Height} texture, painted in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
+        var (top, sprites, glyphTargets) = Paint(Painters.All(), font, log);
+        var painted = WithLevels(ref top, sprites, glyphTargets);
+        var texture = Finish(top, glyphTargets, font, log);
+        log.Write($"Atlas: {sprites.Count} sprites and {glyphTargets.Length} glyphs in one {texture.Width}x{texture.Height} texture, painted in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
         Task? write = null;
         if (cache is null)
         {
@@ -120,15 +120,104 @@ internal sealed unsafe class Atlas : IDisposable
                 finally
                 {
                     painted.Dispose();
+                    MemoryReport.ReturnFreeMemory();
                 }
             });
         }
 
-        return new Atlas(texture, painted.Sprites, write);
+        return new Atlas(texture, sprites, write);
     }
 
-    /// <summary>Paints every sprite and copies the font's glyphs in; returns the atlas's pixels with their mip levels.</summary>
-    public static AtlasPixels Paint(IReadOnlyList<SpritePainter> painters, GameFont font, Log log)
+    // The cached levels, read in bands of rows straight into a new texture; null (and the texture let go) when the file fails.
+    private static Texture2D? Upload(CachedAtlas cached, out string reason)
+    {
+        var id = Rlgl.LoadTexture(null, cached.Width, cached.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var texture = new Texture2D { Id = id, Width = cached.Width, Height = cached.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var levels = TextureLevels.Available ? cached.Levels : 1;
+        var bandBytes = Math.Min(UploadBandBytes, cached.Width * cached.Height * 4);
+        var band = (byte*)NativeMemory.Alloc((nuint)bandBytes);
+        try
+        {
+            var (w, h) = (cached.Width, cached.Height);
+            for (var level = 0; level < levels; level++)
+            {
+                if (level > 0)
+                {
+                    TextureLevels.Define(id, level, w, h, null);
+                }
+
+                var bandRows = Math.Clamp(bandBytes / (w * 4), 1, h);
+                for (var top = 0; top < h; top += bandRows)
+                {
+                    var rows = Math.Min(bandRows, h - top);
+                    cached.ReadRows(level, top, new Span<byte>(band, rows * w * 4));
+                    if (level == 0)
+                    {
+                        Rlgl.UpdateTexture(id, 0, top, w, rows, PixelFormat.UncompressedR8G8B8A8, band);
+                    }
+                    else
+                    {
+                        TextureLevels.Update(id, level, top, w, rows, band);
+                    }
+                }
+
+                (w, h) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
+            }
+
+            reason = "";
+            return WithGpuLevelsIfNeeded(texture, levels);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Raylib.UnloadTexture(texture);
+            reason = $"it could not be read ({error.Message})";
+            return null;
+        }
+        finally
+        {
+            NativeMemory.Free(band);
+        }
+    }
+
+    // Reads the painted top level back, makes the smaller levels on the CPU and gives them to the texture; returns every level for the cache.
+    private static AtlasPixels WithLevels(ref Texture2D texture, IReadOnlyList<AtlasSprite> sprites, Rectangle[] glyphTargets)
+    {
+        var (width, height) = (texture.Width, texture.Height);
+        var total = MipChain.ByteCount(width, height);
+        var chain = (byte*)NativeMemory.Alloc((nuint)total);
+        var all = new Span<byte>(chain, checked((int)total));
+        var image = Raylib.LoadImageFromTexture(texture);
+        new ReadOnlySpan<byte>(image.Data, width * height * 4).CopyTo(all);
+        Raylib.UnloadImage(image);
+        MipChain.Downsample(all, width, height);
+        var levels = TextureLevels.Available ? MipChain.LevelCount(width, height) : 1;
+        var offset = (long)width * height * 4;
+        var (w, h) = (width, height);
+        for (var level = 1; level < levels; level++)
+        {
+            (w, h) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
+            TextureLevels.Define(texture.Id, level, w, h, chain + offset);
+            offset += 4L * w * h;
+        }
+
+        texture = WithGpuLevelsIfNeeded(texture, levels);
+        return new AtlasPixels((nint)chain, width, height, sprites, glyphTargets, data => NativeMemory.Free((void*)data));
+    }
+
+    // Where the levels could not be written one by one, the GPU makes them from the top level.
+    private static Texture2D WithGpuLevelsIfNeeded(Texture2D texture, int levelsWritten)
+    {
+        if (levelsWritten > 1)
+        {
+            return texture with { Mipmaps = levelsWritten };
+        }
+
+        Raylib.GenTextureMipmaps(ref texture);
+        return texture;
+    }
+
+    /// <summary>Paints every sprite and copies the font's glyphs in; returns the atlas's texture (its top level only) and what lies where.</summary>
+    public static (Texture2D Texture, List<AtlasSprite> Sprites, Rectangle[] GlyphTargets) Paint(IReadOnlyList<SpritePainter> painters, GameFont font, Log log)
     {
         var unique = new List<SpritePainter>(painters.Count);
         var names = new HashSet<string>(StringComparer.Ordinal);
@@ -264,56 +353,37 @@ internal sealed unsafe class Atlas : IDisposable
             Raylib.EndTextureMode();
         }
 
-        // One read-back of the painted level; the smaller levels are made from it on the CPU, as a loaded atlas has them.
-        var texture = UnloadColourTarget(atlas, keepTexture: true);
-        var image = Raylib.LoadImageFromTexture(texture);
-        Raylib.UnloadTexture(texture);
-        try
-        {
-            return AtlasPixels.FromTopLevel(new ReadOnlySpan<byte>(image.Data, Width * height * 4), Width, height, sprites, glyphTargets);
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        return (UnloadColourTarget(atlas, keepTexture: true), sprites, glyphTargets);
     }
 
     // A loaded atlas must have been made for this font: its glyphs, in order, at their sizes.
-    private static bool Fits(AtlasPixels pixels, GameFont font, out string reason)
+    private static bool Fits(Rectangle[] glyphTargets, GameFont font, out string reason)
     {
         var glyphs = font.CanMoveIntoAtlas ? font.PaddedGlyphRects() : [];
-        var fits = glyphs.Length == pixels.GlyphTargets.Length;
+        var fits = glyphs.Length == glyphTargets.Length;
         for (var i = 0; fits && i < glyphs.Length; i++)
         {
-            fits = glyphs[i].Width == pixels.GlyphTargets[i].Width && glyphs[i].Height == pixels.GlyphTargets[i].Height;
+            fits = glyphs[i].Width == glyphTargets[i].Width && glyphs[i].Height == glyphTargets[i].Height;
         }
 
         reason = fits ? "" : "its glyphs are not this font's";
         return fits;
     }
 
-    // Uploads every level and points the font at the texture.
-    private static Texture2D Finish(AtlasPixels pixels, GameFont font, Log log)
+    // Sets the filtering and points the font at the texture.
+    private static Texture2D Finish(Texture2D texture, Rectangle[] glyphTargets, GameFont font, Log log)
     {
-        var image = new Image
-        {
-            Data = (void*)pixels.Data,
-            Width = pixels.Width,
-            Height = pixels.Height,
-            Mipmaps = pixels.Levels,
-            Format = PixelFormat.UncompressedR8G8B8A8,
-        };
-        var texture = Raylib.LoadTextureFromImage(image);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        if (pixels.GlyphTargets.Length > 0)
+        if (glyphTargets.Length > 0)
         {
-            font.MoveIntoAtlas(texture, pixels.GlyphTargets);
+            font.MoveIntoAtlas(texture, glyphTargets);
         }
 
         if (Environment.GetEnvironmentVariable(DumpVariable) is { Length: > 0 } dump)
         {
-            var top = image with { Mipmaps = 1 };
-            Raylib.ExportImage(top, dump);
+            var image = Raylib.LoadImageFromTexture(texture);
+            Raylib.ExportImage(image, dump);
+            Raylib.UnloadImage(image);
             log.Write($"Atlas: written to {dump} (premultiplied alpha)");
         }
 

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
+using System.IO.Hashing;
 using System.Reflection;
-using System.Runtime.InteropServices;
-using System.Security.Cryptography;
 using System.Text;
 using Raylib_cs;
 
@@ -12,7 +11,10 @@ namespace CreaseRush.Desktop.Rendering;
 /// named and keyed by a hash of the code that paints the art (the game's assemblies), the drawing library and the
 /// font file's bytes, so any change of them paints afresh. A file is trusted only whole: its checksum, its key and
 /// every size and place in it are checked, and a damaged or foreign file is ignored (and replaced once painted).
-/// Files are written under a temporary name and renamed, so a reader never sees half a file.
+/// The hashes guard against damage and change, not against an attacker (the cache is the user's own), so they are
+/// non-cryptographic: that keeps the system's cryptography library out of the game's memory.
+/// Files are written under a temporary name and renamed, so a reader never sees half a file. A file holds every mip
+/// level and is read in bands straight into the texture, so a loaded atlas never has a second whole copy in memory.
 /// </summary>
 internal sealed class AtlasCache
 {
@@ -21,11 +23,16 @@ internal sealed class AtlasCache
     private const string Prefix = "atlas-";
     private const string Extension = ".bin";
     private const int KeptFiles = 4;
-    private const int HashSize = 32;
+    private const int HashSize = 16;
     private const int MaxSprites = 4096;
     private const int MaxHeight = 8192;
+    private const int MaxNameBytes = 255;
     private const long MaxFileBytes = 256L * 1024 * 1024;
-    private static readonly byte[] Magic = "CRATLAS1"u8.ToArray();
+    private const int ChunkBytes = 1 << 20;
+
+    // The header's largest possible size: the fixed fields, then every sprite's name and place, then every glyph's place.
+    private const int MaxHeaderBytes = 64 + (MaxSprites * (2 + MaxNameBytes + 20)) + (MaxSprites * 16);
+    private static readonly byte[] Magic = "CRATLAS2"u8.ToArray();
 
     public AtlasCache(string folder) => Folder = folder;
 
@@ -65,31 +72,31 @@ internal sealed class AtlasCache
     /// <summary>What the atlas is made from: the painting code, the drawing library and the font's bytes (none for Raylib's own font).</summary>
     public static byte[] Key(string? fontFile, int atlasWidth, int supersample)
     {
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(Magic);
+        var hash = new XxHash128();
+        hash.Append(Magic);
         Span<byte> number = stackalloc byte[8];
         BinaryPrimitives.WriteInt32LittleEndian(number, atlasWidth);
         BinaryPrimitives.WriteInt32LittleEndian(number[4..], supersample);
-        hash.AppendData(number);
+        hash.Append(number);
 
         // The painters live in the desktop assembly and read the game's colours and the engine's types.
         foreach (var assembly in new[] { typeof(AtlasCache).Assembly, typeof(Game.GameBoot).Assembly, typeof(Engine.World).Assembly, typeof(Raylib).Assembly })
         {
-            hash.AppendData(assembly.ManifestModule.ModuleVersionId.ToByteArray());
-            hash.AppendData(Encoding.UTF8.GetBytes(assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? ""));
+            hash.Append(assembly.ManifestModule.ModuleVersionId.ToByteArray());
+            hash.Append(Encoding.UTF8.GetBytes(assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? ""));
         }
 
         if (fontFile is not null)
         {
-            hash.AppendData(Encoding.UTF8.GetBytes(fontFile));
+            hash.Append(Encoding.UTF8.GetBytes(fontFile));
             try
             {
-                hash.AppendData(File.ReadAllBytes(fontFile));
+                hash.Append(File.ReadAllBytes(fontFile));
             }
             catch (Exception error) when (error is IOException or UnauthorizedAccessException)
             {
                 // An unreadable font cannot be loaded either; the key only has to differ from a readable one's.
-                hash.AppendData("unreadable"u8);
+                hash.Append("unreadable"u8);
             }
         }
 
@@ -98,14 +105,17 @@ internal sealed class AtlasCache
 
     public string PathFor(byte[] key) => Path.Combine(Folder, Prefix + Convert.ToHexStringLower(key, 0, 12) + Extension);
 
-    /// <summary>Reads and checks the file for <paramref name="key"/>; null with the reason when there is none or it cannot be trusted.</summary>
-    public AtlasPixels? TryRead(byte[] key, out string reason)
+    /// <summary>
+    /// Opens and checks the file for <paramref name="key"/> (its checksum over the whole file, then its layout); null
+    /// with the reason when there is none or it cannot be trusted. The file stays open for the reading of its rows.
+    /// </summary>
+    public CachedAtlas? TryOpen(byte[] key, out string reason)
     {
         var path = PathFor(key);
-        nint buffer = 0;
+        Microsoft.Win32.SafeHandles.SafeFileHandle? file = null;
         try
         {
-            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
             var length = RandomAccess.GetLength(file);
             if (length < 64 + HashSize || length > MaxFileBytes)
             {
@@ -113,31 +123,34 @@ internal sealed class AtlasCache
                 return null;
             }
 
-            unsafe
+            var bodyLength = length - HashSize;
+            var chunk = new byte[(int)Math.Min(ChunkBytes, bodyLength)];
+            var hash = new XxHash128();
+            for (long at = 0; at < bodyLength;)
             {
-                buffer = (nint)NativeMemory.Alloc((nuint)length);
-                var bytes = new Span<byte>((void*)buffer, (int)length);
-                var read = 0;
-                while (read < bytes.Length)
-                {
-                    var n = RandomAccess.Read(file, bytes[read..], read);
-                    if (n == 0)
-                    {
-                        reason = "it ended early";
-                        return null;
-                    }
-
-                    read += n;
-                }
-
-                var pixels = Parse(bytes, key, buffer, out reason);
-                if (pixels is not null)
-                {
-                    buffer = 0;
-                }
-
-                return pixels;
+                var part = chunk.AsSpan(0, (int)Math.Min(chunk.Length, bodyLength - at));
+                ReadExactly(file, part, at);
+                hash.Append(part);
+                at += part.Length;
             }
+
+            Span<byte> stored = stackalloc byte[HashSize];
+            ReadExactly(file, stored, bodyLength);
+            if (!hash.GetHashAndReset().AsSpan().SequenceEqual(stored))
+            {
+                reason = "its checksum does not match (damaged)";
+                return null;
+            }
+
+            var header = new byte[(int)Math.Min(MaxHeaderBytes, bodyLength)];
+            ReadExactly(file, header, 0);
+            var atlas = Parse(header, bodyLength, key, file, out reason);
+            if (atlas is not null)
+            {
+                file = null;
+            }
+
+            return atlas;
         }
         catch (FileNotFoundException)
         {
@@ -149,6 +162,11 @@ internal sealed class AtlasCache
             reason = "none yet";
             return null;
         }
+        catch (EndOfStreamException)
+        {
+            reason = "it ended early";
+            return null;
+        }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
             reason = $"it could not be read ({error.Message})";
@@ -156,13 +174,21 @@ internal sealed class AtlasCache
         }
         finally
         {
-            unsafe
+            file?.Dispose();
+        }
+    }
+
+    internal static void ReadExactly(Microsoft.Win32.SafeHandles.SafeFileHandle file, Span<byte> into, long offset)
+    {
+        for (var read = 0; read < into.Length;)
+        {
+            var n = RandomAccess.Read(file, into[read..], offset + read);
+            if (n == 0)
             {
-                if (buffer != 0)
-                {
-                    NativeMemory.Free((void*)buffer);
-                }
+                throw new EndOfStreamException("the atlas file ended early");
             }
+
+            read += n;
         }
     }
 
@@ -175,15 +201,15 @@ internal sealed class AtlasCache
         try
         {
             using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
-            using (var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256))
             {
+                var hash = new XxHash128();
                 var header = Header(key, pixels);
-                hash.AppendData(header);
+                hash.Append(header);
                 stream.Write(header);
                 unsafe
                 {
                     var data = new ReadOnlySpan<byte>((void*)pixels.Data, checked((int)pixels.ByteCount));
-                    hash.AppendData(data);
+                    hash.Append(data);
                     stream.Write(data);
                 }
 
@@ -216,6 +242,11 @@ internal sealed class AtlasCache
         foreach (var sprite in pixels.Sprites)
         {
             var name = Encoding.UTF8.GetBytes(sprite.Name);
+            if (name.Length > MaxNameBytes)
+            {
+                throw new ArgumentException($"sprite name '{sprite.Name}' is longer than {MaxNameBytes} bytes", nameof(pixels));
+            }
+
             writer.Write((ushort)name.Length);
             writer.Write(name);
             WriteRectangle(writer, sprite.Region);
@@ -239,18 +270,9 @@ internal sealed class AtlasCache
         writer.Write(r.Height);
     }
 
-    private static AtlasPixels? Parse(ReadOnlySpan<byte> file, byte[] key, nint buffer, out string reason)
+    private static CachedAtlas? Parse(ReadOnlySpan<byte> header, long bodyLength, byte[] key, Microsoft.Win32.SafeHandles.SafeFileHandle file, out string reason)
     {
-        var body = file[..^HashSize];
-        Span<byte> checksum = stackalloc byte[HashSize];
-        SHA256.HashData(body, checksum);
-        if (!checksum.SequenceEqual(file[^HashSize..]))
-        {
-            reason = "its checksum does not match (damaged)";
-            return null;
-        }
-
-        var reader = new SpanReader(body);
+        var reader = new SpanReader(header);
         if (!reader.Bytes(Magic.Length).SequenceEqual(Magic))
         {
             reason = "it is not an atlas file";
@@ -282,6 +304,12 @@ internal sealed class AtlasCache
         for (var i = 0; i < spriteCount && reader.Ok; i++)
         {
             var nameLength = reader.UShort();
+            if (nameLength > MaxNameBytes)
+            {
+                reason = $"sprite {i} is not a sound entry";
+                return null;
+            }
+
             var name = Encoding.UTF8.GetString(reader.Bytes(nameLength));
             var region = reader.Rectangle();
             var slice = reader.Float();
@@ -305,14 +333,14 @@ internal sealed class AtlasCache
             }
         }
 
-        if (!reader.Ok || body.Length - reader.Position != byteCount)
+        if (!reader.Ok || bodyLength - reader.Position != byteCount)
         {
             reason = "its layout does not match its length";
             return null;
         }
 
         reason = "";
-        return new AtlasPixels(buffer + reader.Position, byteCount, width, height, levels, sprites, glyphs, owner: buffer);
+        return new CachedAtlas(file, reader.Position, width, height, levels, sprites, glyphs);
     }
 
     private static bool Inside(Rectangle r, Rectangle bounds) =>
@@ -381,58 +409,65 @@ internal sealed class AtlasCache
 internal readonly record struct AtlasSprite(string Name, Rectangle Region, float Slice);
 
 /// <summary>
-/// The atlas on the CPU side: every mip level's premultiplied RGBA, largest first, in native memory (freed once
-/// uploaded or written), with the sprites' places and the glyphs' padded rectangles.
+/// The atlas on the CPU side, for writing to the cache: every mip level's premultiplied RGBA rows top-down, largest
+/// level first, with the sprites' places and the glyphs' padded rectangles; <c>release</c> frees the pixels.
 /// </summary>
-internal sealed unsafe class AtlasPixels : IDisposable
+internal sealed class AtlasPixels(nint data, int width, int height, IReadOnlyList<AtlasSprite> sprites, Rectangle[] glyphTargets, Action<nint> release) : IDisposable
 {
-    private nint owner;
+    private nint owned = data;
 
-    public AtlasPixels(nint data, long byteCount, int width, int height, int levels, IReadOnlyList<AtlasSprite> sprites, Rectangle[] glyphTargets, nint owner)
-    {
-        Data = data;
-        ByteCount = byteCount;
-        Width = width;
-        Height = height;
-        Levels = levels;
-        Sprites = sprites;
-        GlyphTargets = glyphTargets;
-        this.owner = owner;
-    }
+    public nint Data { get; } = data;
 
-    public nint Data { get; }
+    public long ByteCount => MipChain.ByteCount(Width, Height);
 
-    public long ByteCount { get; }
+    public int Width { get; } = width;
 
-    public int Width { get; }
+    public int Height { get; } = height;
 
-    public int Height { get; }
+    public int Levels => MipChain.LevelCount(Width, Height);
 
-    public int Levels { get; }
+    public IReadOnlyList<AtlasSprite> Sprites { get; } = sprites;
 
-    public IReadOnlyList<AtlasSprite> Sprites { get; }
-
-    public Rectangle[] GlyphTargets { get; }
-
-    /// <summary>Takes level 0 of an atlas and makes the smaller levels, each pixel the mean of the 2x2 block beneath it.</summary>
-    public static AtlasPixels FromTopLevel(ReadOnlySpan<byte> level0, int width, int height, IReadOnlyList<AtlasSprite> sprites, Rectangle[] glyphTargets)
-    {
-        var total = MipChain.ByteCount(width, height);
-        var data = (nint)NativeMemory.Alloc((nuint)total);
-        var all = new Span<byte>((void*)data, checked((int)total));
-        level0.CopyTo(all);
-        MipChain.Downsample(all, width, height);
-        return new AtlasPixels(data, total, width, height, MipChain.LevelCount(width, height), sprites, glyphTargets, owner: data);
-    }
+    public Rectangle[] GlyphTargets { get; } = glyphTargets;
 
     public void Dispose()
     {
-        if (owner != 0)
+        if (owned != 0)
         {
-            NativeMemory.Free((void*)owner);
-            owner = 0;
+            release(owned);
+            owned = 0;
         }
     }
+}
+
+/// <summary>A checked atlas file, open, with its sprites and glyphs; the rows of its levels are read on demand.</summary>
+internal sealed class CachedAtlas(Microsoft.Win32.SafeHandles.SafeFileHandle file, long pixelOffset, int width, int height, int levels, IReadOnlyList<AtlasSprite> sprites, Rectangle[] glyphTargets) : IDisposable
+{
+    public int Width { get; } = width;
+
+    public int Height { get; } = height;
+
+    public int Levels { get; } = levels;
+
+    public IReadOnlyList<AtlasSprite> Sprites { get; } = sprites;
+
+    public Rectangle[] GlyphTargets { get; } = glyphTargets;
+
+    /// <summary>Reads whole rows of <paramref name="level"/> from <paramref name="top"/> on into <paramref name="into"/>; throws an <see cref="IOException"/> when the file fails.</summary>
+    public void ReadRows(int level, int top, Span<byte> into)
+    {
+        var offset = pixelOffset;
+        var (w, h) = (Width, Height);
+        for (var l = 0; l < level; l++)
+        {
+            offset += 4L * w * h;
+            (w, h) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
+        }
+
+        AtlasCache.ReadExactly(file, into, offset + (4L * w * top));
+    }
+
+    public void Dispose() => file.Dispose();
 }
 
 /// <summary>Finds the font and reads the cached atlas made for it on a worker thread, while the window opens.</summary>
@@ -450,15 +485,15 @@ internal sealed class AtlasPrefetch
         var font = Text.FontLocator.Find(threadSafeLog);
         var key = AtlasCache.Key(font, Atlas.Width, Atlas.Supersample);
         string reason = "no cache folder";
-        var cached = cache?.TryRead(key, out reason);
+        var cached = cache?.TryOpen(key, out reason);
         return new Found(font, cache, key, cached, reason);
     }));
 
-    public (AtlasCache? Cache, byte[] Key, AtlasPixels? Cached, string Reason) Result()
+    public (AtlasCache? Cache, byte[] Key, CachedAtlas? Cached, string Reason) Result()
     {
         var found = work.GetAwaiter().GetResult();
         return (found.Cache, found.Key, found.Cached, found.Reason);
     }
 
-    private sealed record Found(string? FontFile, AtlasCache? Cache, byte[] Key, AtlasPixels? Cached, string Reason);
+    private sealed record Found(string? FontFile, AtlasCache? Cache, byte[] Key, CachedAtlas? Cached, string Reason);
 }

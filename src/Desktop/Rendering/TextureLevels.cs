@@ -1,0 +1,43 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace CreaseRush.Desktop.Rendering;
+
+/// <summary>
+/// Writes a texture's mip levels one band at a time, through the GL functions the drawing library loaded for itself
+/// (its build exports them), since its own calls write level 0 only or take every level in one buffer. Unavailable
+/// where the library's build does not export them; callers then make the smaller levels on the GPU.
+/// </summary>
+internal static unsafe class TextureLevels
+{
+    private const uint Texture2D = 0x0DE1;
+    private const int Rgba8 = 0x8058;
+    private const uint Rgba = 0x1908;
+    private const uint UnsignedByte = 0x1401;
+
+    private static readonly nint* BindSlot = Slot("glad_glBindTexture");
+    private static readonly nint* ImageSlot = Slot("glad_glTexImage2D");
+    private static readonly nint* SubImageSlot = Slot("glad_glTexSubImage2D");
+
+    /// <summary>True once the window's GL context is up and the functions were found.</summary>
+    public static bool Available => BindSlot != null && ImageSlot != null && SubImageSlot != null && *BindSlot != 0 && *ImageSlot != 0 && *SubImageSlot != 0;
+
+    /// <summary>Gives <paramref name="texture"/> its level <paramref name="level"/> of the given size, filled from <paramref name="pixels"/> (RGBA rows) or left empty (null).</summary>
+    public static void Define(uint texture, int level, int width, int height, void* pixels)
+    {
+        ((delegate* unmanaged<uint, uint, void>)*BindSlot)(Texture2D, texture);
+        ((delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)*ImageSlot)(Texture2D, level, Rgba8, width, height, 0, Rgba, UnsignedByte, pixels);
+    }
+
+    /// <summary>Writes whole rows <paramref name="top"/> onwards of level <paramref name="level"/>.</summary>
+    public static void Update(uint texture, int level, int top, int width, int rows, void* pixels)
+    {
+        ((delegate* unmanaged<uint, uint, void>)*BindSlot)(Texture2D, texture);
+        ((delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)*SubImageSlot)(Texture2D, level, 0, top, width, rows, Rgba, UnsignedByte, pixels);
+    }
+
+    private static nint* Slot(string name) =>
+        NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library) && NativeLibrary.TryGetExport(library, name, out var slot)
+            ? (nint*)slot
+            : null;
+}
