@@ -12,6 +12,7 @@ var benchmarks = new Dictionary<string, Action<string[]>>(StringComparer.Ordinal
     ["league-rps"] = LeagueBench.RequestsPerSecond,
     ["locked-store"] = LockedStoreBench.Run,
     ["hostile-service"] = HostileServiceBench.Run,
+    ["service-load"] = ServiceLoadBench.Run,
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -81,6 +82,7 @@ public sealed class LeagueService : IAsyncDisposable
     private const string LiveCaching = "public, max-age=2";
     private const string StandingsCaching = "public, max-age=5";
     private const string PictureCaching = "public, max-age=86400";
+    private const string StoreRetrySeconds = "2";
 
     private readonly WebApplication app;
     private readonly LeagueServiceOptions options;
@@ -90,6 +92,7 @@ public sealed class LeagueService : IAsyncDisposable
     private readonly Dictionary<string, Cached?> feeds = new(StringComparer.Ordinal);
     private readonly Lock feedsLock = new();
     private string? baseUrl;
+    private int storeDown;
 
     private LeagueService(WebApplication app, LeagueServiceOptions options, IStandingsStore store)
     {
@@ -308,7 +311,12 @@ public sealed class LeagueService : IAsyncDisposable
 
     private async Task ServeStandingsAsync(HttpContext context)
     {
-        var standings = await store.ReadAsync(context.RequestAborted).ConfigureAwait(false);
+        var (reached, standings) = await ReachStoreAsync(context, store.ReadAsync).ConfigureAwait(false);
+        if (!reached)
+        {
+            return;
+        }
+
         var rows = new List<IReadOnlyList<string>>(standings.Count);
         foreach (var side in standings)
         {
@@ -332,14 +340,62 @@ public sealed class LeagueService : IAsyncDisposable
             }
         }
 
-        if (!LeagueSides.IsContestSide(team) || !await store.CreditAsync(team, PointsPerResult, context.RequestAborted).ConfigureAwait(false))
+        if (!LeagueSides.IsContestSide(team))
         {
-            context.Response.StatusCode = StatusCodes.Status400BadRequest;
-            await context.Response.WriteAsync("unknown side\n", context.RequestAborted).ConfigureAwait(false);
+            await RefuseSideAsync(context).ConfigureAwait(false);
+            return;
+        }
+
+        var (reached, credited) = await ReachStoreAsync(context, cancel => store.CreditAsync(team, PointsPerResult, cancel)).ConfigureAwait(false);
+        if (!reached)
+        {
+            return;
+        }
+
+        if (!credited)
+        {
+            await RefuseSideAsync(context).ConfigureAwait(false);
             return;
         }
 
         await context.Response.WriteAsync("1", context.RequestAborted).ConfigureAwait(false);
+    }
+
+    private static async Task RefuseSideAsync(HttpContext context)
+    {
+        context.Response.StatusCode = StatusCodes.Status400BadRequest;
+        await context.Response.WriteAsync("unknown side\n", context.RequestAborted).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the standings store; when the store cannot be reached, answers 503 with a
+    /// Retry-After and gives false, so a client retries instead of being handed a table that may be wrong.
+    /// </summary>
+    private async Task<(bool Reached, T Value)> ReachStoreAsync<T>(HttpContext context, Func<CancellationToken, Task<T>> work)
+    {
+        try
+        {
+            var result = await work(context.RequestAborted).ConfigureAwait(false);
+            if (Interlocked.Exchange(ref storeDown, 0) == 1)
+            {
+                Write($"Standings store {store.Describe} answers again");
+            }
+
+            return (true, result);
+        }
+        catch (Exception error) when (error is (DbException or StandingsUnavailableException or TimeoutException or IOException) && !context.RequestAborted.IsCancellationRequested)
+        {
+            if (Interlocked.Exchange(ref storeDown, 1) == 0)
+            {
+                Write($"Standings store {store.Describe} unavailable, answering 503 until it answers: {error.GetType().Name}: {error.Message}");
+            }
+
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            context.Response.Headers.RetryAfter = StoreRetrySeconds;
+            context.Response.Headers.CacheControl = "no-store";
+            await context.Response.WriteAsync("standings unavailable, try again shortly\n", context.RequestAborted).ConfigureAwait(false);
+            return (false, default!);
+        }
     }
 
     private Task ServePicture(HttpContext context, byte[]? png)

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Linq.Expressions;
 using System.Reflection;
 
 namespace CreaseRush.Engine;
@@ -45,6 +44,8 @@ public static class Messages
 {
     private static readonly Dictionary<Type, Dictionary<string, Receiver?>> Cache = [];
     private static readonly Lock CacheLock = new();
+    private static readonly MethodInfo BindNone = typeof(Messages).GetMethod(nameof(BindWithNone), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo BindOne = typeof(Messages).GetMethod(nameof(BindWithOne), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     /// <summary>Delivers to every component of <paramref name="target"/>; logs when none receives it.</summary>
     public static void Send(GameObject target, string operation, MessageArgument argument)
@@ -169,18 +170,76 @@ public static class Messages
             : new Receiver(none, withInt, withString, withBool);
     }
 
+    // Delegates bound straight to the method (no expression trees: their library and compiler cost memory and start-up time).
     private static TDelegate Compile<TDelegate>(Type type, MethodInfo method, Type? argumentType = null)
         where TDelegate : Delegate
     {
-        var component = Expression.Parameter(typeof(Component), "component");
-        var parameters = argumentType is null ? [component] : new[] { component, Expression.Parameter(argumentType, "argument") };
-        var call = argumentType is null
-            ? Expression.Call(Expression.Convert(component, type), method)
-            : Expression.Call(Expression.Convert(component, type), method, parameters[1]);
-        Expression body = typeof(IEnumerator).IsAssignableFrom(method.ReturnType)
-            ? Expression.Convert(call, typeof(IEnumerator))
-            : Expression.Block(call, Expression.Constant(null, typeof(IEnumerator)));
-        return Expression.Lambda<TDelegate>(body, parameters).Compile();
+        var returns = method.ReturnType == typeof(void) ? Returns.Nothing
+            : typeof(IEnumerator).IsAssignableFrom(method.ReturnType) && !method.ReturnType.IsValueType ? Returns.Routine
+            : Returns.Other;
+        var binder = argumentType is null ? BindNone : BindOne;
+        var resultType = returns == Returns.Other ? method.ReturnType : typeof(IEnumerator);
+        Type[] generics = argumentType is null ? [type, resultType] : [type, argumentType, resultType];
+        return (TDelegate)binder.MakeGenericMethod(generics).Invoke(null, [method, returns])!;
+    }
+
+    private enum Returns
+    {
+        Nothing,
+        Routine,
+        Other,
+    }
+
+    private static Func<Component, IEnumerator?> BindWithNone<TComponent, TResult>(MethodInfo method, Returns returns)
+        where TComponent : Component
+    {
+        switch (returns)
+        {
+            case Returns.Nothing:
+                var action = method.CreateDelegate<Action<TComponent>>();
+                return component =>
+                {
+                    action((TComponent)component);
+                    return null;
+                };
+            case Returns.Routine:
+                var routine = method.CreateDelegate<Func<TComponent, IEnumerator?>>();
+                return component => routine((TComponent)component);
+            default:
+                var other = method.CreateDelegate<Func<TComponent, TResult>>();
+                var isRoutine = typeof(IEnumerator).IsAssignableFrom(typeof(TResult));
+                return component =>
+                {
+                    var result = other((TComponent)component);
+                    return isRoutine ? (IEnumerator?)(object?)result : null;
+                };
+        }
+    }
+
+    private static Func<Component, TArgument, IEnumerator?> BindWithOne<TComponent, TArgument, TResult>(MethodInfo method, Returns returns)
+        where TComponent : Component
+    {
+        switch (returns)
+        {
+            case Returns.Nothing:
+                var action = method.CreateDelegate<Action<TComponent, TArgument>>();
+                return (component, argument) =>
+                {
+                    action((TComponent)component, argument);
+                    return null;
+                };
+            case Returns.Routine:
+                var routine = method.CreateDelegate<Func<TComponent, TArgument, IEnumerator?>>();
+                return (component, argument) => routine((TComponent)component, argument);
+            default:
+                var other = method.CreateDelegate<Func<TComponent, TArgument, TResult>>();
+                var isRoutine = typeof(IEnumerator).IsAssignableFrom(typeof(TResult));
+                return (component, argument) =>
+                {
+                    var result = other((TComponent)component, argument);
+                    return isRoutine ? (IEnumerator?)(object?)result : null;
+                };
+        }
     }
 
     private sealed record Receiver(

@@ -35,19 +35,32 @@ internal sealed class TempFolder : IDisposable
 /// <summary>A running league service on a free loopback port with its own standings file and a manual clock.</summary>
 internal sealed class TestService : IAsyncDisposable
 {
-    private TestService(LeagueService service, HttpClient http)
+    private readonly List<string> log;
+
+    private TestService(LeagueService service, HttpClient http, List<string> log)
     {
         Service = service;
         Http = http;
+        this.log = log;
     }
 
     public LeagueService Service { get; }
 
     public HttpClient Http { get; }
 
-    public List<string> Log { get; } = [];
+    /// <summary>The service's log lines so far.</summary>
+    public IReadOnlyList<string> Log
+    {
+        get
+        {
+            lock (log)
+            {
+                return [.. log];
+            }
+        }
+    }
 
-    public static async Task<TestService> StartAsync(string standingsFile, ManualClock? clock = null, int? startStep = null, string? postgres = null)
+    public static async Task<TestService> StartAsync(string standingsFile, TimeProvider? clock = null, int? startStep = null, string? postgres = null, double? ballSeconds = null)
     {
         var lines = new List<string>();
         var options = new LeagueServiceOptions
@@ -70,10 +83,13 @@ internal sealed class TestService : IAsyncDisposable
             options = options with { StartStep = step };
         }
 
+        if (ballSeconds is { } seconds)
+        {
+            options = options with { BallSeconds = seconds };
+        }
+
         var service = await LeagueService.StartAsync(options, TestContext.Current.CancellationToken);
-        var test = new TestService(service, new HttpClient { BaseAddress = new Uri(service.BaseUrl) });
-        test.Log.AddRange(lines);
-        return test;
+        return new TestService(service, new HttpClient { BaseAddress = new Uri(service.BaseUrl) }, lines);
     }
 
     public async Task<string> GetAsync(string path) => await Http.GetStringAsync(path, TestContext.Current.CancellationToken);

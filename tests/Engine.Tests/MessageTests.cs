@@ -60,7 +60,56 @@ public sealed class MessageTests
         Assert.True(host.World.Log.Contains(logged));
     }
 
+    // Receivers as components declare them: inherited, overridden, returning a value the message ignores.
+    [Theory]
+    [InlineData(nameof(Derived.Inherited), "base inherited")]
+    [InlineData(nameof(Derived.Overridden), "derived overridden")]
+    [InlineData(nameof(Derived.Counted), "counted 7")]
+    [InlineData(nameof(Derived.CountedSilently), "silently")]
+    [InlineData(nameof(Derived.Tally), "tally routine")]
+    public void A_message_reaches_inherited_overridden_and_value_returning_methods(string operation, string heard)
+    {
+        var host = TestScenes.HostWith("S", s => s.Create("A").AddComponent<Derived>());
+        host.World.SendTo("A", operation, 7);
+        host.Advance(1f);
+
+        Assert.Contains(heard, host.World.Find("A")!.GetComponent<Derived>()!.Heard);
+        Assert.DoesNotContain(host.World.Log.Lines, l => l.Contains("no receiver") || l.Contains("does not take"));
+    }
+
     private sealed class Bystander : Component
     {
+    }
+
+    private class Base : Component
+    {
+        public List<string> Heard { get; } = [];
+
+        public void Inherited() => Heard.Add("base inherited");
+
+        public virtual void Overridden() => Heard.Add("base overridden");
+    }
+
+    private sealed class Derived : Base
+    {
+        public override void Overridden() => Heard.Add("derived overridden");
+
+        public bool Counted(int count)
+        {
+            Heard.Add($"counted {count}");
+            return true;
+        }
+
+        public int CountedSilently()
+        {
+            Heard.Add("silently");
+            return 1;
+        }
+
+        public IEnumerator<object?> Tally()
+        {
+            yield return null;
+            Heard.Add("tally routine");
+        }
     }
 }

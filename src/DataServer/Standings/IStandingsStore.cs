@@ -24,6 +24,9 @@ public interface IStandingsStore : IAsyncDisposable
     Task<bool> CreditAsync(int team, int points, CancellationToken cancel);
 }
 
+/// <summary>The store could not be reached in time (locked, restarting, refusing connections); the request may be tried again.</summary>
+public sealed class StandingsUnavailableException(string message) : Exception(message);
+
 /// <summary>Opens the store the options name: PostgreSQL by connection string, else an SQLite file.</summary>
 public static class StandingsStores
 {

@@ -5,7 +5,14 @@ namespace CreaseRush.DataServer.Standings;
 /// <summary>The standings in one SQLite file (WAL, full sync): one service instance, posts kept across restarts.</summary>
 public sealed class SqliteStandingsStore : IStandingsStore
 {
+    /// <summary>How long a read or a credit waits for a lock another program holds before giving up.</summary>
+    public static readonly TimeSpan LockWait = TimeSpan.FromSeconds(2);
+
     private readonly string connectionString;
+
+    // Credits from this service take turns here, so they never wait on each other inside SQLite, whose busy
+    // retries are coarse; only another program's lock makes a credit wait, and then for LockWait at most.
+    private readonly SemaphoreSlim writer = new(1, 1);
 
     public SqliteStandingsStore(string path)
     {
@@ -16,9 +23,7 @@ public sealed class SqliteStandingsStore : IStandingsStore
             DataSource = Path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = true,
-
-            // A writer waits this long for another instead of failing with "database is locked".
-            DefaultTimeout = 30,
+            DefaultTimeout = (int)LockWait.TotalSeconds,
         }.ToString();
     }
 
@@ -62,17 +67,30 @@ public sealed class SqliteStandingsStore : IStandingsStore
 
     public async Task<bool> CreditAsync(int team, int points, CancellationToken cancel)
     {
-        await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
-        await using var update = connection.CreateCommand();
-        update.CommandText = "UPDATE contest_standings SET points = points + $points WHERE team = $team";
-        update.Parameters.AddWithValue("$points", points);
-        update.Parameters.AddWithValue("$team", team);
-        return await update.ExecuteNonQueryAsync(cancel).ConfigureAwait(false) == 1;
+        if (!await writer.WaitAsync(LockWait, cancel).ConfigureAwait(false))
+        {
+            throw new StandingsUnavailableException($"the credit before this one has waited {LockWait.TotalSeconds:F0} s for the file's lock");
+        }
+
+        try
+        {
+            await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
+            await using var update = connection.CreateCommand();
+            update.CommandText = "UPDATE contest_standings SET points = points + $points WHERE team = $team";
+            update.Parameters.AddWithValue("$points", points);
+            update.Parameters.AddWithValue("$team", team);
+            return await update.ExecuteNonQueryAsync(cancel).ConfigureAwait(false) == 1;
+        }
+        finally
+        {
+            writer.Release();
+        }
     }
 
     public ValueTask DisposeAsync()
     {
         SqliteConnection.ClearAllPools();
+        writer.Dispose();
         return ValueTask.CompletedTask;
     }
 

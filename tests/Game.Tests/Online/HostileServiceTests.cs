@@ -12,8 +12,13 @@ namespace CreaseRush.Game.Tests.Online;
 /// <summary>The data client against a league service that answers badly on purpose, over a real loopback socket.</summary>
 public sealed class HostileServiceTests : OnlineTest
 {
-    /// <summary>Each transfer gives up after this long (the game's own is 15 s).</summary>
-    private const float TimeoutSeconds = 2f;
+    /// <summary>
+    /// Each transfer gives up after this long (the game's own is 15 s): long enough that a loaded machine still runs
+    /// the frames a slow-service test counts before the first transfer is given up.
+    /// </summary>
+    private const float TimeoutSeconds = 10f;
+
+    private const int FramesWhileWaiting = 30;
 
     private static readonly string[] FeedPaths = [LeagueFeeds.DataFeed, LeagueFeeds.ContestStandings, LeagueFeeds.FixtureList, LeagueFeeds.LeagueTable, LeagueFeeds.CrossPromotion];
     private static readonly X509Certificate2 Certificate = RawHttpServer.LoopbackCertificate();
@@ -86,18 +91,17 @@ public sealed class HostileServiceTests : OnlineTest
         Assert.Equal(FeedPaths.Length, first.Count);
 
         // Frames are stepped while the five transfers run; none waits for the network.
-        var frames = 0;
+        Host.Step(FramesWhileWaiting);
+        Assert.All(first, static request => Assert.False(request.HasArrived, $"{request.Url} ended within {FramesWhileWaiting} frames"));
         var clock = Stopwatch.StartNew();
         while (!first.TrueForAll(static request => request.HasArrived))
         {
             Host.Step();
-            frames++;
             Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the transfers never ended");
         }
 
         Host.Step(2);
         Assert.All(first, request => Assert.Equal("timeout", request.Error));
-        Assert.True(frames > 30, $"only {frames} frames ran while the service took its time");
         foreach (var path in FeedPaths)
         {
             Assert.Single(World.Log.Lines, line => line == $"League {FeedName(path)} unreachable (timeout); retrying, waiting longer each time up to 60 s");
