@@ -216,6 +216,9 @@ internal sealed class TrackingWebClient(IWebClient inner) : IWebClient, IDisposa
 
     public int Made { get; private set; }
 
+    /// <summary>The address of the request picked up last.</summary>
+    public string LastPickedUp { get; private set; } = "";
+
     public WebRequest Get(string url) => Track(inner.Get(url));
 
     public WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields) => Track(inner.PostForm(url, fields));
@@ -229,6 +232,7 @@ internal sealed class TrackingWebClient(IWebClient inner) : IWebClient, IDisposa
         {
             if (open[i].IsDone)
             {
+                LastPickedUp = open[i].Url;
                 open.RemoveAt(i);
                 pickedUp++;
             }

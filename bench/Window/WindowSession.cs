@@ -39,11 +39,12 @@ internal sealed class WindowSession : IDisposable
     private static readonly Rectangle VirtualSource = new(0f, 0f, World.ScreenWidth, -World.ScreenHeight);
 
     private readonly DesktopInput input = new();
-    private readonly MemoryPreferenceStore store = new();
+    private readonly IPreferenceStore store;
     private readonly IWebClient? web;
 
-    private WindowSession(Log log, RaylibAudio audio, GameFont font, Atlas atlas, RenderTexture2D screen, IWebClient? web)
+    private WindowSession(Log log, RaylibAudio audio, GameFont font, Atlas atlas, RenderTexture2D screen, IWebClient? web, IPreferenceStore? store)
     {
+        this.store = store ?? new MemoryPreferenceStore();
         Log = log;
         Audio = audio;
         Font = font;
@@ -51,7 +52,7 @@ internal sealed class WindowSession : IDisposable
         Screen = screen;
         Platform = new RecordingPlatform();
         this.web = web;
-        World = new World(Platform.ToServices(), audio, store, web, seed: 7, log);
+        World = new World(Platform.ToServices(), audio, this.store, web, seed: 7, log);
         var layouter = new TextLayouter(font, font.LineHeight);
         World.TextLayouter = layouter;
         Renderer = new WorldRenderer(World, atlas, font, layouter, log);
@@ -75,7 +76,7 @@ internal sealed class WindowSession : IDisposable
     public RenderTexture2D Screen { get; }
 
     /// <summary>Opens the window (no vsync, no frame cap) and paints the art; the log goes to stderr. Web requests go to <paramref name="web"/>, made with the log.</summary>
-    public static WindowSession Open(Func<Log, IWebClient>? web = null)
+    public static WindowSession Open(Func<Log, IWebClient>? web = null, Func<Log, IPreferenceStore>? store = null)
     {
         var log = new Log { Sink = line => Console.Error.WriteLine(line) };
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -94,7 +95,7 @@ internal sealed class WindowSession : IDisposable
         var atlas = Atlas.Load(font, prefetch, log);
         var screen = Raylib.LoadRenderTexture(World.ScreenWidth, World.ScreenHeight);
         Raylib.SetTextureFilter(screen.Texture, TextureFilter.Bilinear);
-        return new WindowSession(log, audio, font, atlas, screen, web?.Invoke(log));
+        return new WindowSession(log, audio, font, atlas, screen, web?.Invoke(log), store?.Invoke(log));
     }
 
     public void Start(string scene) => GameBoot.Start(World, scene);
@@ -197,6 +198,7 @@ internal sealed class WindowSession : IDisposable
     {
         Renderer.Dispose();
         (web as IDisposable)?.Dispose();
+        (store as IDisposable)?.Dispose();
         Raylib.UnloadRenderTexture(Screen);
         Atlas.Dispose();
         Font.Dispose();

@@ -231,7 +231,9 @@ internal sealed class DesktopHost
     private bool Loop(World world, WorldRenderer renderer, AdvertOverlay adverts, GameServicesOverlay services, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Screenshots shots, ScreenTour? tour, SqlitePreferenceStore store, WindowPlacement placement, Log log)
     {
         var noticeShown = false;
-        var input = new DesktopInput();
+        using var buttons = X11ButtonEvents.Open();
+        log.Write(buttons is not null ? "Quick clicks: read from the X server's button events too" : "Quick clicks: the X server's button events cannot be read; a click within one frame may be missed");
+        var input = new DesktopInput(buttons);
         var stats = new FrameStats();
         var toastText = new ToastText(font);
         var loopStart = Stopwatch.GetTimestamp();

@@ -8,9 +8,11 @@ namespace CreaseRush.Desktop;
 /// Turns the window's mouse and keyboard into the world's input queue: the left button is the
 /// pointer, in virtual-screen pixels (presses on the black bars are ignored; a press that began
 /// on the screen is always released), the wheel scrolls; Escape is the back key. F12 is the host's screenshot key,
-/// F11 and Alt+Enter its fullscreen keys (an Enter pressed with Alt never reaches the game).
+/// F11 and Alt+Enter its fullscreen keys (an Enter pressed with Alt never reaches the game). A click whose press and
+/// release both fell inside one frame, which Raylib's per-frame button state cannot show, is taken from the X server's
+/// own button events when they can be read, and queued as a press and a release in one frame.
 /// </summary>
-internal sealed class DesktopInput
+internal sealed class DesktopInput(X11ButtonEvents? buttons = null)
 {
     private static readonly (KeyboardKey Raylib, Key Game)[] Keys =
     [
@@ -105,11 +107,20 @@ internal sealed class DesktopInput
 
         var window = Raylib.GetMousePosition();
         var inside = box.TryToVirtual(window, World.ScreenWidth, World.ScreenHeight, out var point);
+        var pressedNow = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        var releasedNow = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        var quickClick = false;
+        if (buttons is not null)
+        {
+            buttons.Read(out var presses, out var releases);
+            quickClick = IsQuickClick(pressedNow, releasedNow, Raylib.IsMouseButtonDown(MouseButton.Left), presses, releases) && Raylib.IsCursorOnScreen();
+        }
+
         if (pointerBlocked)
         {
             lastPointer = point;
         }
-        else if (Raylib.IsMouseButtonPressed(MouseButton.Left) && inside)
+        else if ((pressedNow || quickClick) && inside)
         {
             input.QueuePointerDown(point);
             pointerDown = true;
@@ -127,7 +138,7 @@ internal sealed class DesktopInput
             input.QueueScroll(point, wheel);
         }
 
-        if (pointerDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        if (pointerDown && (releasedNow || quickClick))
         {
             if (!pointerBlocked)
             {
@@ -137,6 +148,13 @@ internal sealed class DesktopInput
             pointerDown = false;
         }
     }
+
+    /// <summary>
+    /// True when the X server delivered a whole click that Raylib's poll did not show: Raylib saw the button neither
+    /// pressed, released nor held this frame, yet presses arrived, each with its release.
+    /// </summary>
+    internal static bool IsQuickClick(bool raylibPressed, bool raylibReleased, bool raylibDown, int presses, int releases) =>
+        !raylibPressed && !raylibReleased && !raylibDown && presses > 0 && releases >= presses;
 
     private static int[] BuildKeyTable()
     {

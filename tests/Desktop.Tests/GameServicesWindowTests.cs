@@ -44,9 +44,8 @@ public sealed class GameServicesWindowTests : IDisposable
         var achievements = ButtonCentre("Btn_Ach");
         var shot = Path.Combine(dataDir.Path, "overlay.png");
 
-        // The host loses a click whose press and release fall inside one frame (it reads Raylib's per-frame button
-        // state), so the clicks are held well past a frame, the game runs offline (arriving league pictures make long
-        // frames) and the first click waits for the start-up frames to pass.
+        // The clicks are held well past a frame, the game runs offline (arriving league pictures make long frames) and
+        // the first click waits for the start-up frames to pass: what is tested here is the overlay, not quick clicks.
         using var game = GameProcess.Start(displayName, dataDir.Path, "--data-dir", dataDir.Path, "--scene", SceneNames.IntroScreen, "--offline", "--seed", "4", "--quit-after", "60", "--screenshot", shot);
         try
         {
@@ -92,7 +91,7 @@ public sealed class GameServicesWindowTests : IDisposable
     }
 
     // Where a menu button is on the 540x960 screen, from a headless copy of the menu.
-    private static Vector2 ButtonCentre(string path)
+    internal static Vector2 ButtonCentre(string path)
     {
         GameConstants.RestoreDefaults();
         var shadow = new HeadlessHost(seed: 4);
