@@ -97,17 +97,17 @@ internal static class WindowSoak
         return n < 2 || sxx == 0 ? 0 : sxy / sxx;
     }
 
-    private sealed record Sample(double Seconds, int Matches, double ResidentMiB, double AnonymousMiB, double FileMiB, double ManagedMiB, int Pictures, long Uploads)
+    private sealed record Sample(double Seconds, int Matches, double ResidentMiB, double AnonymousMiB, double FileMiB, double ManagedMiB, double CommittedMiB, int Collections, int Pictures, long Uploads)
     {
         public static Sample Take(double seconds, int matches, WorldRenderer renderer)
         {
             var status = ProcStatus();
             return new Sample(seconds, matches, status.GetValueOrDefault("VmRSS"), status.GetValueOrDefault("RssAnon"), status.GetValueOrDefault("RssFile"),
-                GC.GetTotalMemory(false) / 1048576.0, renderer.PictureCount, renderer.PictureUploads);
+                GC.GetTotalMemory(false) / 1048576.0, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, GC.CollectionCount(0), renderer.PictureCount, renderer.PictureUploads);
         }
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"{Seconds,6:F0} s  {Matches,4} matches  resident {ResidentMiB,6:F1} MiB  anonymous {AnonymousMiB,6:F1}  file {FileMiB,6:F1}  managed {ManagedMiB,5:F1}  pictures {Pictures} ({Uploads} uploaded)");
+            $"{Seconds,6:F0} s  {Matches,4} matches  resident {ResidentMiB,6:F1} MiB  anonymous {AnonymousMiB,6:F1}  file {FileMiB,6:F1}  managed {ManagedMiB,5:F1} (GC committed {CommittedMiB,5:F1}, {Collections} collections)  pictures {Pictures} ({Uploads} uploaded)");
 
         private static Dictionary<string, double> ProcStatus()
         {

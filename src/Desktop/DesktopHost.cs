@@ -192,6 +192,7 @@ internal sealed class DesktopHost
 
             var shots = new Screenshots(screen, options.ShotsDir ?? Path.Combine(dataFolder, "screenshots"), options.ShotsDir is not null, options.ShotsDir is null ? toast : null, log);
             world.SceneLoaded += shots.OnSceneLoaded;
+            world.SceneLoaded += _ => MemoryTrim.AfterSceneLoad(log);
             league?.Apply(options.Offline, log);
             GameBoot.Install(world);
             var scene = options.Scene;
