@@ -108,12 +108,13 @@ internal sealed class DesktopHost
         WorkInScreenshotsFolder(Path.Combine(dataFolder, "screenshots"), log);
         // The saved game opens on a worker thread while the window is made; the window waits for it where it first needs it.
         var storeOpening = Task.Run(() => SqlitePreferenceStore.Open(DataFolder.PreferencesPath(dataFolder), log));
-        using var web = new HttpWebClient(log);
+        // So is the web client (its first construction loads the HTTP stack).
+        var webMaking = Task.Run(() => new HttpWebClient(log));
         using var leagueData = LeagueData.Begin(options.Offline, dataFolder, logFile.Write);
         league = leagueData;
         try
         {
-            return RunWindow(dataFolder, log, storeOpening, web, seed, atlasPrefetch);
+            return RunWindow(dataFolder, log, storeOpening, webMaking, seed, atlasPrefetch);
         }
         catch (Exception error)
         {
@@ -122,6 +123,7 @@ internal sealed class DesktopHost
         }
         finally
         {
+            webMaking.GetAwaiter().GetResult().Dispose();
             log.Write("Crease Rush stopped");
             try
             {
@@ -134,7 +136,7 @@ internal sealed class DesktopHost
         }
     }
 
-    private int RunWindow(string dataFolder, Log log, Task<SqlitePreferenceStore> storeOpening, IWebClient web, int seed, AtlasPrefetch atlasPrefetch)
+    private int RunWindow(string dataFolder, Log log, Task<SqlitePreferenceStore> storeOpening, Task<HttpWebClient> webMaking, int seed, AtlasPrefetch atlasPrefetch)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var uncapped = options.Uncapped || options.TourDir is not null;
@@ -182,7 +184,7 @@ internal sealed class DesktopHost
                 PlacementAdverts = adverts,
             };
 
-            var world = new World(services, audio, store, web, seed, log);
+            var world = new World(services, audio, store, webMaking.GetAwaiter().GetResult(), seed, log);
             device.World = world;
             var layouter = new TextLayouter(font, font.LineHeight);
             world.TextLayouter = layouter;
