@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 
 namespace CreaseRush.DataServer.Standings;
@@ -8,11 +9,17 @@ public sealed class SqliteStandingsStore : IStandingsStore
     /// <summary>How long a read or a credit waits for a lock another program holds before giving up.</summary>
     public static readonly TimeSpan LockWait = TimeSpan.FromSeconds(2);
 
+    private const int Busy = 5;
+    private const int Locked = 6;
+
     private readonly string connectionString;
 
     // Credits from this service take turns here, so they never wait on each other inside SQLite, whose busy
     // retries are coarse; only another program's lock makes a credit wait, and then for LockWait at most.
     private readonly SemaphoreSlim writer = new(1, 1);
+
+    // When the last credit gave up on another program's lock (a Stopwatch timestamp).
+    private long refusedAt;
 
     public SqliteStandingsStore(string path)
     {
@@ -67,19 +74,31 @@ public sealed class SqliteStandingsStore : IStandingsStore
 
     public async Task<bool> CreditAsync(int team, int points, CancellationToken cancel)
     {
-        if (!await writer.WaitAsync(LockWait, cancel).ConfigureAwait(false))
-        {
-            throw new StandingsUnavailableException($"the credit before this one has waited {LockWait.TotalSeconds:F0} s for the file's lock");
-        }
-
+        var asked = Stopwatch.GetTimestamp();
+        await writer.WaitAsync(cancel).ConfigureAwait(false);
         try
         {
+            // A credit ahead of this one gave up on another program's lock while this one waited its turn: give up
+            // too, rather than wait as long again, so a queue of posts is answered in one wait and not one each.
+            if (Volatile.Read(ref refusedAt) > asked)
+            {
+                throw new StandingsUnavailableException("another program holds the file's lock");
+            }
+
             await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
             await using var update = connection.CreateCommand();
             update.CommandText = "UPDATE contest_standings SET points = points + $points WHERE team = $team";
             update.Parameters.AddWithValue("$points", points);
             update.Parameters.AddWithValue("$team", team);
-            return await update.ExecuteNonQueryAsync(cancel).ConfigureAwait(false) == 1;
+            try
+            {
+                return await update.ExecuteNonQueryAsync(cancel).ConfigureAwait(false) == 1;
+            }
+            catch (SqliteException error) when (error.SqliteErrorCode is Busy or Locked)
+            {
+                Volatile.Write(ref refusedAt, Stopwatch.GetTimestamp());
+                throw;
+            }
         }
         finally
         {
