@@ -18,7 +18,7 @@ using Raylib_cs;
 //        a screenshot of a scene, optionally mid-match (played from the keyboard with --tap), with an object shown or a tween played
 //   sprites --out FILE NAME...   atlas sprites on a checkerboard, for looking at the art
 //   clips [--out DIR]   how long generating the sounds takes (no window); writes them as WAV files into DIR
-//   scenes [--seconds N] [--scene PART]   managed bytes per steady frame on every scene (the demo league on loopback)
+//   scenes [--seconds N] [--visits N] [--scene PART]   managed bytes per steady frame on every scene, each visited N times (the demo league on loopback)
 //   refresh [--rounds N]   every frame of the main menu through full refreshes (feeds, pictures, table copies on disk): p50, p99, max
 //   pictures [--rounds N]   the main menu's frames while the league pictures arrive (the demo league on loopback)
 //   compare --game DLL --bare DLL [--runs N] [--warm-up N] [--seconds S] [--font PATH]

@@ -47,20 +47,34 @@ internal static class SceneAllocations
 
     private static void Run(WindowSession session, TrackingWebClient web, Options options)
     {
+        var commits = new CommitLog(session.World.TextLayouter!);
+        session.World.TextLayouter = commits;
         var seconds = options.Number("--seconds", 4);
         var only = options.Text("--scene");
-        var results = new List<SceneFigure>();
-        foreach (var scene in Scenes())
+        var visits = Math.Max(1, (int)options.Number("--visits", 2));
+        var dirty = false;
+        for (var visit = 1; visit <= visits; visit++)
         {
-            if (only is not null && !scene.Name.Contains(only, StringComparison.OrdinalIgnoreCase))
+            var results = new List<SceneFigure>();
+            foreach (var scene in Scenes())
             {
-                continue;
+                if (only is null || scene.Name.Contains(only, StringComparison.OrdinalIgnoreCase))
+                {
+                    results.Add(Measure(session, web, commits, scene, seconds));
+                }
             }
 
-            results.Add(Measure(session, web, scene, seconds));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"visit {visit} of {visits} (a first visit lays out texts this process has not shown before)"));
+            dirty = Print(results) && visit == visits;
         }
 
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, uncapped, demo league on loopback; up to {seconds} s measured per scene"));
+        Console.WriteLine(dirty ? "some scene allocates in steady frames on the last visit" : "every scene: 0 B per steady frame on the last visit");
+    }
+
+    // True when some scene allocated in a steady frame.
+    private static bool Print(List<SceneFigure> results)
+    {
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}, uncapped, demo league on loopback"));
         Console.WriteLine($"{"scene",-28} {"frames",7} {"steady",7} {"B/steady",9} {"allocating",10}  by part (B per steady frame)           all frames B/frame");
         var dirty = false;
         foreach (var r in results)
@@ -76,9 +90,14 @@ internal static class SceneAllocations
 
             dirty |= r.SteadyBytes > 0;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{r.Name,-28} {r.Frames,7} {r.Steady,7} {(r.Steady > 0 ? (double)r.SteadyBytes / r.Steady : 0),9:F1} {r.AllocatingSteady,10}  {(parts.Count == 0 ? "-" : string.Join(", ", parts)),-38} {(double)r.AllBytes / r.Frames:F1}"));
+            foreach (var note in r.Notes)
+            {
+                Console.WriteLine("    allocating steady frame: " + note);
+            }
+
         }
 
-        Console.WriteLine(dirty ? "some scene allocates in steady frames" : "every scene: 0 B per steady frame");
+        return dirty;
     }
 
     private static IEnumerable<SceneRun> Scenes()
@@ -94,7 +113,7 @@ internal static class SceneAllocations
         yield return new SceneRun("schedule (scrolling)", SceneNames.Schedule, WarmUp: 1, Scroll: true);
     }
 
-    private static SceneFigure Measure(WindowSession session, TrackingWebClient web, SceneRun run, double seconds)
+    private static SceneFigure Measure(WindowSession session, TrackingWebClient web, CommitLog commits, SceneRun run, double seconds)
     {
         run.Before?.Invoke();
         if (run.Match)
@@ -153,6 +172,7 @@ internal static class SceneAllocations
             var made = web.Made;
             var picked = web.PickedUp();
             var uploads = session.Renderer.PictureUploads;
+            commits.Clear();
             var before = GC.GetAllocatedBytesForCurrentThread();
             session.Frame();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -164,6 +184,10 @@ internal static class SceneAllocations
 
             eventful |= web.Made != made || web.PickedUp() != picked || session.Renderer.PictureUploads != uploads || loads > 0;
             figure.Add(bytes, eventful ? null : session.LastPhaseBytes);
+            if (!eventful && bytes > 0 && figure.Notes.Count < 4)
+            {
+                figure.Notes.Add(string.Create(CultureInfo.InvariantCulture, $"{bytes} B; labels committed: {(commits.Count == 0 ? "none" : commits.Describe())}"));
+            }
         }
 
         session.World.SceneLoaded -= Loaded;
@@ -188,6 +212,8 @@ internal static class SceneAllocations
 
         public long[] PhaseBytes { get; } = new long[FramePhases.Count];
 
+        public List<string> Notes { get; } = [];
+
         public void Add(long bytes, long[]? phases)
         {
             Frames++;
@@ -206,6 +232,28 @@ internal static class SceneAllocations
             }
         }
     }
+}
+
+/// <summary>The labels laid out in the current frame, for saying what an allocating frame did.</summary>
+internal sealed class CommitLog(ITextLayouter inner) : ITextLayouter
+{
+    private readonly List<TextLabel> labels = new(64);
+
+    public int Count => labels.Count;
+
+    public void Layout(TextLabel label)
+    {
+        if (labels.Count < labels.Capacity)
+        {
+            labels.Add(label);
+        }
+
+        inner.Layout(label);
+    }
+
+    public void Clear() => labels.Clear();
+
+    public string Describe() => string.Join(", ", labels.Select(l => $"{l.GameObject.Name} \"{l.CommittedText.Replace("\n", " / ", StringComparison.Ordinal)}\""));
 }
 
 /// <summary>A web client that counts the requests it made and how many the main thread has picked up.</summary>

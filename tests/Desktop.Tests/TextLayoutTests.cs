@@ -98,12 +98,15 @@ public sealed class TextLayoutTests
         Assert.All(layout.Lines, line => Assert.True(wrap == 0f || line.Width * layout.Scale <= wrap + 0.01f, $"a line is {line.Width * layout.Scale} wide"));
     }
 
-    [Fact]
-    public void A_text_that_comes_back_is_laid_out_without_allocating_and_a_label_set_differently_gets_its_own_layout()
+    // A freely wrapping label (no line limit) and one fitted into lines take different paths through the layouter.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void A_text_that_comes_back_is_laid_out_without_allocating_and_a_label_set_differently_gets_its_own_layout(int maxLines)
     {
         var layouter = new TextLayouter(Metrics, 20f);
-        var label = new TextLabel { FontSize = 1f, MaxWidth = 6f };
-        string[] texts = ["Loading... 41 %", "Loading... 42 %", "Loading... 41 %"];
+        var label = new TextLabel { FontSize = 1f, MaxWidth = 6f, MaxLines = maxLines };
+        string[] texts = ["Loading... 41 %", "Loading... 42 %", "Loading... 100 %", "Loading... 41 %"];
         foreach (var text in texts)
         {
             label.SetText(text);
@@ -132,7 +135,7 @@ public sealed class TextLayoutTests
     public void The_kept_layouts_stay_within_their_capacity_however_many_texts_pass()
     {
         var layouter = new TextLayouter(Metrics, 20f);
-        var label = new TextLabel { FontSize = 1f };
+        var label = new TextLabel { FontSize = 1f, MaxLines = 1 };
         for (var i = 0; i < TextLayouter.Capacity + 500; i++)
         {
             label.SetText(i.ToString(System.Globalization.CultureInfo.InvariantCulture));

@@ -38,21 +38,24 @@ internal sealed record TextLayout
         Height = height;
     }
 
-    public int[] Codepoints { get; }
+    public int[] Codepoints { get; private set; }
 
-    public LayoutLine[] Lines { get; }
+    public LayoutLine[] Lines { get; private set; }
 
-    public float Width { get; }
+    public float Width { get; private set; }
 
-    public float Height { get; }
+    public float Height { get; private set; }
 
     // What the layout was made from, so a change of text, size, width or alignment without a commit is noticed.
-    public LayoutKey Key { get; init; }
+    public LayoutKey Key { get; internal set; }
 
-    public TextAlignment Alignment { get; init; }
+    public TextAlignment Alignment { get; private set; }
 
     /// <summary>The size the text is drawn at, as a share of its label's size: below 1 when it was shrunk to fit.</summary>
-    public float Scale { get; init; } = 1f;
+    public float Scale { get; private set; } = 1f;
+
+    /// <summary>True for a layout its label owns and lays out again in place on each commit.</summary>
+    internal bool IsOwned { get; init; }
 
     /// <summary>True when this is the layout of <paramref name="label"/>'s committed text as the label stands now.</summary>
     public bool IsFor(TextLabel label) => Key == LayoutKey.Of(label);
@@ -60,47 +63,26 @@ internal sealed record TextLayout
     /// <summary>Lays <paramref name="text"/> out, wrapping at spaces to <paramref name="wrapWidth"/> font units (0: no wrapping).</summary>
     public static TextLayout Build(string text, IGlyphMetrics metrics, float wrapWidth, TextAlignment alignment)
     {
-        var builder = new Builder(metrics, wrapWidth, text.Length);
-        var paragraph = new List<int>();
-        foreach (var rune in text.EnumerateRunes())
-        {
-            var cp = rune.Value;
-            if (cp == '\r')
-            {
-                continue;
-            }
+        var builder = new Builder(metrics);
+        builder.Lay(text, wrapWidth);
+        var lines = new LayoutLine[builder.Lines.Count];
+        var (width, height) = builder.Place(alignment, lines);
+        return new TextLayout([.. builder.Codepoints], lines, width, height) { Alignment = alignment };
+    }
 
-            if (cp == '\n')
-            {
-                builder.AddParagraph(paragraph);
-                paragraph.Clear();
-                continue;
-            }
-
-            paragraph.Add(cp == '\t' ? ' ' : cp);
-        }
-
-        builder.AddParagraph(paragraph);
-
-        var lines = builder.Lines;
-        var lineAdvance = metrics.LineHeight * LineSpacing;
-        var height = ((lines.Count - 1) * lineAdvance) + metrics.LineHeight;
-        var laid = new LayoutLine[lines.Count];
-        var widest = 0f;
-        for (var i = 0; i < lines.Count; i++)
-        {
-            var (start, count, width) = lines[i];
-            widest = MathF.Max(widest, width);
-            var x = alignment switch
-            {
-                TextAlignment.Left => 0f,
-                TextAlignment.Right => -width,
-                _ => -width / 2f,
-            };
-            laid[i] = new LayoutLine(start, count, x, (i * lineAdvance) - (height / 2f), width);
-        }
-
-        return new TextLayout([.. builder.Codepoints], laid, widest, height) { Alignment = alignment };
+    /// <summary>Lays <paramref name="text"/> out again into this layout, reusing its arrays where the lengths match.</summary>
+    internal void Relay(string text, float wrapWidth, LayoutKey key, Builder builder, ArrayShelf shelf)
+    {
+        builder.Lay(text, wrapWidth);
+        var codepoints = Codepoints.Length == builder.Codepoints.Count ? Codepoints : shelf.Swap(Codepoints, builder.Codepoints.Count);
+        builder.Codepoints.CopyTo(codepoints);
+        var lines = Lines.Length == builder.Lines.Count ? Lines : shelf.Swap(Lines, builder.Lines.Count);
+        (Width, Height) = builder.Place(key.Alignment, lines);
+        Codepoints = codepoints;
+        Lines = lines;
+        Key = key;
+        Alignment = key.Alignment;
+        Scale = 1f;
     }
 
     /// <summary>
@@ -246,14 +228,65 @@ internal sealed record TextLayout
 
     // Greedy wrapping: words move to the next line when they would pass the width; the spaces at a
     // wrap are dropped; a word wider than the whole width is broken between letters.
-    private sealed class Builder(IGlyphMetrics metrics, float wrapWidth, int capacity)
+    internal sealed class Builder(IGlyphMetrics metrics)
     {
+        private readonly List<int> paragraph = [];
+        private float wrapWidth;
         private int lineStart;
         private float lineWidth;
 
-        public List<int> Codepoints { get; } = new(capacity);
+        public List<int> Codepoints { get; } = [];
 
         public List<(int Start, int Count, float Width)> Lines { get; } = [];
+
+        public void Lay(string text, float wrap)
+        {
+            wrapWidth = wrap;
+            Codepoints.Clear();
+            Lines.Clear();
+            paragraph.Clear();
+            foreach (var rune in text.EnumerateRunes())
+            {
+                var cp = rune.Value;
+                if (cp == '\r')
+                {
+                    continue;
+                }
+
+                if (cp == '\n')
+                {
+                    AddParagraph(paragraph);
+                    paragraph.Clear();
+                    continue;
+                }
+
+                paragraph.Add(cp == '\t' ? ' ' : cp);
+            }
+
+            AddParagraph(paragraph);
+        }
+
+        // Places the lines by the alignment into lines (as long as Lines); returns the widest line and the height.
+        public (float Width, float Height) Place(TextAlignment alignment, LayoutLine[] lines)
+        {
+            var lineAdvance = metrics.LineHeight * LineSpacing;
+            var height = ((Lines.Count - 1) * lineAdvance) + metrics.LineHeight;
+            var widest = 0f;
+            for (var i = 0; i < Lines.Count; i++)
+            {
+                var (start, count, width) = Lines[i];
+                widest = MathF.Max(widest, width);
+                var x = alignment switch
+                {
+                    TextAlignment.Left => 0f,
+                    TextAlignment.Right => -width,
+                    _ => -width / 2f,
+                };
+                lines[i] = new LayoutLine(start, count, x, (i * lineAdvance) - (height / 2f), width);
+            }
+
+            return (widest, height);
+        }
 
         public void AddParagraph(List<int> paragraph)
         {
@@ -330,21 +363,40 @@ internal sealed record TextLayout
 }
 
 /// <summary>
-/// The host's <see cref="ITextLayouter"/>: lays each committed label out once into its layout slot. Layouts are kept by
-/// what they were made from, so a text that comes back (a percentage, a count, an age) is not laid out again and its
-/// commit allocates nothing; the store is emptied when it fills, so changing texts cannot make it grow without end.
+/// The host's <see cref="ITextLayouter"/>: lays each committed label out once into its layout slot, allocating nothing
+/// in steady state. A label that wraps freely owns its layout and has it laid out again in place (arrays of the same
+/// length reused, others kept on a shelf by length); a label fitted into a number of lines shares layouts kept by what
+/// they were made from, so a text that comes back is not fitted again. The kept layouts are let go when they reach
+/// <see cref="Capacity"/>, so changing texts cannot make them grow without end.
 /// </summary>
 internal sealed class TextLayouter(IGlyphMetrics metrics, float fontUnitsPerEm) : ITextLayouter
 {
     public const int Capacity = 4096;
 
     private readonly Dictionary<LayoutKey, TextLayout> made = [];
+    private readonly TextLayout.Builder builder = new(metrics);
+    private readonly ArrayShelf shelf = new();
 
     public int Count => made.Count;
 
     public void Layout(TextLabel label)
     {
         var key = LayoutKey.Of(label);
+        var wrap = label.MaxWidth > 0f && label.FontSize > 0f ? label.MaxWidth / label.FontSize * fontUnitsPerEm : 0f;
+        if (label.MaxLines <= 0)
+        {
+            if (label.LayoutData is TextLayout { IsOwned: true } own)
+            {
+                own.Relay(label.CommittedText, wrap, key, builder, shelf);
+            }
+            else
+            {
+                label.LayoutData = TextLayout.Build(label.CommittedText, metrics, wrap, label.Alignment) with { Key = key, IsOwned = true };
+            }
+
+            return;
+        }
+
         if (!made.TryGetValue(key, out var layout))
         {
             if (made.Count >= Capacity)
@@ -352,11 +404,7 @@ internal sealed class TextLayouter(IGlyphMetrics metrics, float fontUnitsPerEm) 
                 made.Clear();
             }
 
-            var wrap = label.MaxWidth > 0f && label.FontSize > 0f ? label.MaxWidth / label.FontSize * fontUnitsPerEm : 0f;
-            layout = label.MaxLines > 0
-                ? TextLayout.Fit(label.CommittedText, metrics, wrap, label.MaxLines, MinScale(label), label.Alignment)
-                : TextLayout.Build(label.CommittedText, metrics, wrap, label.Alignment);
-            layout = layout with { Key = key };
+            layout = TextLayout.Fit(label.CommittedText, metrics, wrap, label.MaxLines, MinScale(label), label.Alignment) with { Key = key };
             made[key] = layout;
         }
 
@@ -365,4 +413,30 @@ internal sealed class TextLayouter(IGlyphMetrics metrics, float fontUnitsPerEm) 
 
     private static float MinScale(TextLabel label) =>
         label.MinFontSize > 0f && label.MinFontSize < label.FontSize ? label.MinFontSize / label.FontSize : 1f;
+}
+
+/// <summary>Arrays put aside by length, so laying a text out again at a length seen before takes one from here.</summary>
+internal sealed class ArrayShelf
+{
+    private readonly Dictionary<int, Stack<int[]>> codepoints = [];
+    private readonly Dictionary<int, Stack<LayoutLine[]>> lines = [];
+
+    public int[] Swap(int[] old, int length) => Swap(codepoints, old, length);
+
+    public LayoutLine[] Swap(LayoutLine[] old, int length) => Swap(lines, old, length);
+
+    private static T[] Swap<T>(Dictionary<int, Stack<T[]>> shelf, T[] old, int length)
+    {
+        if (old.Length > 0)
+        {
+            if (!shelf.TryGetValue(old.Length, out var stack))
+            {
+                shelf[old.Length] = stack = new Stack<T[]>();
+            }
+
+            stack.Push(old);
+        }
+
+        return length == 0 ? [] : shelf.TryGetValue(length, out var spare) && spare.Count > 0 ? spare.Pop() : new T[length];
+    }
 }
