@@ -21,6 +21,8 @@ using Raylib_cs;
 //   scenes [--seconds N] [--visits N] [--scene PART]   managed bytes per steady frame on every scene, each visited N times (the demo league on loopback)
 //   refresh [--rounds N]   every frame of the main menu through full refreshes (feeds, pictures, table copies on disk): p50, p99, max
 //   pictures [--rounds N]   the main menu's frames while the league pictures arrive (the demo league on loopback)
+//   soak [--minutes N] [--warm-up-minutes W] [--every SECONDS] [--seed N]   the whole game played from the keyboard for N
+//        minutes (default 10), memory sampled every 30 s; prints the growth after the warm-up (default 2 min)
 //   compare --game DLL --bare DLL [--runs N] [--warm-up N] [--seconds S] [--font PATH]
 //        start-up, frames, peak memory and bytes per frame of the game against a bare Raylib-cs program, each in its
 //        own process, taking turns (bench/compare.sh builds both and runs this under Xvfb)
@@ -30,6 +32,11 @@ if (mode == "clips")
 {
     Clips(options);
     return 0;
+}
+
+if (mode == "soak")
+{
+    return WindowSoak.Run(options);
 }
 
 if (mode == "scenes")
@@ -421,5 +428,5 @@ internal sealed class Options
     public double Number(string name, double fallback) =>
         Text(name) is { } text && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : fallback;
 
-    private static bool IsValued(string name) => name is "--game" or "--bare" or "--runs" or "--font" or "--seconds" or "--warm-up" or "--rounds" or "--out" or "--scene" or "--after" or "--scale" or "--show" or "--tween" or "--hold";
+    private static bool IsValued(string name) => name is "--game" or "--bare" or "--runs" or "--font" or "--seconds" or "--warm-up" or "--rounds" or "--out" or "--scene" or "--after" or "--scale" or "--show" or "--tween" or "--hold" or "--minutes" or "--warm-up-minutes" or "--every" or "--seed";
 }

@@ -65,6 +65,12 @@ internal sealed class DesktopHost
         }
     }
 
+    /// <summary>
+    /// Made once the game is running, then called before every frame's world step: a player that drives the game
+    /// through its input queue (the window soak in bench/Window). None for a player at the keyboard.
+    /// </summary>
+    public Func<World, WorldRenderer, Action>? Driver { get; init; }
+
     /// <summary>Runs the game; returns the process exit code.</summary>
     public int Run()
     {
@@ -188,6 +194,7 @@ internal sealed class DesktopHost
 
             var shots = new Screenshots(screen, options.ShotsDir ?? Path.Combine(dataFolder, "screenshots"), options.ShotsDir is not null, options.ShotsDir is null ? toast : null, log);
             world.SceneLoaded += shots.OnSceneLoaded;
+            world.SceneLoaded += _ => MemoryTrim.AfterSceneLoad(log);
             league?.Apply(options.Offline, log);
             GameBoot.Install(world);
             var scene = options.Scene;
@@ -237,6 +244,7 @@ internal sealed class DesktopHost
         var paused = false;
         var firstFrame = true;
         var virtualSource = new Rectangle(0f, 0f, World.ScreenWidth, -World.ScreenHeight);
+        var drive = Driver?.Invoke(world, renderer);
 
         while (!Raylib.WindowShouldClose())
         {
@@ -266,6 +274,7 @@ internal sealed class DesktopHost
             // The tour steps the game by a fixed time per frame, however long a frame takes to draw.
             var delta = tour is null ? Raylib.GetFrameTime() : ScreenTour.FrameSeconds;
             tour?.BeforeFrame();
+            drive?.Invoke();
 
             // A game-services screen or a full-screen advert keeps every input from the game, a press on a placed advert the pointer.
             var frame = AdvertOverlay.ReadFrame(box);

@@ -11,7 +11,8 @@ namespace CreaseRush.Engine;
 /// </summary>
 public sealed class Log
 {
-    private const int KeptLines = 2000;
+    /// <summary>How many of the most recent lines are kept in memory.</summary>
+    public const int KeptLines = 2000;
     private readonly Queue<string> lines = new();
     private readonly Lock gate = new();
 

@@ -171,8 +171,14 @@ public sealed class TweenRunner
 
     internal TweenRunner(World world) => this.world = world;
 
-    /// <summary>Tween events played, oldest first (bounded).</summary>
+    /// <summary>Tween events played, oldest first (bounded), while <see cref="KeepsPlayed"/> is on.</summary>
     public IReadOnlyList<PlayedTween> Played => played;
+
+    /// <summary>
+    /// True to keep a record of the events played, for a host that reads them back (the headless host does). Off by
+    /// default: each record holds its object, so the record would keep scenes long gone alive.
+    /// </summary>
+    public bool KeepsPlayed { get; set; }
 
     /// <summary>Number of running tweens.</summary>
     public int Count => active.Count;
@@ -194,12 +200,16 @@ public sealed class TweenRunner
     /// <summary>Plays every definition named <paramref name="eventName"/> on <paramref name="target"/>.</summary>
     public void PlayEvent(GameObject target, string eventName)
     {
-        if (played.Count == KeptPlayed)
+        if (KeepsPlayed)
         {
-            played.RemoveAt(0);
+            if (played.Count == KeptPlayed)
+            {
+                played.RemoveAt(0);
+            }
+
+            played.Add(new PlayedTween(target, eventName, world.Time.FrameCount));
         }
 
-        played.Add(new PlayedTween(target, eventName, world.Time.FrameCount));
         var events = target.GetComponent<TweenEvents>();
         var found = false;
         if (events is not null)

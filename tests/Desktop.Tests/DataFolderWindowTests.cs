@@ -17,6 +17,7 @@ public sealed class DataFolderWindowTests
     {
         using var display = TestDisplay.Acquire();
         var displayName = GameLaunch.RequireDisplay(display);
+        GameLaunch.RequireOrSkip(X.FindOnPath("xdotool") is not null, "xdotool is not on PATH (apt-get install xdotool)");
         using var dataDir = new TempDataDir("hostile");
         using var scratch = new TempDataDir("hostile-tmp");
         var folder = dataDir.Path;
@@ -35,10 +36,13 @@ public sealed class DataFolderWindowTests
         Directory.CreateDirectory(Path.Combine(folder, "analytics.jsonl"));
         var found = Directory.GetFiles(folder).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
 
-        var start = GameLaunch.StartInfo(displayName, ["--data-dir", folder, "--quit-after", "9", "--seed", "5"]);
+        // Waits for the menu rather than a fixed time: on a loaded machine a cold atlas and the splash take longer than any guess.
+        var start = GameLaunch.StartInfo(displayName, ["--data-dir", folder, "--quit-after", "150", "--seed", "5"]);
         start.Environment["TMPDIR"] = scratch.Path;
         using var run = GameProcess.Start(start, folder);
-        Assert.True(run.WaitForExit(RunTimeout), run.Report("the game did not exit"));
+        run.WaitForLog("the menu", log => log.Contains("Scene loaded: 02_IntroScreen", StringComparison.Ordinal), RunTimeout);
+        X.Close(displayName, X.GameWindow(displayName));
+        Assert.True(run.WaitForExit(RunTimeout), run.Report("the game did not exit after its window was closed"));
         GameLaunch.Check(run.Report, () =>
         {
             Assert.Equal(0, run.ExitCode);

@@ -4,8 +4,10 @@ using Raylib_cs;
 namespace CreaseRush.Desktop.Rendering;
 
 /// <summary>
-/// GPU copies of downloaded pictures, premultiplied and mipmapped, uploaded once per picture and unloaded once no
-/// renderer has drawn them for a couple of seconds. The premultiplied mip chain is made on a worker thread and the
+/// GPU copies of downloaded pictures, premultiplied and mipmapped, uploaded once per picture. A picture no renderer has
+/// drawn for a couple of seconds is unloaded once the game has let it go; one the game still holds stays (the menu shows
+/// the same pictures again after every match, and uploading them anew each time churned the driver's and the
+/// collector's memory), within a budget for such idle textures, beyond which the longest idle go first. The premultiplied mip chain is made on a worker thread and the
 /// upload waits for it: asking the driver for mipmaps stalls the frame until the frames before it are drawn (some
 /// 15 ms on a software renderer), while uploading a ready chain takes a fraction of a millisecond.
 /// </summary>
@@ -13,10 +15,14 @@ internal sealed unsafe class PictureTextures : IDisposable
 {
     private const long UnusedFrames = 120;
     private const long SweepEveryFrames = 60;
+    private const long IdleBudgetBytes = 16L * 1024 * 1024;
+
+    private static readonly Comparison<(long LastUsed, int Id)> OldestFirst = static (a, b) => a.LastUsed.CompareTo(b.LastUsed);
 
     private readonly Dictionary<int, Entry> entries = [];
-    private readonly Dictionary<int, Task<MipChain>> preparing = [];
+    private readonly Dictionary<int, Preparing> preparing = [];
     private readonly List<int> expired = [];
+    private readonly List<(long LastUsed, int Id)> idle = [];
     private long lastUploadFrame = -1;
 
     public int Count => entries.Count;
@@ -35,40 +41,81 @@ internal sealed unsafe class PictureTextures : IDisposable
         }
 
         texture = default;
-        if (!preparing.TryGetValue(picture.Id, out var chain))
+        if (!preparing.TryGetValue(picture.Id, out var pending))
         {
-            preparing[picture.Id] = Prepare(picture);
+            preparing[picture.Id] = new Preparing { Chain = Prepare(picture), AskedAt = frame };
             return false;
         }
 
         // One upload a frame, so pictures that are ready together spread over frames instead of piling into one.
-        if (!chain.IsCompletedSuccessfully || frame == lastUploadFrame)
+        pending.AskedAt = frame;
+        if (!pending.Chain.IsCompletedSuccessfully || frame == lastUploadFrame)
         {
             return false;
         }
 
         lastUploadFrame = frame;
         preparing.Remove(picture.Id);
-        texture = Upload(chain.Result);
+        var chain = pending.Chain.Result;
+        texture = Upload(chain);
         Uploads++;
-        entries[picture.Id] = new Entry { Texture = texture, LastUsed = frame };
+        entries[picture.Id] = new Entry { Texture = texture, LastUsed = frame, Source = new WeakReference<Picture>(picture), Bytes = chain.Pixels.Length };
         return true;
     }
 
-    /// <summary>Unloads pictures no renderer has drawn lately.</summary>
+    /// <summary>
+    /// Unloads the pictures no renderer has drawn lately that the game has let go, and the longest idle beyond the idle
+    /// budget; forgets mip chains made for a picture nobody asked for again (its screen closed before the upload).
+    /// </summary>
     public void Sweep(long frame)
     {
-        if (frame % SweepEveryFrames != 0 || entries.Count == 0)
+        if (frame % SweepEveryFrames != 0 || (entries.Count == 0 && preparing.Count == 0))
         {
             return;
         }
 
         expired.Clear();
-        foreach (var (id, entry) in entries)
+        foreach (var (id, pending) in preparing)
         {
-            if (frame - entry.LastUsed > UnusedFrames)
+            if (frame - pending.AskedAt > UnusedFrames)
             {
                 expired.Add(id);
+            }
+        }
+
+        foreach (var id in expired)
+        {
+            preparing.Remove(id);
+        }
+
+        expired.Clear();
+        idle.Clear();
+        var idleBytes = 0L;
+        foreach (var (id, entry) in entries)
+        {
+            if (frame - entry.LastUsed <= UnusedFrames)
+            {
+                continue;
+            }
+
+            if (entry.Source.TryGetTarget(out _))
+            {
+                idle.Add((entry.LastUsed, id));
+                idleBytes += entry.Bytes;
+            }
+            else
+            {
+                expired.Add(id);
+            }
+        }
+
+        if (idleBytes > IdleBudgetBytes)
+        {
+            idle.Sort(OldestFirst);
+            for (var i = 0; i < idle.Count && idleBytes > IdleBudgetBytes; i++)
+            {
+                expired.Add(idle[i].Id);
+                idleBytes -= entries[idle[i].Id].Bytes;
             }
         }
 
@@ -119,6 +166,14 @@ internal sealed unsafe class PictureTextures : IDisposable
     {
         public Texture2D Texture;
         public long LastUsed;
+        public WeakReference<Picture> Source = null!;
+        public long Bytes;
+    }
+
+    private sealed class Preparing
+    {
+        public Task<MipChain> Chain = null!;
+        public long AskedAt;
     }
 }
 

@@ -22,6 +22,7 @@ public sealed class HeadlessHost
     {
         var platform = Platform.ToServices();
         World = new World(services is null ? platform : services(platform), Audio, preferences ?? new MemoryPreferenceStore(), web, seed);
+        World.Tweens.KeepsPlayed = true;
     }
 
     /// <summary>The world being driven.</summary>
