@@ -84,6 +84,17 @@ internal static class WindowSoak
             $"  anonymous {first.AnonymousMiB:F1} -> {last.AnonymousMiB:F1} MiB ({last.AnonymousMiB - first.AnonymousMiB:+0.0;-0.0} MiB), slope {Slope(after, s => s.AnonymousMiB):+0.00;-0.00} MiB/min"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  managed heap {first.ManagedMiB:F1} -> {last.ManagedMiB:F1} MiB, slope {Slope(after, s => s.ManagedMiB):+0.00;-0.00} MiB/min"));
+
+        // A sample can fall just before a scene load gives memory back: the middle of five is steadier than one.
+        var (early, late) = (Middle(after.Take(5), s => s.ResidentMiB), Middle(after.TakeLast(5), s => s.ResidentMiB));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  resident, middle of the first five samples -> of the last five: {early:F1} -> {late:F1} MiB ({late - early:+0.0;-0.0} MiB)"));
+    }
+
+    private static double Middle(IEnumerable<Sample> samples, Func<Sample, double> value)
+    {
+        var sorted = samples.Select(value).Order().ToArray();
+        return sorted[sorted.Length / 2];
     }
 
     // Least squares, per minute.
@@ -130,7 +141,8 @@ internal static class WindowSoak
 /// <summary>
 /// Plays from the keyboard through the world's input queue, one key a frame: Tab to the wanted button and Enter on
 /// the menus, Space in the match (on the panel, and on the lowest ball at its last offer), the back key once a match
-/// is decided. Every fourth match goes by way of a league screen first.
+/// is decided. The first matches go by way of each league screen in turn (so the warm-up has drawn every screen once),
+/// then every fourth match by way of one.
 /// </summary>
 internal sealed class KeyboardPlayer(World world, int seed)
 {
@@ -145,6 +157,7 @@ internal sealed class KeyboardPlayer(World world, int seed)
     private MatchPlayer? match;
     private bool sideTripDone;
     private bool resultSeen;
+    private int trips;
 
     public int Matches { get; private set; }
 
@@ -215,9 +228,9 @@ internal sealed class KeyboardPlayer(World world, int seed)
         wait = 40;
         switch (scene)
         {
-            case SceneNames.IntroScreen when Matches % 4 == 3 && !sideTripDone:
+            case SceneNames.IntroScreen when (Matches < SideTrips.Length || Matches % 4 == 3) && !sideTripDone:
                 sideTripDone = true;
-                targets.Enqueue(SideTrips[random.Next(SideTrips.Length)]);
+                targets.Enqueue(SideTrips[trips++ % SideTrips.Length]);
                 break;
             case SceneNames.IntroScreen:
                 sideTripDone = false;
