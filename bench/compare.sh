@@ -2,7 +2,8 @@
 # The figures of the game against a bare Raylib-cs program that opens the same 540x960 window, loads the same font
 # and draws a scene like a match's: start-up to the first frame, frame times, peak resident memory and managed bytes
 # per frame, medians over rounds that alternate the two, after a warm-up, under Xvfb.
-#   bench/compare.sh [--runs N] [--warm-up N] [--seconds S]
+#   bench/compare.sh [--runs N] [--warm-up N] [--seconds S] [--external-service]
+# --external-service runs the league service as a process of its own instead of the demo one inside the game.
 # Both are published the way the game ships (Release, ReadyToRun for linux-x64) into artifacts/compare/.
 set -euo pipefail
 cd "$(dirname "$0")/.."

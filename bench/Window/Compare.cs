@@ -9,7 +9,10 @@ namespace CreaseRush.WindowBench;
 /// the game's atlas cache and the GL shader cache), <c>runs</c> rounds of one game start and one bare start, each
 /// quitting after a few seconds. Start-up is timed from the process's launch to its "First frame" line; the rest comes
 /// from the lines both print as they quit (frame times, managed bytes per frame, the kernel's peak resident memory).
-/// A first start of the game with no atlas cached is timed once, before the warm-up.
+/// A first start of the game with no atlas cached is timed once, before the warm-up. By default the game starts its
+/// demo league service inside its own process (as <c>dotnet run</c> does); <c>--external-service</c> starts that
+/// service once as a process of its own and points every game start at it, as a player's game talks to a league
+/// service elsewhere, so the game's own figures are measured without the stand-in service's.
 /// </summary>
 internal static partial class Compare
 {
@@ -25,12 +28,14 @@ internal static partial class Compare
         var cache = Path.Combine(scratch, "cache");
         var data = Path.Combine(scratch, "data");
         var secondsText = seconds.ToString(CultureInfo.InvariantCulture);
-        string[] gameArgs = [game, "--data-dir", data, "--quit-after", secondsText, "--uncapped", "--seed", "1"];
+        using var service = options.Flag("--external-service") ? ExternalService.Start(Path.Combine(Path.GetDirectoryName(Path.GetFullPath(game))!, "CreaseRush.DataServer.dll"), scratch) : null;
+        string[] gameArgs = [game, "--data-dir", data, "--quit-after", secondsText, "--uncapped", "--seed", "1", .. service is null ? Array.Empty<string>() : ["--data-server", service.Url]];
         string[] bareArgs = [bare, "--font", font, "--quit-after", secondsText, "--uncapped"];
         try
         {
             Console.WriteLine($"game: {game}");
             Console.WriteLine($"bare: {bare} (font {font})");
+            Console.WriteLine(service is null ? "league service: the demo one inside the game's process" : $"league service: a process of its own at {service.Url}");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{warmUp} warm-up starts of each, then {runs} rounds of one start each, {seconds} s a start, uncapped; {Environment.ProcessorCount} cores, load average {LoadAverage()} at the beginning"));
             var cold = Launch(gameArgs, cache);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first start of the game with no atlas cached: first frame after {cold.StartupMs:F0} ms, peak {cold.PeakMb:F0} MB"));
@@ -163,6 +168,59 @@ internal static partial class Compare
 
     [GeneratedRegex(@"Peak resident memory (?<mb>[\d.]+) MB")]
     private static partial Regex PeakLine();
+
+    /// <summary>The league service as a process of its own, on a free port, until disposed.</summary>
+    private sealed class ExternalService : IDisposable
+    {
+        private readonly Process process;
+
+        private ExternalService(Process process, string url)
+        {
+            this.process = process;
+            Url = url;
+        }
+
+        public string Url { get; }
+
+        public static ExternalService Start(string dll, string scratch)
+        {
+            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var arg in new[] { dll, "--urls", "http://127.0.0.1:0", "--standings-file", Path.Combine(scratch, "service-standings.db") })
+            {
+                start.ArgumentList.Add(arg);
+            }
+
+            var process = Process.Start(start) ?? throw new InvalidOperationException("the league service could not be started");
+            process.OutputDataReceived += (_, _) => { };
+            process.BeginOutputReadLine();
+            string? line;
+            while ((line = process.StandardError.ReadLine()) is not null)
+            {
+                if (ServiceLine().Match(line) is { Success: true } started)
+                {
+                    // Its later lines are read and dropped, so a full pipe never stalls it.
+                    _ = process.StandardError.ReadToEndAsync();
+                    return new ExternalService(process, started.Groups["url"].Value);
+                }
+            }
+
+            throw new InvalidOperationException($"the league service {dll} ended before it listened");
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
+
+            process.Dispose();
+        }
+    }
+
+    [GeneratedRegex(@"league service at (?<url>http://\S+):")]
+    private static partial Regex ServiceLine();
 
     private sealed class Figures
     {

@@ -1,4 +1,5 @@
 using CreaseRush.Desktop.Rendering;
+using StbImageSharp;
 using Xunit;
 
 namespace CreaseRush.Desktop.Tests;
@@ -14,8 +15,10 @@ public sealed class AtlasCacheWindowTests
         using var display = TestDisplay.Acquire();
         var displayName = GameLaunch.RequireDisplay(display);
         using var cache = new TempDataDir("atlas-cache-window");
+        using var painted = new TempDataDir("atlas-painted");
+        using var loaded = new TempDataDir("atlas-loaded");
 
-        var first = Start(displayName, cache.Path);
+        var first = Start(displayName, cache.Path, painted.Path);
         GameLaunch.Check(first.Report, () =>
         {
             Assert.Equal(0, first.ExitCode);
@@ -24,7 +27,7 @@ public sealed class AtlasCacheWindowTests
         });
         var file = Assert.Single(Directory.GetFiles(cache.Path));
 
-        var second = Start(displayName, cache.Path);
+        var second = Start(displayName, cache.Path, loaded.Path);
         GameLaunch.Check(second.Report, () =>
         {
             Assert.Equal(0, second.ExitCode);
@@ -32,10 +35,25 @@ public sealed class AtlasCacheWindowTests
             Assert.DoesNotContain("painting it", second.Log, StringComparison.Ordinal);
         });
 
+        // Every level of the loaded atlas is the painted one's, and each smaller level is the mean of the one above.
+        var paintedLevels = Levels(painted.Path);
+        Assert.True(paintedLevels.Count > 8, $"only {paintedLevels.Count} levels were written: {first.Log}");
+        var loadedLevels = Levels(loaded.Path);
+        Assert.Equal(paintedLevels.Count, loadedLevels.Count);
+        for (var level = 0; level < paintedLevels.Count; level++)
+        {
+            Assert.True(paintedLevels[level].Data.SequenceEqual(loadedLevels[level].Data), $"level {level} of the loaded atlas differs from the painted one");
+        }
+
+        foreach (var level in new[] { 1, 4, paintedLevels.Count - 1 })
+        {
+            Assert.True(Halved(paintedLevels[level - 1]).SequenceEqual(paintedLevels[level].Data), $"level {level} is not the mean of level {level - 1}");
+        }
+
         var bytes = File.ReadAllBytes(file);
         bytes[bytes.Length / 2] ^= 0xFF;
         File.WriteAllBytes(file, bytes);
-        var third = Start(displayName, cache.Path);
+        var third = Start(displayName, cache.Path, null);
         GameLaunch.Check(third.Report, () =>
         {
             Assert.Equal(0, third.ExitCode);
@@ -45,11 +63,50 @@ public sealed class AtlasCacheWindowTests
         Assert.NotEqual(bytes, File.ReadAllBytes(file));
     }
 
-    private static GameRun Start(string display, string cacheFolder)
+    private static List<ImageResult> Levels(string folder)
+    {
+        var levels = new List<ImageResult> { Load(Path.Combine(folder, "atlas.png")) };
+        for (var level = 1; File.Exists(Path.Combine(folder, $"atlas-level{level}.png")); level++)
+        {
+            levels.Add(Load(Path.Combine(folder, $"atlas-level{level}.png")));
+        }
+
+        return levels;
+
+        static ImageResult Load(string path) => ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+    }
+
+    // The level below: each pixel the rounded mean of the 2x2 block above it (the last row or column repeated at an odd edge).
+    private static byte[] Halved(ImageResult above)
+    {
+        var (w, h) = (Math.Max(1, above.Width / 2), Math.Max(1, above.Height / 2));
+        var halved = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                for (var c = 0; c < 4; c++)
+                {
+                    int At(int ax, int ay) => above.Data[(((Math.Min(ay, above.Height - 1) * above.Width) + Math.Min(ax, above.Width - 1)) * 4) + c];
+                    var sum = At(2 * x, 2 * y) + At((2 * x) + 1, 2 * y) + At(2 * x, (2 * y) + 1) + At((2 * x) + 1, (2 * y) + 1);
+                    halved[(((y * w) + x) * 4) + c] = (byte)((sum + 2) / 4);
+                }
+            }
+        }
+
+        return halved;
+    }
+
+    private static GameRun Start(string display, string cacheFolder, string? dumpFolder)
     {
         using var data = new TempDataDir("atlas-cache-data");
         var start = GameLaunch.StartInfo(display, ["--data-dir", data.Path, "--quit-after", "1", "--offline", "--seed", "1"]);
         start.Environment[AtlasCache.FolderVariable] = cacheFolder;
+        if (dumpFolder is not null)
+        {
+            start.Environment[Atlas.DumpVariable] = Path.Combine(dumpFolder, "atlas.png");
+        }
+
         using var game = GameProcess.Start(start, data.Path);
         if (!game.WaitForExit(RunTimeout))
         {

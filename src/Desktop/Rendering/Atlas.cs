@@ -381,13 +381,43 @@ internal sealed unsafe class Atlas : IDisposable
 
         if (Environment.GetEnvironmentVariable(DumpVariable) is { Length: > 0 } dump)
         {
-            var image = Raylib.LoadImageFromTexture(texture);
-            Raylib.ExportImage(image, dump);
-            Raylib.UnloadImage(image);
-            log.Write($"Atlas: written to {dump} (premultiplied alpha)");
+            Dump(texture, dump, log);
         }
 
         return texture;
+    }
+
+    // The top level to the given PNG and each smaller level beside it as NAME-levelN.png, as far as they can be read back.
+    private static void Dump(Texture2D texture, string path, Log log)
+    {
+        var image = Raylib.LoadImageFromTexture(texture);
+        Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        var (w, h) = (texture.Width, texture.Height);
+        var levels = 1;
+        // Level 1, the largest of the smaller levels, takes a quarter of the top level's w * h * 4 bytes.
+        var buffer = (byte*)NativeMemory.Alloc((nuint)(w * h));
+        try
+        {
+            for (var level = 1; level < texture.Mipmaps; level++)
+            {
+                (w, h) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
+                if (!TextureLevels.TryRead(texture.Id, level, buffer))
+                {
+                    break;
+                }
+
+                var levelImage = new Image { Data = buffer, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                Raylib.ExportImage(levelImage, Path.ChangeExtension(path, null) + $"-level{level}.png");
+                levels++;
+            }
+        }
+        finally
+        {
+            NativeMemory.Free(buffer);
+        }
+
+        log.Write($"Atlas: {levels} of {texture.Mipmaps} levels written to {path} (premultiplied alpha)");
     }
 
     public void Dispose()

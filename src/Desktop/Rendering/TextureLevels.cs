@@ -18,6 +18,7 @@ internal static unsafe class TextureLevels
     private static readonly nint* BindSlot = Slot("glad_glBindTexture");
     private static readonly nint* ImageSlot = Slot("glad_glTexImage2D");
     private static readonly nint* SubImageSlot = Slot("glad_glTexSubImage2D");
+    private static readonly nint* GetImageSlot = Slot("glad_glGetTexImage");
 
     /// <summary>True once the window's GL context is up and the functions were found.</summary>
     public static bool Available => BindSlot != null && ImageSlot != null && SubImageSlot != null && *BindSlot != 0 && *ImageSlot != 0 && *SubImageSlot != 0;
@@ -34,6 +35,19 @@ internal static unsafe class TextureLevels
     {
         ((delegate* unmanaged<uint, uint, void>)*BindSlot)(Texture2D, texture);
         ((delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)*SubImageSlot)(Texture2D, level, 0, top, width, rows, Rgba, UnsignedByte, pixels);
+    }
+
+    /// <summary>Reads level <paramref name="level"/> back as RGBA rows into <paramref name="into"/> (its whole size); false where that cannot be done.</summary>
+    public static bool TryRead(uint texture, int level, void* into)
+    {
+        if (!Available || GetImageSlot == null || *GetImageSlot == 0)
+        {
+            return false;
+        }
+
+        ((delegate* unmanaged<uint, uint, void>)*BindSlot)(Texture2D, texture);
+        ((delegate* unmanaged<uint, int, uint, uint, void*, void>)*GetImageSlot)(Texture2D, level, Rgba, UnsignedByte, into);
+        return true;
     }
 
     private static nint* Slot(string name) =>
