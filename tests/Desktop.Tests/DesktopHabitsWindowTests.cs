@@ -41,7 +41,9 @@ public sealed class DesktopHabitsWindowTests
         using var second = StartGame(name, dataDir.Path);
         GameLaunch.Check(second.Report, () =>
         {
-            second.WaitForLog("the restored window", log => log.Contains("Window restored: 600x800 at (100, 50), fullscreen", StringComparison.Ordinal), StepTimeout);
+            // The restored line comes before the switch to fullscreen; the log holds the first start's switch too.
+            second.WaitForLog("the restored window in fullscreen", log => log.Contains("Window restored: 600x800 at (100, 50), fullscreen", StringComparison.Ordinal)
+                && log.Split("Fullscreen on (1280x1024)").Length - 1 == 2, StepTimeout);
             var window = X.GameWindow(name);
             Assert.Equal(new WindowBounds(0, 0, 1280, 1024), X.Geometry(name, window));
 
