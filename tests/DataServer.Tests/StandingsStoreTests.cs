@@ -1,6 +1,7 @@
 using System.Net;
 using CreaseRush.DataServer.Standings;
 using CreaseRush.League;
+using Npgsql;
 using Xunit;
 
 namespace CreaseRush.DataServer.Tests;
@@ -63,11 +64,31 @@ public sealed class StandingsStoreTests : IDisposable
     public async Task Two_thousand_posts_from_fifty_clients_to_two_services_sharing_postgresql_lose_no_increment()
     {
         await using var database = await TestPostgres.CreateAsync();
-        await using var first = await TestService.StartAsync(Path.Combine(folder.Path, "unused-1.db"), postgres: database.ConnectionString);
-        await using var second = await TestService.StartAsync(Path.Combine(folder.Path, "unused-2.db"), postgres: database.ConnectionString);
+        var application = "crease-pool-" + Guid.NewGuid().ToString("N")[..8];
+        var shared = new NpgsqlConnectionStringBuilder(database.ConnectionString) { ApplicationName = application }.ConnectionString;
+        await using var first = await TestService.StartAsync(Path.Combine(folder.Path, "unused-1.db"), postgres: shared);
+        await using var second = await TestService.StartAsync(Path.Combine(folder.Path, "unused-2.db"), postgres: shared);
         Assert.Contains("PostgreSQL", first.Service.StandingsDescription, StringComparison.Ordinal);
 
         await PostFromManyClientsAsync([first, second]);
+
+        // The driver's default pool is the server's whole connection limit; each service keeps to its own share.
+        await using var admin = new NpgsqlConnection(database.ConnectionString);
+        await admin.OpenAsync(TestContext.Current.CancellationToken);
+        await using var count = new NpgsqlCommand("SELECT count(*) FROM pg_stat_activity WHERE application_name = @name", admin);
+        count.Parameters.AddWithValue("name", application);
+        var open = (long)(await count.ExecuteScalarAsync(TestContext.Current.CancellationToken))!;
+        Assert.InRange(open, 1, 2 * PostgresStandingsStore.DefaultPoolSize);
+    }
+
+    [Theory]
+    [InlineData("Host=/var/run/postgresql;Database=league", PostgresStandingsStore.DefaultPoolSize)]
+    [InlineData("Host=/var/run/postgresql;Database=league;Maximum Pool Size=40", 40)]
+    [InlineData("Host=/var/run/postgresql;Database=league;MaxPoolSize=5", 5)]
+    public async Task A_connection_string_that_names_a_pool_size_keeps_it_and_any_other_gets_the_services_share(string connectionString, int expected)
+    {
+        await using var store = new PostgresStandingsStore(connectionString);
+        Assert.Equal(expected, store.PoolSize);
     }
 
     private static async Task PostFromManyClientsAsync(TestService[] services)

@@ -13,11 +13,27 @@ public sealed class PostgresStandingsStore : IStandingsStore
     public PostgresStandingsStore(string connectionString)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (!NamesPoolSize(connectionString))
+        {
+            builder.MaxPoolSize = DefaultPoolSize;
+        }
+
         Describe = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}" + (string.IsNullOrEmpty(builder.SearchPath) ? "" : $" (schema {builder.SearchPath})");
+        PoolSize = builder.MaxPoolSize;
         source = NpgsqlDataSource.Create(builder);
     }
 
     public string Describe { get; }
+
+    /// <summary>The most connections this store opens at once.</summary>
+    internal int PoolSize { get; }
+
+    /// <summary>
+    /// Connections one service keeps at most unless its connection string says otherwise: the driver's own default
+    /// (100) equals the server's default limit, so two services under load would use up every connection the server
+    /// allows and the rest would be refused. Requests beyond it wait for a free connection.
+    /// </summary>
+    public const int DefaultPoolSize = 16;
 
     /// <summary>True for a connection string that names a PostgreSQL host ("Host=...").</summary>
     public static bool IsConnectionString(string text)
@@ -30,6 +46,14 @@ public sealed class PostgresStandingsStore : IStandingsStore
         {
             return false;
         }
+    }
+
+    private static bool NamesPoolSize(string connectionString)
+    {
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
+        return given.Keys.Cast<string>()
+            .Select(key => key.Replace(" ", "", StringComparison.Ordinal))
+            .Any(key => key.Equals("MaxPoolSize", StringComparison.OrdinalIgnoreCase) || key.Equals("MaximumPoolSize", StringComparison.OrdinalIgnoreCase));
     }
 
     public async Task InitializeAsync(IReadOnlyList<Standing> starting, CancellationToken cancel)
