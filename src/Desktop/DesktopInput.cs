@@ -113,7 +113,8 @@ internal sealed class DesktopInput(X11ButtonEvents? buttons = null)
         if (buttons is not null)
         {
             buttons.Read(out var presses, out var releases);
-            quickClick = IsQuickClick(pressedNow, releasedNow, Raylib.IsMouseButtonDown(MouseButton.Left), presses, releases) && Raylib.IsCursorOnScreen();
+            // The server reports clicks on every window; one on a window lying over ours takes the focus away from us.
+            quickClick = IsQuickClick(pressedNow, releasedNow, Raylib.IsMouseButtonDown(MouseButton.Left), presses, releases) && Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused();
         }
 
         if (pointerBlocked)
