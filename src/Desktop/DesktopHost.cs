@@ -94,6 +94,7 @@ internal sealed class DesktopHost
 
         using var logFile = DesktopLog.Open(dataFolder);
         var log = new Log { Sink = logFile.Write };
+        MemoryReport.Trace(log, "the log opened");
 
         // The font search and the cached atlas's read run while the store opens and the window is made.
         var atlasPrefetch = AtlasPrefetch.Begin(AtlasCache.DefaultFolder() is { } cacheFolder ? new AtlasCache(cacheFolder) : null, log.Write);
@@ -110,11 +111,14 @@ internal sealed class DesktopHost
         var storeOpening = Task.Run(() => SqlitePreferenceStore.Open(DataFolder.PreferencesPath(dataFolder), log));
         // So is the web client (its first construction loads the HTTP stack).
         var webMaking = Task.Run(() => new HttpWebClient(log));
+        // The sound device opens beside the window too (it shares nothing with it).
+        var audioOpening = Task.Run(() => new RaylibAudio(log));
         using var leagueData = LeagueData.Begin(options.Offline, dataFolder, logFile.Write);
         league = leagueData;
+        MemoryReport.Trace(log, "the league data begun");
         try
         {
-            return RunWindow(dataFolder, log, storeOpening, webMaking, seed, atlasPrefetch);
+            return RunWindow(dataFolder, log, storeOpening, webMaking, audioOpening, seed, atlasPrefetch);
         }
         catch (Exception error)
         {
@@ -125,19 +129,28 @@ internal sealed class DesktopHost
         {
             webMaking.GetAwaiter().GetResult().Dispose();
             log.Write("Crease Rush stopped");
-            try
-            {
-                storeOpening.GetAwaiter().GetResult().Dispose();
-            }
-            catch (Exception)
-            {
-                // It never opened; the fault was logged where the window waited for it.
-            }
+            // Each already closed unless the window never opened; one that never opened had its fault logged where the window waited for it.
+            DisposeOpened(audioOpening);
+            DisposeOpened(storeOpening);
         }
     }
 
-    private int RunWindow(string dataFolder, Log log, Task<SqlitePreferenceStore> storeOpening, Task<HttpWebClient> webMaking, int seed, AtlasPrefetch atlasPrefetch)
+    private static void DisposeOpened<T>(Task<T> opening)
+        where T : IDisposable
     {
+        try
+        {
+            opening.GetAwaiter().GetResult().Dispose();
+        }
+        catch (Exception)
+        {
+            // It never opened.
+        }
+    }
+
+    private int RunWindow(string dataFolder, Log log, Task<SqlitePreferenceStore> storeOpening, Task<HttpWebClient> webMaking, Task<RaylibAudio> audioOpening, int seed, AtlasPrefetch atlasPrefetch)
+    {
+        MemoryReport.Trace(log, "the window asked for");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var uncapped = options.Uncapped || options.TourDir is not null;
         Raylib.SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -155,14 +168,17 @@ internal sealed class DesktopHost
         var placement = new WindowPlacement(log);
         placement.Restore(store, MinWindowWidth, MinWindowHeight);
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
+        MemoryReport.Trace(log, "the window placed");
 
-        var audio = new RaylibAudio(log);
-        var font = GameFont.Load(atlasPrefetch.FontFile, log);
+        var audio = audioOpening.GetAwaiter().GetResult();
+        MemoryReport.Trace(log, "the sound device opened");
+        var font = atlasPrefetch.Font(log);
         MemoryReport.Trace(log, "the font loaded");
         var atlas = Atlas.Load(font, atlasPrefetch, log);
         MemoryReport.Trace(log, "the atlas made");
         var screen = Raylib.LoadRenderTexture(World.ScreenWidth, World.ScreenHeight);
         Raylib.SetTextureFilter(screen.Texture, TextureFilter.Bilinear);
+        MemoryReport.Trace(log, "the screen texture made");
         WorldRenderer? renderer = null;
         try
         {
@@ -184,7 +200,9 @@ internal sealed class DesktopHost
                 PlacementAdverts = adverts,
             };
 
+            MemoryReport.Trace(log, "the platform services made");
             var world = new World(services, audio, store, webMaking.GetAwaiter().GetResult(), seed, log);
+            MemoryReport.Trace(log, "the world made");
             device.World = world;
             var layouter = new TextLayouter(font, font.LineHeight);
             world.TextLayouter = layouter;
@@ -196,6 +214,7 @@ internal sealed class DesktopHost
             world.SceneLoaded += shots.OnSceneLoaded;
             world.SceneLoaded += _ => MemoryTrim.AfterSceneLoad(log);
             league?.Apply(options.Offline, log);
+            MemoryReport.Trace(log, "the renderer made");
             GameBoot.Install(world);
             var scene = options.Scene;
             if (scene is not null && !world.HasScene(scene))
@@ -285,6 +304,10 @@ internal sealed class DesktopHost
 
             world.Frame(delta);
             audio.Update();
+            if (firstFrame)
+            {
+                MemoryReport.Trace(log, "the first world frame");
+            }
 
             // Once, from the first scene on: the player hears it when progress stops being saved.
             if (!noticeShown && store.SaveProblem is { } notice)
@@ -321,6 +344,11 @@ internal sealed class DesktopHost
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             Raylib.DrawTexturePro(screen.Texture, virtualSource, new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
             var work = Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            if (firstFrame)
+            {
+                MemoryReport.Trace(log, "the first frame drawn");
+            }
+
             Raylib.EndDrawing();
             if (input.FullscreenKeyPressed)
             {
