@@ -3,7 +3,8 @@
 # and draws a scene like a match's: start-up to the first frame, frame times, peak resident memory and managed bytes
 # per frame, medians over rounds that alternate the two, after a warm-up, under Xvfb.
 #   bench/compare.sh [--runs N] [--warm-up N] [--seconds S] [--external-service]
-# --external-service runs the league service as a process of its own instead of the demo one inside the game.
+# By default each game starts the demo league service as its child process (the game does so when no data service is
+# named); --external-service starts one league service apart instead and points every game start at it.
 # Both are published the way the game ships (Release, ReadyToRun for linux-x64) into artifacts/compare/.
 set -euo pipefail
 cd "$(dirname "$0")/.."

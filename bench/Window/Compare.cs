@@ -10,9 +10,10 @@ namespace CreaseRush.WindowBench;
 /// quitting after a few seconds. Start-up is timed from the process's launch to its "First frame" line; the rest comes
 /// from the lines both print as they quit (frame times, managed bytes per frame, the kernel's peak resident memory).
 /// A first start of the game with no atlas cached is timed once, before the warm-up. By default the game starts its
-/// demo league service inside its own process (as <c>dotnet run</c> does); <c>--external-service</c> starts that
-/// service once as a process of its own and points every game start at it, as a player's game talks to a league
-/// service elsewhere, so the game's own figures are measured without the stand-in service's.
+/// demo league service as its child process (as <c>dotnet run</c> does); the game's peak is its own process's, and
+/// the child's own peak (which the game logs as it stops it) is a row of its own. <c>--external-service</c> starts
+/// that service once, apart, and points every game start at it, as a player's game talks to a league service
+/// elsewhere.
 /// </summary>
 internal static partial class Compare
 {
@@ -35,7 +36,7 @@ internal static partial class Compare
         {
             Console.WriteLine($"game: {game}");
             Console.WriteLine($"bare: {bare} (font {font})");
-            Console.WriteLine(service is null ? "league service: the demo one inside the game's process" : $"league service: a process of its own at {service.Url}");
+            Console.WriteLine(service is null ? "league service: the demo one, started by each game as its child process" : $"league service: one process started apart, at {service.Url}");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{warmUp} warm-up starts of each, then {runs} rounds of one start each, {seconds} s a start, uncapped; {Environment.ProcessorCount} cores, load average {LoadAverage()} at the beginning"));
             var cold = Launch(gameArgs, cache);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"first start of the game with no atlas cached: first frame after {cold.StartupMs:F0} ms, peak {cold.PeakMb:F0} MB"));
@@ -64,6 +65,11 @@ internal static partial class Compare
             Row("work before present p50", gameRuns, bareRuns, f => f.WorkP50, "ms", "");
             Row("work before present p99", gameRuns, bareRuns, f => f.WorkP99, "ms", "");
             Row("peak resident memory", gameRuns, bareRuns, f => f.PeakMb, "MB", "≤ 1.5x");
+            if (service is null)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| the demo league service's own peak resident memory (the game's child) | {Median(gameRuns.Select(f => f.ServicePeakMb)):F1} MB | | | |"));
+            }
+
             Row("managed bytes per frame (mean after 10 frames)", gameRuns, bareRuns, f => f.BytesPerFrame, "B", "0");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start-up of the game over the rounds: {string.Join(", ", gameRuns.Select(r => r.StartupMs.ToString("F0", CultureInfo.InvariantCulture)))} ms; bare: {string.Join(", ", bareRuns.Select(r => r.StartupMs.ToString("F0", CultureInfo.InvariantCulture)))} ms"));
             return 0;
@@ -126,6 +132,10 @@ internal static partial class Compare
             {
                 figures.PeakMb = Number(peak.Groups["mb"].Value);
             }
+            else if (ServicePeakLine().Match(line) is { Success: true } servicePeak)
+            {
+                figures.ServicePeakMb = Number(servicePeak.Groups["mb"].Value);
+            }
         }
 
         process.WaitForExit();
@@ -168,6 +178,9 @@ internal static partial class Compare
 
     [GeneratedRegex(@"Peak resident memory (?<mb>[\d.]+) MB")]
     private static partial Regex PeakLine();
+
+    [GeneratedRegex(@"demo service stopped .*its own peak resident memory (?<mb>[\d.]+) MB")]
+    private static partial Regex ServicePeakLine();
 
     /// <summary>The league service as a process of its own, on a free port, until disposed.</summary>
     private sealed class ExternalService : IDisposable
@@ -230,8 +243,9 @@ internal static partial class Compare
         public double WorkP50;
         public double WorkP99;
         public double PeakMb;
+        public double ServicePeakMb;
         public double BytesPerFrame;
 
-        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"start-up {StartupMs:F0} ms, frames p50 {FrameP50:F1} p99 {FrameP99:F1} ms, peak {PeakMb:F0} MB, {BytesPerFrame:F0} B/frame");
+        public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"start-up {StartupMs:F0} ms, frames p50 {FrameP50:F1} p99 {FrameP99:F1} ms, peak {PeakMb:F0} MB{(ServicePeakMb > 0 ? $" (its league service {ServicePeakMb:F0} MB)" : "")}, {BytesPerFrame:F0} B/frame");
     }
 }

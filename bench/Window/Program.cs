@@ -19,7 +19,8 @@ using Raylib_cs;
 //   sprites --out FILE NAME...   atlas sprites on a checkerboard, for looking at the art
 //   clips [--out DIR]   how long generating the sounds takes (no window); writes them as WAV files into DIR
 //   scenes [--seconds N] [--visits N] [--scene PART]   managed bytes per steady frame on every scene, each visited N times (the demo league on loopback)
-//   refresh [--rounds N]   every frame of the main menu through full refreshes (feeds, pictures, table copies on disk): p50, p99, max
+//   refresh [--rounds N] [--reload]   every frame of the main menu through full refreshes (feeds, pictures, table copies on disk): p50, p99, max;
+//        collections by generation and large-object allocations; --reload loads the menu again after each, as its refresh button does
 //   pictures [--rounds N]   the main menu's frames while the league pictures arrive (the demo league on loopback)
 //   soak [--minutes N] [--warm-up-minutes W] [--every SECONDS] [--seed N]   the whole game played from the keyboard for N
 //        minutes (default 10), memory sampled every 30 s; prints the growth after the warm-up (default 2 min)

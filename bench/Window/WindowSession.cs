@@ -100,6 +100,20 @@ internal sealed class WindowSession : IDisposable
 
     public void Start(string scene) => GameBoot.Start(World, scene);
 
+    /// <summary>Trims memory at every scene load as the host does (a full blocking collection and the C allocator's trim).</summary>
+    public void TrimAfterSceneLoads()
+    {
+        World.SceneLoaded += _ =>
+        {
+            var begin = Stopwatch.GetTimestamp();
+            MemoryTrim.AfterSceneLoad(Log);
+            LastTrimMs = Stopwatch.GetElapsedTime(begin).TotalMilliseconds;
+        };
+    }
+
+    /// <summary>Milliseconds the last scene load's trim took (see <see cref="TrimAfterSceneLoads"/>).</summary>
+    public double LastTrimMs { get; private set; }
+
     /// <summary>One frame as the host runs it.</summary>
     public void Frame()
     {

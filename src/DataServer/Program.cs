@@ -1,7 +1,9 @@
 using System.Globalization;
 using CreaseRush.DataServer;
+using CreaseRush.League;
 
-// The league service on its own: serves the demo season until Ctrl+C or a termination signal.
+// The league service on its own: serves the demo season until Ctrl+C or a termination signal, or, with
+// --exit-with-stdin, until its standard input ends (so it never outlives the program that started it).
 var (options, error) = ServiceCommandLine.Parse(args);
 if (options is null)
 {
@@ -16,7 +18,21 @@ if (args.Contains("--help") || args.Contains("-h"))
     return 0;
 }
 
+// Standard output carries only the announcement; the log goes to standard error.
+options = options with { Log = options.Log ?? Console.Error.WriteLine };
+using var stdinEnded = new CancellationTokenSource();
 await using var service = await LeagueService.StartAsync(options);
+Console.Out.WriteLine(new ServiceAnnouncement(service.BaseUrl, service.CurrentStep, service.StandingsDescription).Format());
+Console.Out.Flush();
 Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Crease Rush league service at {service.BaseUrl}: demo season seed {options.Seed}, step {service.CurrentStep}, one ball every {options.BallSeconds} s; standings in {service.StandingsDescription}"));
-await service.WaitForShutdownAsync();
+if (args.Contains(ServiceCommandLine.ExitWithStdin))
+{
+    _ = Task.Run(async () =>
+    {
+        await Console.OpenStandardInput().CopyToAsync(Stream.Null).ConfigureAwait(false);
+        await stdinEnded.CancelAsync().ConfigureAwait(false);
+    });
+}
+
+await service.WaitForShutdownAsync(stdinEnded.Token);
 return 0;

@@ -6,6 +6,9 @@ namespace CreaseRush.DataServer;
 /// <summary>Parses the league service's flags; "--flag value" and "--flag=value" both work.</summary>
 public static class ServiceCommandLine
 {
+    /// <summary>The flag that ends the service when its standard input ends, for a program that starts it as its child.</summary>
+    public const string ExitWithStdin = "--exit-with-stdin";
+
     public const string Usage = """
         Usage: CreaseRush.DataServer [options]
 
@@ -19,7 +22,11 @@ public static class ServiceCommandLine
           --season-step N        the season's step at start: fixture n starts at (n - 1) x 250
           --ball-seconds S       real seconds per ball of the live fixture (default 3)
           --promo-link URL       the link of the cross-promotion banner
+          --exit-with-stdin      stop when standard input ends (for a program that starts the service)
           --help                 show this help
+
+        Once it listens, the first line on standard output is
+        "crease-rush-league-service url=URL step=N standings=WHERE"; the log goes to standard error.
         """;
 
     /// <summary>The options, or an error message for a bad command line.</summary>
@@ -38,7 +45,7 @@ public static class ServiceCommandLine
                 arg = arg[..equals];
             }
 
-            if (arg is "--help" or "-h")
+            if (arg is "--help" or "-h" or ExitWithStdin)
             {
                 continue;
             }

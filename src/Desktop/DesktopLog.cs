@@ -38,7 +38,7 @@ internal sealed class DesktopLog : IDisposable
         }
     }
 
-    /// <summary>Writes one time-stamped line; control characters are escaped here too, for lines that come straight from the embedded league service.</summary>
+    /// <summary>Writes one time-stamped line; control characters are escaped here too, for lines that come straight from the demo league service's process.</summary>
     public void Write(string line)
     {
         var stamped = string.Concat(DateTime.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture), " ", Log.Escape(line));

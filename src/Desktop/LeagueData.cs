@@ -1,45 +1,56 @@
-using CreaseRush.DataServer;
+using System.ComponentModel;
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
 using CreaseRush.Engine;
 using CreaseRush.Engine.Storage;
 using CreaseRush.Game;
+using CreaseRush.League;
 using Microsoft.Data.Sqlite;
 
 namespace CreaseRush.Desktop;
 
 /// <summary>
 /// Where the game's league data comes from: the data service the settings name; or, when none is named, the demo
-/// service started in this process on a free loopback port (its standings kept in the data folder); or none with
-/// --offline. The demo service starts while the window and the art are made, and is stopped when the game ends.
+/// service, started as a child process on a free loopback port (its standings kept in the data folder); or none with
+/// --offline. The demo service starts while the window and the art are made, and is stopped when the game ends; it
+/// also ends by itself when the game's end closes its standard input, however the game ends.
 /// </summary>
 internal sealed class LeagueData : IDisposable
 {
     public const string StandingsFileName = "league-standings.db";
 
-    private readonly Task<LeagueService>? starting;
-    private LeagueService? service;
+    /// <summary>How long the demo service may take to say where it listens (a first start on a busy machine is slow).</summary>
+    public static readonly TimeSpan AnnouncementTimeout = TimeSpan.FromSeconds(60);
 
-    private LeagueData(Task<LeagueService>? starting) => this.starting = starting;
+    private readonly Task<DemoService>? starting;
+    private readonly Action<string> threadSafeLog;
+    private DemoService? service;
 
-    /// <summary>Starts the demo service when the settings name no data service and the game is not offline.</summary>
-    public static LeagueData Begin(bool offline, string dataFolder, Action<string> threadSafeLog)
+    private LeagueData(Task<DemoService>? starting, Action<string> threadSafeLog)
+    {
+        this.starting = starting;
+        this.threadSafeLog = threadSafeLog;
+    }
+
+    /// <summary>Starts the demo service (the program beside the game's own) when the settings name no data service and the game is not offline.</summary>
+    public static LeagueData Begin(bool offline, string dataFolder, Action<string> threadSafeLog) =>
+        Begin(offline, dataFolder, threadSafeLog, standings => ServiceProgram.Beside(AppContext.BaseDirectory, standings), AnnouncementTimeout);
+
+    /// <summary>As <see cref="Begin(bool, string, Action{string})"/>, with the service's program made from the standings file's path.</summary>
+    internal static LeagueData Begin(bool offline, string dataFolder, Action<string> threadSafeLog, Func<string, ServiceProgram> program, TimeSpan timeout)
     {
         if (offline || GameSettings.Current.DataServer.Length > 0)
         {
-            return new LeagueData(null);
+            return new LeagueData(null, threadSafeLog);
         }
 
-        var options = new LeagueServiceOptions
-        {
-            Urls = "http://127.0.0.1:0",
-            StandingsFile = Path.Combine(dataFolder, StandingsFileName),
-            Embedded = true,
-            Log = threadSafeLog,
-        };
+        var standings = Path.Combine(dataFolder, StandingsFileName);
         return new LeagueData(Task.Run(() =>
         {
-            SetAsideUnusableStandings(options.StandingsFile, threadSafeLog);
-            return LeagueService.StartAsync(options);
-        }));
+            SetAsideUnusableStandings(standings, threadSafeLog);
+            return DemoService.StartAsync(program(standings), timeout, threadSafeLog);
+        }), threadSafeLog);
     }
 
     /// <summary>Waits for the demo service if one is starting and sets the data service the game talks to. Call before the game is installed.</summary>
@@ -62,8 +73,13 @@ internal sealed class LeagueData : IDisposable
         try
         {
             service = starting.GetAwaiter().GetResult();
-            GameSettings.Current = CopyWith(settings, service.BaseUrl, isDemo: true);
-            log.Write($"League data: demo service started at {service.BaseUrl} (season step {service.CurrentStep}); standings in {service.StandingsDescription}");
+            var announced = service.Announcement;
+            GameSettings.Current = CopyWith(settings, announced.Url, isDemo: true);
+            log.Write(string.Create(CultureInfo.InvariantCulture, $"League data: demo service started at {announced.Url} (season step {announced.Step}); standings in {announced.Standings}"));
+        }
+        catch (DemoServiceException error)
+        {
+            log.Write($"League data: the demo service could not start ({error.Message}); no league data this session");
         }
         catch (Exception error)
         {
@@ -75,12 +91,11 @@ internal sealed class LeagueData : IDisposable
     {
         try
         {
-            var running = service ?? starting?.GetAwaiter().GetResult();
-            running?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            (service ?? starting?.GetAwaiter().GetResult())?.Stop(threadSafeLog);
         }
         catch (Exception)
         {
-            // Shutting down: nothing left to tell.
+            // It never started, and Apply said so.
         }
     }
 
@@ -120,5 +135,237 @@ internal sealed class LeagueData : IDisposable
         }
 
         return copy;
+    }
+}
+
+/// <summary>The command that starts the league service: a program and its arguments, never through a shell.</summary>
+internal sealed record ServiceProgram(string FileName, IReadOnlyList<string> Arguments)
+{
+    public const string AssemblyFile = "CreaseRush.DataServer.dll";
+
+    /// <summary>
+    /// The league service built beside the game (in <paramref name="folder"/>), run by the dotnet host of the runtime
+    /// that runs the game, on a free loopback port, ending when its standard input ends.
+    /// </summary>
+    public static ServiceProgram Beside(string folder, string standingsFile)
+    {
+        var assembly = Path.Combine(folder, AssemblyFile);
+        if (!File.Exists(assembly) || !File.Exists(Path.ChangeExtension(assembly, ".runtimeconfig.json")))
+        {
+            throw new DemoServiceException($"its program {assembly} or its runtimeconfig.json is missing");
+        }
+
+        string[] service = ["--urls", "http://127.0.0.1:0", "--standings-file", standingsFile, "--exit-with-stdin"];
+        if (DotnetHost() is { } host)
+        {
+            return new ServiceProgram(host, [assembly, .. service]);
+        }
+
+        var apphost = Path.ChangeExtension(assembly, OperatingSystem.IsWindows() ? ".exe" : null);
+        return File.Exists(apphost)
+            ? new ServiceProgram(apphost, service)
+            : throw new DemoServiceException($"no dotnet host was found to run {assembly}");
+    }
+
+    /// <summary>The same program with more arguments after its own.</summary>
+    public ServiceProgram With(params string[] more) => this with { Arguments = [.. Arguments, .. more] };
+
+    /// <summary>
+    /// The dotnet host: this process when it is one (the game started as "dotnet CreaseRush.dll"), else the one at
+    /// the root of the runtime running this process (the game started through its own launcher).
+    /// </summary>
+    private static string? DotnetHost()
+    {
+        var name = OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet";
+        if (Environment.ProcessPath is { } self && Path.GetFileName(self) == name)
+        {
+            return self;
+        }
+
+        var runtime = Path.GetDirectoryName(typeof(object).Assembly.Location);
+        if (string.IsNullOrEmpty(runtime))
+        {
+            return null;
+        }
+
+        // <root>/shared/Microsoft.NETCore.App/<version>/
+        var root = Path.GetFullPath(Path.Combine(runtime, "..", "..", ".."));
+        var host = Path.Combine(root, name);
+        return File.Exists(host) ? host : null;
+    }
+}
+
+/// <summary>Why the demo service did not start, said for the log.</summary>
+internal sealed class DemoServiceException(string message) : Exception(message);
+
+/// <summary>The demo league service's process, once it said where it listens.</summary>
+internal sealed class DemoService
+{
+    private const int LongestQuotedLine = 200;
+    private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(10);
+
+    private readonly Process process;
+    private volatile bool stopping;
+
+    private DemoService(Process process, ServiceAnnouncement announcement)
+    {
+        this.process = process;
+        Announcement = announcement;
+    }
+
+    public ServiceAnnouncement Announcement { get; }
+
+    public int ProcessId => process.Id;
+
+    /// <summary>
+    /// Starts the service and waits for its first line, the announcement of where it listens. Its standard error, and
+    /// its standard output after that line, go to the log line by line. Any failure ends the process and throws a
+    /// <see cref="DemoServiceException"/> that says why.
+    /// </summary>
+    public static async Task<DemoService> StartAsync(ServiceProgram program, TimeSpan timeout, Action<string> log)
+    {
+        var start = new ProcessStartInfo(program.FileName)
+        {
+            UseShellExecute = false,
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var argument in program.Arguments)
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        // One small heap is plenty for one player's requests; the server collector would keep one per core.
+        start.Environment["DOTNET_gcServer"] = "0";
+        Process process;
+        try
+        {
+            process = Process.Start(start) ?? throw new DemoServiceException($"{program.FileName} did not start");
+        }
+        catch (Win32Exception error)
+        {
+            throw new DemoServiceException($"{program.FileName} could not be started: {error.Message}");
+        }
+
+        log($"League data: starting the demo service (process {process.Id}: {program.FileName} {string.Join(' ', program.Arguments)})");
+        process.ErrorDataReceived += (_, line) =>
+        {
+            if (line.Data is not null)
+            {
+                log("League service: " + line.Data);
+            }
+        };
+        process.BeginErrorReadLine();
+
+        string problem;
+        try
+        {
+            var first = await process.StandardOutput.ReadLineAsync().WaitAsync(timeout).ConfigureAwait(false);
+            if (first is null)
+            {
+                await process.WaitForExitAsync().ConfigureAwait(false);
+                problem = $"it ended before saying where it listens, exit code {process.ExitCode}";
+            }
+            else if (Refusal(first) is { } refused)
+            {
+                problem = refused;
+            }
+            else
+            {
+                var service = new DemoService(process, ServiceAnnouncement.Parse(first)!);
+                _ = service.ForwardAsync(log);
+                return service;
+            }
+        }
+        catch (TimeoutException)
+        {
+            problem = $"it did not say where it listens within {timeout.TotalSeconds:F0} s";
+        }
+
+        End(process, graceful: false);
+        process.Dispose();
+        throw new DemoServiceException(problem);
+    }
+
+    /// <summary>Why the service's first line is not taken, or null: it must announce a plain http address on a loopback IP.</summary>
+    internal static string? Refusal(string line)
+    {
+        var announced = ServiceAnnouncement.Parse(line);
+        if (announced is null)
+        {
+            return $"its first line is not the announcement of its address: \"{(line.Length > LongestQuotedLine ? line[..LongestQuotedLine] + "..." : line)}\"";
+        }
+
+        var url = announced.Url;
+        return Uri.TryCreate(url, UriKind.Absolute, out var uri)
+            && uri.Scheme == Uri.UriSchemeHttp
+            && IPAddress.TryParse(uri.DnsSafeHost, out var address)
+            && IPAddress.IsLoopback(address)
+            && uri.UserInfo.Length == 0
+            && uri.AbsolutePath == "/"
+            && uri.Query.Length == 0
+            && uri.Fragment.Length == 0
+            && !url.EndsWith('/')
+            ? null
+            : $"it announced {(url.Length > LongestQuotedLine ? url[..LongestQuotedLine] + "..." : url)}, which is not a plain http address on a loopback IP";
+    }
+
+    /// <summary>Closes its standard input, which ends it, and waits; a service that does not end in time is killed. Logs its peak memory.</summary>
+    public void Stop(Action<string> log)
+    {
+        stopping = true;
+        var peak = MemoryReport.PeakMegabytesOf(process.Id);
+        End(process, graceful: true);
+        var code = process.ExitCode;
+        process.Dispose();
+        log(string.Create(CultureInfo.InvariantCulture, $"League data: the demo service stopped (exit code {code}){(peak is { } mb ? $"; its own peak resident memory {mb:F0} MB" : "")}"));
+    }
+
+    private static void End(Process process, bool graceful)
+    {
+        try
+        {
+            process.StandardInput.Close();
+        }
+        catch (IOException)
+        {
+            // It has gone already.
+        }
+
+        if (!graceful || !process.WaitForExit(StopTimeout))
+        {
+            try
+            {
+                process.Kill(entireProcessTree: true);
+            }
+            catch (InvalidOperationException)
+            {
+                // It ended meanwhile.
+            }
+        }
+
+        process.WaitForExit();
+    }
+
+    private async Task ForwardAsync(Action<string> log)
+    {
+        try
+        {
+            while (await process.StandardOutput.ReadLineAsync().ConfigureAwait(false) is { } line)
+            {
+                log("League service: " + line);
+            }
+
+            await process.WaitForExitAsync().ConfigureAwait(false);
+            if (!stopping)
+            {
+                log(string.Create(CultureInfo.InvariantCulture, $"League data: the demo service ended by itself (exit code {process.ExitCode}); no league data from now on"));
+            }
+        }
+        catch (Exception error) when (error is InvalidOperationException or ObjectDisposedException or IOException)
+        {
+            // Stopped and disposed meanwhile.
+        }
     }
 }

@@ -31,6 +31,9 @@ internal static partial class MemoryReport
     /// <summary>The peak resident memory (the kernel's high-water mark) in MB.</summary>
     public static double PeakMegabytes() => Status("VmHWM:") ?? (System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0));
 
+    /// <summary>The peak resident memory of another process in MB, while it runs; null where the kernel does not say.</summary>
+    public static double? PeakMegabytesOf(int processId) => Status("VmHWM:", $"/proc/{processId}/status");
+
     public static string Line(string at)
     {
         var heap = NativeHeap();
@@ -72,7 +75,7 @@ internal static partial class MemoryReport
         }
     }
 
-    private static double? Status(string field)
+    private static double? Status(string field, string file = "/proc/self/status")
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -81,7 +84,7 @@ internal static partial class MemoryReport
 
         try
         {
-            foreach (var line in File.ReadLines("/proc/self/status"))
+            foreach (var line in File.ReadLines(file))
             {
                 if (line.StartsWith(field, StringComparison.Ordinal))
                 {

@@ -24,6 +24,9 @@ internal sealed class GameProcess : IDisposable
 
     public int ExitCode => process.ExitCode;
 
+    /// <summary>The game's process id (the dotnet host running it).</summary>
+    public int Id => process.Id;
+
     public bool HasExited => process.HasExited;
 
     /// <summary>Everything the game wrote to stderr so far.</summary>

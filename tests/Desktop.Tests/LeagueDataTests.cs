@@ -1,4 +1,8 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
 using CreaseRush.Engine;
 using CreaseRush.Engine.Storage;
 using CreaseRush.Game;
@@ -7,9 +11,11 @@ using Xunit;
 
 namespace CreaseRush.Desktop.Tests;
 
-/// <summary>Where the league data comes from: the settings, the command line, the environment and the demo service started inside the game.</summary>
-public sealed class LeagueDataTests : IDisposable
+/// <summary>Where the league data comes from: the settings, the command line, the environment and the demo service the game starts as its child process.</summary>
+public sealed partial class LeagueDataTests : IDisposable
 {
+    private static readonly TimeSpan ProcessTimeout = TimeSpan.FromSeconds(60);
+
     public void Dispose() => GameSettings.Current = new GameSettings();
 
     [Theory]
@@ -103,6 +109,90 @@ public sealed class LeagueDataTests : IDisposable
         Assert.Contains(log.Lines, line => line.StartsWith("League data: demo service started at " + server, StringComparison.Ordinal));
     }
 
+    public static TheoryData<string, string> FailedStarts => new()
+    {
+        { "missing", "its program " },
+        { "ends early", "it ended before saying where it listens, exit code 2" },
+        { "help text", "its first line is not the announcement of its address: \"Usage: CreaseRush.DataServer [options]\"" },
+        { "elsewhere", "it announced http://league.example, which is not a plain http address on a loopback IP" },
+        { "https", "it announced https://127.0.0.1:8443, which is not a plain http address on a loopback IP" },
+        { "silent", "it did not say where it listens within 2 s" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailedStarts))]
+    public void A_demo_service_that_does_not_start_rightly_is_ended_and_the_game_goes_on_with_no_league_data(string how, string reason)
+    {
+        using var folder = new TempDataDir("league-fails");
+        using var empty = new TempDataDir("league-no-program");
+        var lines = new ConcurrentQueue<string>();
+        var log = new Log { Sink = lines.Enqueue };
+        var timeout = how == "silent" ? TimeSpan.FromSeconds(2) : ProcessTimeout;
+        Func<string, ServiceProgram> program = how switch
+        {
+            "missing" => standings => ServiceProgram.Beside(empty.Path, standings),
+            "ends early" => standings => ServiceProgram.Beside(AppContext.BaseDirectory, standings).With("--seed", "many"),
+            "help text" => standings => ServiceProgram.Beside(AppContext.BaseDirectory, standings).With("--help"),
+            "elsewhere" => standings => ServiceProgram.Beside(AppContext.BaseDirectory, standings).With("--public-url", "http://league.example"),
+            "https" => standings => ServiceProgram.Beside(AppContext.BaseDirectory, standings).With("--public-url", "https://127.0.0.1:8443"),
+            // A program that runs but never says a word (it waits on its input).
+            _ => _ => new ServiceProgram("cat", []),
+        };
+
+        using (var league = LeagueData.Begin(offline: false, folder.Path, log.Write, program, timeout))
+        {
+            league.Apply(offline: false, log);
+        }
+
+        var failure = Assert.Single(lines, line => line.StartsWith("League data: the demo service could not start (", StringComparison.Ordinal));
+        Assert.Contains(reason, failure, StringComparison.Ordinal);
+        Assert.EndsWith("); no league data this session", failure, StringComparison.Ordinal);
+        Assert.Equal("", GameSettings.Current.DataServer);
+        Assert.False(GameSettings.Current.IsDemoData);
+        Assert.DoesNotContain(lines, line => line.StartsWith("League data: demo service started", StringComparison.Ordinal));
+        if (how == "ends early")
+        {
+            Assert.Contains("League service: crease-rush-league: --seed wants a whole number, not 'many'", lines);
+        }
+
+        if (lines.Select(line => StartedProcess().Match(line)).FirstOrDefault(match => match.Success) is { } started)
+        {
+            Assert.False(IsRunning(int.Parse(started.Groups["id"].Value, CultureInfo.InvariantCulture), started.Groups["program"].Value), $"the service's process is still running after: {failure}");
+        }
+        else
+        {
+            Assert.Equal("missing", how);
+        }
+    }
+
+    [Theory]
+    [InlineData("crease-rush-league-service url=http://127.0.0.1:5080 step=9330 standings=SQLite /data/league standings.db", null)]
+    [InlineData("crease-rush-league-service url=http://[::1]:5080 step=0 standings=", null)]
+    [InlineData("crease-rush-league-service url=http://localhost:5080 step=1 standings=x", "not a plain http address on a loopback IP")]
+    [InlineData("crease-rush-league-service url=http://10.0.0.1:5080 step=1 standings=x", "not a plain http address on a loopback IP")]
+    [InlineData("crease-rush-league-service url=http://127.0.0.1:5080/feeds step=1 standings=x", "not a plain http address on a loopback IP")]
+    [InlineData("crease-rush-league-service url=http://me@127.0.0.1:5080 step=1 standings=x", "not a plain http address on a loopback IP")]
+    [InlineData("crease-rush-league-service url=http://127.0.0.1:5080?x=1 step=1 standings=x", "not a plain http address on a loopback IP")]
+    [InlineData("crease-rush-league-service url=file:///etc/passwd step=1 standings=x", "not a plain http address on a loopback IP")]
+    [InlineData("crease-rush-league-service url=http://127.0.0.1:5080 step=-1 standings=x", "is not the announcement of its address")]
+    [InlineData("crease-rush-league-service url=http://127.0.0.1:5080 standings=x", "is not the announcement of its address")]
+    [InlineData("crease-rush-league-service url= step=1 standings=x", "is not the announcement of its address")]
+    [InlineData("Crease Rush league service at http://127.0.0.1:5080", "is not the announcement of its address")]
+    [InlineData("", "is not the announcement of its address")]
+    public void The_service_first_line_is_taken_only_as_a_plain_http_loopback_address(string line, string? refused)
+    {
+        var refusal = DemoService.Refusal(line);
+
+        if (refused is null)
+        {
+            Assert.Null(refusal);
+        }
+        else
+        {
+            Assert.Contains(refused, refusal, StringComparison.Ordinal);
+        }
+    }
+
     [Theory]
     [InlineData(true, "", "League data: offline, no data service is used")]
     [InlineData(false, "https://league.example", "League data from https://league.example")]
@@ -142,6 +232,68 @@ public sealed class LeagueDataTests : IDisposable
             Assert.NotEqual("", store.GetString("PRX1_PT18"));
             Assert.Contains(" won ", store.GetString("PRX1_MR0"), StringComparison.Ordinal);
             Assert.Equal("Match in progress", store.GetString("PRX1_MR37"));
+            Assert.Contains("League data: the demo service stopped (exit code 0)", run.Log, StringComparison.Ordinal);
         });
     }
+
+    [Fact]
+    public void The_demo_service_runs_in_a_process_of_its_own_that_ends_when_the_game_is_killed()
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "reads the processes' memory maps from /proc");
+        using var display = TestDisplay.Acquire();
+        var displayName = GameLaunch.RequireDisplay(display);
+        using var dataDir = new TempDataDir("league-child");
+        using var game = GameProcess.Start(displayName, dataDir.Path, "--data-dir", dataDir.Path, "--seed", "3");
+        game.WaitForLog("the demo service", log => log.Contains("League data: demo service started at", StringComparison.Ordinal), ProcessTimeout);
+        game.WaitForLog("the menu", log => log.Contains("Scene loaded: 02_IntroScreen", StringComparison.Ordinal), ProcessTimeout);
+
+        var started = StartedProcess().Match(game.ReadLog());
+        Assert.True(started.Success, game.Report("no line says which process the demo service is"));
+        var service = int.Parse(started.Groups["id"].Value, CultureInfo.InvariantCulture);
+        GameLaunch.Check(game.Report, () =>
+        {
+            Assert.Equal(game.Id, ParentOf(service));
+            var serviceMaps = File.ReadAllText($"/proc/{service}/maps");
+            Assert.Contains("Microsoft.AspNetCore.Server.Kestrel", serviceMaps, StringComparison.Ordinal);
+            Assert.Contains(ServiceProgram.AssemblyFile, serviceMaps, StringComparison.Ordinal);
+            var gameMaps = File.ReadAllText($"/proc/{game.Id}/maps");
+            Assert.Contains("CreaseRush.dll", gameMaps, StringComparison.Ordinal);
+            Assert.DoesNotContain("Microsoft.AspNetCore", gameMaps, StringComparison.Ordinal);
+            Assert.DoesNotContain(ServiceProgram.AssemblyFile, gameMaps, StringComparison.Ordinal);
+        });
+
+        // SIGKILL to the game alone: nothing of the game runs to stop its child.
+        Process.GetProcessById(game.Id).Kill(entireProcessTree: false);
+        Assert.True(game.WaitForExit(ProcessTimeout), "the killed game did not end");
+        var waited = Stopwatch.StartNew();
+        while (IsRunning(service, started.Groups["program"].Value))
+        {
+            Assert.True(waited.Elapsed < ProcessTimeout, $"the demo service (process {service}) still runs {ProcessTimeout.TotalSeconds} s after the game was killed");
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>True while the process runs the same program (a zombie, or another program under a reused id, has ended).</summary>
+    private static bool IsRunning(int id, string program)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{id}/stat");
+            var state = stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[0];
+            return state != "Z" && Path.GetFileName(File.ReadAllText($"/proc/{id}/cmdline").Split('\0')[0]) == Path.GetFileName(program);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    private static int ParentOf(int id)
+    {
+        var stat = File.ReadAllText($"/proc/{id}/stat");
+        return int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1], CultureInfo.InvariantCulture);
+    }
+
+    [GeneratedRegex(@"League data: starting the demo service \(process (?<id>\d+): (?<program>\S+) ")]
+    private static partial Regex StartedProcess();
 }

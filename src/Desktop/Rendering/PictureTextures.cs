@@ -58,8 +58,9 @@ internal sealed unsafe class PictureTextures : IDisposable
         preparing.Remove(picture.Id);
         var chain = pending.Chain.Result;
         texture = Upload(chain);
+        chain.Release();
         Uploads++;
-        entries[picture.Id] = new Entry { Texture = texture, LastUsed = frame, Source = new WeakReference<Picture>(picture), Bytes = chain.Pixels.Length };
+        entries[picture.Id] = new Entry { Texture = texture, LastUsed = frame, Source = new WeakReference<Picture>(picture), Bytes = chain.Length };
         return true;
     }
 
@@ -85,7 +86,10 @@ internal sealed unsafe class PictureTextures : IDisposable
 
         foreach (var id in expired)
         {
-            preparing.Remove(id);
+            if (preparing.Remove(id, out var pending))
+            {
+                Forget(pending.Chain);
+            }
         }
 
         expired.Clear();
@@ -136,7 +140,33 @@ internal sealed unsafe class PictureTextures : IDisposable
         }
 
         entries.Clear();
+        foreach (var pending in preparing.Values)
+        {
+            Forget(pending.Chain);
+        }
+
         preparing.Clear();
+    }
+
+    // A chain nobody will upload hands its buffer back, now or once it is made.
+    private static void Forget(Task<MipChain> chain)
+    {
+        if (chain.IsCompleted)
+        {
+            Release(chain);
+        }
+        else
+        {
+            chain.ContinueWith(Release, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+    }
+
+    private static void Release(Task<MipChain> chain)
+    {
+        if (chain.IsCompletedSuccessfully)
+        {
+            chain.Result.Release();
+        }
     }
 
     // Its own method: a lambda in TryGet would capture the picture there, and the closure would be allocated on every call.
@@ -179,19 +209,30 @@ internal sealed unsafe class PictureTextures : IDisposable
 
 /// <summary>
 /// A picture's premultiplied RGBA levels, largest first, one after the other as the GPU upload reads them: each level
-/// half the one before (rounded down, at least 1), each pixel the mean of the 2x2 block beneath it.
+/// half the one before (rounded down, at least 1), each pixel the mean of the 2x2 block beneath it. The bytes live in
+/// a buffer rented from <see cref="PixelBuffers"/> (it may be longer than <see cref="Length"/>); <see cref="Release"/>
+/// hands it back once the levels are uploaded.
 /// </summary>
 internal sealed class MipChain
 {
-    private MipChain(byte[] pixels, int width, int height, int levels)
+    private readonly PixelBuffers pool;
+    private byte[]? buffer;
+
+    private MipChain(PixelBuffers pool, byte[] buffer, int length, int width, int height, int levels)
     {
-        Pixels = pixels;
+        this.pool = pool;
+        this.buffer = buffer;
+        Length = length;
         Width = width;
         Height = height;
         Levels = levels;
     }
 
-    public byte[] Pixels { get; }
+    /// <summary>Every level's bytes.</summary>
+    public ReadOnlySpan<byte> Pixels => (buffer ?? throw new ObjectDisposedException(nameof(MipChain))).AsSpan(0, Length);
+
+    /// <summary>Bytes of every level together.</summary>
+    public int Length { get; }
 
     public int Width { get; }
 
@@ -199,12 +240,15 @@ internal sealed class MipChain
 
     public int Levels { get; }
 
-    public static MipChain Build(Picture picture)
+    /// <summary>The chain of <paramref name="picture"/>, in a buffer from <paramref name="pool"/> (the shared one unless given).</summary>
+    public static MipChain Build(Picture picture, PixelBuffers? pool = null)
     {
+        pool ??= PixelBuffers.Shared;
         var (width, height) = (picture.Width, picture.Height);
         var levels = LevelCount(width, height);
         var total = checked((int)ByteCount(width, height));
-        var pixels = new byte[total];
+        var buffer = pool.Rent(total);
+        var pixels = buffer.AsSpan(0, total);
         var source = picture.Rgba;
         for (var i = 0; i < source.Length; i += 4)
         {
@@ -216,7 +260,16 @@ internal sealed class MipChain
         }
 
         Downsample(pixels, width, height);
-        return new MipChain(pixels, width, height, levels);
+        return new MipChain(pool, buffer, total, width, height, levels);
+    }
+
+    /// <summary>Hands the buffer back; the chain cannot be read afterwards.</summary>
+    public void Release()
+    {
+        if (Interlocked.Exchange(ref buffer, null) is { } done)
+        {
+            pool.Return(done);
+        }
     }
 
     /// <summary>Levels down to 1x1.</summary>
