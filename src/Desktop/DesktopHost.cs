@@ -320,7 +320,7 @@ internal sealed class DesktopHost
             drive?.Invoke();
 
             // A game-services screen or a full-screen advert keeps every input from the game, a press on a placed advert the pointer.
-            var frame = AdvertOverlay.ReadFrame(box);
+            var frame = input.Read(box);
             var claim = services.Update(frame, world.Input);
             var advertClaim = adverts.Update(claim == AdvertClaim.Everything ? default : frame, world.Input, paused, delta);
             claim = advertClaim > claim ? advertClaim : claim;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CreaseRush.Desktop.Platform;
 using CreaseRush.Engine;
 using Raylib_cs;
 
@@ -10,7 +11,8 @@ namespace CreaseRush.Desktop;
 /// on the screen is always released), the wheel scrolls; Escape is the back key. F12 is the host's screenshot key,
 /// F11 and Alt+Enter its fullscreen keys (an Enter pressed with Alt never reaches the game). A click whose press and
 /// release both fell inside one frame, which Raylib's per-frame button state cannot show, is taken from the X server's
-/// own button events when they can be read, and queued as a press and a release in one frame.
+/// own button events when they can be read, and queued as a press and a release in one frame; the host's overlays
+/// get the same reading (<see cref="Read"/>), so such a click or a back key tapped within a frame reaches them too.
 /// </summary>
 internal sealed class DesktopInput(X11ButtonEvents? buttons = null)
 {
@@ -43,22 +45,81 @@ internal sealed class DesktopInput(X11ButtonEvents? buttons = null)
     private bool altEnterHeld;
     private Vector2 lastPointer = new(-1f, -1f);
 
+    // This frame's reading (see Read), used by Feed.
+    private readonly int[] keyQueue = new int[32];
+    private int keyCount;
+    private Vector2 point;
+    private bool inside;
+    private bool pressedNow;
+    private bool releasedNow;
+    private bool quickClick;
+    private bool read;
+
     /// <summary>F12 was pressed since the last <see cref="Feed"/>.</summary>
     public bool ScreenshotKeyPressed { get; private set; }
 
     /// <summary>F11 or Alt+Enter was pressed since the last <see cref="Feed"/>.</summary>
     public bool FullscreenKeyPressed { get; private set; }
 
+    /// <summary>
+    /// Reads this frame's keys, mouse and the X server's clicks, once, and gives the host's overlays their share of it:
+    /// the pointer, a press (on the screen) and a release, the back key pressed and released. A quick click or a quick
+    /// tap of the back key shows as pressed and released in the same frame. <see cref="Feed"/> then hands the same
+    /// frame to the game; it reads the frame itself when this was not called.
+    /// </summary>
+    public AdvertInputFrame Read(Letterbox box)
+    {
+        keyCount = 0;
+        var backQueued = false;
+        int pressed;
+        while ((pressed = Raylib.GetKeyPressed()) != 0)
+        {
+            backQueued |= pressed == (int)KeyboardKey.Escape;
+            if (keyCount < keyQueue.Length)
+            {
+                keyQueue[keyCount++] = pressed;
+            }
+        }
+
+        var window = Raylib.GetMousePosition();
+        inside = box.TryToVirtual(window, World.ScreenWidth, World.ScreenHeight, out point);
+        pressedNow = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        releasedNow = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        quickClick = false;
+        if (buttons is not null)
+        {
+            buttons.Read(out var presses, out var releases);
+            // The server reports clicks on every window; one on a window lying over ours takes the focus away from us.
+            quickClick = IsQuickClick(pressedNow, releasedNow, Raylib.IsMouseButtonDown(MouseButton.Left), presses, releases) && Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused();
+        }
+
+        read = true;
+        var backDown = Raylib.IsKeyDown(KeyboardKey.Escape);
+        return new AdvertInputFrame(
+            point,
+            (pressedNow || quickClick) && inside,
+            releasedNow || quickClick,
+            backQueued || Raylib.IsKeyPressed(KeyboardKey.Escape),
+            Raylib.IsKeyReleased(KeyboardKey.Escape) || (backQueued && !backDown));
+    }
+
     /// <summary>Queues the window's input into <paramref name="input"/>; what a host overlay has taken is followed but not queued.</summary>
     public void Feed(Input input, Letterbox box, bool keysBlocked = false, bool pointerBlocked = false)
     {
+        if (!read)
+        {
+            Read(box);
+        }
+
+        read = false;
+
         // Presses come from Raylib's queue, so a tap shorter than a frame still counts (its
         // release is then seen below, in the same frame); releases come from the key state.
         ScreenshotKeyPressed = false;
         FullscreenKeyPressed = false;
-        int pressed;
-        while ((pressed = Raylib.GetKeyPressed()) != 0)
+        for (var i = 0; i < keyCount; i++)
         {
+            var pressed = keyQueue[i];
             ScreenshotKeyPressed |= pressed == (int)KeyboardKey.F12;
             FullscreenKeyPressed |= pressed == (int)KeyboardKey.F11;
             if (pressed is (int)KeyboardKey.Enter or (int)KeyboardKey.KpEnter
@@ -103,18 +164,6 @@ internal sealed class DesktopInput(X11ButtonEvents? buttons = null)
                     input.QueueKey((Key)k, now[k]);
                 }
             }
-        }
-
-        var window = Raylib.GetMousePosition();
-        var inside = box.TryToVirtual(window, World.ScreenWidth, World.ScreenHeight, out var point);
-        var pressedNow = Raylib.IsMouseButtonPressed(MouseButton.Left);
-        var releasedNow = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        var quickClick = false;
-        if (buttons is not null)
-        {
-            buttons.Read(out var presses, out var releases);
-            // The server reports clicks on every window; one on a window lying over ours takes the focus away from us.
-            quickClick = IsQuickClick(pressedNow, releasedNow, Raylib.IsMouseButtonDown(MouseButton.Left), presses, releases) && Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused();
         }
 
         if (pointerBlocked)

@@ -102,5 +102,5 @@ public sealed class GameServicesWindowTests : IDisposable
         return shadow.World.WorldToScreen(new Vector3((min + max) / 2f, 0f));
     }
 
-    private static int Count(string log, string line) => log.Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal));
+    internal static int Count(string log, string line) => log.Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal));
 }

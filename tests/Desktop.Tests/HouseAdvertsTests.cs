@@ -31,6 +31,10 @@ public sealed class HouseAdvertsTests
     {
         CloseButton,
         BackKey,
+
+        // Pressed and released within one frame.
+        QuickClick,
+        QuickBack,
     }
 
     private static AdvertInputFrame Nothing => new(new Vector2(270f, 480f), false, false, false, false);
@@ -146,6 +150,8 @@ public sealed class HouseAdvertsTests
     [InlineData(Network.Ads, Closing.BackKey, "closed")]
     [InlineData(Network.Placements, Closing.CloseButton, "Skipped")]
     [InlineData(Network.Placements, Closing.BackKey, "Skipped")]
+    [InlineData(Network.Ads, Closing.QuickClick, "closed")]
+    [InlineData(Network.Placements, Closing.QuickBack, "Skipped")]
     public void Closing_a_rewarded_video_early_pays_nothing(Network network, Closing closing, string outcome)
     {
         ShowVideo(network);
@@ -154,6 +160,14 @@ public sealed class HouseAdvertsTests
         if (closing == Closing.CloseButton)
         {
             Click(HouseAdverts.CloseButton.Centre);
+        }
+        else if (closing == Closing.QuickClick)
+        {
+            Input(new AdvertInputFrame(HouseAdverts.CloseButton.Centre, true, true, false, false));
+        }
+        else if (closing == Closing.QuickBack)
+        {
+            Input(Nothing with { BackPressed = true, BackReleased = true });
         }
         else
         {
@@ -241,8 +255,11 @@ public sealed class HouseAdvertsTests
     [InlineData(270f, 480f, 270f, 480f, true, true)]
     [InlineData(60f, 935f, 60f, 935f, false, false)]
     [InlineData(270f, 200f, 270f, 200f, false, false)]
+    [InlineData(320f, 935f, 320f, 935f, true, true, true)]
+    [InlineData(270f, 480f, 270f, 480f, true, true, true)]
+    [InlineData(60f, 935f, 60f, 935f, false, false, true)]
     public void A_press_on_a_placed_advert_is_kept_from_the_game_and_its_release_over_it_opens_the_store(
-        float pressX, float pressY, float releaseX, float releaseY, bool taken, bool opened)
+        float pressX, float pressY, float releaseX, float releaseY, bool taken, bool opened, bool inOneFrame = false)
     {
         foreach (var kind in new[] { AdvertKind.Banner, AdvertKind.MediumRectangle })
         {
@@ -253,8 +270,15 @@ public sealed class HouseAdvertsTests
         Run(HouseAdverts.LoadSeconds + 0.1f);
         var world = new Input();
 
-        Assert.Equal(taken ? AdvertClaim.Pointer : AdvertClaim.None, ads.TakeInput(new AdvertInputFrame(new Vector2(pressX, pressY), true, false, false, false), world));
-        Assert.Equal(AdvertClaim.None, ads.TakeInput(new AdvertInputFrame(new Vector2(releaseX, releaseY), false, true, false, false), world));
+        if (inOneFrame)
+        {
+            Assert.Equal(taken ? AdvertClaim.Pointer : AdvertClaim.None, ads.TakeInput(new AdvertInputFrame(new Vector2(pressX, pressY), true, true, false, false), world));
+        }
+        else
+        {
+            Assert.Equal(taken ? AdvertClaim.Pointer : AdvertClaim.None, ads.TakeInput(new AdvertInputFrame(new Vector2(pressX, pressY), true, false, false, false), world));
+            Assert.Equal(AdvertClaim.None, ads.TakeInput(new AdvertInputFrame(new Vector2(releaseX, releaseY), false, true, false, false), world));
+        }
 
         Assert.Equal(opened ? 1 : 0, urls.Opened.Count);
         Assert.All(urls.Opened, url => Assert.StartsWith("market://details?id=", url, StringComparison.Ordinal));

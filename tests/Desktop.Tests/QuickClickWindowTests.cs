@@ -1,6 +1,8 @@
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
+using CreaseRush.Desktop.Platform;
 using CreaseRush.Engine;
 using CreaseRush.Engine.Platform;
 using CreaseRush.Engine.Storage;
@@ -10,7 +12,7 @@ using Xunit;
 
 namespace CreaseRush.Desktop.Tests;
 
-/// <summary>A click whose press and release both arrive while one frame is still being made.</summary>
+/// <summary>A click or a key tap whose press and release both arrive while one frame is still being made.</summary>
 [Collection(nameof(GameStateCollection))]
 public sealed partial class QuickClickWindowTests : IDisposable
 {
@@ -35,13 +37,14 @@ public sealed partial class QuickClickWindowTests : IDisposable
         Assert.Equal(quick, DesktopInput.IsQuickClick(pressed, released, down, presses, releases));
 
     [Fact]
-    public void A_click_made_while_the_game_is_held_inside_a_frame_still_presses_the_button()
+    public void A_click_or_a_back_key_made_while_the_game_is_held_inside_a_frame_still_reaches_the_button_or_the_overlay()
     {
         using var display = TestDisplay.Acquire();
         var displayName = GameLaunch.RequireDisplay(display);
         GameLaunch.RequireOrSkip(X.FindOnPath("xdotool") is not null, "xdotool is not on PATH (apt-get install xdotool)");
         using var dataDir = new TempDataDir("quick-click");
         var achievements = GameServicesWindowTests.ButtonCentre("Btn_Ach");
+        var close = LocalGameServices.CloseButton.Centre;
 
         using var game = GameProcess.Start(displayName, dataDir.Path, "--data-dir", dataDir.Path, "--scene", SceneNames.IntroScreen, "--offline", "--seed", "4", "--quit-after", "60");
         try
@@ -54,27 +57,43 @@ public sealed partial class QuickClickWindowTests : IDisposable
                 var window = X.GameWindow(displayName);
                 var bounds = X.Geometry(displayName, window);
                 var box = Letterbox.Fit(bounds.Width, bounds.Height, World.ScreenWidth, World.ScreenHeight);
-                var x = (int)MathF.Round(box.X + (achievements.X * box.Width / World.ScreenWidth));
-                var y = (int)MathF.Round(box.Y + (achievements.Y * box.Height / World.ScreenHeight));
 
-                // Stopped, the game is inside one frame for as long as it takes: the press and the release both reach it
-                // before its next look at the mouse, as in a long frame while pictures arrive.
-                Assert.Equal(0, Kill(pid, SigStop));
-                try
-                {
-                    X.Tool(displayName, TimeSpan.FromSeconds(10), "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "mousedown", "1", "mouseup", "1");
-                }
-                finally
-                {
-                    Assert.Equal(0, Kill(pid, SigCont));
-                }
-
-                game.WaitForLog("the achievements", log => log.Contains("Game services: achievements shown", StringComparison.Ordinal), StepTimeout);
+                // The game's own button, then the overlay's close button, then the back key on the overlay.
+                QuickClick(displayName, window, pid, box, achievements);
+                game.WaitForLog("the achievements", log => GameServicesWindowTests.Count(log, "Game services: achievements shown") == 1, StepTimeout);
+                QuickClick(displayName, window, pid, box, close);
+                game.WaitForLog("the overlay's close button", log => GameServicesWindowTests.Count(log, "Game services: achievements closed") == 1, StepTimeout);
+                QuickClick(displayName, window, pid, box, achievements);
+                game.WaitForLog("the achievements again", log => GameServicesWindowTests.Count(log, "Game services: achievements shown") == 2, StepTimeout);
+                WhileStopped(pid, () => X.Tool(displayName, TimeSpan.FromSeconds(10), "key", "--window", window, "Escape"));
+                game.WaitForLog("the back key on the overlay", log => GameServicesWindowTests.Count(log, "Game services: achievements closed") == 2, StepTimeout);
             });
         }
         finally
         {
             game.Kill();
+        }
+    }
+
+    // Stopped, the game is inside one frame for as long as it takes: the press and the release both reach it before its
+    // next look at the mouse, as in a long frame while pictures arrive.
+    private static void QuickClick(string display, string window, int pid, Letterbox box, Vector2 at)
+    {
+        var x = (int)MathF.Round(box.X + (at.X * box.Width / World.ScreenWidth));
+        var y = (int)MathF.Round(box.Y + (at.Y * box.Height / World.ScreenHeight));
+        WhileStopped(pid, () => X.Tool(display, TimeSpan.FromSeconds(10), "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture), "mousedown", "1", "mouseup", "1"));
+    }
+
+    private static void WhileStopped(int pid, Action action)
+    {
+        Assert.Equal(0, Kill(pid, SigStop));
+        try
+        {
+            action();
+        }
+        finally
+        {
+            Assert.Equal(0, Kill(pid, SigCont));
         }
     }
 

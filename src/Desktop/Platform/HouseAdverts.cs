@@ -295,15 +295,24 @@ internal sealed class HouseAdverts : IAdvertService, IPlacementAdvertService
         }
 
         worldReleased = false;
+        var claim = AdvertClaim.None;
         if (frame.Pressed)
         {
             pressed = PlacedAt(frame.Point);
-            if (pressed != AdvertTarget.None)
+            if (pressed == AdvertTarget.None)
             {
-                return AdvertClaim.Pointer;
+                return AdvertClaim.None;
+            }
+
+            // A click within one frame is pressed and released here together.
+            claim = AdvertClaim.Pointer;
+            if (!frame.Released)
+            {
+                return claim;
             }
         }
-        else if (frame.Released && pressed is AdvertTarget.Banner or AdvertTarget.MediumRectangle)
+
+        if (frame.Released && pressed is AdvertTarget.Banner or AdvertTarget.MediumRectangle)
         {
             if (PlacedAt(frame.Point) == pressed)
             {
@@ -313,7 +322,7 @@ internal sealed class HouseAdverts : IAdvertService, IPlacementAdvertService
             pressed = AdvertTarget.None;
         }
 
-        return AdvertClaim.None;
+        return claim;
     }
 
     /// <summary>What a press at <paramref name="p"/> would hit now.</summary>

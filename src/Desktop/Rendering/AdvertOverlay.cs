@@ -11,8 +11,8 @@ using EngineColor = CreaseRush.Engine.Color;
 namespace CreaseRush.Desktop.Rendering;
 
 /// <summary>
-/// The host's side of the house adverts: reads the mouse and the back key for them before the game
-/// gets any input, and draws them on top of the game (the banner, the medium rectangle, and the
+/// The host's side of the house adverts: hands them the mouse and the back key (as <see cref="DesktopInput.Read"/>
+/// found them) before the game gets any input, and draws them on top of the game (the banner, the medium rectangle, and the
 /// full-screen interstitial or rewarded video). Every text is laid out once, here.
 /// </summary>
 internal sealed class AdvertOverlay
@@ -75,18 +75,6 @@ internal sealed class AdvertOverlay
         installSmall = Fit(font, "INSTALL", 15f, 120f);
         noReward = Fit(font, "Closing now gives no reward", 15f, 300f, TextAlignment.Left);
         rewardHint = Fit(font, "Watch to the end for 100 free points", 18f, 420f);
-    }
-
-    /// <summary>This frame's mouse and back key, in virtual pixels, for the host's overlays.</summary>
-    public static AdvertInputFrame ReadFrame(Letterbox box)
-    {
-        var inside = box.TryToVirtual(Raylib.GetMousePosition(), World.ScreenWidth, World.ScreenHeight, out var point);
-        return new AdvertInputFrame(
-            point,
-            Raylib.IsMouseButtonPressed(MouseButton.Left) && inside,
-            Raylib.IsMouseButtonReleased(MouseButton.Left),
-            Raylib.IsKeyPressed(KeyboardKey.Escape),
-            Raylib.IsKeyReleased(KeyboardKey.Escape));
     }
 
     /// <summary>
