@@ -23,7 +23,8 @@ using Raylib_cs;
 //        collections by generation and large-object allocations; --reload loads the menu again after each, as its refresh button does
 //   pictures [--rounds N]   the main menu's frames while the league pictures arrive (the demo league on loopback)
 //   soak [--minutes N] [--warm-up-minutes W] [--every SECONDS] [--seed N]   the whole game played from the keyboard for N
-//        minutes (default 10), memory sampled every 30 s; prints the growth after the warm-up (default 2 min)
+//        minutes (default 10), memory sampled every 30 s; prints the growth after the warm-up (default 2 min) and where
+//        it is by kind of mapping (bench/soak.sh runs it on the game as it ships)
 //   compare --game DLL --bare DLL [--runs N] [--warm-up N] [--seconds S] [--font PATH]
 //        start-up, frames, peak memory and bytes per frame of the game against a bare Raylib-cs program, each in its
 //        own process, taking turns (bench/compare.sh builds both and runs this under Xvfb)

@@ -89,6 +89,21 @@ internal static class WindowSoak
         var (early, late) = (Middle(after.Take(5), s => s.ResidentMiB), Middle(after.TakeLast(5), s => s.ResidentMiB));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  resident, middle of the first five samples -> of the last five: {early:F1} -> {late:F1} MiB ({late - early:+0.0;-0.0} MiB)"));
+        if (first.ChildrenMiB > 0 || last.ChildrenMiB > 0)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  the game's child processes (the league service), resident: {first.ChildrenMiB:F1} -> {last.ChildrenMiB:F1} MiB ({last.ChildrenMiB - first.ChildrenMiB:+0.0;-0.0} MiB)"));
+        }
+
+        if (first.Map is { } from && last.Map is { } to)
+        {
+            Console.WriteLine("  resident by kind of mapping (/proc/self/smaps), first sample after the warm-up -> last:");
+            foreach (var kind in Enumerable.Range(0, MemoryMap.Kinds.Length).OrderByDescending(k => to[k] - from[k]))
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"    {MemoryMap.Kinds[kind],-16} {from[kind] / 1024.0,6:F1} -> {to[kind] / 1024.0,6:F1} MiB ({(to[kind] - from[kind]) / 1024.0:+0.0;-0.0})"));
+            }
+        }
     }
 
     private static double Middle(IEnumerable<Sample> samples, Func<Sample, double> value)
@@ -108,17 +123,20 @@ internal static class WindowSoak
         return n < 2 || sxx == 0 ? 0 : sxy / sxx;
     }
 
-    private sealed record Sample(double Seconds, int Matches, double ResidentMiB, double AnonymousMiB, double FileMiB, double ManagedMiB, double CommittedMiB, int Collections, int Pictures, long Uploads)
+    private sealed record Sample(double Seconds, int Matches, double ResidentMiB, double AnonymousMiB, double FileMiB, double ManagedMiB, double CommittedMiB, int Collections, int Pictures, long Uploads, double ChildrenMiB, long[]? Map)
     {
         public static Sample Take(double seconds, int matches, WorldRenderer renderer)
         {
             var status = ProcStatus();
             return new Sample(seconds, matches, status.GetValueOrDefault("VmRSS"), status.GetValueOrDefault("RssAnon"), status.GetValueOrDefault("RssFile"),
-                GC.GetTotalMemory(false) / 1048576.0, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, GC.CollectionCount(0), renderer.PictureCount, renderer.PictureUploads);
+                GC.GetTotalMemory(false) / 1048576.0, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, GC.CollectionCount(0), renderer.PictureCount, renderer.PictureUploads,
+                MemoryMap.ChildrenMiB(), MemoryMap.Take());
         }
 
         public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-            $"{Seconds,6:F0} s  {Matches,4} matches  resident {ResidentMiB,6:F1} MiB  anonymous {AnonymousMiB,6:F1}  file {FileMiB,6:F1}  managed {ManagedMiB,5:F1} (GC committed {CommittedMiB,5:F1}, {Collections} collections)  pictures {Pictures} ({Uploads} uploaded)");
+            $"{Seconds,6:F0} s  {Matches,4} matches  resident {ResidentMiB,6:F1} MiB  anonymous {AnonymousMiB,6:F1}  file {FileMiB,6:F1}  managed {ManagedMiB,5:F1} (GC committed {CommittedMiB,5:F1}, {Collections} collections)  pictures {Pictures} ({Uploads} uploaded)")
+            + (Map is { } map ? string.Create(CultureInfo.InvariantCulture, $"  JIT code {map[0] / 1024.0:F1}  C heap {map[1] / 1024.0:F1}") : "")
+            + (ChildrenMiB > 0 ? string.Create(CultureInfo.InvariantCulture, $"  children {ChildrenMiB:F1}") : "");
 
         private static Dictionary<string, double> ProcStatus()
         {
