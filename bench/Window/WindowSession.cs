@@ -91,7 +91,7 @@ internal sealed class WindowSession : IDisposable
         Raylib.SetTargetFPS(0);
         var audio = new RaylibAudio(log);
         var prefetch = AtlasPrefetch.Begin(AtlasCache.DefaultFolder() is { } folder ? new AtlasCache(folder) : null, log.Write);
-        var font = GameFont.Load(prefetch.FontFile, log);
+        var font = prefetch.Font(log);
         var atlas = Atlas.Load(font, prefetch, log);
         var screen = Raylib.LoadRenderTexture(World.ScreenWidth, World.ScreenHeight);
         Raylib.SetTextureFilter(screen.Texture, TextureFilter.Bilinear);

@@ -52,16 +52,17 @@ internal sealed class DesktopHost
     // Raylib saves its own F12 capture into the working directory; working from the data folder's
     // screenshots/ keeps those files there instead of wherever the game was started (and out of
     // a --shots-dir, which holds only the game's own numbered shots).
-    private static void WorkInScreenshotsFolder(string folder, Log log)
+    private static string? WorkInScreenshotsFolder(string folder)
     {
         try
         {
             Directory.CreateDirectory(folder);
             Environment.CurrentDirectory = folder;
+            return null;
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
-            log.Write($"Screenshots folder {folder} cannot be used: {error.Message}");
+            return $"Screenshots folder {folder} cannot be used: {error.Message}";
         }
     }
 
@@ -92,8 +93,46 @@ internal sealed class DesktopHost
             return ExitCodes.AlreadyRunning;
         }
 
-        using var logFile = DesktopLog.Open(dataFolder);
+        // Raylib takes the working directory as its window opens (its own F12 captures go there).
+        var screenshotsProblem = WorkInScreenshotsFolder(Path.Combine(dataFolder, "screenshots"));
+        // The log, the saved game, the web client, the sound device, the font and the cached atlas begin on worker
+        // threads while the window opens here.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var starting = Task.Run(() => Begin(dataFolder, folderLock, screenshotsProblem));
+        var uncapped = options.Uncapped || options.TourDir is not null;
+        Raylib.SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(World.ScreenWidth, World.ScreenHeight, Title);
+        var started = starting.GetAwaiter().GetResult();
+        using var logFile = started.LogFile;
+        using var leagueData = started.League;
+        var log = started.Log;
+        MemoryReport.Trace(log, "the window opened");
+        try
+        {
+            return RunWindow(dataFolder, log, started, uncapped);
+        }
+        catch (Exception error)
+        {
+            log.Write($"Fatal: {error}");
+            return ExitCodes.Failed;
+        }
+        finally
+        {
+            started.WebMaking.GetAwaiter().GetResult().Dispose();
+            log.Write("Crease Rush stopped");
+            // Each already closed unless the window never opened; one that never opened had its fault logged where the window waited for it.
+            DisposeOpened(started.AudioOpening);
+            DisposeOpened(started.StoreOpening);
+        }
+    }
+
+    // What runs beside the window as it opens: the log first, then everything that only waits on files, the network or
+    // the sound device, each on a worker thread.
+    private Started Begin(string dataFolder, DataFolderLock folderLock, string? screenshotsProblem)
+    {
+        var logFile = DesktopLog.Open(dataFolder);
         var log = new Log { Sink = logFile.Write };
+        MemoryReport.Trace(log, "the log opened");
 
         // The font search and the cached atlas's read run while the store opens and the window is made.
         var atlasPrefetch = AtlasPrefetch.Begin(AtlasCache.DefaultFolder() is { } cacheFolder ? new AtlasCache(cacheFolder) : null, log.Write);
@@ -105,44 +144,39 @@ internal sealed class DesktopHost
             log.Write($"Data folder {dataFolder} takes no lock file ({folderLock.Detail}); nothing can be saved there either");
         }
 
-        WorkInScreenshotsFolder(Path.Combine(dataFolder, "screenshots"), log);
-        // The saved game opens on a worker thread while the window is made; the window waits for it where it first needs it.
+        if (screenshotsProblem is not null)
+        {
+            log.Write(screenshotsProblem);
+        }
+
+        // The window waits for each where it first needs it.
         var storeOpening = Task.Run(() => SqlitePreferenceStore.Open(DataFolder.PreferencesPath(dataFolder), log));
-        // So is the web client (its first construction loads the HTTP stack).
+        // The web client's first construction loads the HTTP stack.
         var webMaking = Task.Run(() => new HttpWebClient(log));
-        using var leagueData = LeagueData.Begin(options.Offline, dataFolder, logFile.Write);
+        var audioOpening = Task.Run(() => new RaylibAudio(log));
+        var leagueData = LeagueData.Begin(options.Offline, dataFolder, logFile.Write);
         league = leagueData;
+        MemoryReport.Trace(log, "the league data begun");
+        return new Started(logFile, log, leagueData, storeOpening, webMaking, audioOpening, atlasPrefetch, seed);
+    }
+
+    private sealed record Started(DesktopLog LogFile, Log Log, LeagueData League, Task<SqlitePreferenceStore> StoreOpening, Task<HttpWebClient> WebMaking, Task<RaylibAudio> AudioOpening, AtlasPrefetch AtlasPrefetch, int Seed);
+
+    private static void DisposeOpened<T>(Task<T> opening)
+        where T : IDisposable
+    {
         try
         {
-            return RunWindow(dataFolder, log, storeOpening, webMaking, seed, atlasPrefetch);
+            opening.GetAwaiter().GetResult().Dispose();
         }
-        catch (Exception error)
+        catch (Exception)
         {
-            log.Write($"Fatal: {error}");
-            return ExitCodes.Failed;
-        }
-        finally
-        {
-            webMaking.GetAwaiter().GetResult().Dispose();
-            log.Write("Crease Rush stopped");
-            try
-            {
-                storeOpening.GetAwaiter().GetResult().Dispose();
-            }
-            catch (Exception)
-            {
-                // It never opened; the fault was logged where the window waited for it.
-            }
+            // It never opened.
         }
     }
 
-    private int RunWindow(string dataFolder, Log log, Task<SqlitePreferenceStore> storeOpening, Task<HttpWebClient> webMaking, int seed, AtlasPrefetch atlasPrefetch)
+    private int RunWindow(string dataFolder, Log log, Started started, bool uncapped)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var uncapped = options.Uncapped || options.TourDir is not null;
-        Raylib.SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(World.ScreenWidth, World.ScreenHeight, Title);
-        MemoryReport.Trace(log, "the window opened");
         if (!Raylib.IsWindowReady())
         {
             log.Write("The window could not be opened");
@@ -151,18 +185,22 @@ internal sealed class DesktopHost
 
         Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
-        var store = storeOpening.GetAwaiter().GetResult();
+        var store = started.StoreOpening.GetAwaiter().GetResult();
         var placement = new WindowPlacement(log);
         placement.Restore(store, MinWindowWidth, MinWindowHeight);
         Raylib.SetTargetFPS(uncapped ? 0 : 60);
+        MemoryReport.Trace(log, "the window placed");
 
-        var audio = new RaylibAudio(log);
-        var font = GameFont.Load(atlasPrefetch.FontFile, log);
+        var audio = started.AudioOpening.GetAwaiter().GetResult();
+        MemoryReport.Trace(log, "the sound device opened");
+        var atlasPrefetch = started.AtlasPrefetch;
+        var font = atlasPrefetch.Font(log);
         MemoryReport.Trace(log, "the font loaded");
         var atlas = Atlas.Load(font, atlasPrefetch, log);
         MemoryReport.Trace(log, "the atlas made");
         var screen = Raylib.LoadRenderTexture(World.ScreenWidth, World.ScreenHeight);
         Raylib.SetTextureFilter(screen.Texture, TextureFilter.Bilinear);
+        MemoryReport.Trace(log, "the screen texture made");
         WorldRenderer? renderer = null;
         try
         {
@@ -184,7 +222,9 @@ internal sealed class DesktopHost
                 PlacementAdverts = adverts,
             };
 
-            var world = new World(services, audio, store, webMaking.GetAwaiter().GetResult(), seed, log);
+            MemoryReport.Trace(log, "the platform services made");
+            var world = new World(services, audio, store, started.WebMaking.GetAwaiter().GetResult(), started.Seed, log);
+            MemoryReport.Trace(log, "the world made");
             device.World = world;
             var layouter = new TextLayouter(font, font.LineHeight);
             world.TextLayouter = layouter;
@@ -194,9 +234,10 @@ internal sealed class DesktopHost
 
             var shots = new Screenshots(screen, options.ShotsDir ?? Path.Combine(dataFolder, "screenshots"), options.ShotsDir is not null, options.ShotsDir is null ? toast : null, log);
             world.SceneLoaded += shots.OnSceneLoaded;
-            world.SceneLoaded += _ => MemoryTrim.AfterSceneLoad(log);
             league?.Apply(options.Offline, log);
+            MemoryReport.Trace(log, "the renderer made");
             GameBoot.Install(world);
+            MemoryReport.Trace(log, "the game installed");
             var scene = options.Scene;
             if (scene is not null && !world.HasScene(scene))
             {
@@ -205,6 +246,8 @@ internal sealed class DesktopHost
             }
 
             GameBoot.Start(world, scene);
+            // From the next scene on: after the first, the first frame hands back what the start-up freed.
+            world.SceneLoaded += _ => MemoryTrim.AfterSceneLoad(log);
             MemoryReport.Trace(log, "the first scene built");
             var tour = options.TourDir is { } tourDir ? new ScreenTour(world, adverts, tourDir, font, log) : null;
             var ok = Loop(world, renderer, advertOverlay, servicesOverlay, font, screen, audio, device, toast, shots, tour, store, placement, log);
@@ -285,6 +328,10 @@ internal sealed class DesktopHost
 
             world.Frame(delta);
             audio.Update();
+            if (firstFrame)
+            {
+                MemoryReport.Trace(log, "the first world frame");
+            }
 
             // Once, from the first scene on: the player hears it when progress stops being saved.
             if (!noticeShown && store.SaveProblem is { } notice)
@@ -321,6 +368,11 @@ internal sealed class DesktopHost
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             Raylib.DrawTexturePro(screen.Texture, virtualSource, new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
             var work = Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            if (firstFrame)
+            {
+                MemoryReport.Trace(log, "the first frame drawn");
+            }
+
             Raylib.EndDrawing();
             if (input.FullscreenKeyPressed)
             {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 
@@ -7,15 +8,25 @@ namespace CreaseRush.Desktop;
 /// Where the process's memory is, for the log: resident memory split as the kernel counts it (anonymous, file-backed,
 /// shared), the managed heap, and the C heap (what the drawing library, the GL driver and SQLite allocate: in use, and
 /// free but still held). <c>CREASE_RUSH_MEMORY_TRACE=1</c> logs a line at each step of the start-up and every
-/// <see cref="TraceSeconds"/> seconds of play.
+/// <see cref="TraceSeconds"/> seconds of play; <c>CREASE_RUSH_STARTUP_TRACE=1</c> logs only when each step of the
+/// start-up ended, in ms after the entry point began (the time measures nothing else, so it costs the start-up nothing).
 /// </summary>
 internal static partial class MemoryReport
 {
     public const string TraceVariable = "CREASE_RUSH_MEMORY_TRACE";
 
+    public const string StartupTraceVariable = "CREASE_RUSH_STARTUP_TRACE";
+
     public const double TraceSeconds = 10;
 
+    private static long entryAt = Stopwatch.GetTimestamp();
+
     public static bool Tracing { get; } = Environment.GetEnvironmentVariable(TraceVariable) is "1";
+
+    public static bool TimingStartup { get; } = Environment.GetEnvironmentVariable(StartupTraceVariable) is "1";
+
+    /// <summary>Where start-up step times count from (the entry point's first line).</summary>
+    public static void StartupBegan(long at) => entryAt = at;
 
     /// <summary>The peak resident memory (the kernel's high-water mark) in MB.</summary>
     public static double PeakMegabytes() => Status("VmHWM:") ?? (System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0));
@@ -32,6 +43,11 @@ internal static partial class MemoryReport
     /// <summary>Logs <see cref="Line"/> when tracing.</summary>
     public static void Trace(Engine.Log log, string at)
     {
+        if (TimingStartup)
+        {
+            log.Write(string.Create(CultureInfo.InvariantCulture, $"Start-up step: {at} at {Stopwatch.GetElapsedTime(entryAt).TotalMilliseconds:F1} ms (thread {Environment.CurrentManagedThreadId})"));
+        }
+
         if (Tracing)
         {
             log.Write(Line(at));

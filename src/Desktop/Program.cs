@@ -9,6 +9,7 @@ internal static class Program
     public static int Main(string[] args)
     {
         var startedAt = Stopwatch.GetTimestamp();
+        MemoryReport.StartupBegan(startedAt);
         var (options, error) = CommandLine.Parse(args);
         if (options is null)
         {

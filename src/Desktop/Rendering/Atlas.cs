@@ -131,7 +131,9 @@ internal sealed unsafe class Atlas : IDisposable
     // The cached levels, read in bands of rows straight into a new texture; null (and the texture let go) when the file fails.
     private static Texture2D? Upload(CachedAtlas cached, out string reason)
     {
-        var id = Rlgl.LoadTexture(null, cached.Width, cached.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        // All levels in one allocation where the driver allows it; else level 0 now and each smaller level as it comes.
+        var allocated = TextureLevels.CanAllocateLevels;
+        var id = allocated ? TextureLevels.CreateWithLevels(cached.Width, cached.Height, cached.Levels) : Rlgl.LoadTexture(null, cached.Width, cached.Height, PixelFormat.UncompressedR8G8B8A8, 1);
         var texture = new Texture2D { Id = id, Width = cached.Width, Height = cached.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         var levels = TextureLevels.Available ? cached.Levels : 1;
         var bandBytes = Math.Min(UploadBandBytes, cached.Width * cached.Height * 4);
@@ -141,7 +143,7 @@ internal sealed unsafe class Atlas : IDisposable
             var (w, h) = (cached.Width, cached.Height);
             for (var level = 0; level < levels; level++)
             {
-                if (level > 0)
+                if (level > 0 && !allocated)
                 {
                     TextureLevels.Define(id, level, w, h, null);
                 }

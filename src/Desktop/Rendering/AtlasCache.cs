@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Hashing;
 using System.Reflection;
 using System.Text;
+using CreaseRush.Desktop.Text;
 using Raylib_cs;
 
 namespace CreaseRush.Desktop.Rendering;
@@ -470,24 +471,43 @@ internal sealed class CachedAtlas(Microsoft.Win32.SafeHandles.SafeFileHandle fil
     public void Dispose() => file.Dispose();
 }
 
-/// <summary>Finds the font and reads the cached atlas made for it on a worker thread, while the window opens.</summary>
+/// <summary>
+/// Finds the font, then rasterises it and reads the cached atlas made for it, each on a worker thread, while the
+/// window opens.
+/// </summary>
 internal sealed class AtlasPrefetch
 {
+    private readonly Task<string?> search;
+    private readonly Task<GameFont?> rasterising;
     private readonly Task<Found> work;
 
-    private AtlasPrefetch(Task<Found> work) => this.work = work;
+    private AtlasPrefetch(Task<string?> search, Task<GameFont?> rasterising, Task<Found> work)
+    {
+        this.search = search;
+        this.rasterising = rasterising;
+        this.work = work;
+    }
 
     /// <summary>The font file to load (null: none was found), once the search is done.</summary>
-    public string? FontFile => work.GetAwaiter().GetResult().FontFile;
+    public string? FontFile => search.GetAwaiter().GetResult();
 
-    public static AtlasPrefetch Begin(AtlasCache? cache, Action<string> threadSafeLog) => new(Task.Run(() =>
+    public static AtlasPrefetch Begin(AtlasCache? cache, Action<string> threadSafeLog)
     {
-        var font = Text.FontLocator.Find(threadSafeLog);
-        var key = AtlasCache.Key(font, Atlas.Width, Atlas.Supersample);
-        string reason = "no cache folder";
-        var cached = cache?.TryOpen(key, out reason);
-        return new Found(font, cache, key, cached, reason);
-    }));
+        var search = Task.Run(() => Text.FontLocator.Find(threadSafeLog));
+        var rasterising = Task.Run(async () => await search.ConfigureAwait(false) is { } path ? GameFont.Rasterise(path) : null);
+        var work = Task.Run(async () =>
+        {
+            var font = await search.ConfigureAwait(false);
+            var key = AtlasCache.Key(font, Atlas.Width, Atlas.Supersample);
+            string reason = "no cache folder";
+            var cached = cache?.TryOpen(key, out reason);
+            return new Found(cache, key, cached, reason);
+        });
+        return new AtlasPrefetch(search, rasterising, work);
+    }
+
+    /// <summary>The font found, rasterised on the worker; Raylib's own font when there was none or it failed (needs the window).</summary>
+    public GameFont Font(Engine.Log log) => GameFont.Load(rasterising.GetAwaiter().GetResult(), FontFile, log);
 
     public (AtlasCache? Cache, byte[] Key, CachedAtlas? Cached, string Reason) Result()
     {
@@ -495,5 +515,5 @@ internal sealed class AtlasPrefetch
         return (found.Cache, found.Key, found.Cached, found.Reason);
     }
 
-    private sealed record Found(string? FontFile, AtlasCache? Cache, byte[] Key, CachedAtlas? Cached, string Reason);
+    private sealed record Found(AtlasCache? Cache, byte[] Key, CachedAtlas? Cached, string Reason);
 }

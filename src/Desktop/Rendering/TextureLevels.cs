@@ -17,11 +17,20 @@ internal static unsafe class TextureLevels
     private const int Rgba8 = 0x8058;
     private const uint Rgba = 0x1908;
     private const uint UnsignedByte = 0x1401;
+    private const uint WrapS = 0x2802;
+    private const uint WrapT = 0x2803;
+    private const uint MagFilter = 0x2800;
+    private const uint MinFilter = 0x2801;
+    private const int Repeat = 0x2901;
+    private const int Nearest = 0x2600;
 
     private static readonly nint* BindSlot = Slot("glad_glBindTexture");
     private static readonly nint* ImageSlot = Slot("glad_glTexImage2D");
     private static readonly nint* SubImageSlot = Slot("glad_glTexSubImage2D");
     private static readonly nint* GetImageSlot = Slot("glad_glGetTexImage");
+    private static readonly nint* GenSlot = Slot("glad_glGenTextures");
+    private static readonly nint* StorageSlot = Slot("glad_glTexStorage2D");
+    private static readonly nint* ParameterSlot = Slot("glad_glTexParameteri");
 
     private static readonly bool GpuLevelsAsked = Environment.GetEnvironmentVariable(GpuLevelsVariable) == "1";
 
@@ -29,6 +38,28 @@ internal static unsafe class TextureLevels
     public static bool Available => !GpuLevelsAsked && Exported;
 
     private static bool Exported => BindSlot != null && ImageSlot != null && SubImageSlot != null && *BindSlot != 0 && *ImageSlot != 0 && *SubImageSlot != 0;
+
+    /// <summary>True when a texture can be given all its levels in one allocation (<see cref="CreateWithLevels"/>).</summary>
+    public static bool CanAllocateLevels => Available && GenSlot != null && StorageSlot != null && ParameterSlot != null && *GenSlot != 0 && *StorageSlot != 0 && *ParameterSlot != 0;
+
+    /// <summary>
+    /// A new RGBA texture with room for <paramref name="levels"/> levels, allocated at once and left unfilled, set up as
+    /// the drawing library sets up its own (repeating, nearest). Defining level after level instead makes the GL driver
+    /// keep each level apart and copy them all into one texture when it is first drawn.
+    /// </summary>
+    public static uint CreateWithLevels(int width, int height, int levels)
+    {
+        uint id = 0;
+        ((delegate* unmanaged<int, uint*, void>)*GenSlot)(1, &id);
+        ((delegate* unmanaged<uint, uint, void>)*BindSlot)(Texture2D, id);
+        ((delegate* unmanaged<uint, int, uint, int, int, void>)*StorageSlot)(Texture2D, levels, Rgba8, width, height);
+        var parameter = (delegate* unmanaged<uint, uint, int, void>)*ParameterSlot;
+        parameter(Texture2D, WrapS, Repeat);
+        parameter(Texture2D, WrapT, Repeat);
+        parameter(Texture2D, MagFilter, Nearest);
+        parameter(Texture2D, MinFilter, Nearest);
+        return id;
+    }
 
     /// <summary>Gives <paramref name="texture"/> its level <paramref name="level"/> of the given size, filled from <paramref name="pixels"/> (RGBA rows) or left empty (null).</summary>
     public static void Define(uint texture, int level, int width, int height, void* pixels)

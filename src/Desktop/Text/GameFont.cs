@@ -5,20 +5,30 @@ namespace CreaseRush.Desktop.Text;
 
 /// <summary>
 /// The game's one font, loaded large (96 px) for crisp scaling, with the code points the game
-/// writes. Falls back to Raylib's own font when the system has none.
+/// writes. Falls back to Raylib's own font when the system has none. Its glyphs can be rasterised
+/// on a worker thread while the window opens (<see cref="Rasterise"/>); their texture is made only
+/// when something draws from it before the font is moved into the atlas, which a cached atlas
+/// makes unnecessary.
 /// </summary>
 internal sealed unsafe class GameFont : IDisposable, IGlyphMetrics
 {
     public const int LoadSize = 96;
+
+    // Space around each glyph in its texture, as the drawing library's own font loading leaves it.
+    private const int GlyphPadding = 4;
 
     private readonly float[] asciiAdvances = new float[128];
     private readonly Dictionary<int, float> otherAdvances = [];
     private Font font;
     private bool ownsFont;
 
-    private GameFont(Font font, bool isDefault, string source)
+    // The glyphs' picture, rasterised but not yet made into the font's texture.
+    private Image pendingTexture;
+
+    private GameFont(Font font, bool isDefault, string source, Image pendingTexture = default)
     {
         this.font = font;
+        this.pendingTexture = pendingTexture;
         ownsFont = !isDefault;
         IsDefault = isDefault;
         Source = source;
@@ -41,7 +51,22 @@ internal sealed unsafe class GameFont : IDisposable, IGlyphMetrics
     /// <summary>The code points loaded: printable ASCII, Latin-1 and the few signs the game writes.</summary>
     public static int[] Codepoints { get; } = BuildCodepoints();
 
-    public Font Font => font;
+    /// <summary>The drawing library's font; its texture is made here if it is still pending.</summary>
+    public Font Font
+    {
+        get
+        {
+            if (pendingTexture.Data != null)
+            {
+                MakeTexture();
+            }
+
+            return font;
+        }
+    }
+
+    /// <summary>The glyphs and their places without making a pending texture (which needs the window).</summary>
+    public Font FontData => font;
 
     /// <summary>True for Raylib's built-in pixel font.</summary>
     public bool IsDefault { get; }
@@ -58,29 +83,81 @@ internal sealed unsafe class GameFont : IDisposable, IGlyphMetrics
 
     public static GameFont Load(Log log) => Load(FontLocator.Find(log.Write), log);
 
-    /// <summary>Loads the font file found beforehand (null: none was found).</summary>
-    public static GameFont Load(string? path, Log log)
+    /// <summary>
+    /// Rasterises the font file's glyphs as the drawing library's own font loading does, without touching the GPU, so
+    /// any thread may call it; null when the file cannot be read or holds no glyphs. Dispose what is not used.
+    /// </summary>
+    public static GameFont? Rasterise(string path)
     {
-        if (path is not null)
+        if (!path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && !path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase))
         {
-            var codepoints = Codepoints;
-            var loaded = Raylib.LoadFontEx(path, LoadSize, codepoints, codepoints.Length);
-            if (Raylib.IsFontValid(loaded) && loaded.GlyphCount > 0 && loaded.Texture.Id != 0)
-            {
-                Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
-                log.Write($"Font: {path} at {LoadSize} px, {loaded.GlyphCount} glyphs");
-                return new GameFont(loaded, false, path);
-            }
-
-            log.Write($"Font {path} could not be loaded; using Raylib's own font");
-        }
-        else
-        {
-            log.Write("No system font found; using Raylib's own font");
+            return null;
         }
 
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        // The font reader trusts its input; a file that does not even begin as a font is not handed to it.
+        if (!LooksLikeFont(bytes))
+        {
+            return null;
+        }
+
+        var codepoints = Codepoints;
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* points = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(data, bytes.Length, LoadSize, points, codepoints.Length, FontType.Default);
+        }
+
+        if (glyphs == null)
+        {
+            return null;
+        }
+
+        Rectangle* recs;
+        var picture = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, LoadSize, GlyphPadding, 0);
+        if (picture.Data == null || recs == null)
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            Raylib.UnloadImage(picture);
+            return null;
+        }
+
+        // Each glyph keeps its part of the picture, as a loaded font's glyphs do.
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = Raylib.ImageFromImage(picture, recs[i]);
+        }
+
+        var font = new Font { BaseSize = LoadSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
+        return new GameFont(font, false, path, picture);
+    }
+
+    /// <summary>The font <see cref="Rasterise"/> made on a worker (null: the file found could not be rasterised, or none was found).</summary>
+    public static GameFont Load(GameFont? rasterised, string? path, Log log)
+    {
+        if (rasterised is not null)
+        {
+            log.Write($"Font: {rasterised.Source} at {LoadSize} px, {rasterised.font.GlyphCount} glyphs");
+            return rasterised;
+        }
+
+        log.Write(path is not null ? $"Font {path} could not be loaded; using Raylib's own font" : "No system font found; using Raylib's own font");
         return new GameFont(Raylib.GetFontDefault(), true, "raylib default");
     }
+
+    /// <summary>Loads the font file found beforehand (null: none was found).</summary>
+    public static GameFont Load(string? path, Log log) => Load(path is null ? null : Rasterise(path), path, log);
 
     public float Advance(int codepoint)
     {
@@ -116,7 +193,16 @@ internal sealed unsafe class GameFont : IDisposable, IGlyphMetrics
             font.Recs[i] = new Rectangle(t.X + pad, t.Y + pad, t.Width - (2 * pad), t.Height - (2 * pad));
         }
 
-        Raylib.UnloadTexture(font.Texture);
+        if (pendingTexture.Data != null)
+        {
+            Raylib.UnloadImage(pendingTexture);
+            pendingTexture = default;
+        }
+        else
+        {
+            Raylib.UnloadTexture(font.Texture);
+        }
+
         font.Texture = atlas;
         ownsTexture = false;
     }
@@ -129,6 +215,13 @@ internal sealed unsafe class GameFont : IDisposable, IGlyphMetrics
         }
 
         ownsFont = false;
+        if (pendingTexture.Data != null)
+        {
+            Raylib.UnloadImage(pendingTexture);
+            pendingTexture = default;
+            ownsTexture = false;
+        }
+
         if (ownsTexture)
         {
             Raylib.UnloadFont(font);
@@ -142,6 +235,18 @@ internal sealed unsafe class GameFont : IDisposable, IGlyphMetrics
     }
 
     private bool ownsTexture = true;
+
+    // The signatures the font reader accepts: TrueType (two forms), OpenType with outlines, and old Apple fonts.
+    private static bool LooksLikeFont(ReadOnlySpan<byte> file) =>
+        file.Length >= 12 && (file[..4].SequenceEqual("\0\u0001\0\0"u8) || file[..4].SequenceEqual("1\0\0\0"u8) || file[..4].SequenceEqual("OTTO"u8) || file[..4].SequenceEqual("true"u8) || file[..4].SequenceEqual("typ1"u8));
+
+    private void MakeTexture()
+    {
+        font.Texture = Raylib.LoadTextureFromImage(pendingTexture);
+        Raylib.UnloadImage(pendingTexture);
+        pendingTexture = default;
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+    }
 
     private float MeasureAdvance(int codepoint)
     {
