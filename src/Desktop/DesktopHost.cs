@@ -234,7 +234,6 @@ internal sealed class DesktopHost
 
             var shots = new Screenshots(screen, options.ShotsDir ?? Path.Combine(dataFolder, "screenshots"), options.ShotsDir is not null, options.ShotsDir is null ? toast : null, log);
             world.SceneLoaded += shots.OnSceneLoaded;
-            league?.Apply(options.Offline, log);
             MemoryReport.Trace(log, "the renderer made");
             GameBoot.Install(world);
             MemoryReport.Trace(log, "the game installed");
@@ -245,7 +244,20 @@ internal sealed class DesktopHost
                 scene = null;
             }
 
+            // The splash reads no league setting and the data client reads its address in the first frame, so the demo
+            // service may go on starting while the splash is built; any other first scene needs the address as it is built.
+            var splashFirst = (scene ?? GameBoot.FirstScene) == GameBoot.FirstScene;
+            if (!splashFirst)
+            {
+                league?.Apply(options.Offline, log);
+            }
+
             GameBoot.Start(world, scene);
+            if (splashFirst)
+            {
+                league?.Apply(options.Offline, log);
+            }
+
             // From the next scene on: after the first, the first frame hands back what the start-up freed.
             world.SceneLoaded += _ => MemoryTrim.AfterSceneLoad(log);
             MemoryReport.Trace(log, "the first scene built");

@@ -33,35 +33,31 @@ public sealed class HandleCWCData : Component
 
     private static readonly (int Row, int Column)[] PictureCells = [(1, 0), (2, 0), (3, 0), (4, 0), (6, 0)];
 
-    private readonly string URL_CWC_MATCHES;
+    private string URL_CWC_MATCHES = "";
     private readonly string?[,] CWC_TempData = new string?[LeagueFeeds.DataFeedGrid.Rows, LeagueFeeds.DataFeedGrid.Columns];
-    private readonly string URL_IPL_ShowTS;
+    private string URL_IPL_ShowTS = "";
     private readonly string?[,] IPL_TempData = new string?[LeagueFeeds.StandingsGrid.Rows, LeagueFeeds.StandingsGrid.Columns];
-    private readonly string URL_IPL_Sched;
+    private string URL_IPL_Sched = "";
     private readonly string?[,] IPL_Sched_TempData = new string?[LeagueFeeds.FixtureGrid.Rows, LeagueFeeds.FixtureGrid.Columns];
-    private readonly string URL_IPL_PT;
+    private string URL_IPL_PT = "";
     private readonly string?[,] IPL_PT_TempData = new string?[LeagueFeeds.TableGrid.Rows, LeagueFeeds.TableGrid.Columns];
-    private readonly string URL_IPL_UpdateTS;
-    private readonly string URL_IPL_CPGameAds;
+    private string URL_IPL_UpdateTS = "";
+    private string URL_IPL_CPGameAds = "";
 
     private readonly HashSet<string> failingFeeds = new(StringComparer.Ordinal);
     private GameRandom? jitter;
-
-    /// <summary>Forms the seven addresses from the data service setting.</summary>
-    public HandleCWCData()
-    {
-        var server = GameSettings.Current.DataServer.TrimEnd('/');
-        HasServer = server.Length > 0;
-        URL_CWC_MATCHES = server + LeagueFeeds.DataFeed;
-        URL_IPL_ShowTS = server + LeagueFeeds.ContestStandings;
-        URL_IPL_Sched = server + LeagueFeeds.FixtureList;
-        URL_IPL_PT = server + LeagueFeeds.LeagueTable;
-        URL_IPL_UpdateTS = server + LeagueFeeds.ContestResult;
-        URL_IPL_CPGameAds = server + LeagueFeeds.CrossPromotion;
-    }
+    private bool addressesFormed;
+    private bool hasServer;
 
     /// <summary>False when no data service is set: then nothing is fetched and the stored data stays as it is.</summary>
-    public bool HasServer { get; }
+    public bool HasServer
+    {
+        get
+        {
+            FormAddresses();
+            return hasServer;
+        }
+    }
 
     /// <summary>Starts the five loads side by side: the data feed with <paramref name="val"/>, the cross-promotion feed, then the standings, the table and the fixtures in the background.</summary>
     public void RefreshIPLData(int val)
@@ -301,15 +297,38 @@ public sealed class HandleCWCData : Component
     protected override void Awake() => jitter = new GameRandom(unchecked(World.Seed * 31) + 8);
 
     /// <inheritdoc/>
-    protected override void Start()
+    protected override void Start() => StartRoutine(FirstRefresh());
+
+    /// <summary>The first refresh, in the first frame rather than as the first scene is built: a host may learn its data service in between.</summary>
+    private IEnumerator FirstRefresh()
     {
+        yield return null;
         if (!HasServer)
         {
             World.Log.Write("League data: no data service is set, so nothing is fetched; screens show the stored data");
-            return;
+            yield break;
         }
 
         RefreshIPLData(0);
+    }
+
+    /// <summary>Forms the addresses, once, from the data service setting in force when they are first needed, not when the component is made.</summary>
+    private void FormAddresses()
+    {
+        if (addressesFormed)
+        {
+            return;
+        }
+
+        addressesFormed = true;
+        var server = GameSettings.Current.DataServer.TrimEnd('/');
+        hasServer = server.Length > 0;
+        URL_CWC_MATCHES = server + LeagueFeeds.DataFeed;
+        URL_IPL_ShowTS = server + LeagueFeeds.ContestStandings;
+        URL_IPL_Sched = server + LeagueFeeds.FixtureList;
+        URL_IPL_PT = server + LeagueFeeds.LeagueTable;
+        URL_IPL_UpdateTS = server + LeagueFeeds.ContestResult;
+        URL_IPL_CPGameAds = server + LeagueFeeds.CrossPromotion;
     }
 
     /// <summary>

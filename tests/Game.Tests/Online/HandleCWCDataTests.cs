@@ -45,6 +45,19 @@ public sealed class HandleCWCDataTests : OnlineTest
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_data_service_set_once_the_splash_is_built_is_the_one_fetched_from(bool serverLearnedLate)
+    {
+        // The desktop host learns its demo service's address only while the splash is being built.
+        Boot(serverLearnedLate ? "" : feeds.BaseUrl, SceneNames.SplashScreen, beforeFirstFrame: () => GameSettings.Current = new GameSettings { DataServer = serverLearnedLate ? feeds.BaseUrl : "" });
+        Step(3);
+
+        Assert.Equal(serverLearnedLate ? 1 : 0, feeds.Served(LeagueFeeds.DataFeed));
+        Assert.Equal(serverLearnedLate, World.Find(SceneNames.PersistantObject)!.GetComponent<HandleCWCData>()!.HasServer);
+    }
+
+    [Theory]
     [InlineData("a|b#", 0, "a", "b", null)]
     [InlineData("a||b#", 0, "a", "", "b")]
     [InlineData("a|b#c|d", 1, null, null, null)]

@@ -93,7 +93,11 @@ public abstract class OnlineTest : IDisposable
     protected List<string> ScenesLoaded { get; } = [];
 
     /// <summary>Installs the game pointed at <paramref name="server"/>; its first frame starts the first refresh.</summary>
-    protected void Boot(string server, string? scene = null)
+    /// <summary>
+    /// Installs the game with <paramref name="server"/> set, starts <paramref name="scene"/> when given, runs
+    /// <paramref name="beforeFirstFrame"/>, then two frames: the first starts the data client, the second makes its first requests.
+    /// </summary>
+    protected void Boot(string server, string? scene = null, Action? beforeFirstFrame = null)
     {
         GameSettings.Current = new GameSettings { DataServer = server };
         GameConstants.RestoreDefaults();
@@ -107,7 +111,8 @@ public abstract class OnlineTest : IDisposable
             GameBoot.Start(World, scene);
         }
 
-        Step();
+        beforeFirstFrame?.Invoke();
+        Step(2);
     }
 
     /// <summary>Runs frames, each after every transfer made so far has ended.</summary>
