@@ -1,3 +1,4 @@
+using System.Buffers.Text;
 using System.Globalization;
 
 namespace CreaseRush.WindowBench;
@@ -11,11 +12,15 @@ namespace CreaseRush.WindowBench;
 /// </summary>
 internal static class MemoryMap
 {
-    private const long ArenaAlignment = 64L << 20;
+    private const ulong ArenaAlignment = 64UL << 20;
 
     public static readonly string[] Kinds = ["JIT code", "C heap", "other anonymous", ".NET files", "GL and X files", "other files"];
 
+    private static byte[] buffer = new byte[1 << 20];
+
     /// <summary>KiB by kind (indexed as <see cref="Kinds"/>), or null where there is no /proc.</summary>
+    /// <remarks>Parsed from bytes in a buffer kept between calls: the file has tens of thousands of lines, and strings
+    /// for them every sample would be garbage enough to move the collector's own figures in the soak.</remarks>
     public static long[]? Take()
     {
         if (!File.Exists("/proc/self/smaps"))
@@ -23,17 +28,36 @@ internal static class MemoryMap
             return null;
         }
 
+        var length = 0;
+        using (var file = new FileStream("/proc/self/smaps", FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 0))
+        {
+            int read;
+            while ((read = file.Read(buffer, length, buffer.Length - length)) > 0)
+            {
+                length += read;
+                if (length == buffer.Length)
+                {
+                    Array.Resize(ref buffer, buffer.Length * 2);
+                }
+            }
+        }
+
         var kib = new long[Kinds.Length];
         var kind = 0;
-        foreach (var line in File.ReadLines("/proc/self/smaps"))
+        ReadOnlySpan<byte> rest = buffer.AsSpan(0, length);
+        while (!rest.IsEmpty)
         {
-            if (IsMappingLine(line, out var start, out var name))
+            var end = rest.IndexOf((byte)'\n');
+            var line = end < 0 ? rest : rest[..end];
+            rest = end < 0 ? [] : rest[(end + 1)..];
+            if (line.StartsWith("Rss:"u8))
             {
-                kind = KindOf(start, name);
+                Utf8Parser.TryParse(line[4..].TrimStart((byte)' '), out long value, out _);
+                kib[kind] += value;
             }
-            else if (line.StartsWith("Rss:", StringComparison.Ordinal))
+            else if (line.Length > 0 && char.IsAsciiHexDigitLower((char)line[0]) && Utf8Parser.TryParse(line, out ulong start, out _, 'x'))
             {
-                kib[kind] += long.Parse(line.AsSpan(4).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+                kind = KindOf(start, NameOf(line));
             }
         }
 
@@ -65,32 +89,25 @@ internal static class MemoryMap
         return total;
     }
 
-    // "7f0c2a000000-7f0c2e000000 rw-p 00000000 00:00 0      [name]"; the lines that follow a mapping's are "Key: value".
-    private static bool IsMappingLine(string line, out long start, out string name)
+    // "7f0c2a000000-7f0c2e000000 rw-p 00000000 00:00 0      [name]": the name follows five fields, and may be empty.
+    private static ReadOnlySpan<byte> NameOf(ReadOnlySpan<byte> line)
     {
-        start = 0;
-        name = "";
-        var dash = line.IndexOf('-');
-        if (dash <= 0 || !long.TryParse(line.AsSpan(0, dash), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out start))
+        for (var field = 0; field < 5; field++)
         {
-            return false;
+            line = line.TrimStart((byte)' ');
+            var space = line.IndexOf((byte)' ');
+            line = space < 0 ? [] : line[space..];
         }
 
-        var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
-        name = fields.Length == 6 ? fields[5].Trim() : "";
-        return true;
+        return line.Trim((byte)' ');
     }
 
-    private static int KindOf(long start, string name) => name switch
-    {
-        _ when name.StartsWith("/memfd:doublemapper", StringComparison.Ordinal) => 0,
-        "[heap]" => 1,
-        "" when start % ArenaAlignment == 0 => 1,
-        "" or "[stack]" or "[anon]" => 2,
-        _ when name.EndsWith(".dll", StringComparison.Ordinal) || name.Contains("/dotnet/", StringComparison.Ordinal) => 3,
-        _ when name.Contains("/dri/", StringComparison.Ordinal) || name.Contains("libLLVM", StringComparison.Ordinal) || name.Contains("libgallium", StringComparison.Ordinal)
-            || name.Contains("/libGL", StringComparison.Ordinal) || name.Contains("/libX", StringComparison.Ordinal) || name.Contains("/libxcb", StringComparison.Ordinal)
-            || name.Contains("/libdrm", StringComparison.Ordinal) => 4,
-        _ => 5,
-    };
+    private static int KindOf(ulong start, ReadOnlySpan<byte> name) =>
+        name.StartsWith("/memfd:doublemapper"u8) ? 0
+        : name.SequenceEqual("[heap]"u8) || (name.IsEmpty && start % ArenaAlignment == 0) ? 1
+        : name.IsEmpty || name.SequenceEqual("[stack]"u8) || name.StartsWith("[anon"u8) ? 2
+        : name.EndsWith(".dll"u8) || name.IndexOf("/dotnet/"u8) >= 0 ? 3
+        : name.IndexOf("/dri/"u8) >= 0 || name.IndexOf("libLLVM"u8) >= 0 || name.IndexOf("libgallium"u8) >= 0 || name.IndexOf("/libGL"u8) >= 0
+            || name.IndexOf("/libX"u8) >= 0 || name.IndexOf("/libxcb"u8) >= 0 || name.IndexOf("/libdrm"u8) >= 0 ? 4
+        : 5;
 }

@@ -265,10 +265,39 @@ public sealed partial class LeagueDataTests : IDisposable
         // SIGKILL to the game alone: nothing of the game runs to stop its child.
         Process.GetProcessById(game.Id).Kill(entireProcessTree: false);
         Assert.True(game.WaitForExit(ProcessTimeout), "the killed game did not end");
-        var waited = Stopwatch.StartNew();
-        while (IsRunning(service, started.Groups["program"].Value))
+        WaitUntil(() => !IsRunning(service, started.Groups["program"].Value), $"the demo service (process {service}) to end after the game was killed");
+    }
+
+    [Fact]
+    public void A_demo_service_that_dies_while_the_game_runs_is_logged_once_and_the_game_still_stops_cleanly()
+    {
+        using var folder = new TempDataDir("league-dies");
+        var lines = new ConcurrentQueue<string>();
+        var log = new Log { Sink = lines.Enqueue };
+        const string Died = "League data: the demo service ended by itself (exit code ";
+        using (var league = LeagueData.Begin(offline: false, folder.Path, log.Write))
         {
-            Assert.True(waited.Elapsed < ProcessTimeout, $"the demo service (process {service}) still runs {ProcessTimeout.TotalSeconds} s after the game was killed");
+            league.Apply(offline: false, log);
+            var started = lines.Select(line => StartedProcess().Match(line)).First(match => match.Success);
+            using (var service = Process.GetProcessById(int.Parse(started.Groups["id"].Value, CultureInfo.InvariantCulture)))
+            {
+                service.Kill();
+            }
+
+            WaitUntil(() => lines.Any(line => line.StartsWith(Died, StringComparison.Ordinal)), "the log line of the service's end");
+        }
+
+        Assert.Single(lines, line => line.StartsWith(Died, StringComparison.Ordinal));
+        Assert.Single(lines, line => line.StartsWith("League data: the demo service stopped (exit code ", StringComparison.Ordinal));
+    }
+
+    /// <summary>Waits, up to a generous bound, for a state to be reached.</summary>
+    private static void WaitUntil(Func<bool> reached, string what)
+    {
+        var waited = Stopwatch.StartNew();
+        while (!reached())
+        {
+            Assert.True(waited.Elapsed < ProcessTimeout, $"waited {ProcessTimeout.TotalSeconds} s for {what}");
             Thread.Sleep(20);
         }
     }
