@@ -235,6 +235,8 @@ internal sealed class CommitLog(ITextLayouter inner) : ITextLayouter
         inner.Layout(label);
     }
 
+    public void Forget(TextLabel label) => inner.Forget(label);
+
     public void Clear() => labels.Clear();
 
     public string Describe() => string.Join(", ", labels.Select(l => $"{l.GameObject.Name} \"{l.CommittedText.Replace("\n", " / ", StringComparison.Ordinal)}\""));

@@ -63,6 +63,78 @@ public sealed class AtlasCacheWindowTests
         Assert.NotEqual(bytes, File.ReadAllBytes(file));
     }
 
+    // As with a drawing library built without exporting its GL functions: the levels are not written one by one, the GPU
+    // makes them from the top level, on the painting start and on the start that loads the kept atlas.
+    [Fact]
+    public void Where_the_levels_cannot_be_written_one_by_one_the_gpu_makes_every_level_of_the_painted_and_the_loaded_atlas()
+    {
+        using var display = TestDisplay.Acquire();
+        var displayName = GameLaunch.RequireDisplay(display);
+        using var cache = new TempDataDir("atlas-gpu-levels-cache");
+        using var painted = new TempDataDir("atlas-gpu-painted");
+        using var loaded = new TempDataDir("atlas-gpu-loaded");
+        const string GpuLine = "Atlas: its levels cannot be written one by one here; the GPU made the smaller ones";
+
+        var first = Start(displayName, cache.Path, painted.Path, gpuLevels: true);
+        GameLaunch.Check(first.Report, () =>
+        {
+            Assert.Equal(0, first.ExitCode);
+            Assert.Contains("painting it", first.Log, StringComparison.Ordinal);
+            Assert.Contains(GpuLine, first.Log, StringComparison.Ordinal);
+        });
+        var second = Start(displayName, cache.Path, loaded.Path, gpuLevels: true);
+        GameLaunch.Check(second.Report, () =>
+        {
+            Assert.Equal(0, second.ExitCode);
+            Assert.Contains("loaded from", second.Log, StringComparison.Ordinal);
+            Assert.Contains(GpuLine, second.Log, StringComparison.Ordinal);
+        });
+
+        foreach (var (run, folder) in new[] { (first, painted.Path), (second, loaded.Path) })
+        {
+            var levels = Levels(folder);
+            Assert.Equal(MipChain.LevelCount(levels[0].Width, levels[0].Height), levels.Count);
+            for (var level = 1; level < levels.Count; level++)
+            {
+                // From even sides every GPU box filter is the 2x2 mean; from an odd side each weighs the rows its own
+                // way, so there a level of some size keeps the mean colour of the one above (a few pixels need not).
+                var above = levels[level - 1];
+                if (above.Width % 2 == 0 && above.Height % 2 == 0)
+                {
+                    var worst = Worst(Halved(above), levels[level].Data);
+                    Assert.True(worst <= 1, $"level {level} is {worst} away from the mean of level {level - 1}: {run.Log}");
+                }
+
+                var drift = above.Width >= 16 && above.Height >= 16 ? Worst(MeanColour(above.Data), MeanColour(levels[level].Data)) : 0;
+                Assert.True(drift <= 6, $"level {level}'s mean colour is {drift} away from level {level - 1}'s: {run.Log}");
+            }
+        }
+
+        Assert.True(Levels(painted.Path)[0].Data.SequenceEqual(Levels(loaded.Path)[0].Data), "the loaded atlas's top level differs from the painted one");
+    }
+
+    private static int Worst(byte[] expected, byte[] actual)
+    {
+        var worst = 0;
+        for (var i = 0; i < expected.Length; i++)
+        {
+            worst = Math.Max(worst, Math.Abs(expected[i] - actual[i]));
+        }
+
+        return worst;
+    }
+
+    private static byte[] MeanColour(byte[] rgba)
+    {
+        var sums = new long[4];
+        for (var i = 0; i < rgba.Length; i++)
+        {
+            sums[i % 4] += rgba[i];
+        }
+
+        return [.. sums.Select(sum => (byte)(sum / (rgba.Length / 4)))];
+    }
+
     private static List<ImageResult> Levels(string folder)
     {
         var levels = new List<ImageResult> { Load(Path.Combine(folder, "atlas.png")) };
@@ -97,7 +169,7 @@ public sealed class AtlasCacheWindowTests
         return halved;
     }
 
-    private static GameRun Start(string display, string cacheFolder, string? dumpFolder)
+    private static GameRun Start(string display, string cacheFolder, string? dumpFolder, bool gpuLevels = false)
     {
         using var data = new TempDataDir("atlas-cache-data");
         var start = GameLaunch.StartInfo(display, ["--data-dir", data.Path, "--quit-after", "1", "--offline", "--seed", "1"]);
@@ -105,6 +177,11 @@ public sealed class AtlasCacheWindowTests
         if (dumpFolder is not null)
         {
             start.Environment[Atlas.DumpVariable] = Path.Combine(dumpFolder, "atlas.png");
+        }
+
+        if (gpuLevels)
+        {
+            start.Environment[TextureLevels.GpuLevelsVariable] = "1";
         }
 
         using var game = GameProcess.Start(start, data.Path);

@@ -145,4 +145,44 @@ public sealed class TextLayoutTests
 
         Assert.Equal(["4595"], Lines((TextLayout)label.LayoutData!));
     }
+
+    // The loading screen's percentage, anew on every visit: the label of the visit before has gone with its scene.
+    [Fact]
+    public void A_label_of_a_later_scene_lays_its_texts_out_in_the_arrays_a_destroyed_label_left_behind()
+    {
+        string[] texts = ["Loading... 0 %", "Loading... 10 %", "Loading... 100 %"];
+        var host = new CreaseRush.Engine.Hosting.HeadlessHost();
+        var layouter = new TextLayouter(Metrics, 20f);
+        host.World.TextLayouter = layouter;
+        host.World.RegisterScene("Loading", scene => scene.Create("Percentage").AddComponent<TextLabel>().FontSize = 1f);
+        host.World.RegisterScene("Menu", _ => { });
+
+        TextLabel Visit()
+        {
+            host.World.LoadSceneNow("Loading");
+            host.World.Frame(0.016f);
+            var label = host.World.Find("Percentage")!.GetComponent<TextLabel>()!;
+            label.SetText(texts[0]);
+            return label;
+        }
+
+        var first = Visit();
+        foreach (var text in texts)
+        {
+            first.SetText(text);
+        }
+
+        host.World.LoadSceneNow("Menu");
+        Assert.Null(first.LayoutData);
+
+        var second = Visit();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 1; i < texts.Length; i++)
+        {
+            second.SetText(texts[i]);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(["Loading... 100 %"], Lines((TextLayout)second.LayoutData!));
+    }
 }

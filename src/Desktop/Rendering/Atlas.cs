@@ -367,6 +367,11 @@ internal sealed unsafe class Atlas : IDisposable
     private static Texture2D Finish(Texture2D texture, Rectangle[] glyphTargets, GameFont font, Log log)
     {
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        if (!TextureLevels.Available)
+        {
+            log.Write($"Atlas: its levels cannot be written one by one here; the GPU made the smaller ones ({texture.Mipmaps} levels)");
+        }
+
         if (glyphTargets.Length > 0)
         {
             font.MoveIntoAtlas(texture, glyphTargets);

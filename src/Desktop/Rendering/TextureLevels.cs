@@ -10,6 +10,9 @@ namespace CreaseRush.Desktop.Rendering;
 /// </summary>
 internal static unsafe class TextureLevels
 {
+    /// <summary>Set to 1, the game takes the functions for missing, as with a build that does not export them.</summary>
+    public const string GpuLevelsVariable = "CREASE_RUSH_GPU_MIPMAPS";
+
     private const uint Texture2D = 0x0DE1;
     private const int Rgba8 = 0x8058;
     private const uint Rgba = 0x1908;
@@ -29,8 +32,12 @@ internal static unsafe class TextureLevels
     private static readonly nint* StorageSlot = Slot("glad_glTexStorage2D");
     private static readonly nint* ParameterSlot = Slot("glad_glTexParameteri");
 
-    /// <summary>True once the window's GL context is up and the functions were found.</summary>
-    public static bool Available => BindSlot != null && ImageSlot != null && SubImageSlot != null && *BindSlot != 0 && *ImageSlot != 0 && *SubImageSlot != 0;
+    private static readonly bool GpuLevelsAsked = Environment.GetEnvironmentVariable(GpuLevelsVariable) == "1";
+
+    /// <summary>True once the window's GL context is up and the functions were found (and not set aside, see <see cref="GpuLevelsVariable"/>).</summary>
+    public static bool Available => !GpuLevelsAsked && Exported;
+
+    private static bool Exported => BindSlot != null && ImageSlot != null && SubImageSlot != null && *BindSlot != 0 && *ImageSlot != 0 && *SubImageSlot != 0;
 
     /// <summary>True when a texture can be given all its levels in one allocation (<see cref="CreateWithLevels"/>).</summary>
     public static bool CanAllocateLevels => Available && GenSlot != null && StorageSlot != null && ParameterSlot != null && *GenSlot != 0 && *StorageSlot != 0 && *ParameterSlot != 0;
@@ -71,7 +78,7 @@ internal static unsafe class TextureLevels
     /// <summary>Reads level <paramref name="level"/> back as RGBA rows into <paramref name="into"/> (its whole size); false where that cannot be done.</summary>
     public static bool TryRead(uint texture, int level, void* into)
     {
-        if (!Available || GetImageSlot == null || *GetImageSlot == 0)
+        if (!Exported || GetImageSlot == null || *GetImageSlot == 0)
         {
             return false;
         }

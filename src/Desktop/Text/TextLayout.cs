@@ -57,6 +57,9 @@ internal sealed record TextLayout
     /// <summary>True for a layout its label owns and lays out again in place on each commit.</summary>
     internal bool IsOwned { get; init; }
 
+    /// <summary>An empty layout a label owns, to be laid out in place (<see cref="Relay"/>).</summary>
+    internal static TextLayout Owned() => new([], [], 0f, 0f) { IsOwned = true };
+
     /// <summary>True when this is the layout of <paramref name="label"/>'s committed text as the label stands now.</summary>
     public bool IsFor(TextLabel label) => Key == LayoutKey.Of(label);
 
@@ -365,7 +368,7 @@ internal sealed record TextLayout
 /// <summary>
 /// The host's <see cref="ITextLayouter"/>: lays each committed label out once into its layout slot, allocating nothing
 /// in steady state. A label that wraps freely owns its layout and has it laid out again in place (arrays of the same
-/// length reused, others kept on a shelf by length); a label fitted into a number of lines shares layouts kept by what
+/// length reused, others kept on a shelf by length, where a destroyed label's arrays go too); a label fitted into a number of lines shares layouts kept by what
 /// they were made from, so a text that comes back is not fitted again. The kept layouts are let go when they reach
 /// <see cref="Capacity"/>, so changing texts cannot make them grow without end.
 /// </summary>
@@ -385,14 +388,12 @@ internal sealed class TextLayouter(IGlyphMetrics metrics, float fontUnitsPerEm) 
         var wrap = label.MaxWidth > 0f && label.FontSize > 0f ? label.MaxWidth / label.FontSize * fontUnitsPerEm : 0f;
         if (label.MaxLines <= 0)
         {
-            if (label.LayoutData is TextLayout { IsOwned: true } own)
+            if (label.LayoutData is not TextLayout { IsOwned: true } own)
             {
-                own.Relay(label.CommittedText, wrap, key, builder, shelf);
+                label.LayoutData = own = TextLayout.Owned();
             }
-            else
-            {
-                label.LayoutData = TextLayout.Build(label.CommittedText, metrics, wrap, label.Alignment) with { Key = key, IsOwned = true };
-            }
+
+            own.Relay(label.CommittedText, wrap, key, builder, shelf);
 
             return;
         }
@@ -411,13 +412,28 @@ internal sealed class TextLayouter(IGlyphMetrics metrics, float fontUnitsPerEm) 
         label.LayoutData = layout;
     }
 
+    public void Forget(TextLabel label)
+    {
+        if (label.LayoutData is TextLayout { IsOwned: true } own)
+        {
+            label.LayoutData = null;
+            shelf.Keep(own.Codepoints);
+            shelf.Keep(own.Lines);
+        }
+    }
+
     private static float MinScale(TextLabel label) =>
         label.MinFontSize > 0f && label.MinFontSize < label.FontSize ? label.MinFontSize / label.FontSize : 1f;
 }
 
-/// <summary>Arrays put aside by length, so laying a text out again at a length seen before takes one from here.</summary>
+/// <summary>
+/// Arrays put aside by length, so laying a text out again at a length seen before takes one from here; the arrays of
+/// destroyed labels come here too (the next scene's labels take them). At most <see cref="PerLength"/> of a length.
+/// </summary>
 internal sealed class ArrayShelf
 {
+    public const int PerLength = 16;
+
     private readonly Dictionary<int, Stack<int[]>> codepoints = [];
     private readonly Dictionary<int, Stack<LayoutLine[]>> lines = [];
 
@@ -425,18 +441,31 @@ internal sealed class ArrayShelf
 
     public LayoutLine[] Swap(LayoutLine[] old, int length) => Swap(lines, old, length);
 
+    public void Keep(int[] old) => Keep(codepoints, old);
+
+    public void Keep(LayoutLine[] old) => Keep(lines, old);
+
     private static T[] Swap<T>(Dictionary<int, Stack<T[]>> shelf, T[] old, int length)
     {
-        if (old.Length > 0)
-        {
-            if (!shelf.TryGetValue(old.Length, out var stack))
-            {
-                shelf[old.Length] = stack = new Stack<T[]>();
-            }
+        Keep(shelf, old);
+        return length == 0 ? [] : shelf.TryGetValue(length, out var spare) && spare.Count > 0 ? spare.Pop() : new T[length];
+    }
 
-            stack.Push(old);
+    private static void Keep<T>(Dictionary<int, Stack<T[]>> shelf, T[] old)
+    {
+        if (old.Length == 0)
+        {
+            return;
         }
 
-        return length == 0 ? [] : shelf.TryGetValue(length, out var spare) && spare.Count > 0 ? spare.Pop() : new T[length];
+        if (!shelf.TryGetValue(old.Length, out var stack))
+        {
+            shelf[old.Length] = stack = new Stack<T[]>();
+        }
+
+        if (stack.Count < PerLength)
+        {
+            stack.Push(old);
+        }
     }
 }

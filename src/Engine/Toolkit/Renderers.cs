@@ -49,6 +49,11 @@ public interface ITextLayouter
 {
     /// <summary>Lays out <paramref name="label"/>'s committed text and stores the result in its layout slot.</summary>
     void Layout(TextLabel label);
+
+    /// <summary><paramref name="label"/> is destroyed: what its layout held may serve other labels.</summary>
+    void Forget(TextLabel label)
+    {
+    }
 }
 
 /// <summary>A text label: set <see cref="Text"/>, then <see cref="Commit"/> to show it.</summary>
@@ -86,6 +91,13 @@ public sealed class TextLabel : Renderer
 
     /// <summary>The host's laid-out form of the committed text.</summary>
     public object? LayoutData { get; set; }
+
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        World.TextLayouter?.Forget(this);
+    }
 
     /// <summary>Shows <see cref="Text"/>: copies it to <see cref="CommittedText"/> and lays it out once.</summary>
     public void Commit()
