@@ -128,6 +128,52 @@ public sealed class LeagueService : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(options.BallSeconds, 0);
+        var store = StandingsStores.Open(options.Postgres, options.StandingsFile);
+        // The store gets ready while the web host is built (each takes tens of milliseconds); nothing listens before both are done.
+        var storeReady = Task.Run(() => store.InitializeAsync(StartingStandings(options.Seed), cancel), CancellationToken.None);
+        WebApplication? app = null;
+        LeagueService? service = null;
+        try
+        {
+            app = Build(options);
+            await storeReady.ConfigureAwait(false);
+            service = new LeagueService(app, options, store);
+            service.Map();
+            await service.app.StartAsync(cancel).ConfigureAwait(false);
+            _ = service.BaseUrl;
+            return service;
+        }
+        catch
+        {
+            try
+            {
+                await storeReady.ConfigureAwait(false);
+            }
+            catch (Exception)
+            {
+                // Its fault is the one rethrown below, or comes after it.
+            }
+
+            if (service is not null)
+            {
+                await service.DisposeAsync().ConfigureAwait(false);
+            }
+            else
+            {
+                if (app is not null)
+                {
+                    await app.DisposeAsync().ConfigureAwait(false);
+                }
+
+                await store.DisposeAsync().ConfigureAwait(false);
+            }
+
+            throw;
+        }
+    }
+
+    private static WebApplication Build(LeagueServiceOptions options)
+    {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             Args = [],
@@ -157,30 +203,7 @@ public sealed class LeagueService : IAsyncDisposable
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         }
 
-        var store = StandingsStores.Open(options.Postgres, options.StandingsFile);
-        LeagueService? service = null;
-        try
-        {
-            await store.InitializeAsync(StartingStandings(options.Seed), cancel).ConfigureAwait(false);
-            service = new LeagueService(builder.Build(), options, store);
-            service.Map();
-            await service.app.StartAsync(cancel).ConfigureAwait(false);
-            _ = service.BaseUrl;
-            return service;
-        }
-        catch
-        {
-            if (service is not null)
-            {
-                await service.DisposeAsync().ConfigureAwait(false);
-            }
-            else
-            {
-                await store.DisposeAsync().ConfigureAwait(false);
-            }
-
-            throw;
-        }
+        return builder.Build();
     }
 
     /// <summary>Ends when the host is asked to stop (Ctrl+C or a termination signal when run on its own).</summary>
