@@ -46,20 +46,11 @@ internal sealed unsafe class Atlas : IDisposable
     private readonly Dictionary<string, Rectangle> regions;
     private readonly Dictionary<string, float> slices;
 
-    private Atlas(Texture2D texture, IReadOnlyList<AtlasSprite> sprites, Task? cacheWrite)
+    private Atlas(Texture2D texture, SpritePlaces places, Task? cacheWrite)
     {
         Texture = texture;
-        regions = new Dictionary<string, Rectangle>(sprites.Count, StringComparer.Ordinal);
-        slices = new Dictionary<string, float>(StringComparer.Ordinal);
-        foreach (var sprite in sprites)
-        {
-            regions[sprite.Name] = sprite.Region;
-            if (sprite.Slice > 0f)
-            {
-                slices[sprite.Name] = sprite.Slice;
-            }
-        }
-
+        regions = places.Regions;
+        slices = places.Slices;
         CacheWrite = cacheWrite;
     }
 
@@ -79,14 +70,14 @@ internal sealed unsafe class Atlas : IDisposable
     public static Atlas Load(GameFont font, AtlasPrefetch prefetch, Log log)
     {
         var started = Stopwatch.GetTimestamp();
-        var (cache, key, cached, reason) = prefetch.Result();
+        var (cache, key, cached, places, reason) = prefetch.Result();
         using (cached)
         {
             if (cached is not null && Fits(cached.GlyphTargets, font, out reason) && Upload(cached, out reason) is { } uploaded)
             {
                 var loaded = Finish(uploaded, cached.GlyphTargets, font, log);
                 log.Write($"Atlas: {cached.Sprites.Count} sprites and {cached.GlyphTargets.Length} glyphs in one {cached.Width}x{cached.Height} texture, loaded from {cache!.PathFor(key)} in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
-                return new Atlas(loaded, cached.Sprites, null);
+                return new Atlas(loaded, places ?? new SpritePlaces(cached.Sprites), null);
             }
         }
 
@@ -125,7 +116,7 @@ internal sealed unsafe class Atlas : IDisposable
             });
         }
 
-        return new Atlas(texture, sprites, write);
+        return new Atlas(texture, new SpritePlaces(sprites), write);
     }
 
     // The cached levels, read in bands of rows straight into a new texture; null (and the texture let go) when the file fails.
@@ -474,4 +465,26 @@ internal sealed unsafe class Atlas : IDisposable
 
         return target.Texture;
     }
+}
+
+/// <summary>Where each sprite lies in the atlas and its nine-slice border, looked up by name.</summary>
+internal sealed class SpritePlaces
+{
+    public SpritePlaces(IReadOnlyList<AtlasSprite> sprites)
+    {
+        Regions = new Dictionary<string, Rectangle>(sprites.Count, StringComparer.Ordinal);
+        Slices = new Dictionary<string, float>(StringComparer.Ordinal);
+        foreach (var sprite in sprites)
+        {
+            Regions[sprite.Name] = sprite.Region;
+            if (sprite.Slice > 0f)
+            {
+                Slices[sprite.Name] = sprite.Slice;
+            }
+        }
+    }
+
+    public Dictionary<string, Rectangle> Regions { get; }
+
+    public Dictionary<string, float> Slices { get; }
 }

@@ -501,7 +501,8 @@ internal sealed class AtlasPrefetch
             var key = AtlasCache.Key(font, Atlas.Width, Atlas.Supersample);
             string reason = "no cache folder";
             var cached = cache?.TryOpen(key, out reason);
-            return new Found(cache, key, cached, reason);
+            // Made here, the places' tables (and the code that fills them) are ready before the atlas is uploaded.
+            return new Found(cache, key, cached, cached is null ? null : new SpritePlaces(cached.Sprites), reason);
         });
         return new AtlasPrefetch(search, rasterising, work);
     }
@@ -509,11 +510,11 @@ internal sealed class AtlasPrefetch
     /// <summary>The font found, rasterised on the worker; Raylib's own font when there was none or it failed (needs the window).</summary>
     public GameFont Font(Engine.Log log) => GameFont.Load(rasterising.GetAwaiter().GetResult(), FontFile, log);
 
-    public (AtlasCache? Cache, byte[] Key, CachedAtlas? Cached, string Reason) Result()
+    public (AtlasCache? Cache, byte[] Key, CachedAtlas? Cached, SpritePlaces? Places, string Reason) Result()
     {
         var found = work.GetAwaiter().GetResult();
-        return (found.Cache, found.Key, found.Cached, found.Reason);
+        return (found.Cache, found.Key, found.Cached, found.Places, found.Reason);
     }
 
-    private sealed record Found(AtlasCache? Cache, byte[] Key, CachedAtlas? Cached, string Reason);
+    private sealed record Found(AtlasCache? Cache, byte[] Key, CachedAtlas? Cached, SpritePlaces? Places, string Reason);
 }

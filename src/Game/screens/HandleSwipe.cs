@@ -17,6 +17,10 @@ public sealed class HandleSwipe : Component
     /// <summary>Name of the swipe hint object, shown when swiping is enabled.</summary>
     public const string SpriteArrows = "Sprite_Arrows";
 
+    // Whole, so the first automatic move of a visit does not make its log line.
+    private const string MovedRightByItself = "Carousel: moved right by itself; it moves on every 6 s";
+    private const string MovedLeftByItself = "Carousel: moved left by itself; it moves on every 6 s";
+
     /// <summary>Vertical swipe threshold; not consulted.</summary>
     public float minSwipeDistY;
 
@@ -78,7 +82,7 @@ public sealed class HandleSwipe : Component
             else if (!autoLogged)
             {
                 autoLogged = true;
-                World.Log.Write("Carousel: moved " + (swipeValue > 0f ? "right" : "left") + " by itself; it moves on every 6 s");
+                World.Log.Write(swipeValue > 0f ? MovedRightByItself : MovedLeftByItself);
             }
         }
     }
