@@ -294,7 +294,7 @@ internal sealed class DemoService
         var announced = ServiceAnnouncement.Parse(line);
         if (announced is null)
         {
-            return $"its first line is not the announcement of its address: \"{(line.Length > LongestQuotedLine ? line[..LongestQuotedLine] + "..." : line)}\"";
+            return $"its first line is not the announcement of its address: \"{Quoted(line)}\"";
         }
 
         var url = announced.Url;
@@ -308,7 +308,7 @@ internal sealed class DemoService
             && uri.Fragment.Length == 0
             && !url.EndsWith('/')
             ? null
-            : $"it announced {(url.Length > LongestQuotedLine ? url[..LongestQuotedLine] + "..." : url)}, which is not a plain http address on a loopback IP";
+            : $"it announced {Quoted(url)}, which is not a plain http address on a loopback IP";
     }
 
     /// <summary>Closes its standard input, which ends it, and waits; a service that does not end in time is killed. Logs its peak memory.</summary>
@@ -347,6 +347,8 @@ internal sealed class DemoService
 
         process.WaitForExit();
     }
+
+    private static string Quoted(string text) => text.Length > LongestQuotedLine ? text[..LongestQuotedLine] + "..." : text;
 
     private async Task ForwardAsync(Action<string> log)
     {
