@@ -98,6 +98,7 @@ internal sealed class DesktopHost
         // The log, the saved game, the web client, the sound device, the font and the cached atlas begin on worker
         // threads while the window opens here.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        AtlasMemory.Reserve(AtlasMemory.AtlasBytes);
         var starting = Task.Run(() => Begin(dataFolder, folderLock, screenshotsProblem));
         var uncapped = options.Uncapped || options.TourDir is not null;
         Raylib.SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
