@@ -99,6 +99,7 @@ internal sealed class DesktopHost
         // The log, the saved game, the web client, the sound device, the font and the cached atlas begin on worker
         // threads while the window opens here.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        AtlasMemory.Reserve(AtlasMemory.AtlasBytes);
         var starting = Task.Run(() => Begin(dataFolder, folderLock, screenshotsProblem));
         var uncapped = options.Uncapped || options.TourDir is not null;
         Raylib.SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -248,19 +249,17 @@ internal sealed class DesktopHost
                 scene = null;
             }
 
-            // The splash reads no league setting and the data client reads its address in the first frame, so the demo
-            // service may go on starting while the splash is built; any other first scene needs the address as it is built.
-            var splashFirst = (scene ?? GameBoot.FirstScene) == GameBoot.FirstScene;
-            if (!splashFirst)
+            // The splash reads no league setting and the data client waits for its address, so the demo service starts
+            // once the first frame is up; every other scene is built with the address known.
+            league?.Apply(options.Offline, log);
+            world.SceneLoading += name =>
             {
-                league?.Apply(options.Offline, log);
-            }
-
+                if (name != GameBoot.FirstScene)
+                {
+                    league?.WaitForAddress(log);
+                }
+            };
             GameBoot.Start(world, scene);
-            if (splashFirst)
-            {
-                league?.Apply(options.Offline, log);
-            }
 
             // From the next scene on: after the first, the first frame hands back what the start-up freed.
             world.SceneLoaded += _ => MemoryTrim.AfterSceneLoad(log);
@@ -335,6 +334,8 @@ internal sealed class DesktopHost
             tour?.BeforeFrame();
             drive?.Invoke();
 
+            league?.TakeAnnouncedAddress(log);
+
             // A game-services screen or a full-screen advert keeps every input from the game, a press on a placed advert the pointer.
             var frame = input.Read(box);
             var claim = services.Update(frame, world.Input);
@@ -407,6 +408,7 @@ internal sealed class DesktopHost
                 firstFrame = false;
                 log.Write(string.Create(CultureInfo.InvariantCulture, $"First frame {Stopwatch.GetElapsedTime(startedAt).TotalMilliseconds:F0} ms after start-up ({(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process began)"));
                 MemoryReport.ReturnFreeMemory();
+                league?.StartDemoService();
             }
 
             if (device.QuitRequested || tour is { IsDone: true })

@@ -13,7 +13,8 @@ namespace CreaseRush.Desktop;
 /// <summary>
 /// Where the game's league data comes from: the data service the settings name; or, when none is named, the demo
 /// service, started as a child process on a free loopback port (its standings kept in the data folder); or none with
-/// --offline. The demo service starts while the window and the art are made, and is stopped when the game ends; it
+/// --offline. The host starts the demo service once its first frame is up, takes its address when it says it, and
+/// waits for it only before a scene that reads the address is built. The service is stopped when the game ends; it
 /// also ends by itself when the game's end closes its standard input, however the game ends.
 /// </summary>
 internal sealed class LeagueData : IDisposable
@@ -23,17 +24,19 @@ internal sealed class LeagueData : IDisposable
     /// <summary>How long the demo service may take to say where it listens (a first start on a busy machine is slow).</summary>
     public static readonly TimeSpan AnnouncementTimeout = TimeSpan.FromSeconds(60);
 
-    private readonly Task<DemoService>? starting;
+    private readonly Func<Task<DemoService>>? startDemo;
     private readonly Action<string> threadSafeLog;
+    private Task<DemoService>? starting;
     private DemoService? service;
+    private bool addressTaken;
 
-    private LeagueData(Task<DemoService>? starting, Action<string> threadSafeLog)
+    private LeagueData(Func<Task<DemoService>>? startDemo, Action<string> threadSafeLog)
     {
-        this.starting = starting;
+        this.startDemo = startDemo;
         this.threadSafeLog = threadSafeLog;
     }
 
-    /// <summary>Starts the demo service (the program beside the game's own) when the settings name no data service and the game is not offline.</summary>
+    /// <summary>The demo service (the program beside the game's own) is to start: the settings name no data service and the game is not offline.</summary>
     public static LeagueData Begin(bool offline, string dataFolder, Action<string> threadSafeLog) =>
         Begin(offline, dataFolder, threadSafeLog, standings => ServiceProgram.Beside(AppContext.BaseDirectory, standings), AnnouncementTimeout);
 
@@ -46,14 +49,17 @@ internal sealed class LeagueData : IDisposable
         }
 
         var standings = Path.Combine(dataFolder, StandingsFileName);
-        return new LeagueData(Task.Run(() =>
+        return new LeagueData(() => Task.Run(() =>
         {
             SetAsideUnusableStandings(standings, threadSafeLog);
             return DemoService.StartAsync(program(standings), timeout, threadSafeLog);
         }), threadSafeLog);
     }
 
-    /// <summary>Waits for the demo service if one is starting and sets the data service the game talks to. Call before the game is installed.</summary>
+    /// <summary>
+    /// Sets the data service the game starts with: none when offline, the one named, or, for the demo service, none
+    /// yet and marked as starting. Call before the game's first scene is built.
+    /// </summary>
     public void Apply(bool offline, Log log)
     {
         var settings = GameSettings.Current;
@@ -61,30 +67,45 @@ internal sealed class LeagueData : IDisposable
         {
             GameSettings.Current = CopyWith(settings, "", isDemo: false);
             log.Write("League data: offline, no data service is used");
-            return;
         }
-
-        if (starting is null)
+        else if (startDemo is null)
         {
             log.Write($"League data from {settings.DataServer}");
+        }
+        else if (!addressTaken)
+        {
+            GameSettings.Current = CopyWith(settings, "", isDemo: false, starting: true);
+        }
+    }
+
+    /// <summary>Starts the demo service, once, in the background.</summary>
+    public void StartDemoService()
+    {
+        if (startDemo is not null && starting is null)
+        {
+            starting = startDemo();
+        }
+    }
+
+    /// <summary>Takes the demo service's address if it has said it by now, without waiting; call every frame.</summary>
+    public void TakeAnnouncedAddress(Log log)
+    {
+        if (!addressTaken && starting is { IsCompleted: true })
+        {
+            TakeAddress(log);
+        }
+    }
+
+    /// <summary>Starts the demo service if it has not been, and waits until it says where it listens or fails to.</summary>
+    public void WaitForAddress(Log log)
+    {
+        if (startDemo is null || addressTaken)
+        {
             return;
         }
 
-        try
-        {
-            service = starting.GetAwaiter().GetResult();
-            var announced = service.Announcement;
-            GameSettings.Current = CopyWith(settings, announced.Url, isDemo: true);
-            log.Write(string.Create(CultureInfo.InvariantCulture, $"League data: demo service started at {announced.Url} (season step {announced.Step}); standings in {announced.Standings}"));
-        }
-        catch (DemoServiceException error)
-        {
-            log.Write($"League data: the demo service could not start ({error.Message}); no league data this session");
-        }
-        catch (Exception error)
-        {
-            log.Write($"League data: the demo service could not start ({error.GetType().Name}: {error.Message}); no league data this session");
-        }
+        StartDemoService();
+        TakeAddress(log);
     }
 
     public void Dispose()
@@ -95,8 +116,32 @@ internal sealed class LeagueData : IDisposable
         }
         catch (Exception)
         {
-            // It never started, and Apply said so.
+            // It never started, and the log said so when its address was asked for.
         }
+    }
+
+    private void TakeAddress(Log log)
+    {
+        addressTaken = true;
+        var settings = GameSettings.Current;
+        try
+        {
+            service = starting!.GetAwaiter().GetResult();
+            var announced = service.Announcement;
+            GameSettings.Current = CopyWith(settings, announced.Url, isDemo: true);
+            log.Write(string.Create(CultureInfo.InvariantCulture, $"League data: demo service started at {announced.Url} (season step {announced.Step}); standings in {announced.Standings}"));
+            return;
+        }
+        catch (DemoServiceException error)
+        {
+            log.Write($"League data: the demo service could not start ({error.Message}); no league data this session");
+        }
+        catch (Exception error)
+        {
+            log.Write($"League data: the demo service could not start ({error.GetType().Name}: {error.Message}); no league data this session");
+        }
+
+        GameSettings.Current = CopyWith(settings, "", isDemo: false);
     }
 
     /// <summary>A standings file that is not a sound standings database is kept aside as it was, and the demo starts afresh.</summary>
@@ -123,9 +168,9 @@ internal sealed class LeagueData : IDisposable
         return columns.Contains("team") && columns.Contains("name") && columns.Contains("points") ? null : $"not a standings database: it holds {string.Join(", ", tables)}";
     }
 
-    private static GameSettings CopyWith(GameSettings settings, string dataServer, bool isDemo)
+    private static GameSettings CopyWith(GameSettings settings, string dataServer, bool isDemo, bool starting = false)
     {
-        var copy = new GameSettings { DataServer = dataServer, IsDemoData = isDemo };
+        var copy = new GameSettings { DataServer = dataServer, IsDemoData = isDemo, DataServerStarting = starting };
         foreach (var property in DeploymentSettings.Settable)
         {
             if (property.Name != nameof(GameSettings.DataServer))

@@ -144,6 +144,9 @@ public sealed class World
     /// <summary>True while the application is in the background.</summary>
     public bool IsApplicationPaused { get; private set; }
 
+    /// <summary>Raised before a scene is built, with its name, while the leaving scene still stands.</summary>
+    public event Action<string>? SceneLoading;
+
     /// <summary>Raised after a scene has been built and started, with its name.</summary>
     public event Action<string>? SceneLoaded;
 
@@ -778,6 +781,7 @@ public sealed class World
     {
         var name = pendingScene!;
         pendingScene = null;
+        SceneLoading?.Invoke(name);
         for (var i = roots.Count - 1; i >= 0; i--)
         {
             if (!roots[i].IsPersistent)

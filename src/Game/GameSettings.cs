@@ -12,6 +12,9 @@ public sealed class GameSettings
     /// <summary>Base address of the league data service ("https://host" or "http://127.0.0.1:port"); empty: none, nothing is fetched.</summary>
     public string DataServer { get; init; } = "";
 
+    /// <summary>The host is still starting its data service (the demo one): the data client waits for its address before its first fetch.</summary>
+    public bool DataServerStarting { get; init; }
+
     /// <summary>The data service is the built-in demo season, so the screens say the data is a demo.</summary>
     public bool IsDemoData { get; init; }
 

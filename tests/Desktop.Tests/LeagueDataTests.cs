@@ -87,14 +87,28 @@ public sealed partial class LeagueDataTests : IDisposable
     }
 
     [Fact]
-    public async Task With_no_data_service_named_the_demo_service_starts_on_loopback_and_stops_with_the_game()
+    public async Task With_no_data_service_named_the_demo_service_starts_on_loopback_when_asked_and_stops_with_the_game()
     {
         using var folder = new TempDataDir("league");
-        var log = new Log();
+        var lines = new ConcurrentQueue<string>();
+        var log = new Log { Sink = lines.Enqueue };
         string server;
-        using (var league = LeagueData.Begin(offline: false, folder.Path, _ => { }))
+        using (var league = LeagueData.Begin(offline: false, folder.Path, lines.Enqueue))
         {
             league.Apply(offline: false, log);
+            Assert.True(GameSettings.Current.DataServerStarting);
+            Assert.Equal("", GameSettings.Current.DataServer);
+            league.TakeAnnouncedAddress(log);
+            Assert.DoesNotContain(lines, line => line.StartsWith("League data: starting the demo service", StringComparison.Ordinal));
+
+            league.StartDemoService();
+            var waiting = Stopwatch.StartNew();
+            while (GameSettings.Current.DataServerStarting && waiting.Elapsed < ProcessTimeout)
+            {
+                league.TakeAnnouncedAddress(log);
+                Thread.Sleep(10);
+            }
+
             server = GameSettings.Current.DataServer;
             Assert.True(GameSettings.Current.IsDemoData);
             Assert.StartsWith("http://127.0.0.1:", server, StringComparison.Ordinal);
@@ -142,6 +156,7 @@ public sealed partial class LeagueDataTests : IDisposable
         using (var league = LeagueData.Begin(offline: false, folder.Path, log.Write, program, timeout))
         {
             league.Apply(offline: false, log);
+            league.WaitForAddress(log);
         }
 
         var failure = Assert.Single(lines, line => line.StartsWith("League data: the demo service could not start (", StringComparison.Ordinal));
@@ -149,6 +164,7 @@ public sealed partial class LeagueDataTests : IDisposable
         Assert.EndsWith("); no league data this session", failure, StringComparison.Ordinal);
         Assert.Equal("", GameSettings.Current.DataServer);
         Assert.False(GameSettings.Current.IsDemoData);
+        Assert.False(GameSettings.Current.DataServerStarting);
         Assert.DoesNotContain(lines, line => line.StartsWith("League data: demo service started", StringComparison.Ordinal));
         if (how == "ends early")
         {
@@ -163,6 +179,26 @@ public sealed partial class LeagueDataTests : IDisposable
         {
             Assert.Equal("missing", how);
         }
+    }
+
+    [Fact]
+    public void A_demo_service_that_has_not_spoken_yet_keeps_the_game_waiting_for_it_without_blocking_a_frame()
+    {
+        using var folder = new TempDataDir("league-silent");
+        var log = new Log();
+        using var league = LeagueData.Begin(offline: false, folder.Path, log.Write, _ => new ServiceProgram("cat", []), TimeSpan.FromSeconds(2));
+        league.Apply(offline: false, log);
+        league.StartDemoService();
+
+        // The frames go on while it is silent; only a scene that needs the address waits, and then it is given up.
+        league.TakeAnnouncedAddress(log);
+        Assert.True(GameSettings.Current.DataServerStarting);
+        Assert.DoesNotContain(log.Lines, line => line.StartsWith("League data: the demo service could not start", StringComparison.Ordinal));
+
+        league.WaitForAddress(log);
+        Assert.False(GameSettings.Current.DataServerStarting);
+        Assert.Equal("", GameSettings.Current.DataServer);
+        Assert.Contains(log.Lines, line => line.StartsWith("League data: the demo service could not start (it did not say where it listens within 2 s)", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -205,10 +241,13 @@ public sealed partial class LeagueDataTests : IDisposable
         using (var league = LeagueData.Begin(offline, folder.Path, _ => { }))
         {
             league.Apply(offline, log);
+            league.StartDemoService();
+            league.WaitForAddress(log);
         }
 
         Assert.Equal(named, GameSettings.Current.DataServer);
         Assert.False(GameSettings.Current.IsDemoData);
+        Assert.False(GameSettings.Current.DataServerStarting);
         Assert.Equal([logged], log.Lines);
         Assert.False(File.Exists(Path.Combine(folder.Path, LeagueData.StandingsFileName)));
     }
@@ -226,6 +265,8 @@ public sealed partial class LeagueDataTests : IDisposable
         {
             Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}");
             Assert.Contains("League data: demo service started at http://127.0.0.1:", run.Log, StringComparison.Ordinal);
+            // The first frame does not wait for the service.
+            Assert.InRange(run.Log.IndexOf("First frame ", StringComparison.Ordinal), 0, run.Log.IndexOf("League data: starting the demo service", StringComparison.Ordinal));
             Assert.Contains("GCons IPL Data = 2", run.Log, StringComparison.Ordinal);
             using var store = SqlitePreferenceStore.Open(DataFolder.PreferencesPath(dataDir.Path), new Log());
             Assert.Equal("01", store.GetString("PRX1_PT00"));
@@ -278,6 +319,7 @@ public sealed partial class LeagueDataTests : IDisposable
         using (var league = LeagueData.Begin(offline: false, folder.Path, log.Write))
         {
             league.Apply(offline: false, log);
+            league.WaitForAddress(log);
             var started = lines.Select(line => StartedProcess().Match(line)).First(match => match.Success);
             using (var service = Process.GetProcessById(int.Parse(started.Groups["id"].Value, CultureInfo.InvariantCulture)))
             {

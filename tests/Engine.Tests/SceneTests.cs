@@ -9,6 +9,8 @@ public sealed class SceneTests
     public void A_scene_load_discards_the_leaving_scene_but_not_the_persistent_object()
     {
         var host = TestScenes.HostWith("First", s => s.Create("Local").AddComponent<Probe>());
+        var loading = new List<(string Scene, bool LeavingStands)>();
+        host.World.SceneLoading += name => loading.Add((name, host.World.Find("Local") is not null));
         host.World.RegisterScene("Second", s => s.Create("Other"));
         var keeper = new GameObject("Keeper");
         var kept = keeper.AddComponent<Probe>();
@@ -25,6 +27,7 @@ public sealed class SceneTests
         Assert.NotNull(host.World.Find("Local"));
         host.Step();
         Assert.Equal("Second", host.World.CurrentSceneName);
+        Assert.Equal([("Second", true)], loading);
         Assert.Null(host.World.Find("Local"));
         Assert.True(local.IsDestroyed);
         Assert.NotNull(host.World.Find("Other"));

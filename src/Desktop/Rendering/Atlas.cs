@@ -71,6 +71,7 @@ internal sealed unsafe class Atlas : IDisposable
     {
         var started = Stopwatch.GetTimestamp();
         var (cache, key, cached, places, reason) = prefetch.Result();
+        AtlasMemory.Release();
         using (cached)
         {
             if (cached is not null && Fits(cached.GlyphTargets, font, out reason) && Upload(cached, out reason) is { } uploaded)

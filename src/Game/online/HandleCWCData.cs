@@ -49,7 +49,7 @@ public sealed class HandleCWCData : Component
     private bool addressesFormed;
     private bool hasServer;
 
-    /// <summary>False when no data service is set: then nothing is fetched and the stored data stays as it is.</summary>
+    /// <summary>False when no data service is set, or while it is still starting: then nothing is fetched and the stored data stays as it is.</summary>
     public bool HasServer
     {
         get
@@ -299,10 +299,15 @@ public sealed class HandleCWCData : Component
     /// <inheritdoc/>
     protected override void Start() => StartRoutine(FirstRefresh());
 
-    /// <summary>The first refresh, in the first frame rather than as the first scene is built: a host may learn its data service in between.</summary>
+    /// <summary>The first refresh, in the first frame rather than as the first scene is built, and once the host knows its data service.</summary>
     private IEnumerator FirstRefresh()
     {
-        yield return null;
+        do
+        {
+            yield return null;
+        }
+        while (GameSettings.Current.DataServerStarting);
+
         if (!HasServer)
         {
             World.Log.Write("League data: no data service is set, so nothing is fetched; screens show the stored data");
@@ -312,10 +317,10 @@ public sealed class HandleCWCData : Component
         RefreshIPLData(0);
     }
 
-    /// <summary>Forms the addresses, once, from the data service setting in force when they are first needed, not when the component is made.</summary>
+    /// <summary>Forms the addresses, once, from the data service setting in force when they are first needed once it is known, not when the component is made.</summary>
     private void FormAddresses()
     {
-        if (addressesFormed)
+        if (addressesFormed || GameSettings.Current.DataServerStarting)
         {
             return;
         }

@@ -49,12 +49,32 @@ public sealed class HandleCWCDataTests : OnlineTest
     [InlineData(false)]
     public void The_data_service_set_once_the_splash_is_built_is_the_one_fetched_from(bool serverLearnedLate)
     {
-        // The desktop host learns its demo service's address only while the splash is being built.
+        // A host may learn its data service's address after the splash is built.
         Boot(serverLearnedLate ? "" : feeds.BaseUrl, SceneNames.SplashScreen, beforeFirstFrame: () => GameSettings.Current = new GameSettings { DataServer = serverLearnedLate ? feeds.BaseUrl : "" });
         Step(3);
 
         Assert.Equal(serverLearnedLate ? 1 : 0, feeds.Served(LeagueFeeds.DataFeed));
         Assert.Equal(serverLearnedLate, World.Find(SceneNames.PersistantObject)!.GetComponent<HandleCWCData>()!.HasServer);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void While_the_data_service_starts_nothing_is_fetched_and_the_first_refresh_follows_its_address(bool started)
+    {
+        Boot("", SceneNames.SplashScreen, beforeFirstFrame: () => GameSettings.Current = new GameSettings { DataServerStarting = true });
+        Step(10);
+        var client = World.Find(SceneNames.PersistantObject)!.GetComponent<HandleCWCData>()!;
+        Assert.False(client.HasServer);
+        Assert.Equal(0, feeds.Served(LeagueFeeds.DataFeed));
+        Assert.DoesNotContain(World.Log.Lines, line => line.StartsWith("League data: no data service is set", StringComparison.Ordinal));
+
+        GameSettings.Current = new GameSettings { DataServer = started ? feeds.BaseUrl : "" };
+        Step(3);
+
+        Assert.Equal(started ? 1 : 0, feeds.Served(LeagueFeeds.DataFeed));
+        Assert.Equal(started, client.HasServer);
+        Assert.Equal(!started, World.Log.Lines.Any(line => line.StartsWith("League data: no data service is set", StringComparison.Ordinal)));
     }
 
     [Theory]
