@@ -281,8 +281,11 @@ internal sealed class DemoService
             start.ArgumentList.Add(argument);
         }
 
-        // One small heap is plenty for one player's requests; the server collector would keep one per core.
+        // One small heap is plenty for one player's requests; the server collector would keep one per core. Tiered
+        // compilation would compile its hot methods again as it runs and keep every version: the service would grow
+        // for as long as the game is played.
         start.Environment["DOTNET_gcServer"] = "0";
+        start.Environment["DOTNET_TieredCompilation"] = "0";
         Process process;
         try
         {
