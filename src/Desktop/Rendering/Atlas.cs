@@ -53,6 +53,7 @@ internal sealed unsafe class Atlas : IDisposable
     private AtlasUpload? rest;
     private int readyRows;
     private int restFrames;
+    private readonly long frameBytes;
 
     private Atlas(Texture2D texture, SpritePlaces places, Task? cacheWrite, AtlasUpload? rest = null, int firstRows = 0, Log? log = null)
     {
@@ -62,6 +63,7 @@ internal sealed unsafe class Atlas : IDisposable
         CacheWrite = cacheWrite;
         this.rest = rest;
         readyRows = rest is null ? texture.Height : firstRows;
+        frameBytes = rest is null ? 0 : ReadFrameBytes();
         this.log = log;
     }
 
@@ -77,12 +79,6 @@ internal sealed unsafe class Atlas : IDisposable
     public Texture2D Texture { get; private set; }
 
     public int SpriteCount => regions.Count;
-
-    /// <summary>True while rows of a loaded atlas below its first part are still to be uploaded.</summary>
-    public bool IsUploading => rest is not null;
-
-    /// <summary>The rows from the top that can be drawn from now: all of them once the upload is done.</summary>
-    public int ReadyRows => readyRows;
 
     /// <summary>Where a sprite lies; one that lies below the part uploaded so far has the rest uploaded first.</summary>
     public bool TryGet(string name, out Rectangle source)
@@ -109,7 +105,7 @@ internal sealed unsafe class Atlas : IDisposable
         }
 
         restFrames++;
-        Complete(RestContinues(FrameBytes));
+        Complete(RestContinues(frameBytes));
     }
 
     /// <summary>Uploads all that is left of a loaded atlas now (<paramref name="why"/> goes to the log).</summary>
@@ -144,7 +140,7 @@ internal sealed unsafe class Atlas : IDisposable
         return (int)MathF.Ceiling(rows);
     }
 
-    private static long FrameBytes =>
+    private static long ReadFrameBytes() =>
         long.TryParse(Environment.GetEnvironmentVariable(FrameBytesVariable), out var bytes) && bytes >= 0 ? bytes : DefaultFrameBytes;
 
     // A file that fails this late leaves the rows not yet read empty: the sprites there draw blank.
