@@ -7,7 +7,7 @@ using Raylib_cs;
 // same 540x960 window, loads the same font at the same size with the same code points, paints two small textures
 // and draws a scene like a match's (40 sprites, 12 labels, two moving balls) into a 540x960 screen that is
 // letterboxed into the window, as the game does. It prints the same lines as the game's log: the first frame,
-// the frame summary and the peak resident memory.
+// the frame summary and the peak resident memory, and when its window was asked for and opened.
 //   [--font PATH] [--quit-after SECONDS] [--uncapped]
 var startedAt = Stopwatch.GetTimestamp();
 string? fontPath = null;
@@ -36,7 +36,9 @@ const int Width = 540;
 const int Height = 960;
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+var windowAsked = Stopwatch.GetElapsedTime(startedAt);
 Raylib.InitWindow(Width, Height, "Bare Raylib");
+var windowOpened = Stopwatch.GetElapsedTime(startedAt);
 Raylib.SetExitKey(KeyboardKey.Null);
 Raylib.SetTargetFPS(uncapped ? 0 : 60);
 
@@ -124,6 +126,7 @@ while (!Raylib.WindowShouldClose() && Stopwatch.GetElapsedTime(loopStart).TotalS
     var now = Stopwatch.GetTimestamp();
     if (frames == 0)
     {
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Window asked for {windowAsked.TotalMilliseconds:F1} ms and opened {windowOpened.TotalMilliseconds:F1} ms after start-up"));
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"First frame {Stopwatch.GetElapsedTime(startedAt).TotalMilliseconds:F0} ms after start-up ({(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process began)"));
     }
 

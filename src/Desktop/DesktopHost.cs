@@ -93,6 +93,7 @@ internal sealed class DesktopHost
             return ExitCodes.AlreadyRunning;
         }
 
+        MemoryReport.Mark("the data folder locked");
         // Raylib takes the working directory as its window opens (its own F12 captures go there).
         var screenshotsProblem = WorkInScreenshotsFolder(Path.Combine(dataFolder, "screenshots"));
         // The log, the saved game, the web client, the sound device, the font and the cached atlas begin on worker
@@ -102,7 +103,10 @@ internal sealed class DesktopHost
         var starting = Task.Run(() => Begin(dataFolder, folderLock, screenshotsProblem));
         var uncapped = options.Uncapped || options.TourDir is not null;
         Raylib.SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        MemoryReport.Mark("the window asked for");
         Raylib.InitWindow(World.ScreenWidth, World.ScreenHeight, Title);
+        MemoryReport.Mark("the window made");
+        DisplayProbe.Release();
         var started = starting.GetAwaiter().GetResult();
         using var logFile = started.LogFile;
         using var leagueData = started.League;

@@ -13,6 +13,9 @@ internal static unsafe class DisplayProbe
 
     private const string X11Library = "libX11.so.6";
 
+    private static nint held;
+    private static delegate* unmanaged<nint, int> closeHeld;
+
     /// <summary>Null when a display answers (or the platform needs no check); otherwise the line to print.</summary>
     public static string? Problem()
     {
@@ -44,7 +47,20 @@ internal static unsafe class DisplayProbe
             return $"{NoDisplay} (the X display \"{display}\" does not answer)";
         }
 
-        _ = close(connection);
+        // Kept open until the window library has its own connection: an X server with no other client (a bare Xvfb)
+        // resets itself when its last client leaves, and the window's connection would wait ~40 ms for that.
+        held = connection;
+        closeHeld = close;
         return null;
+    }
+
+    /// <summary>Closes the connection <see cref="Problem"/> kept open, once the window is open (or will not be).</summary>
+    public static void Release()
+    {
+        if (held != 0)
+        {
+            _ = closeHeld(held);
+            held = 0;
+        }
     }
 }

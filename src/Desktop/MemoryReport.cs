@@ -21,6 +21,8 @@ internal static partial class MemoryReport
 
     private static long entryAt = Stopwatch.GetTimestamp();
 
+    private static readonly List<string> Marks = [];
+
     public static bool Tracing { get; } = Environment.GetEnvironmentVariable(TraceVariable) is "1";
 
     public static bool TimingStartup { get; } = Environment.GetEnvironmentVariable(StartupTraceVariable) is "1";
@@ -40,12 +42,36 @@ internal static partial class MemoryReport
         return string.Create(CultureInfo.InvariantCulture, $"Memory at {at}: resident {Status("VmRSS:"):F0} MB (anonymous {Status("RssAnon:"):F0}, files {Status("RssFile:"):F0}, shared {Status("RssShmem:"):F0}), peak {Status("VmHWM:"):F0} MB; managed heap {GC.GetTotalMemory(false) / 1048576.0:F0} MB; C heap in use {heap.InUse:F0} MB, free but held {heap.Free:F0} MB, of it mapped blocks {heap.Mapped:F0} MB");
     }
 
+    /// <summary>When timing the start-up, notes a step taken before the log is open; the next <see cref="Trace"/> logs it.</summary>
+    public static void Mark(string at)
+    {
+        if (TimingStartup)
+        {
+            var line = StepLine(at);
+            lock (Marks)
+            {
+                Marks.Add(line);
+            }
+        }
+    }
+
     /// <summary>Logs <see cref="Line"/> when tracing.</summary>
     public static void Trace(Engine.Log log, string at)
     {
         if (TimingStartup)
         {
-            log.Write(string.Create(CultureInfo.InvariantCulture, $"Start-up step: {at} at {Stopwatch.GetElapsedTime(entryAt).TotalMilliseconds:F1} ms (thread {Environment.CurrentManagedThreadId})"));
+            var line = StepLine(at);
+            lock (Marks)
+            {
+                foreach (var marked in Marks)
+                {
+                    log.Write(marked);
+                }
+
+                Marks.Clear();
+            }
+
+            log.Write(line);
         }
 
         if (Tracing)
@@ -53,6 +79,9 @@ internal static partial class MemoryReport
             log.Write(Line(at));
         }
     }
+
+    private static string StepLine(string at) =>
+        string.Create(CultureInfo.InvariantCulture, $"Start-up step: {at} at {Stopwatch.GetElapsedTime(entryAt).TotalMilliseconds:F1} ms (thread {Environment.CurrentManagedThreadId})");
 
     /// <summary>
     /// Hands the C heap's free pages back to the system. Start-up frees tens of MB at once (the atlas's pixels once

@@ -32,6 +32,7 @@ internal static class Program
         }
 
         GameSettings.Current = settings;
+        MemoryReport.Mark("the options read");
 
         // Before anything is opened: without a display the window library would crash the process.
         if (DisplayProbe.Problem() is { } noDisplay)
@@ -40,6 +41,7 @@ internal static class Program
             return ExitCodes.NoDisplay;
         }
 
+        MemoryReport.Mark("the display answered");
         // The host later works from the screenshots folder (see DesktopHost), so paths are fixed now.
         options = options with
         {
