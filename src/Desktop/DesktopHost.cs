@@ -72,6 +72,9 @@ internal sealed class DesktopHost
     /// </summary>
     public Func<World, WorldRenderer, Action>? Driver { get; init; }
 
+    /// <summary>The runtime's start-up profile, kept for the next start once the game has run well.</summary>
+    public StartupJitProfile? JitProfile { get; init; }
+
     /// <summary>Runs the game; returns the process exit code.</summary>
     public int Run()
     {
@@ -114,7 +117,13 @@ internal sealed class DesktopHost
         MemoryReport.Trace(log, "the window opened");
         try
         {
-            return RunWindow(dataFolder, log, started, uncapped);
+            var exitCode = RunWindow(dataFolder, log, started, uncapped);
+            if (exitCode == ExitCodes.Ok && JitProfile is not null)
+            {
+                log.Write(JitProfile.Keep());
+            }
+
+            return exitCode;
         }
         catch (Exception error)
         {
@@ -138,6 +147,10 @@ internal sealed class DesktopHost
         var logFile = DesktopLog.Open(dataFolder);
         var log = new Log { Sink = logFile.Write };
         MemoryReport.Trace(log, "the log opened");
+        if (JitProfile is not null)
+        {
+            log.Write(JitProfile.Outcome);
+        }
 
         // The font search and the cached atlas's read run while the store opens and the window is made.
         var atlasPrefetch = AtlasPrefetch.Begin(AtlasCache.DefaultFolder() is { } cacheFolder ? new AtlasCache(cacheFolder) : null, log.Write);

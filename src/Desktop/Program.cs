@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using CreaseRush.Desktop.Rendering;
 using CreaseRush.Game;
 
 namespace CreaseRush.Desktop;
@@ -10,6 +11,9 @@ internal static class Program
     {
         var startedAt = Stopwatch.GetTimestamp();
         MemoryReport.StartupBegan(startedAt);
+
+        // First of all, so that the runtime compiles what the start-up will call on other cores from the start.
+        using var jitProfile = StartupJitProfile.Begin(AtlasCache.DefaultFolder());
         var (options, error) = CommandLine.Parse(args);
         if (options is null)
         {
@@ -50,7 +54,7 @@ internal static class Program
             ShotsDir = FullPath(options.ShotsDir),
             TourDir = FullPath(options.TourDir),
         };
-        return new DesktopHost(options, startedAt).Run();
+        return new DesktopHost(options, startedAt) { JitProfile = jitProfile }.Run();
     }
 
     private static string? FullPath(string? path) => path is null ? null : Path.GetFullPath(path);

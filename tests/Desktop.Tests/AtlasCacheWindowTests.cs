@@ -25,7 +25,7 @@ public sealed class AtlasCacheWindowTests
             Assert.Contains("Atlas: no cached atlas used (none yet); painting it", first.Log, StringComparison.Ordinal);
             Assert.Contains("for the next start", first.Log, StringComparison.Ordinal);
         });
-        var file = Assert.Single(Directory.GetFiles(cache.Path));
+        var file = Assert.Single(Directory.GetFiles(cache.Path, "atlas-*"));
 
         var second = Start(displayName, cache.Path, loaded.Path);
         GameLaunch.Check(second.Report, () =>

@@ -70,6 +70,7 @@ public sealed class ReadOnlyFolderWindowTests
                 Assert.Equal(before, File.ReadAllBytes(database));
                 Assert.Equal(files, Directory.GetFileSystemEntries(dataDir.Path).Order(StringComparer.Ordinal).ToArray());
                 Assert.Contains($"Atlas: could not be kept in {cacheDir.Path}", stderr, StringComparison.Ordinal);
+                Assert.Contains($"JIT profile: could not be kept in {cacheDir.Path}", stderr, StringComparison.Ordinal);
                 Assert.Empty(Directory.GetFileSystemEntries(cacheDir.Path));
             });
         }
