@@ -278,7 +278,7 @@ internal sealed class DesktopHost
             world.SceneLoaded += _ => MemoryTrim.AfterSceneLoad(log);
             MemoryReport.Trace(log, "the first scene built");
             var tour = options.TourDir is { } tourDir ? new ScreenTour(world, adverts, tourDir, font, log) : null;
-            var ok = Loop(world, renderer, advertOverlay, servicesOverlay, font, screen, audio, device, toast, shots, tour, store, placement, log);
+            var ok = Loop(world, renderer, advertOverlay, servicesOverlay, font, screen, audio, device, toast, shots, tour, store, placement, log, atlas);
             placement.Save(store);
             if (options.ScreenshotPath is { } shot && !Screenshots.Write(screen, shot, log))
             {
@@ -302,7 +302,7 @@ internal sealed class DesktopHost
         }
     }
 
-    private bool Loop(World world, WorldRenderer renderer, AdvertOverlay adverts, GameServicesOverlay services, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Screenshots shots, ScreenTour? tour, SqlitePreferenceStore store, WindowPlacement placement, Log log)
+    private bool Loop(World world, WorldRenderer renderer, AdvertOverlay adverts, GameServicesOverlay services, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Screenshots shots, ScreenTour? tour, SqlitePreferenceStore store, WindowPlacement placement, Log log, Atlas atlas)
     {
         var noticeShown = false;
         using var buttons = X11ButtonEvents.Open();
@@ -404,6 +404,7 @@ internal sealed class DesktopHost
             }
 
             Raylib.EndDrawing();
+            atlas.UploadMore();
             if (input.FullscreenKeyPressed)
             {
                 placement.Toggle();

@@ -33,9 +33,15 @@ public sealed class AtlasCacheWindowTests
             Assert.Equal(0, second.ExitCode);
             Assert.Contains($"loaded from {file}", second.Log, StringComparison.Ordinal);
             Assert.DoesNotContain("painting it", second.Log, StringComparison.Ordinal);
+
+            // Its top rows went before the first frame and the rest a few bands a frame after, none of it asked for early.
+            Assert.Contains("the rest follows over the next frames", second.Log, StringComparison.Ordinal);
+            Assert.Contains("Atlas: all of it uploaded, the rest over", second.Log, StringComparison.Ordinal);
+            Assert.DoesNotContain("uploaded now", second.Log, StringComparison.Ordinal);
         });
 
-        // Every level of the loaded atlas is the painted one's, and each smaller level is the mean of the one above.
+        // Every level of the loaded atlas, read back once its upload in parts is done, is the painted one's, and each
+        // smaller level is the mean of the one above.
         var paintedLevels = Levels(painted.Path);
         Assert.True(paintedLevels.Count > 8, $"only {paintedLevels.Count} levels were written: {first.Log}");
         var loadedLevels = Levels(loaded.Path);
@@ -61,6 +67,29 @@ public sealed class AtlasCacheWindowTests
             Assert.Contains("Scene loaded: 01_SplashScreen", third.Log, StringComparison.Ordinal);
         });
         Assert.NotEqual(bytes, File.ReadAllBytes(file));
+    }
+
+    // The splash runs with none of the loaded atlas's rest uploaded: any sprite it draws from below the first part has the
+    // rest uploaded on the spot, and says so.
+    [Fact]
+    public void The_splash_draws_only_from_the_part_of_a_loaded_atlas_uploaded_before_the_first_frame()
+    {
+        using var display = TestDisplay.Acquire();
+        var displayName = GameLaunch.RequireDisplay(display);
+        using var cache = new TempDataDir("atlas-first-part-cache");
+
+        var painting = Start(displayName, cache.Path, null);
+        GameLaunch.Check(painting.Report, () => Assert.Contains("for the next start", painting.Log, StringComparison.Ordinal));
+        var held = Start(displayName, cache.Path, null, frameBytes: 0, seconds: 4);
+        GameLaunch.Check(held.Report, () =>
+        {
+            Assert.Equal(0, held.ExitCode);
+            Assert.Contains("Scene loaded: 01_SplashScreen", held.Log, StringComparison.Ordinal);
+            Assert.Contains("the rest follows over the next frames", held.Log, StringComparison.Ordinal);
+            Assert.DoesNotContain("uploaded now", held.Log, StringComparison.Ordinal);
+            Assert.DoesNotContain("Atlas: all of it uploaded", held.Log, StringComparison.Ordinal);
+            Assert.DoesNotContain("Unknown sprite", held.Log, StringComparison.Ordinal);
+        });
     }
 
     // As with a drawing library built without exporting its GL functions: the levels are not written one by one, the GPU
@@ -169,11 +198,16 @@ public sealed class AtlasCacheWindowTests
         return halved;
     }
 
-    private static GameRun Start(string display, string cacheFolder, string? dumpFolder, bool gpuLevels = false)
+    private static GameRun Start(string display, string cacheFolder, string? dumpFolder, bool gpuLevels = false, int? frameBytes = null, int seconds = 1)
     {
         using var data = new TempDataDir("atlas-cache-data");
-        var start = GameLaunch.StartInfo(display, ["--data-dir", data.Path, "--quit-after", "1", "--offline", "--seed", "1"]);
+        var start = GameLaunch.StartInfo(display, ["--data-dir", data.Path, "--quit-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--offline", "--seed", "1"]);
         start.Environment[AtlasCache.FolderVariable] = cacheFolder;
+        if (frameBytes is { } bytes)
+        {
+            start.Environment[Atlas.FrameBytesVariable] = bytes.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
         if (dumpFolder is not null)
         {
             start.Environment[Atlas.DumpVariable] = Path.Combine(dumpFolder, "atlas.png");

@@ -42,6 +42,47 @@ public sealed class RectPackerTests
         Assert.True(used < 1500, $"packing used {used} rows");
     }
 
+    // The first items are placed as they would be alone, so they lie within the rows they alone need, whatever follows;
+    // the rest fill in beside and below them without touching them.
+    [Fact]
+    public void The_first_items_lie_where_they_would_alone_and_the_rest_never_overlap_them()
+    {
+        var first = new List<(int Width, int Height)> { (440, 776), (264, 264), (136, 136), (24, 24) };
+        var random = new Random(5);
+        for (var i = 0; i < 200; i++)
+        {
+            first.Add((random.Next(10, 70), random.Next(60, 120)));
+        }
+
+        var rest = new List<(int Width, int Height)>();
+        for (var i = 0; i < 120; i++)
+        {
+            rest.Add((random.Next(40, 300), random.Next(30, 350)));
+        }
+
+        const int width = 2048;
+        const int gap = 2;
+        var alone = RectPacker.Pack(first, width, gap, out var aloneHeight);
+        var all = first.Concat(rest).ToList();
+        var places = RectPacker.Pack(all, width, gap, first.Count, out var firstHeight, out var used);
+
+        Assert.Equal(aloneHeight, firstHeight);
+        Assert.Equal(alone, places[..first.Count]);
+        Assert.True(used > firstHeight, "the rest went nowhere below the first items");
+        for (var i = 0; i < all.Count; i++)
+        {
+            Assert.InRange(places[i].X, 0, width - all[i].Width);
+            for (var j = i + 1; j < all.Count; j++)
+            {
+                var apart = places[i].X + all[i].Width + gap <= places[j].X
+                    || places[j].X + all[j].Width + gap <= places[i].X
+                    || places[i].Y + all[i].Height + gap <= places[j].Y
+                    || places[j].Y + all[j].Height + gap <= places[i].Y;
+                Assert.True(apart, $"items {i} and {j} overlap or touch");
+            }
+        }
+    }
+
     [Fact]
     public void An_item_wider_than_the_atlas_is_refused()
     {

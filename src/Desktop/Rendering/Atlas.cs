@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using CreaseRush.Desktop.Art;
 using CreaseRush.Desktop.Text;
 using CreaseRush.Engine;
+using CreaseRush.Game.Screens;
 using Raylib_cs;
 
 namespace CreaseRush.Desktop.Rendering;
@@ -38,21 +39,39 @@ internal sealed unsafe class Atlas : IDisposable
     // Atlas rows painted at a time (at least the tallest sprite's cell).
     private const int BandRows = 512;
 
-    // Bytes of a cached atlas read and uploaded at a time.
-    private const int UploadBandBytes = 1 << 20;
+    /// <summary>Set to a number of bytes: how much of a loaded atlas's rest is uploaded per frame (0: none until it is needed).</summary>
+    public const string FrameBytesVariable = "CREASE_RUSH_ATLAS_FRAME_BYTES";
+
+    // About 1 ms a frame through llvmpipe: the rest of the atlas is in within a dozen frames.
+    private const long DefaultFrameBytes = 2 << 20;
 
     private static readonly Raylib_cs.Color Transparent = new(0, 0, 0, 0);
 
     private readonly Dictionary<string, Rectangle> regions;
     private readonly Dictionary<string, float> slices;
+    private readonly Log? log;
+    private AtlasUpload? rest;
+    private int readyRows;
+    private int restFrames;
+    private readonly long frameBytes;
 
-    private Atlas(Texture2D texture, SpritePlaces places, Task? cacheWrite)
+    private Atlas(Texture2D texture, SpritePlaces places, Task? cacheWrite, AtlasUpload? rest = null, int firstRows = 0, Log? log = null)
     {
         Texture = texture;
         regions = places.Regions;
         slices = places.Slices;
         CacheWrite = cacheWrite;
+        this.rest = rest;
+        readyRows = rest is null ? texture.Height : firstRows;
+        frameBytes = rest is null ? 0 : ReadFrameBytes();
+        this.log = log;
     }
+
+    /// <summary>
+    /// The sprites the first scene (the splash) draws, and the panel of a notice that can show over it. They and every
+    /// glyph are packed into the atlas's top rows, which a loaded atlas uploads before the first frame.
+    /// </summary>
+    public static IReadOnlyList<string> FirstSceneSprites { get; } = ["Splash_BG", MenuArt.Glow, MenuArt.Ball, MenuArt.Square, "RoundedPanel"];
 
     /// <summary>The write of a freshly painted atlas into the cache, while it runs (wait for it before the process ends).</summary>
     public Task? CacheWrite { get; }
@@ -61,7 +80,99 @@ internal sealed unsafe class Atlas : IDisposable
 
     public int SpriteCount => regions.Count;
 
-    public bool TryGet(string name, out Rectangle source) => regions.TryGetValue(name, out source);
+    /// <summary>Where a sprite lies; one that lies below the part uploaded so far has the rest uploaded first.</summary>
+    public bool TryGet(string name, out Rectangle source)
+    {
+        if (!regions.TryGetValue(name, out source))
+        {
+            return false;
+        }
+
+        if (source.Y + source.Height > readyRows)
+        {
+            FinishUpload($"'{name}' was drawn before it was uploaded");
+        }
+
+        return true;
+    }
+
+    /// <summary>Uploads the next bands of a loaded atlas's rest; call once a frame.</summary>
+    public void UploadMore()
+    {
+        if (rest is null)
+        {
+            return;
+        }
+
+        restFrames++;
+        Complete(RestContinues(frameBytes));
+    }
+
+    /// <summary>Uploads all that is left of a loaded atlas now (<paramref name="why"/> goes to the log).</summary>
+    public void FinishUpload(string why)
+    {
+        if (rest is null)
+        {
+            return;
+        }
+
+        log?.Write($"Atlas: {why}; the rest of it uploaded now");
+        Complete(RestContinues(long.MaxValue));
+    }
+
+    /// <summary>The rows from the top that hold every glyph and the first scene's sprites (and their margins).</summary>
+    public static int FirstPartRows(IReadOnlyList<AtlasSprite> sprites, Rectangle[] glyphTargets)
+    {
+        var rows = 0f;
+        foreach (var sprite in sprites)
+        {
+            if (FirstSceneSprites.Contains(sprite.Name))
+            {
+                rows = MathF.Max(rows, sprite.Region.Y + sprite.Region.Height + Bleed);
+            }
+        }
+
+        foreach (var glyph in glyphTargets)
+        {
+            rows = MathF.Max(rows, glyph.Y + glyph.Height);
+        }
+
+        return (int)MathF.Ceiling(rows);
+    }
+
+    private static long ReadFrameBytes() =>
+        long.TryParse(Environment.GetEnvironmentVariable(FrameBytesVariable), out var bytes) && bytes >= 0 ? bytes : DefaultFrameBytes;
+
+    // A file that fails this late leaves the rows not yet read empty: the sprites there draw blank.
+    private bool RestContinues(long budget)
+    {
+        try
+        {
+            return budget > 0 && rest!.Continue(budget);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            log?.Write($"Atlas: the rest of it could not be read ({error.Message}); the sprites there stay blank");
+            return true;
+        }
+    }
+
+    private void Complete(bool done)
+    {
+        if (!done)
+        {
+            return;
+        }
+
+        rest!.Dispose();
+        rest = null;
+        readyRows = Texture.Height;
+        log?.Write($"Atlas: all of it uploaded, the rest over {restFrames} frames");
+        if (log is not null && Environment.GetEnvironmentVariable(DumpVariable) is { Length: > 0 } dump)
+        {
+            Dump(Texture, dump, log);
+        }
+    }
 
     /// <summary>The nine-slice border of a sprite, in atlas pixels; false for a sprite that stretches whole.</summary>
     public bool TryGetSlice(string name, out float border) => slices.TryGetValue(name, out border);
@@ -72,15 +183,24 @@ internal sealed unsafe class Atlas : IDisposable
         var started = Stopwatch.GetTimestamp();
         var (cache, key, cached, places, reason) = prefetch.Result();
         AtlasMemory.Release();
-        using (cached)
+        if (cached is not null && Fits(cached.GlyphTargets, font, out reason))
         {
-            if (cached is not null && Fits(cached.GlyphTargets, font, out reason) && Upload(cached, out reason) is { } uploaded)
+            var firstRows = FirstPartRows(cached.Sprites, cached.GlyphTargets);
+            if (AtlasUpload.Begin(cached, firstRows, out var uploaded, out reason) is { } upload)
             {
-                var loaded = Finish(uploaded, cached.GlyphTargets, font, log);
-                log.Write($"Atlas: {cached.Sprites.Count} sprites and {cached.GlyphTargets.Length} glyphs in one {cached.Width}x{cached.Height} texture, loaded from {cache!.PathFor(key)} in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms");
-                return new Atlas(loaded, places ?? new SpritePlaces(cached.Sprites), null);
+                var rest = upload.IsDone ? null : upload;
+                var loaded = Finish(uploaded, cached.GlyphTargets, font, log, dump: rest is null);
+                log.Write($"Atlas: {cached.Sprites.Count} sprites and {cached.GlyphTargets.Length} glyphs in one {cached.Width}x{cached.Height} texture, loaded from {cache!.PathFor(key)} in {Stopwatch.GetElapsedTime(started).TotalMilliseconds:F0} ms" + (rest is null ? "" : $" (its first {firstRows} rows; the rest follows over the next frames)"));
+                if (rest is null)
+                {
+                    upload.Dispose();
+                }
+
+                return new Atlas(loaded, places ?? new SpritePlaces(cached.Sprites), null, rest, firstRows, log);
             }
         }
+
+        cached?.Dispose();
 
         if (cache is not null)
         {
@@ -118,59 +238,6 @@ internal sealed unsafe class Atlas : IDisposable
         }
 
         return new Atlas(texture, new SpritePlaces(sprites), write);
-    }
-
-    // The cached levels, read in bands of rows straight into a new texture; null (and the texture let go) when the file fails.
-    private static Texture2D? Upload(CachedAtlas cached, out string reason)
-    {
-        // All levels in one allocation where the driver allows it; else level 0 now and each smaller level as it comes.
-        var allocated = TextureLevels.CanAllocateLevels;
-        var id = allocated ? TextureLevels.CreateWithLevels(cached.Width, cached.Height, cached.Levels) : Rlgl.LoadTexture(null, cached.Width, cached.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-        var texture = new Texture2D { Id = id, Width = cached.Width, Height = cached.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        var levels = TextureLevels.Available ? cached.Levels : 1;
-        var bandBytes = Math.Min(UploadBandBytes, cached.Width * cached.Height * 4);
-        var band = (byte*)NativeMemory.Alloc((nuint)bandBytes);
-        try
-        {
-            var (w, h) = (cached.Width, cached.Height);
-            for (var level = 0; level < levels; level++)
-            {
-                if (level > 0 && !allocated)
-                {
-                    TextureLevels.Define(id, level, w, h, null);
-                }
-
-                var bandRows = Math.Clamp(bandBytes / (w * 4), 1, h);
-                for (var top = 0; top < h; top += bandRows)
-                {
-                    var rows = Math.Min(bandRows, h - top);
-                    cached.ReadRows(level, top, new Span<byte>(band, rows * w * 4));
-                    if (level == 0)
-                    {
-                        Rlgl.UpdateTexture(id, 0, top, w, rows, PixelFormat.UncompressedR8G8B8A8, band);
-                    }
-                    else
-                    {
-                        TextureLevels.Update(id, level, top, w, rows, band);
-                    }
-                }
-
-                (w, h) = (Math.Max(1, w / 2), Math.Max(1, h / 2));
-            }
-
-            reason = "";
-            return WithGpuLevelsIfNeeded(texture, levels);
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-            Raylib.UnloadTexture(texture);
-            reason = $"it could not be read ({error.Message})";
-            return null;
-        }
-        finally
-        {
-            NativeMemory.Free(band);
-        }
     }
 
     // Reads the painted top level back, makes the smaller levels on the CPU and gives them to the texture; returns every level for the cache.
@@ -227,7 +294,8 @@ internal sealed unsafe class Atlas : IDisposable
             }
         }
 
-        // Sprites are packed first, glyphs below.
+        // The first scene's sprites and every glyph are packed first, into the top rows a loaded atlas uploads before
+        // the first frame; the other sprites fill in around and below them.
         var spriteSizes = new List<(int Width, int Height)>(unique.Count);
         var tallest = 0;
         foreach (var painter in unique)
@@ -236,17 +304,56 @@ internal sealed unsafe class Atlas : IDisposable
             tallest = Math.Max(tallest, spriteSizes[^1].Height);
         }
 
-        var spritePlaces = RectPacker.Pack(spriteSizes, Width, Gap, out var spritesHeight);
         var glyphSources = font.CanMoveIntoAtlas ? font.PaddedGlyphRects() : [];
-        var glyphSizes = new List<(int Width, int Height)>(glyphSources.Length);
-        foreach (var glyph in glyphSources)
+        var items = new List<(int Width, int Height)>(unique.Count + glyphSources.Length);
+        var owners = new List<int>(items.Capacity);
+        for (var i = 0; i < unique.Count; i++)
         {
-            glyphSizes.Add(((int)glyph.Width, (int)glyph.Height));
+            if (FirstSceneSprites.Contains(unique[i].Name))
+            {
+                items.Add(spriteSizes[i]);
+                owners.Add(i);
+            }
         }
 
-        var glyphTop = spritesHeight + Gap;
-        var glyphPlaces = RectPacker.Pack(glyphSizes, Width, Gap, out var glyphsHeight);
-        var height = (glyphTop + glyphsHeight + 63) / 64 * 64;
+        for (var g = 0; g < glyphSources.Length; g++)
+        {
+            items.Add(((int)glyphSources[g].Width, (int)glyphSources[g].Height));
+            owners.Add(~g);
+        }
+
+        var firstCount = items.Count;
+        for (var i = 0; i < unique.Count; i++)
+        {
+            if (!FirstSceneSprites.Contains(unique[i].Name))
+            {
+                items.Add(spriteSizes[i]);
+                owners.Add(i);
+            }
+        }
+
+        var placed = RectPacker.Pack(items, Width, Gap, firstCount, out _, out var usedHeight);
+        var spritePlaces = new (int X, int Y)[unique.Count];
+        var glyphPlaces = new (int X, int Y)[glyphSources.Length];
+        for (var k = 0; k < placed.Length; k++)
+        {
+            if (owners[k] >= 0)
+            {
+                spritePlaces[owners[k]] = placed[k];
+            }
+            else
+            {
+                glyphPlaces[~owners[k]] = placed[k];
+            }
+        }
+
+        var spritesHeight = 0;
+        for (var i = 0; i < unique.Count; i++)
+        {
+            spritesHeight = Math.Max(spritesHeight, spritePlaces[i].Y + spriteSizes[i].Height);
+        }
+
+        var height = (usedHeight + 63) / 64 * 64;
 
         var atlas = LoadColourTarget(Width, height);
         Raylib.BeginTextureMode(atlas);
@@ -339,7 +446,7 @@ internal sealed unsafe class Atlas : IDisposable
             {
                 var (x, y) = glyphPlaces[g];
                 var source = glyphSources[g];
-                glyphTargets[g] = new Rectangle(x, glyphTop + y, source.Width, source.Height);
+                glyphTargets[g] = new Rectangle(x, y, source.Width, source.Height);
                 Raylib.DrawTexturePro(font.Font.Texture, source with { Height = -source.Height }, Mirrored(glyphTargets[g], height), Vector2.Zero, 0f, Raylib_cs.Color.White);
             }
 
@@ -365,7 +472,7 @@ internal sealed unsafe class Atlas : IDisposable
     }
 
     // Sets the filtering and points the font at the texture.
-    private static Texture2D Finish(Texture2D texture, Rectangle[] glyphTargets, GameFont font, Log log)
+    private static Texture2D Finish(Texture2D texture, Rectangle[] glyphTargets, GameFont font, Log log, bool dump = true)
     {
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         if (!TextureLevels.Available)
@@ -378,9 +485,9 @@ internal sealed unsafe class Atlas : IDisposable
             font.MoveIntoAtlas(texture, glyphTargets);
         }
 
-        if (Environment.GetEnvironmentVariable(DumpVariable) is { Length: > 0 } dump)
+        if (dump && Environment.GetEnvironmentVariable(DumpVariable) is { Length: > 0 } path)
         {
-            Dump(texture, dump, log);
+            Dump(texture, path, log);
         }
 
         return texture;
@@ -421,6 +528,14 @@ internal sealed unsafe class Atlas : IDisposable
 
     public void Dispose()
     {
+        // A run short enough to end before the upload did still writes the whole atlas out when asked to.
+        if (Environment.GetEnvironmentVariable(DumpVariable) is { Length: > 0 })
+        {
+            FinishUpload("the game closes before the atlas was all uploaded");
+        }
+
+        rest?.Dispose();
+        rest = null;
         if (Texture.Id != 0)
         {
             Raylib.UnloadTexture(Texture);

@@ -7,7 +7,15 @@ namespace CreaseRush.Desktop.Rendering;
 internal static class RectPacker
 {
     /// <summary>Places every (width, height) item; returns their top-left corners in input order and the height used.</summary>
-    public static (int X, int Y)[] Pack(IReadOnlyList<(int Width, int Height)> sizes, int atlasWidth, int gap, out int usedHeight)
+    public static (int X, int Y)[] Pack(IReadOnlyList<(int Width, int Height)> sizes, int atlasWidth, int gap, out int usedHeight) =>
+        Pack(sizes, atlasWidth, gap, 0, out _, out usedHeight);
+
+    /// <summary>
+    /// As <see cref="Pack(IReadOnlyList{ValueTuple{int, int}}, int, int, out int)"/>, with the first
+    /// <paramref name="firstCount"/> items placed before all others, as they would be alone, so they lie within the
+    /// top <paramref name="firstHeight"/> rows; the others fill in around and below them.
+    /// </summary>
+    public static (int X, int Y)[] Pack(IReadOnlyList<(int Width, int Height)> sizes, int atlasWidth, int gap, int firstCount, out int firstHeight, out int usedHeight)
     {
         var order = new int[sizes.Count];
         for (var i = 0; i < order.Length; i++)
@@ -17,14 +25,22 @@ internal static class RectPacker
 
         Array.Sort(order, (a, b) =>
         {
+            var byGroup = (a >= firstCount).CompareTo(b >= firstCount);
+            if (byGroup != 0)
+            {
+                return byGroup;
+            }
+
             var byHeight = sizes[b].Height.CompareTo(sizes[a].Height);
-            return byHeight != 0 ? byHeight : sizes[b].Width.CompareTo(sizes[a].Width);
+            var byWidth = sizes[b].Width.CompareTo(sizes[a].Width);
+            return byHeight != 0 ? byHeight : byWidth != 0 ? byWidth : a.CompareTo(b);
         });
 
         // The skyline: runs of x with the lowest free y above them, left to right, covering the width.
         var skyline = new List<(int X, int Width, int Y)> { (0, atlasWidth, 0) };
         var places = new (int X, int Y)[sizes.Count];
         usedHeight = 0;
+        firstHeight = 0;
         foreach (var index in order)
         {
             var width = sizes[index].Width + gap;
@@ -63,6 +79,11 @@ internal static class RectPacker
 
             places[index] = (bestX, bestY);
             usedHeight = Math.Max(usedHeight, bestY + sizes[index].Height);
+            if (index < firstCount)
+            {
+                firstHeight = usedHeight;
+            }
+
             Raise(skyline, bestX, Math.Min(width, atlasWidth - bestX), bestY + height);
         }
 
