@@ -208,8 +208,13 @@ internal sealed class DesktopInput(X11ButtonEvents? buttons = null)
 
     private static int[] BuildKeyTable()
     {
+        // A loop rather than Array.Fill, whose vector code over int would be compiled on the main thread at start.
         var table = new int[512];
-        Array.Fill(table, -1);
+        for (var i = 0; i < table.Length; i++)
+        {
+            table[i] = -1;
+        }
+
         foreach (var (raylibKey, gameKey) in Keys)
         {
             table[(int)raylibKey] = (int)gameKey;

@@ -42,8 +42,16 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
                 return null;
             }
 
-            int major = 2, minor = 2;
-            if (XQueryExtension(display, "XInputExtension", out var opcode, out _, out _) == 0 || XIQueryVersion(display, ref major, ref minor) != 0)
+            // Plain pointers, not marshalled strings or refs: the precompiled code then calls the library itself, with
+            // no call stub compiled in the first frame.
+            int major = 2, minor = 2, opcode, firstEvent, firstError;
+            int found;
+            fixed (byte* name = "XInputExtension\0"u8)
+            {
+                found = XQueryExtension(display, name, &opcode, &firstEvent, &firstError);
+            }
+
+            if (found == 0 || XIQueryVersion(display, &major, &minor) != 0)
             {
                 XCloseDisplay(display);
                 return null;
@@ -53,7 +61,7 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
             mask[XIRawButtonPress >> 3] |= 1 << (XIRawButtonPress & 7);
             mask[XIRawButtonRelease >> 3] |= 1 << (XIRawButtonRelease & 7);
             var eventMask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 3, Mask = mask };
-            XISelectEvents(display, XDefaultRootWindow(display), ref eventMask, 1);
+            XISelectEvents(display, XDefaultRootWindow(display), &eventMask, 1);
             XFlush(display);
             return new X11ButtonEvents(display, opcode);
         }
@@ -129,7 +137,7 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
     }
 
     [DllImport("libX11.so.6")]
-    private static extern IntPtr XOpenDisplay(string? name);
+    private static extern IntPtr XOpenDisplay(byte* name);
 
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(IntPtr display);
@@ -138,7 +146,7 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
     private static extern nuint XDefaultRootWindow(IntPtr display);
 
     [DllImport("libX11.so.6")]
-    private static extern int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+    private static extern int XQueryExtension(IntPtr display, byte* name, int* opcode, int* firstEvent, int* firstError);
 
     [DllImport("libX11.so.6")]
     private static extern int XFlush(IntPtr display);
@@ -156,8 +164,8 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
     private static extern void XFreeEventData(IntPtr display, XGenericEventCookie* cookie);
 
     [DllImport("libXi.so.6")]
-    private static extern int XIQueryVersion(IntPtr display, ref int major, ref int minor);
+    private static extern int XIQueryVersion(IntPtr display, int* major, int* minor);
 
     [DllImport("libXi.so.6")]
-    private static extern int XISelectEvents(IntPtr display, nuint window, ref XIEventMask masks, int count);
+    private static extern int XISelectEvents(IntPtr display, nuint window, XIEventMask* masks, int count);
 }
