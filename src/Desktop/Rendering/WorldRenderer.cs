@@ -1,4 +1,5 @@
 using System.Numerics;
+using CreaseRush.Desktop.Art;
 using CreaseRush.Desktop.Text;
 using CreaseRush.Engine;
 using Raylib_cs;
@@ -26,6 +27,7 @@ internal sealed unsafe class WorldRenderer(World world, Atlas atlas, GameFont fo
     private readonly List<Renderer> renderers = new(512);
     private readonly HashSet<string> missingSprites = new(StringComparer.Ordinal);
     private readonly PictureTextures pictures = new();
+    private readonly Func<string, bool> isSolid = name => ShapeArt.IsSolid(name) && atlas.TryGet(name, out _);
     private long frame;
 
     public int PictureCount => pictures.Count;
@@ -51,7 +53,17 @@ internal sealed unsafe class WorldRenderer(World world, Atlas atlas, GameFont fo
         var pixelsPerUnit = camera?.PixelsPerUnit ?? DefaultPixelsPerUnit;
         world.CollectRenderers(renderers);
         var count = renderers.Count;
-        for (var i = 0; i < count; i++)
+        var first = FirstShown(world, renderers, camera, pixelsPerUnit, isSolid);
+        for (var i = 0; i < first; i++)
+        {
+            // Hidden, but a picture under a curtain is still in use: its texture stays.
+            if (renderers[i] is SpriteRenderer { MainTexture: { } picture })
+            {
+                pictures.TryGet(picture, frame, out _);
+            }
+        }
+
+        for (var i = first; i < count; i++)
         {
             switch (renderers[i])
             {
@@ -65,6 +77,40 @@ internal sealed unsafe class WorldRenderer(World world, Atlas atlas, GameFont fo
         }
 
         pictures.Sweep(frame);
+    }
+
+    /// <summary>
+    /// Where drawing starts: nothing beneath the nearest solid sprite that covers the whole screen at full strength (a
+    /// black curtain as a scene opens) can show, so it is not drawn. Zero when nothing covers the screen.
+    /// </summary>
+    internal static int FirstShown(World world, List<Renderer> renderers, Camera? camera, float pixelsPerUnit, Func<string, bool> isSolid)
+    {
+        for (var i = renderers.Count - 1; i > 0; i--)
+        {
+            if (renderers[i] is SpriteRenderer sprite && CoversScreen(world, sprite, camera, pixelsPerUnit, isSolid))
+            {
+                return i;
+            }
+        }
+
+        return 0;
+    }
+
+    // Opaque to its last pixel: the sprite is painted solid over its bleed, its tint is at full strength, and it is not
+    // turned. Magnified to the whole screen, its edges sample only that bleed.
+    private static bool CoversScreen(World world, SpriteRenderer sprite, Camera? camera, float pixelsPerUnit, Func<string, bool> isSolid)
+    {
+        var transform = sprite.Transform;
+        if (sprite.MainTexture is not null || transform.Rotation != 0f || Premultiply(sprite.Color).A != 255 || !isSolid(sprite.Sprite))
+        {
+            return false;
+        }
+
+        var width = MathF.Abs(sprite.Size.X * transform.Scale.X * pixelsPerUnit);
+        var height = MathF.Abs(sprite.Size.Y * transform.Scale.Y * pixelsPerUnit);
+        var centre = ToScreen(world, camera, transform.Position);
+        return centre.X - (width / 2f) <= 0f && centre.X + (width / 2f) >= World.ScreenWidth
+            && centre.Y - (height / 2f) <= 0f && centre.Y + (height / 2f) >= World.ScreenHeight;
     }
 
     /// <summary>Draws an atlas sprite centred at a virtual-screen point (for host overlays such as the toast).</summary>
@@ -98,8 +144,10 @@ internal sealed unsafe class WorldRenderer(World world, Atlas atlas, GameFont fo
 
     private static byte ToByte(float value) => (byte)MathF.Round(Math.Clamp(value, 0f, 1f) * 255f);
 
-    private Vector2 ToScreen(Camera? camera, Vector3 position) =>
+    private static Vector2 ToScreen(World world, Camera? camera, Vector3 position) =>
         camera is not null ? camera.WorldToScreen(position) : world.WorldToScreen(position);
+
+    private Vector2 ToScreen(Camera? camera, Vector3 position) => ToScreen(world, camera, position);
 
     private void DrawSprite(SpriteRenderer sprite, Camera? camera, float pixelsPerUnit)
     {
