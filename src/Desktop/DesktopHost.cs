@@ -305,9 +305,7 @@ internal sealed class DesktopHost
     private bool Loop(World world, WorldRenderer renderer, AdvertOverlay adverts, GameServicesOverlay services, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Screenshots shots, ScreenTour? tour, SqlitePreferenceStore store, WindowPlacement placement, Log log, Atlas atlas)
     {
         var noticeShown = false;
-        using var buttons = X11ButtonEvents.Open();
-        log.Write(buttons is not null ? "Quick clicks: read from the X server's button events too" : "Quick clicks: the X server's button events cannot be read; a click within one frame may be missed");
-        var input = new DesktopInput(buttons);
+        using var input = new DesktopInput();
         var stats = new FrameStats();
         var toastText = new ToastText(font);
         var loopStart = Stopwatch.GetTimestamp();
@@ -422,6 +420,11 @@ internal sealed class DesktopHost
                 firstFrame = false;
                 log.Write(string.Create(CultureInfo.InvariantCulture, $"First frame {Stopwatch.GetElapsedTime(startedAt).TotalMilliseconds:F0} ms after start-up ({(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process began)"));
                 MemoryReport.ReturnFreeMemory();
+
+                // From the second frame on: asking the X server for them takes round trips the first frame need not wait for.
+                var buttons = X11ButtonEvents.Open();
+                input.WatchButtons(buttons);
+                log.Write(buttons is not null ? "Quick clicks: read from the X server's button events too" : "Quick clicks: the X server's button events cannot be read; a click within one frame may be missed");
                 league?.StartDemoService();
             }
 

@@ -14,7 +14,7 @@ namespace CreaseRush.Desktop;
 /// own button events when they can be read, and queued as a press and a release in one frame; the host's overlays
 /// get the same reading (<see cref="Read"/>), so such a click or a back key tapped within a frame reaches them too.
 /// </summary>
-internal sealed class DesktopInput(X11ButtonEvents? buttons = null)
+internal sealed class DesktopInput : IDisposable
 {
     private static readonly (KeyboardKey Raylib, Key Game)[] Keys =
     [
@@ -54,12 +54,23 @@ internal sealed class DesktopInput(X11ButtonEvents? buttons = null)
     private bool releasedNow;
     private bool quickClick;
     private bool read;
+    private X11ButtonEvents? buttons;
 
     /// <summary>F12 was pressed since the last <see cref="Feed"/>.</summary>
     public bool ScreenshotKeyPressed { get; private set; }
 
     /// <summary>F11 or Alt+Enter was pressed since the last <see cref="Feed"/>.</summary>
     public bool FullscreenKeyPressed { get; private set; }
+
+    /// <summary>Reads quick clicks from the X server's button events from now on (none when null); this input closes them.</summary>
+    public void WatchButtons(X11ButtonEvents? events)
+    {
+        buttons?.Dispose();
+        buttons = events;
+    }
+
+    /// <summary>Closes the watched button events.</summary>
+    public void Dispose() => WatchButtons(null);
 
     /// <summary>
     /// Reads this frame's keys, mouse and the X server's clicks, once, and gives the host's overlays their share of it:
