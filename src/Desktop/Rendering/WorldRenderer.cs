@@ -63,6 +63,15 @@ internal sealed unsafe class WorldRenderer(World world, Atlas atlas, GameFont fo
             }
         }
 
+        // The cover itself is one colour over the whole screen: a clear gives the same pixels without filling it from the
+        // atlas, and a frame that shows only the cover (a scene's first) compiles no shader for the atlas.
+        if (first > 0 && renderers[first] is SpriteRenderer cover)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.ClearBackground(Premultiply(cover.Color));
+            first++;
+        }
+
         for (var i = first; i < count; i++)
         {
             switch (renderers[i])
