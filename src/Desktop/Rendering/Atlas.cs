@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using CreaseRush.Desktop.Art;
@@ -54,6 +55,7 @@ internal sealed unsafe class Atlas : IDisposable
     private int readyRows;
     private int restFrames;
     private readonly long frameBytes;
+    private long restTicks;
 
     private Atlas(Texture2D texture, SpritePlaces places, Task? cacheWrite, AtlasUpload? rest = null, int firstRows = 0, Log? log = null)
     {
@@ -105,7 +107,10 @@ internal sealed unsafe class Atlas : IDisposable
         }
 
         restFrames++;
-        Complete(RestContinues(frameBytes));
+        var started = Stopwatch.GetTimestamp();
+        var done = RestContinues(frameBytes);
+        restTicks += Stopwatch.GetTimestamp() - started;
+        Complete(done);
     }
 
     /// <summary>Uploads all that is left of a loaded atlas now (<paramref name="why"/> goes to the log).</summary>
@@ -167,7 +172,7 @@ internal sealed unsafe class Atlas : IDisposable
         rest!.Dispose();
         rest = null;
         readyRows = Texture.Height;
-        log?.Write($"Atlas: all of it uploaded, the rest over {restFrames} frames");
+        log?.Write(string.Create(CultureInfo.InvariantCulture, $"Atlas: all of it uploaded, the rest over {restFrames} frames ({Stopwatch.GetElapsedTime(0, restTicks).TotalMilliseconds:F1} ms in all)"));
         if (log is not null && Environment.GetEnvironmentVariable(DumpVariable) is { Length: > 0 } dump)
         {
             Dump(Texture, dump, log);
