@@ -73,6 +73,18 @@ internal static class GameLaunch
     public static GameRun Run(string? display, TimeSpan timeout, params string[] args)
     {
         using var game = GameProcess.Start(display, DataDirOf(args), args);
+        return Finish(game, timeout);
+    }
+
+    /// <summary>Runs the game as <paramref name="start"/> has it to its end, as <see cref="Run(string?, TimeSpan, string[])"/> does.</summary>
+    public static GameRun Run(ProcessStartInfo start, TimeSpan timeout)
+    {
+        using var game = GameProcess.Start(start, DataDirOf([.. start.ArgumentList]));
+        return Finish(game, timeout);
+    }
+
+    private static GameRun Finish(GameProcess game, TimeSpan timeout)
+    {
         if (!game.WaitForExit(timeout))
         {
             var report = game.Report($"the game did not exit within {timeout.TotalSeconds} s");

@@ -54,14 +54,6 @@ public sealed class StartupJitProfileWindowTests
         using var data = new TempDataDir("jit-profile-data");
         var start = GameLaunch.StartInfo(display, ["--data-dir", data.Path, "--quit-after", "0.5", "--offline", "--seed", "1"]);
         start.Environment[Rendering.AtlasCache.FolderVariable] = cacheFolder;
-        using var game = GameProcess.Start(start, data.Path);
-        if (!game.WaitForExit(RunTimeout))
-        {
-            var report = game.Report($"the game did not exit within {RunTimeout.TotalSeconds} s");
-            game.Kill();
-            Assert.Fail(report);
-        }
-
-        return new GameRun(game.ExitCode, game.Stderr, game.ReadLog());
+        return GameLaunch.Run(start, RunTimeout);
     }
 }
