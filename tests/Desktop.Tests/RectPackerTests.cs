@@ -23,20 +23,7 @@ public sealed class RectPackerTests
         const int width = 2048;
         const int gap = 2;
         var places = RectPacker.Pack(sizes, width, gap, out var used);
-
-        for (var i = 0; i < sizes.Count; i++)
-        {
-            Assert.InRange(places[i].X, 0, width - sizes[i].Width);
-            Assert.InRange(places[i].Y, 0, used - sizes[i].Height);
-            for (var j = i + 1; j < sizes.Count; j++)
-            {
-                var apart = places[i].X + sizes[i].Width + gap <= places[j].X
-                    || places[j].X + sizes[j].Width + gap <= places[i].X
-                    || places[i].Y + sizes[i].Height + gap <= places[j].Y
-                    || places[j].Y + sizes[j].Height + gap <= places[i].Y;
-                Assert.True(apart, $"items {i} and {j} overlap or touch");
-            }
-        }
+        AssertInsideAndApart(sizes, places, width, used, gap);
 
         // Tight enough that everything of this start-up set fits well under 2048 rows.
         Assert.True(used < 1500, $"packing used {used} rows");
@@ -69,23 +56,29 @@ public sealed class RectPackerTests
         Assert.Equal(aloneHeight, firstHeight);
         Assert.Equal(alone, places[..first.Count]);
         Assert.True(used > firstHeight, "the rest went nowhere below the first items");
-        for (var i = 0; i < all.Count; i++)
-        {
-            Assert.InRange(places[i].X, 0, width - all[i].Width);
-            for (var j = i + 1; j < all.Count; j++)
-            {
-                var apart = places[i].X + all[i].Width + gap <= places[j].X
-                    || places[j].X + all[j].Width + gap <= places[i].X
-                    || places[i].Y + all[i].Height + gap <= places[j].Y
-                    || places[j].Y + all[j].Height + gap <= places[i].Y;
-                Assert.True(apart, $"items {i} and {j} overlap or touch");
-            }
-        }
+        AssertInsideAndApart(all, places, width, used, gap);
     }
 
     [Fact]
     public void An_item_wider_than_the_atlas_is_refused()
     {
         Assert.Throws<ArgumentException>(() => RectPacker.Pack([(2049, 10)], 2048, 2, out _));
+    }
+
+    private static void AssertInsideAndApart(IReadOnlyList<(int Width, int Height)> sizes, (int X, int Y)[] places, int width, int used, int gap)
+    {
+        for (var i = 0; i < sizes.Count; i++)
+        {
+            Assert.InRange(places[i].X, 0, width - sizes[i].Width);
+            Assert.InRange(places[i].Y, 0, used - sizes[i].Height);
+            for (var j = i + 1; j < sizes.Count; j++)
+            {
+                var apart = places[i].X + sizes[i].Width + gap <= places[j].X
+                    || places[j].X + sizes[j].Width + gap <= places[i].X
+                    || places[i].Y + sizes[i].Height + gap <= places[j].Y
+                    || places[j].Y + sizes[j].Height + gap <= places[i].Y;
+                Assert.True(apart, $"items {i} and {j} overlap or touch");
+            }
+        }
     }
 }
