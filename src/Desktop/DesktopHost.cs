@@ -113,6 +113,7 @@ internal sealed class DesktopHost
         var started = starting.GetAwaiter().GetResult();
         using var logFile = started.LogFile;
         using var leagueData = started.League;
+        league = leagueData;
         var log = started.Log;
         MemoryReport.Trace(log, "the window opened");
         try
@@ -173,7 +174,6 @@ internal sealed class DesktopHost
         var webMaking = Task.Run(() => new HttpWebClient(log));
         var audioOpening = Task.Run(() => new RaylibAudio(log));
         var leagueData = LeagueData.Begin(options.Offline, dataFolder, logFile.Write);
-        league = leagueData;
         MemoryReport.Trace(log, "the league data begun");
         return new Started(logFile, log, leagueData, storeOpening, webMaking, audioOpening, atlasPrefetch, seed);
     }
