@@ -67,7 +67,8 @@ public sealed class StandingsFallbackTests : IDisposable
         var file = Path.Combine(folder.Path, "league-standings.db");
         Directory.CreateDirectory(file);
 
-        await Assert.ThrowsAsync<SqliteException>(async () => await TestService.StartAsync(file));
+        var refused = await Assert.ThrowsAsync<ServiceStartException>(async () => await TestService.StartAsync(file));
+        Assert.Equal(ServiceStartException.StoreUnusable, refused.ExitCode);
     }
 
     [Fact]
