@@ -60,7 +60,7 @@ internal sealed class TestService : IAsyncDisposable
         }
     }
 
-    public static async Task<TestService> StartAsync(string standingsFile, TimeProvider? clock = null, int? startStep = null, string? postgres = null, double? ballSeconds = null, string? seasonFile = null, string? publicUrl = null)
+    public static async Task<TestService> StartAsync(string standingsFile, TimeProvider? clock = null, int? startStep = null, string? postgres = null, double? ballSeconds = null, string? seasonFile = null, string? publicUrl = null, bool memoryFallback = false)
     {
         var lines = new List<string>();
         var options = new LeagueServiceOptions
@@ -72,6 +72,7 @@ internal sealed class TestService : IAsyncDisposable
             PublicUrl = publicUrl,
             Clock = clock ?? new ManualClock(),
             Embedded = true,
+            MemoryStandingsFallback = memoryFallback,
             Log = line =>
             {
                 lock (lines)
