@@ -46,6 +46,12 @@ public sealed record LeagueServiceOptions
     /// </summary>
     public int? StartStep { get; init; }
 
+    /// <summary>Make a token for this scorer instead of serving.</summary>
+    public string? AddScorer { get; init; }
+
+    /// <summary>Revoke this scorer's token instead of serving.</summary>
+    public string? RevokeScorer { get; init; }
+
     /// <summary>A season file to serve instead of the demo; null serves the season the store holds, or the demo on an empty store.</summary>
     public string? SeasonFile { get; init; }
 
@@ -229,6 +235,49 @@ public sealed class LeagueService : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// Adds (<see cref="LeagueServiceOptions.AddScorer"/>) or revokes a scorer in the store the options name. Gives the
+    /// new token, which is nowhere else: only its hash is stored.
+    /// </summary>
+    public static async Task<string?> ManageScorerAsync(LeagueServiceOptions options, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        IStandingsStore store;
+        try
+        {
+            store = StandingsStores.Open(options.Postgres, options.StandingsFile);
+        }
+        catch (Exception error) when (error is ArgumentException or IOException or NotSupportedException)
+        {
+            throw new ServiceStartException(ServiceStartException.StoreUnusable, $"the standings store cannot be opened: {Reason(error)}", error);
+        }
+
+        await using (store.ConfigureAwait(false))
+        {
+            try
+            {
+                await store.InitializeAsync(StartingStandings(options.Seed), cancel).ConfigureAwait(false);
+                if (options.AddScorer is { } name)
+                {
+                    var token = ScorerTokens.Make();
+                    await store.AddScorerAsync(name, ScorerTokens.Hash(token), cancel).ConfigureAwait(false);
+                    return token;
+                }
+
+                if (options.RevokeScorer is { } revoked && !await store.RevokeScorerAsync(revoked, cancel).ConfigureAwait(false))
+                {
+                    throw new ServiceStartException(ServiceStartException.BadInput, $"there is no scorer named '{revoked}' in {store.Describe}");
+                }
+
+                return null;
+            }
+            catch (Exception error) when (error is not ServiceStartException && !cancel.IsCancellationRequested)
+            {
+                throw new ServiceStartException(ServiceStartException.StoreUnusable, $"the standings store ({store.Describe}) cannot be used: {Reason(error)}", error);
+            }
+        }
+    }
+
     /// <summary>The season in <paramref name="file"/>, checked whole; every fault is a line of the refusal.</summary>
     internal static Season ReadSeasonFile(string file)
     {
@@ -403,6 +452,7 @@ public sealed class LeagueService : IAsyncDisposable
         MapRead(PicturePaths.Players + "{file}", (HttpContext context, string file) => ServePicture(context, PictureId(file) is { } id ? portraits.Player(id) : null));
         MapRead(PicturePaths.Fans + "{file}", (HttpContext context, string file) => ServePicture(context, PictureId(file) is { } id ? portraits.Fan(id) : null));
         MapRead(PicturePaths.Banner, (HttpContext context) => ServePicture(context, portraits.Banner()));
+        new ScorerApi(live, store, faults, Write).Map(app, MapRead);
         MapRead("/", () => Results.Text(live.Demo is null ? $"Crease Rush league service: {live.Season.Name}\n" : $"Crease Rush league service: {live.Season.Name}, step {CurrentStep} of {DemoSeason.SeasonSteps}\n", TextType));
     }
 

@@ -107,6 +107,22 @@ internal sealed class LiveSeason : IDisposable
     /// A feed's reply at the stored state as it is now: the store is read first (and the demo's due balls entered), and
     /// the reply is built once per state. When the store cannot be reached, the last state read is served.
     /// </summary>
+    /// <summary>Reads the book as the store has it now (as <see cref="FeedAsync"/> does), under this instance's lock.</summary>
+    public async Task<T> ReadAsync<T>(Func<ScoreBook, T> read, CancellationToken cancel)
+    {
+        var arrived = Stopwatch.GetTimestamp();
+        await gate.WaitAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            await RefreshLockedAsync(arrived, cancel).ConfigureAwait(false);
+            return read(book);
+        }
+        finally
+        {
+            gate.Release();
+        }
+    }
+
     public async Task<(byte[] Body, string ETag)> FeedAsync(string path, Func<SeasonMoment, string> build, CancellationToken cancel)
     {
         var arrived = Stopwatch.GetTimestamp();
@@ -135,7 +151,7 @@ internal sealed class LiveSeason : IDisposable
     /// Enters a scorer's command: checked against the book as the store has it, under the store's write lock, and
     /// acknowledged only once it is committed. A repeat changes nothing; a refusal says why.
     /// </summary>
-    public async Task<(Verdict Verdict, string Reason)> SubmitAsync(ScoreCommand command, CancellationToken cancel)
+    public async Task<(Verdict Verdict, string Reason, string Line)> SubmitAsync(ScoreCommand command, CancellationToken cancel)
     {
         await gate.WaitAsync(cancel).ConfigureAwait(false);
         try
@@ -149,7 +165,8 @@ internal sealed class LiveSeason : IDisposable
                     return new WriteDecision(verdict.Item1 == Verdict.Accepted ? [command.ToJson()] : [], null);
                 },
                 cancel).ConfigureAwait(false);
-            return verdict;
+            var line = command.Match >= 1 && command.Match <= book.Fixtures.Count ? SeasonFeeds.ScoreLine(book, book.Fixtures[command.Match - 1]) : "";
+            return (verdict.Item1, verdict.Item2, line);
         }
         finally
         {

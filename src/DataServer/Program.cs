@@ -25,6 +25,31 @@ if (args.Contains(ServiceCommandLine.PrintDemoSeason))
     return 0;
 }
 
+if (options.AddScorer is not null || options.RevokeScorer is not null)
+{
+    try
+    {
+        var token = await LeagueService.ManageScorerAsync(options);
+        if (token is not null)
+        {
+            // The one place the token is ever written: it is not stored, only its hash.
+            Console.Out.WriteLine(token);
+            Console.Error.WriteLine($"crease-rush-league: scorer '{options.AddScorer}' added; the token above is shown this once (a scorer signs in at /score with it)");
+        }
+        else
+        {
+            Console.Error.WriteLine($"crease-rush-league: scorer '{options.RevokeScorer}' revoked");
+        }
+
+        return 0;
+    }
+    catch (ServiceStartException refused)
+    {
+        Console.Error.WriteLine($"crease-rush-league: {refused.Message}");
+        return refused.ExitCode;
+    }
+}
+
 // Standard output carries only the announcement; the log goes to standard error.
 options = options with { Log = options.Log ?? Console.Error.WriteLine };
 using var stdinEnded = new CancellationTokenSource();

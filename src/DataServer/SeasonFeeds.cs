@@ -114,10 +114,24 @@ internal sealed class SeasonFeeds(SeasonMoment moment, string baseUrl, string pr
 
     private static string SideName(int side) => side == 0 ? "TBD" : Names[side];
 
-    private static string Overs(int balls) => (balls / 6).ToString(Invariant) + (balls % 6 == 0 ? "" : "." + (balls % 6).ToString(Invariant));
+    internal static string Overs(int balls) => (balls / 6).ToString(Invariant) + (balls % 6 == 0 ? "" : "." + (balls % 6).ToString(Invariant));
 
-    private string LiveLine(PlayedFixture live)
+    private string LiveLine(PlayedFixture live) => ScoreLine(moment.Book, live);
+
+    /// <summary>A fixture's score line as the live-score feed says it while the fixture is played; its result once done.</summary>
+    internal static string ScoreLine(ScoreBook book, PlayedFixture live)
     {
+        if (live.State == FixtureState.Complete)
+        {
+            return $"Match {live.Number}: {live.Result}";
+        }
+
+        if (live.Innings.Count == 0)
+        {
+            var (first, second) = book.SidesOf(live.Number);
+            return $"Match {live.Number}: {SideName(first)} v {SideName(second)}, not started";
+        }
+
         var innings = live.Innings[^1];
         var score = $"{Names[innings.BattingSide]} {innings.Runs}/{innings.Wickets} ({Overs(innings.LegalBalls)} ov)";
         if (live.Innings.Count == 1)
@@ -128,7 +142,7 @@ internal sealed class SeasonFeeds(SeasonMoment moment, string baseUrl, string pr
                 return lead + ", innings break";
             }
 
-            return innings.Balls.Count == 0 ? lead : $"{lead}, {moment.Book.PlayerById(innings.Balls[^1].Striker).Name} on strike";
+            return innings.Balls.Count == 0 ? lead : $"{lead}, {book.PlayerById(innings.Balls[^1].Striker).Name} on strike";
         }
 
         var setting = live.Innings[0];
