@@ -46,6 +46,9 @@ public enum Key
 
     /// <summary>End.</summary>
     End,
+
+    /// <summary>A gamepad's confirm button: presses the focused button when one is focused, else does the main action (as Space).</summary>
+    Confirm,
 }
 
 /// <summary>One queued input event, in virtual screen pixels (origin top left, y down); a wheel turn carries its notches in <paramref name="Amount"/>.</summary>
