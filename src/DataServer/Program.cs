@@ -68,6 +68,11 @@ catch (ServiceStartException refused)
 
     return refused.ExitCode;
 }
+catch (Exception unexpected) when (unexpected is not OperationCanceledException)
+{
+    Console.Error.WriteLine($"crease-rush-league: the service could not start: {unexpected.GetType().Name}: {LeagueService.Reason(unexpected)}");
+    return 1;
+}
 
 await using var running = service;
 Console.Out.WriteLine(new ServiceAnnouncement(service.BaseUrl, service.CurrentStep, service.StandingsDescription).Format());
