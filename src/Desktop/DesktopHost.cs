@@ -214,7 +214,8 @@ internal sealed class DesktopHost
         var atlasPrefetch = started.AtlasPrefetch;
         var font = atlasPrefetch.Font(log);
         MemoryReport.Trace(log, "the font loaded");
-        var atlas = Atlas.Load(font, atlasPrefetch, log);
+        // A first start paints the atlas; when its first scene is the splash, behind the first frames.
+        var atlas = Atlas.Load(font, atlasPrefetch, log, paintBehind: options.Scene is null || options.Scene == GameBoot.FirstScene);
         MemoryReport.Trace(log, "the atlas made");
         var screen = Raylib.LoadRenderTexture(World.ScreenWidth, World.ScreenHeight);
         Raylib.SetTextureFilter(screen.Texture, TextureFilter.Bilinear);
@@ -269,6 +270,7 @@ internal sealed class DesktopHost
             {
                 if (name != GameBoot.FirstScene)
                 {
+                    atlas.FinishPainting($"the scene {name} loads");
                     league?.WaitForAddress(log);
                 }
             };
@@ -402,7 +404,6 @@ internal sealed class DesktopHost
             }
 
             Raylib.EndDrawing();
-            atlas.UploadMore();
             if (input.FullscreenKeyPressed)
             {
                 placement.Toggle();
@@ -427,6 +428,9 @@ internal sealed class DesktopHost
                 log.Write(buttons is not null ? "Quick clicks: read from the X server's button events too" : "Quick clicks: the X server's button events cannot be read; a click within one frame may be missed");
                 league?.StartDemoService();
             }
+
+            // After the first frame is up: the next part of the atlas, uploaded or painted.
+            atlas.LoadMore();
 
             if (device.QuitRequested || tour is { IsDone: true })
             {
