@@ -305,6 +305,7 @@ internal sealed class DesktopHost
     private bool Loop(World world, WorldRenderer renderer, AdvertOverlay adverts, GameServicesOverlay services, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Screenshots shots, ScreenTour? tour, SqlitePreferenceStore store, WindowPlacement placement, Log log, Atlas atlas)
     {
         var noticeShown = false;
+        var noticeVersion = -1;
         using var input = new DesktopInput();
         var stats = new FrameStats();
         var toastText = new ToastText(font);
@@ -361,12 +362,18 @@ internal sealed class DesktopHost
                 MemoryReport.Trace(log, "the first world frame");
             }
 
-            // Once, from the first scene on: the player hears it when progress stops being saved.
+            // Once, from the first scene on: the player hears it when progress stops being saved, and it goes once saved again.
+            store.RetryWhenDue();
             if (!noticeShown && store.SaveProblem is { } notice)
             {
                 noticeShown = true;
                 log.Write("Notice shown: " + notice);
                 toast.Show(notice, NoticeSeconds, atTop: true);
+                noticeVersion = toast.Version;
+            }
+            else if (noticeShown && store.SaveProblem is null)
+            {
+                toast.Hide(noticeVersion);
             }
 
             toast.Step(delta);
