@@ -75,6 +75,9 @@ internal sealed class DesktopHost
     /// <summary>The runtime's start-up profile, kept for the next start once the game has run well.</summary>
     public StartupJitProfile? JitProfile { get; init; }
 
+    /// <summary>The termination signals; one ends the frame loop as closing the window does.</summary>
+    public QuitSignals? Signals { get; init; }
+
     /// <summary>Runs the game; returns the process exit code.</summary>
     public int Run()
     {
@@ -316,7 +319,7 @@ internal sealed class DesktopHost
         var virtualSource = new Rectangle(0f, 0f, World.ScreenWidth, -World.ScreenHeight);
         var drive = Driver?.Invoke(world, renderer);
 
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && Signals?.Requested != true)
         {
             var frameStart = Stopwatch.GetTimestamp();
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), World.ScreenWidth, World.ScreenHeight);
@@ -445,6 +448,11 @@ internal sealed class DesktopHost
                 log.Write(string.Create(CultureInfo.InvariantCulture, $"Quitting after {limit} s (--quit-after)"));
                 break;
             }
+        }
+
+        if (Signals?.Name is { } signal)
+        {
+            log.Write($"Quitting on {signal}, as closing the window does");
         }
 
         log.Write(stats.Summary());
