@@ -28,8 +28,6 @@ internal sealed class DesktopHost
     private static readonly Vector2 ToastCentre = new(World.ScreenWidth / 2f, World.ScreenHeight - 132f);
     private static readonly Vector2 NoticeCentre = new(World.ScreenWidth / 2f, 200f);
 
-    // A notice that progress is not being saved stays long enough to be read.
-    private const float NoticeSeconds = 7f;
     private const int MinWindowWidth = World.ScreenWidth / 4;
     private const int MinWindowHeight = World.ScreenHeight / 4;
     private const float ToastPixelSize = 22f;
@@ -307,8 +305,7 @@ internal sealed class DesktopHost
 
     private bool Loop(World world, WorldRenderer renderer, AdvertOverlay adverts, GameServicesOverlay services, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Screenshots shots, ScreenTour? tour, SqlitePreferenceStore store, WindowPlacement placement, Log log, Atlas atlas)
     {
-        var noticeShown = false;
-        var noticeVersion = -1;
+        var saveNotice = new SaveNotice(toast, log);
         using var input = new DesktopInput();
         var stats = new FrameStats();
         var toastText = new ToastText(font);
@@ -365,19 +362,7 @@ internal sealed class DesktopHost
                 MemoryReport.Trace(log, "the first world frame");
             }
 
-            // Once, from the first scene on: the player hears it when progress stops being saved, and it goes once saved again.
-            store.RetryWhenDue();
-            if (!noticeShown && store.SaveProblem is { } notice)
-            {
-                noticeShown = true;
-                log.Write("Notice shown: " + notice);
-                toast.Show(notice, NoticeSeconds, atTop: true);
-                noticeVersion = toast.Version;
-            }
-            else if (noticeShown && store.SaveProblem is null)
-            {
-                toast.Hide(noticeVersion);
-            }
+            saveNotice.Update(store);
 
             toast.Step(delta);
 

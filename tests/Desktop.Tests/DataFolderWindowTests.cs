@@ -49,6 +49,7 @@ public sealed class DataFolderWindowTests
             var log = run.ReadLog();
             Assert.Contains("Scene loaded: 02_IntroScreen", log, StringComparison.Ordinal);
             Assert.Contains("preferences.db was damaged (no SQLite header); moved it aside to preferences.db.damaged-", log, StringComparison.Ordinal);
+            Assert.Single(log.Split('\n'), line => line.Contains("Notice shown: Your saved game could not be read; it was kept as preferences.db.damaged-", StringComparison.Ordinal) && line.EndsWith(" and a fresh one started", StringComparison.Ordinal));
             Assert.Contains("game-services.db: was damaged (not a game-services database: it holds notes); moved it aside", log, StringComparison.Ordinal);
             Assert.Contains("Game services: signed in", log, StringComparison.Ordinal);
             Assert.Contains("league-standings.db: no database beside its -wal; moved league-standings.db.orphaned-", log, StringComparison.Ordinal);

@@ -83,6 +83,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// </summary>
     public string? SaveProblem { get; private set; }
 
+    /// <summary>Null unless the saved game was found damaged at start: then a line for the player saying where it was kept.</summary>
+    public string? SetAsideNotice { get; private set; }
+
     /// <summary>Number of keys changed in memory that are not on disk yet.</summary>
     public int UnsavedCount => unsaved.Count + (unsavedDeleteAll ? 1 : 0);
 
@@ -405,6 +408,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     private void OpenAtStart()
     {
+        if (DatabaseFiles.KeepJournal(Path, time) is { } journal)
+        {
+            log.Write($"Preference database {Path}: {journal}");
+        }
+
         // Judged before anything opens the files for writing, so what is set aside is exactly what was found.
         var verdict = DatabaseFiles.Judge(Path, PreferenceLayout, out var judged);
         if (verdict is DatabaseVerdict.Leftovers or DatabaseVerdict.StrayWal)
@@ -428,6 +436,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             }
 
             log.Write($"Preference database {Path} was damaged ({reason}); moved it aside to {movedTo} and started a fresh one");
+            SetAsideNotice = movedTo is null
+                ? "Your saved game could not be read; a fresh one was started"
+                : $"Your saved game could not be read; it was kept as {movedTo.Split(", ")[0]} and a fresh one started";
             outcome = Connect(OpenMode.ReadWrite, out reason);
         }
 
