@@ -45,7 +45,7 @@ public sealed class SceneContext
 
 /// <summary>
 /// The engine's world: scenes, objects, components, time, routines, tweens, input and triggers,
-/// with one frame at a time driven by a host. Everything runs on the thread that calls <see cref="Frame"/>.
+/// with one frame at a time driven by a host. Everything runs on the thread that calls <see cref="Frame(float, double)"/>.
 /// </summary>
 public sealed class World
 {
@@ -78,11 +78,16 @@ public sealed class World
     private readonly List<BoxCollider> colliders = [];
     private readonly List<Camera> cameras = [];
     private readonly List<RenderItem> renderItems = [];
+    private readonly List<IPosedInTime> posed = [];
     private readonly IWebClient? web;
     private GameObject? pressedObject;
     private string? pendingScene;
     private bool hierarchyDirty = true;
     private bool componentsDirty;
+    private double previousFrameMoment = double.NaN;
+    private double intervalStart = double.NaN;
+    private double intervalEnd = double.NaN;
+    private double frameStartGameTime;
 
     /// <summary>Creates a world over the given services.</summary>
     public World(PlatformServices platform, IAudioBackend audio, IPreferenceStore preferences, IWebClient? web, int seed, Log? log = null)
@@ -346,11 +351,31 @@ public sealed class World
 
     /// <summary>
     /// Runs one frame: input and taps, starts, every-frame calls, routines and scheduled calls,
-    /// tweens, trigger checks, then a pending scene load.
+    /// tweens, trigger checks, then a pending scene load. Presses count at the frame's time.
     /// </summary>
-    public void Frame(float realDelta)
+    public void Frame(float realDelta) => Frame(realDelta, double.NaN);
+
+    /// <summary>
+    /// Runs one frame whose <paramref name="realDelta"/> was sampled at <paramref name="frameMoment"/> on the host's
+    /// monotonic clock (the clock its input events are stamped on; NaN: unstamped). A stamped press counts at the game
+    /// time of its own moment within the frame's interval (the previous frame's moment to this one), by the frame's
+    /// time scale, so a frozen frame gives every press the paused game time; moments outside the interval are clamped.
+    /// </summary>
+    public void Frame(float realDelta, double frameMoment)
     {
+        frameStartGameTime = Time.Time;
         Time.BeginFrame(realDelta);
+        if (double.IsNaN(frameMoment))
+        {
+            intervalStart = intervalEnd = double.NaN;
+        }
+        else
+        {
+            intervalStart = double.IsNaN(previousFrameMoment) || previousFrameMoment > frameMoment ? frameMoment - Time.UnscaledDeltaTime : previousFrameMoment;
+            intervalEnd = frameMoment;
+        }
+
+        previousFrameMoment = frameMoment;
         RunPendingStarts();
         ProcessInput();
         RunUpdates();
@@ -362,6 +387,39 @@ public sealed class World
         if (pendingScene is not null)
         {
             PerformSceneLoad();
+        }
+    }
+
+    /// <summary>
+    /// The game time of <paramref name="moment"/> (host monotonic seconds) within the current frame: the frame's game
+    /// time when the moment or the frame is unstamped, else the moment's share of the frame's game delta.
+    /// </summary>
+    public double GameTimeAt(double moment)
+    {
+        if (double.IsNaN(moment) || double.IsNaN(intervalEnd))
+        {
+            return Time.Time;
+        }
+
+        var span = intervalEnd - intervalStart;
+        if (!(span > 0d))
+        {
+            return Time.Time;
+        }
+
+        var share = Math.Clamp((moment - intervalStart) / span, 0d, 1d);
+        return Math.Min(frameStartGameTime + (share * Time.DeltaTime), Time.Time);
+    }
+
+    /// <summary>Poses every <see cref="IPosedInTime"/> component at <paramref name="gameTime"/> (a time within the frame).</summary>
+    public void PoseAt(double gameTime)
+    {
+        for (var i = 0; i < posed.Count; i++)
+        {
+            if (posed[i] is Component { IsDestroyed: false, IsActiveAndEnabled: true } component)
+            {
+                Guard(component, static (c, t) => ((IPosedInTime)c).PoseAt(t), gameTime, "PoseAt");
+            }
         }
     }
 
@@ -402,7 +460,7 @@ public sealed class World
         pressedObject = null;
         if (pressed is not null && !pressed.IsDestroyed)
         {
-            DeliverPointer(pressed, new PointerEvent(Input.PointerPosition, Input.PointerWorldPosition, false), down: false);
+            DeliverPointer(pressed, new PointerEvent(Input.PointerPosition, Input.PointerWorldPosition, false, Time.Time), down: false);
         }
     }
 
@@ -482,6 +540,11 @@ public sealed class World
     internal void ComponentAdded(Component component)
     {
         components.Add(component);
+        if (component is IPosedInTime timed)
+        {
+            posed.Add(timed);
+        }
+
         AwakeOne(component);
     }
 
@@ -492,6 +555,10 @@ public sealed class World
         for (var i = 0; i < own.Count; i++)
         {
             components.Add(own[i]);
+            if (own[i] is IPosedInTime timed)
+            {
+                posed.Add(timed);
+            }
         }
 
         for (var i = 0; i < own.Count; i++)
@@ -610,11 +677,13 @@ public sealed class World
 
     private void ProcessInput()
     {
-        var events = Input.BeginFrame();
+        var events = Input.BeginFrame(Time.Time);
+        var posedEarlier = false;
         for (var i = 0; i < events.Count; i++)
         {
             var e = events[i];
-            Input.Apply(e);
+            var gameTime = GameTimeAt(e.Moment);
+            Input.Apply(e, gameTime);
             if (e.Kind is InputEventKind.KeyDown or InputEventKind.KeyUp)
             {
                 continue;
@@ -629,11 +698,20 @@ public sealed class World
 
             if (e.Kind == InputEventKind.PointerDown)
             {
+                // What moves with time is hit where it stood at the press, not where the frame finds it.
+                if (posed.Count > 0)
+                {
+                    PoseAt(gameTime);
+                    posedEarlier |= gameTime < Time.Time;
+                }
+
                 var hit = HitTest(worldPoint);
                 pressedObject = hit?.GameObject;
                 if (pressedObject is not null)
                 {
-                    DeliverPointer(pressedObject, new PointerEvent(e.Position, worldPoint, true), down: true);
+                    Input.PressGameTime = gameTime;
+                    DeliverPointer(pressedObject, new PointerEvent(e.Position, worldPoint, true, gameTime), down: true);
+                    Input.PressGameTime = Time.Time;
                 }
             }
             else if (e.Kind == InputEventKind.PointerUp && pressedObject is not null)
@@ -643,9 +721,14 @@ public sealed class World
                 if (!pressed.IsDestroyed)
                 {
                     var over = HitTest(worldPoint)?.GameObject == pressed;
-                    DeliverPointer(pressed, new PointerEvent(e.Position, worldPoint, over), down: false);
+                    DeliverPointer(pressed, new PointerEvent(e.Position, worldPoint, over, gameTime), down: false);
                 }
             }
+        }
+
+        if (posedEarlier)
+        {
+            PoseAt(Time.Time);
         }
     }
 
@@ -772,6 +855,7 @@ public sealed class World
 
         componentsDirty = false;
         components.RemoveAll(static c => c.IsDestroyed);
+        posed.RemoveAll(static p => p is Component { IsDestroyed: true });
         colliders.RemoveAll(static c => c.IsDestroyed);
         renderers.RemoveAll(static r => r.IsDestroyed);
         cameras.RemoveAll(static c => c.IsDestroyed);
