@@ -1,7 +1,7 @@
 using System.Globalization;
 using CreaseRush.Engine;
-using CreaseRush.Engine.Storage;
 using CreaseRush.Engine.Platform;
+using CreaseRush.Engine.Storage;
 using CreaseRush.Game.Services;
 using CreaseRush.Game.State;
 using GameAchievements = CreaseRush.Game.Services.Achievements;
