@@ -215,7 +215,8 @@ internal sealed class DesktopHost
         var atlasPrefetch = started.AtlasPrefetch;
         var font = atlasPrefetch.Font(log);
         MemoryReport.Trace(log, "the font loaded");
-        var atlas = Atlas.Load(font, atlasPrefetch, log);
+        // A first start paints the atlas; when its first scene is the splash, behind the first frames.
+        var atlas = Atlas.Load(font, atlasPrefetch, log, paintBehind: options.Scene is null || options.Scene == GameBoot.FirstScene);
         MemoryReport.Trace(log, "the atlas made");
         var screen = Raylib.LoadRenderTexture(World.ScreenWidth, World.ScreenHeight);
         Raylib.SetTextureFilter(screen.Texture, TextureFilter.Bilinear);
@@ -270,6 +271,7 @@ internal sealed class DesktopHost
             {
                 if (name != GameBoot.FirstScene)
                 {
+                    atlas.FinishPainting($"the scene {name} loads");
                     league?.WaitForAddress(log);
                 }
             };
@@ -306,7 +308,7 @@ internal sealed class DesktopHost
     private bool Loop(World world, WorldRenderer renderer, AdvertOverlay adverts, GameServicesOverlay services, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Screenshots shots, ScreenTour? tour, SqlitePreferenceStore store, WindowPlacement placement, Log log, Atlas atlas)
     {
         var saveNotice = new SaveNotice(toast, log);
-        using var input = new DesktopInput();
+        using var input = new DesktopInput { Pad = new GamepadInput(log) };
         var stats = new FrameStats();
         var toastText = new ToastText(font);
         var loopStart = Stopwatch.GetTimestamp();
@@ -397,7 +399,6 @@ internal sealed class DesktopHost
             }
 
             Raylib.EndDrawing();
-            atlas.UploadMore();
             if (input.FullscreenKeyPressed)
             {
                 placement.Toggle();
@@ -422,6 +423,9 @@ internal sealed class DesktopHost
                 log.Write(buttons is not null ? "Quick clicks: read from the X server's button events too" : "Quick clicks: the X server's button events cannot be read; a click within one frame may be missed");
                 league?.StartDemoService();
             }
+
+            // After the first frame is up: the next part of the atlas, uploaded or painted.
+            atlas.LoadMore();
 
             if (device.QuitRequested || tour is { IsDone: true })
             {
