@@ -48,8 +48,12 @@ public enum Key
     End,
 }
 
-/// <summary>One queued input event, in virtual screen pixels (origin top left, y down); a wheel turn carries its notches in <paramref name="Amount"/>.</summary>
-public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, Key Key, float Amount = 0f);
+/// <summary>
+/// One queued input event, in virtual screen pixels (origin top left, y down); a wheel turn carries its notches in
+/// <paramref name="Amount"/>. <paramref name="Moment"/> is when it happened, in seconds on the host's monotonic clock
+/// (the clock of <see cref="World.Frame(float, double)"/>), or NaN when the host could not tell.
+/// </summary>
+public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, Key Key, float Amount = 0f, double Moment = double.NaN);
 
 /// <summary>What an <see cref="InputEvent"/> is.</summary>
 public enum InputEventKind
@@ -108,20 +112,32 @@ public sealed class Input
     public float ScrollDelta { get; private set; }
 
     /// <summary>Queues a pointer press.</summary>
-    public void QueuePointerDown(Vector2 screen) => queue.Add(new InputEvent(InputEventKind.PointerDown, screen, default));
+    public void QueuePointerDown(Vector2 screen) => QueuePointerDown(screen, double.NaN);
+
+    /// <summary>Queues a pointer press made at <paramref name="moment"/> (host clock seconds; NaN when not known).</summary>
+    public void QueuePointerDown(Vector2 screen, double moment) => queue.Add(new InputEvent(InputEventKind.PointerDown, screen, default, 0f, moment));
 
     /// <summary>Queues a pointer move.</summary>
-    public void QueuePointerMove(Vector2 screen) => queue.Add(new InputEvent(InputEventKind.PointerMove, screen, default));
+    public void QueuePointerMove(Vector2 screen) => QueuePointerMove(screen, double.NaN);
+
+    /// <summary>Queues a pointer move made at <paramref name="moment"/> (host clock seconds; NaN when not known).</summary>
+    public void QueuePointerMove(Vector2 screen, double moment) => queue.Add(new InputEvent(InputEventKind.PointerMove, screen, default, 0f, moment));
 
     /// <summary>Queues a pointer release.</summary>
-    public void QueuePointerUp(Vector2 screen) => queue.Add(new InputEvent(InputEventKind.PointerUp, screen, default));
+    public void QueuePointerUp(Vector2 screen) => QueuePointerUp(screen, double.NaN);
+
+    /// <summary>Queues a pointer release made at <paramref name="moment"/> (host clock seconds; NaN when not known).</summary>
+    public void QueuePointerUp(Vector2 screen, double moment) => queue.Add(new InputEvent(InputEventKind.PointerUp, screen, default, 0f, moment));
 
     /// <summary>Queues a wheel turn of <paramref name="notches"/> (positive away from the user) with the pointer at <paramref name="screen"/>.</summary>
     public void QueueScroll(Vector2 screen, float notches) => queue.Add(new InputEvent(InputEventKind.Scroll, screen, default, notches));
 
     /// <summary>Queues a key press or release.</summary>
-    public void QueueKey(Key key, bool down) =>
-        queue.Add(new InputEvent(down ? InputEventKind.KeyDown : InputEventKind.KeyUp, default, key));
+    public void QueueKey(Key key, bool down) => QueueKey(key, down, double.NaN);
+
+    /// <summary>Queues a key press or release made at <paramref name="moment"/> (host clock seconds; NaN when not known).</summary>
+    public void QueueKey(Key key, bool down, double moment) =>
+        queue.Add(new InputEvent(down ? InputEventKind.KeyDown : InputEventKind.KeyUp, default, key, 0f, moment));
 
     /// <summary>True while <paramref name="key"/> is held.</summary>
     public bool GetKey(Key key) => held[(int)key];

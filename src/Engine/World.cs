@@ -45,7 +45,7 @@ public sealed class SceneContext
 
 /// <summary>
 /// The engine's world: scenes, objects, components, time, routines, tweens, input and triggers,
-/// with one frame at a time driven by a host. Everything runs on the thread that calls <see cref="Frame"/>.
+/// with one frame at a time driven by a host. Everything runs on the thread that calls <see cref="Frame(float, double)"/>.
 /// </summary>
 public sealed class World
 {
@@ -348,9 +348,17 @@ public sealed class World
     /// Runs one frame: input and taps, starts, every-frame calls, routines and scheduled calls,
     /// tweens, trigger checks, then a pending scene load.
     /// </summary>
-    public void Frame(float realDelta)
+    public void Frame(float realDelta) => Frame(realDelta, double.NaN);
+
+    /// <summary>
+    /// Runs one frame whose <paramref name="realDelta"/> was measured at <paramref name="frameMoment"/> on the host's
+    /// monotonic clock, the clock of the queued events' moments (NaN when the host keeps none).
+    /// </summary>
+    public void Frame(float realDelta, double frameMoment)
     {
+        FrameMoment = frameMoment;
         Time.BeginFrame(realDelta);
+        KeepSegment();
         RunPendingStarts();
         ProcessInput();
         RunUpdates();
@@ -363,6 +371,76 @@ public sealed class World
         {
             PerformSceneLoad();
         }
+    }
+
+    /// <summary>The host moment of the current frame's <see cref="Frame(float, double)"/>; NaN when the host keeps none.</summary>
+    public double FrameMoment { get; private set; } = double.NaN;
+
+    /// <summary>Raised for each press (pointer down, key down) as the frame takes it in, with the game time it counts at.</summary>
+    public event Action<InputEvent, double>? PressTaken;
+
+    /// <summary>
+    /// The game time at which a host moment fell: each frame's game time runs from its start to its end over the real
+    /// interval ending at its <see cref="FrameMoment"/>, and the last frames are kept, so a press the host read a frame
+    /// late still counts at its own time. A moment in time a frame dropped (a stall past <see cref="GameTime.MaxFrameDelta"/>)
+    /// counts at the start of the frame that followed; none (NaN) or one after the frame counts at the frame's own time.
+    /// </summary>
+    public double GameTimeAt(double moment)
+    {
+        if (double.IsNaN(moment) || segmentCount == 0 || moment >= FrameMoment)
+        {
+            return Time.Time;
+        }
+
+        for (var i = 0; i < segmentCount; i++)
+        {
+            ref readonly var segment = ref segments[(segmentNext - 1 - i + Segments) % Segments];
+            if (moment >= segment.RealStart || i == segmentCount - 1)
+            {
+                return segment.GameStart + (Math.Clamp(moment - segment.RealStart, 0.0, segment.RealLength) * segment.Scale);
+            }
+        }
+
+        return Time.Time;
+    }
+
+    /// <summary>The host moment at which a game time of the last frames fell (the other way of <see cref="GameTimeAt"/>); NaN when the host keeps none.</summary>
+    public double MomentAt(double gameTime)
+    {
+        for (var i = 0; i < segmentCount; i++)
+        {
+            ref readonly var segment = ref segments[(segmentNext - 1 - i + Segments) % Segments];
+            if (gameTime >= segment.GameStart || i == segmentCount - 1)
+            {
+                var into = segment.Scale > 0.0 ? (gameTime - segment.GameStart) / segment.Scale : 0.0;
+                return segment.RealStart + Math.Clamp(into, 0.0, segment.RealLength);
+            }
+        }
+
+        return double.NaN;
+    }
+
+    // Real moment and game time at each of the last frames' start, and how fast game time ran through it.
+    private readonly record struct FrameSegment(double RealStart, double RealLength, double GameStart, double Scale);
+
+    private const int Segments = 8;
+    private readonly FrameSegment[] segments = new FrameSegment[Segments];
+    private int segmentNext;
+    private int segmentCount;
+
+    private void KeepSegment()
+    {
+        if (double.IsNaN(FrameMoment))
+        {
+            segmentCount = 0;
+            return;
+        }
+
+        var real = (double)Time.UnscaledDeltaTime;
+        var scale = real > 0.0 ? Time.DeltaTime / real : Time.TimeScale;
+        segments[segmentNext] = new FrameSegment(FrameMoment - real, real, Time.Time - Time.DeltaTime, scale);
+        segmentNext = (segmentNext + 1) % Segments;
+        segmentCount = Math.Min(segmentCount + 1, Segments);
     }
 
     /// <summary>The frontmost tap-taking collider at a world point (smallest world z; ties go to the later in hierarchy), or null.</summary>
@@ -615,6 +693,11 @@ public sealed class World
         {
             var e = events[i];
             Input.Apply(e);
+            if (PressTaken is not null && e.Kind is InputEventKind.PointerDown or InputEventKind.KeyDown)
+            {
+                PressTaken(e, GameTimeAt(e.Moment));
+            }
+
             if (e.Kind is InputEventKind.KeyDown or InputEventKind.KeyUp)
             {
                 continue;

@@ -135,3 +135,50 @@ public sealed class InputTests
         Assert.Equal(new Vector2(sx, sy), host.World.WorldToScreen(new Vector3(world, 0f)));
     }
 }
+
+public sealed class PressMomentTests
+{
+    // Frames of 1/60 s measured at host moments 100 + n/60, the time scale as given; returns the world after `frames`.
+    private static World Run(int frames, float scale = 1f, float? stall = null)
+    {
+        var host = TestScenes.HostWith("S", s => s.Create("Main Camera").AddComponent<Camera>());
+        var world = host.World;
+        world.Time.TimeScale = scale;
+        var moment = 100.0;
+        for (var i = 0; i < frames; i++)
+        {
+            var delta = i == frames - 1 && stall is { } s ? s : 1f / 60f;
+            moment += delta;
+            world.Frame(delta, moment);
+        }
+
+        return world;
+    }
+
+    [Theory]
+    [InlineData(1f, 0.0, 0.0)] // at the frame's end: its own time
+    [InlineData(1f, 0.004, 0.004)] // within the frame
+    [InlineData(1f, 0.025, 0.025)] // a frame late: still its own time
+    [InlineData(0.5f, 0.025, 0.0125)] // slowed game time
+    [InlineData(1f, -0.01, 0.0)] // after the frame was measured: the frame's time
+    public void A_press_counts_at_the_game_time_of_its_own_moment(float scale, double before, double gameBefore)
+    {
+        var world = Run(10, scale);
+        var gameTime = world.GameTimeAt(world.FrameMoment - before);
+        Assert.Equal(world.Time.Time - gameBefore, gameTime, 6);
+        if (before >= 0.0)
+        {
+            Assert.Equal(world.FrameMoment - before, world.MomentAt(gameTime), 6);
+        }
+    }
+
+    [Fact]
+    public void A_press_without_a_moment_or_inside_a_dropped_stall_counts_at_a_frame_edge()
+    {
+        var world = Run(10, stall: 0.5f);
+        Assert.Equal(world.Time.Time, world.GameTimeAt(double.NaN));
+
+        // 0.5 s went by, the frame took 0.1 s of it: a press 0.3 s back counts where the stalled frame began.
+        Assert.Equal(world.Time.Time - GameTime.MaxFrameDelta, world.GameTimeAt(world.FrameMoment - 0.3), 6);
+    }
+}
