@@ -68,6 +68,22 @@ public sealed record LeagueServiceOptions
     }
 }
 
+/// <summary>Why the service did not start, with the exit code its program ends with.</summary>
+public sealed class ServiceStartException(int exitCode, string message, Exception? inner = null) : Exception(message, inner)
+{
+    /// <summary>The command line or the season file is wrong.</summary>
+    public const int BadInput = 2;
+
+    /// <summary>The address cannot be listened on (taken, not this machine's, not an address).</summary>
+    public const int CannotListen = 3;
+
+    /// <summary>The standings store cannot be reached or refuses the service.</summary>
+    public const int StoreUnusable = 4;
+
+    /// <summary>The exit code that says this reason.</summary>
+    public int ExitCode { get; } = exitCode;
+}
+
 /// <summary>
 /// The league service: the seven endpoints over the demo season and the contest standings. Feeds that are the
 /// same for every player carry an ETag and Cache-Control and answer If-None-Match with 304.
@@ -84,6 +100,8 @@ public sealed class LeagueService : IAsyncDisposable
     private const string PictureCaching = "public, max-age=86400";
     private const string StoreRetrySeconds = "2";
 
+    private static readonly string[] ReadMethods = [HttpMethods.Get, HttpMethods.Head];
+
     private readonly WebApplication app;
     private readonly LeagueServiceOptions options;
     private readonly IStandingsStore store;
@@ -91,6 +109,7 @@ public sealed class LeagueService : IAsyncDisposable
     private readonly DateTimeOffset startedAt;
     private readonly Dictionary<string, Cached?> feeds = new(StringComparer.Ordinal);
     private readonly Lock feedsLock = new();
+    private readonly RequestFaults faults;
     private string? baseUrl;
     private int storeDown;
 
@@ -102,6 +121,7 @@ public sealed class LeagueService : IAsyncDisposable
         Season = new DemoSeason(options.Seed);
         portraits = new Portraits(Season);
         startedAt = options.Clock.GetUtcNow();
+        faults = new RequestFaults(options.Clock, Write);
     }
 
     /// <summary>The address the replies' picture URLs start with, with no trailing slash.</summary>
@@ -128,7 +148,16 @@ public sealed class LeagueService : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(options.BallSeconds, 0);
-        var store = StandingsStores.Open(options.Postgres, options.StandingsFile);
+        IStandingsStore store;
+        try
+        {
+            store = StandingsStores.Open(options.Postgres, options.StandingsFile);
+        }
+        catch (Exception error) when (error is ArgumentException or IOException or NotSupportedException or System.Security.SecurityException)
+        {
+            throw new ServiceStartException(ServiceStartException.StoreUnusable, $"the standings store cannot be opened: {Reason(error)}", error);
+        }
+
         // The store gets ready while the web host is built (each takes tens of milliseconds); nothing listens before both are done.
         var storeReady = Task.Run(() => store.InitializeAsync(StartingStandings(options.Seed), cancel), CancellationToken.None);
         WebApplication? app = null;
@@ -136,10 +165,26 @@ public sealed class LeagueService : IAsyncDisposable
         try
         {
             app = Build(options);
-            await storeReady.ConfigureAwait(false);
+            try
+            {
+                await storeReady.ConfigureAwait(false);
+            }
+            catch (Exception error) when (!cancel.IsCancellationRequested)
+            {
+                throw new ServiceStartException(ServiceStartException.StoreUnusable, $"the standings store ({store.Describe}) cannot be used: {Reason(error)}", error);
+            }
+
             service = new LeagueService(app, options, store);
             service.Map();
-            await service.app.StartAsync(cancel).ConfigureAwait(false);
+            try
+            {
+                await service.app.StartAsync(cancel).ConfigureAwait(false);
+            }
+            catch (Exception error) when (!cancel.IsCancellationRequested)
+            {
+                throw new ServiceStartException(ServiceStartException.CannotListen, $"cannot listen on {options.Urls}: {Reason(error)}", error);
+            }
+
             _ = service.BaseUrl;
             return service;
         }
@@ -172,6 +217,22 @@ public sealed class LeagueService : IAsyncDisposable
         }
     }
 
+    /// <summary>A fault's message for one line: its own and its inner faults' messages, without line breaks.</summary>
+    internal static string Reason(Exception error)
+    {
+        var parts = new List<string>();
+        for (var fault = error; fault is not null && parts.Count < 3; fault = fault.InnerException)
+        {
+            var message = fault.Message.ReplaceLineEndings(" ").Trim().TrimEnd('.');
+            if (message.Length > 0 && !parts.Exists(part => part.Contains(message, StringComparison.OrdinalIgnoreCase)))
+            {
+                parts.Add(message);
+            }
+        }
+
+        return string.Join(": ", parts);
+    }
+
     private static WebApplication Build(LeagueServiceOptions options)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -187,6 +248,8 @@ public sealed class LeagueService : IAsyncDisposable
             kestrel.Limits.MaxRequestBodySize = 16 * 1024;
         });
         builder.Logging.ClearProviders();
+        // A host that fails to start is said once, by the caller, with the reason and the exit code.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         if (options.Log is { } sink)
         {
             builder.Logging.AddProvider(new LineLoggerProvider(sink));
@@ -273,6 +336,11 @@ public sealed class LeagueService : IAsyncDisposable
 
         response.ContentType = reply.ContentType;
         response.ContentLength = reply.Body.Length;
+        if (HttpMethods.IsHead(context.Request.Method))
+        {
+            return;
+        }
+
         await response.Body.WriteAsync(reply.Body, context.RequestAborted).ConfigureAwait(false);
     }
 
@@ -299,16 +367,19 @@ public sealed class LeagueService : IAsyncDisposable
         MapFeed(LeagueFeeds.LeagueTable, FeedCaching, static feeds => feeds.LeagueTable());
         MapFeed(LeagueFeeds.LiveScore, LiveCaching, static feeds => feeds.LiveScore());
         MapFeed(LeagueFeeds.CrossPromotion, FeedCaching, static feeds => feeds.CrossPromotion());
-        app.MapGet(LeagueFeeds.ContestStandings, ServeStandingsAsync);
+        MapRead(LeagueFeeds.ContestStandings, ServeStandingsAsync);
         app.MapPost(LeagueFeeds.ContestResult, PostResultAsync);
-        app.MapGet(PicturePaths.Players + "{file}", (HttpContext context, string file) => ServePicture(context, PictureId(file) is { } id ? portraits.Player(id) : null));
-        app.MapGet(PicturePaths.Fans + "{file}", (HttpContext context, string file) => ServePicture(context, PictureId(file) is { } id ? portraits.Fan(id) : null));
-        app.MapGet(PicturePaths.Banner, (HttpContext context) => ServePicture(context, portraits.Banner()));
-        app.MapGet("/", () => Results.Text($"Crease Rush league service: demo season, seed {options.Seed}, step {CurrentStep} of {DemoSeason.SeasonSteps}\n", TextType));
+        MapRead(PicturePaths.Players + "{file}", (HttpContext context, string file) => ServePicture(context, PictureId(file) is { } id ? portraits.Player(id) : null));
+        MapRead(PicturePaths.Fans + "{file}", (HttpContext context, string file) => ServePicture(context, PictureId(file) is { } id ? portraits.Fan(id) : null));
+        MapRead(PicturePaths.Banner, (HttpContext context) => ServePicture(context, portraits.Banner()));
+        MapRead("/", () => Results.Text($"Crease Rush league service: demo season, seed {options.Seed}, step {CurrentStep} of {DemoSeason.SeasonSteps}\n", TextType));
     }
 
+    /// <summary>A route answered to GET and to HEAD (the same headers, no body).</summary>
+    private void MapRead(string path, Delegate handler) => app.MapMethods(path, ReadMethods, handler);
+
     private void MapFeed(string path, string caching, Func<SeasonFeeds, string> build) =>
-        app.MapGet(path, (HttpContext context) => SendAsync(context, Feed(path, build), caching));
+        MapRead(path, (HttpContext context) => SendAsync(context, Feed(path, build), caching));
 
     /// <summary>A feed's reply for the current step, built once per step and shared by every request of that step.</summary>
     private Cached Feed(string path, Func<SeasonFeeds, string> build)
@@ -355,7 +426,19 @@ public sealed class LeagueService : IAsyncDisposable
         int team = 0;
         if (context.Request.HasFormContentType)
         {
-            var form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+            IFormCollection form;
+            try
+            {
+                form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
+            }
+            catch (Exception error) when (BadBody(error) is { } refusal && !context.RequestAborted.IsCancellationRequested)
+            {
+                faults.Record(refusal.Kind, refusal.Reason);
+                context.Response.StatusCode = refusal.Status;
+                await context.Response.WriteAsync(refusal.Answer, context.RequestAborted).ConfigureAwait(false);
+                return;
+            }
+
             var field = form[LeagueFeeds.TeamNoField];
             if (field.Count == 1 && int.TryParse(field[0], NumberStyles.None, CultureInfo.InvariantCulture, out var parsed))
             {
@@ -383,6 +466,17 @@ public sealed class LeagueService : IAsyncDisposable
 
         await context.Response.WriteAsync("1", context.RequestAborted).ConfigureAwait(false);
     }
+
+    /// <summary>How to answer a request body that cannot be read, or null for a fault that is not the body's.</summary>
+    internal static BodyRefusal? BadBody(Exception error) => error switch
+    {
+        BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge } => new(StatusCodes.Status413PayloadTooLarge, "oversize posts", "body too large\n", error.Message),
+        BadHttpRequestException { StatusCode: StatusCodes.Status408RequestTimeout } => new(StatusCodes.Status408RequestTimeout, "slow posts", "body too slow\n", error.Message),
+        BadHttpRequestException => new(StatusCodes.Status400BadRequest, "malformed posts", "malformed body\n", error.Message),
+        InvalidDataException or FormatException or DecoderFallbackException => new(StatusCodes.Status400BadRequest, "malformed posts", "malformed body\n", error.Message),
+        IOException => new(StatusCodes.Status400BadRequest, "broken posts", "body ended early\n", error.Message),
+        _ => null,
+    };
 
     private static async Task RefuseSideAsync(HttpContext context)
     {
@@ -462,6 +556,8 @@ public sealed class LeagueService : IAsyncDisposable
             Console.Error.WriteLine(line);
         }
     }
+
+    internal sealed record BodyRefusal(int Status, string Kind, string Answer, string Reason);
 
     private sealed record Cached(int Step, byte[] Body, string ETag, string ContentType);
 

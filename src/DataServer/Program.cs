@@ -3,13 +3,14 @@ using CreaseRush.DataServer;
 using CreaseRush.League;
 
 // The league service on its own: serves the demo season until Ctrl+C or a termination signal, or, with
-// --exit-with-stdin, until its standard input ends (so it never outlives the program that started it).
+// --exit-with-stdin, until its standard input ends (so it never outlives the program that started it). A start that
+// fails is one line on stderr and an exit code: 2 a bad command line or season file, 3 cannot listen, 4 the store cannot
+// be used.
 var (options, error) = ServiceCommandLine.Parse(args);
 if (options is null)
 {
-    Console.Error.WriteLine($"crease-rush-league: {error}");
-    Console.Error.WriteLine("Try --help for the options.");
-    return 2;
+    Console.Error.WriteLine($"crease-rush-league: {error} (--help lists the options)");
+    return ServiceStartException.BadInput;
 }
 
 if (args.Contains("--help") || args.Contains("-h"))
@@ -21,7 +22,19 @@ if (args.Contains("--help") || args.Contains("-h"))
 // Standard output carries only the announcement; the log goes to standard error.
 options = options with { Log = options.Log ?? Console.Error.WriteLine };
 using var stdinEnded = new CancellationTokenSource();
-await using var service = await LeagueService.StartAsync(options);
+LeagueService service;
+try
+{
+    service = await LeagueService.StartAsync(options);
+}
+catch (ServiceStartException refused)
+{
+    // One line and the documented code; the fault's details beyond its message would only repeat it.
+    Console.Error.WriteLine($"crease-rush-league: {refused.Message}");
+    return refused.ExitCode;
+}
+
+await using var running = service;
 Console.Out.WriteLine(new ServiceAnnouncement(service.BaseUrl, service.CurrentStep, service.StandingsDescription).Format());
 Console.Out.Flush();
 Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Crease Rush league service at {service.BaseUrl}: demo season seed {options.Seed}, step {service.CurrentStep}, one ball every {options.BallSeconds} s; standings in {service.StandingsDescription}"));

@@ -27,7 +27,30 @@ public static class ServiceCommandLine
 
         Once it listens, the first line on standard output is
         "crease-rush-league-service url=URL step=N standings=WHERE"; the log goes to standard error.
+        A start that fails says why in one line on standard error and exits with 2 (a bad command line
+        or season file), 3 (the address cannot be listened on) or 4 (the store cannot be reached or
+        refuses the service).
         """;
+
+    private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
+    {
+        "--urls", "--public-url", "--database", "--standings-file", "--seed", "--season-step", "--ball-seconds", "--promo-link",
+    };
+
+    /// <summary>The first of the ';'-separated addresses that Kestrel could not listen on as written, or null.</summary>
+    private static string? BadUrl(string urls)
+    {
+        foreach (var part in urls.Split(';', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+        {
+            var plain = part.Replace("://+", "://0.0.0.0", StringComparison.Ordinal).Replace("://*", "://0.0.0.0", StringComparison.Ordinal);
+            if (!Uri.TryCreate(plain, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            {
+                return part;
+            }
+        }
+
+        return urls.Trim().Length == 0 ? urls : null;
+    }
 
     /// <summary>The options, or an error message for a bad command line.</summary>
     public static (LeagueServiceOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
@@ -50,6 +73,11 @@ public static class ServiceCommandLine
                 continue;
             }
 
+            if (!Known.Contains(arg))
+            {
+                return (null, arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
+            }
+
             if (value is null)
             {
                 if (i + 1 >= args.Count)
@@ -63,6 +91,11 @@ public static class ServiceCommandLine
             switch (arg)
             {
                 case "--urls":
+                    if (BadUrl(value) is { } bad)
+                    {
+                        return (null, $"--urls wants http or https addresses separated by ';', not '{bad}'");
+                    }
+
                     options = options with { Urls = value };
                     break;
                 case "--public-url":

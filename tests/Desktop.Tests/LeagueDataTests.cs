@@ -168,7 +168,7 @@ public sealed partial class LeagueDataTests : IDisposable
         Assert.DoesNotContain(lines, line => line.StartsWith("League data: demo service started", StringComparison.Ordinal));
         if (how == "ends early")
         {
-            Assert.Contains("League service: crease-rush-league: --seed wants a whole number, not 'many'", lines);
+            Assert.Contains(lines, line => line.StartsWith("League service: crease-rush-league: --seed wants a whole number, not 'many'", StringComparison.Ordinal));
         }
 
         if (lines.Select(line => StartedProcess().Match(line)).FirstOrDefault(match => match.Success) is { } started)
