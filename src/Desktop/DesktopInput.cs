@@ -61,7 +61,7 @@ internal sealed class DesktopInput : IDisposable
 
     // The X server's presses and releases not yet matched to what Raylib reported, and this frame's matches.
     private const double KeptSeconds = 1.0;
-    private const double InFlightWaitSeconds = 0.004;
+    private const double InFlightWaitSeconds = 0.010;
     private readonly PressMoments moments = new(GameKeyCount + 1);
     private readonly double[] keyPressMoment = new double[32];
     private double frameMoment = double.NaN;
@@ -130,33 +130,33 @@ internal sealed class DesktopInput : IDisposable
         pointerUpMoment = double.NaN;
         if (events is not null)
         {
-            var (presses, releases) = TakeEvents();
+            TakeEvents();
             if (keyCount > 0 || keyReleased || pressedNow || releasedNow)
             {
                 // Raylib may have read an event this reader is still reading: it catches up (at once when nothing is on the way).
                 events.AwaitInFlight(InFlightWaitSeconds);
-                var (morePresses, moreReleases) = TakeEvents();
-                presses += morePresses;
-                releases += moreReleases;
+                TakeEvents();
             }
 
-            // The server reports clicks on every window; one on a window lying over ours takes the focus away from us.
+            // A whole click waiting that Raylib showed nothing of; the server reports clicks on every window, and one
+            // on a window lying over ours takes the focus away from us.
+            var (presses, releases) = moments.Waiting(ButtonSource);
             quickClick = IsQuickClick(pressedNow, releasedNow, Raylib.IsMouseButtonDown(MouseButton.Left), presses, releases) && Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused();
             if (pressedNow || quickClick)
             {
-                pointerDownMoment = moments.MatchPress(ButtonSource);
+                pointerDownMoment = moments.MatchPress(ButtonSource, frameMoment);
             }
 
             if (releasedNow || quickClick)
             {
-                pointerUpMoment = moments.MatchRelease(ButtonSource);
+                pointerUpMoment = moments.MatchRelease(ButtonSource, frameMoment);
             }
         }
 
         for (var i = 0; i < keyCount; i++)
         {
             var game = (uint)keyQueue[i] < (uint)GameKeyOf.Length ? GameKeyOf[keyQueue[i]] : -1;
-            keyPressMoment[i] = game >= 0 && events is not null && !held[game] ? moments.MatchPress(SourceOf((Key)game)) : double.NaN;
+            keyPressMoment[i] = game >= 0 && events is not null && !held[game] ? moments.MatchPress(SourceOf((Key)game), frameMoment) : double.NaN;
         }
 
         read = true;
@@ -219,7 +219,7 @@ internal sealed class DesktopInput : IDisposable
             if (now[k] != held[k])
             {
                 held[k] = now[k];
-                var moment = events is null ? double.NaN : now[k] ? moments.MatchPress(SourceOf((Key)k)) : moments.MatchRelease(SourceOf((Key)k));
+                var moment = events is null ? double.NaN : now[k] ? moments.MatchPress(SourceOf((Key)k), frameMoment) : moments.MatchRelease(SourceOf((Key)k), frameMoment);
                 if (!keysBlocked)
                 {
                     input.QueueKey((Key)k, now[k], moment);
@@ -262,7 +262,7 @@ internal sealed class DesktopInput : IDisposable
 
     /// <summary>
     /// True when the X server delivered a whole click that Raylib's poll did not show: Raylib saw the button neither
-    /// pressed, released nor held this frame, yet presses arrived, each with its release.
+    /// pressed, released nor held this frame, yet presses are waiting, each with its release.
     /// </summary>
     internal static bool IsQuickClick(bool raylibPressed, bool raylibReleased, bool raylibDown, int presses, int releases) =>
         !raylibPressed && !raylibReleased && !raylibDown && presses > 0 && releases >= presses;
@@ -271,24 +271,17 @@ internal sealed class DesktopInput : IDisposable
 
     private static int SourceOf(Key key) => 1 + (int)key;
 
-    // Moves what the reader has read into the pending moments, dropping those too old to be matched still; returns how
-    // many button presses and releases came.
-    private (int Presses, int Releases) TakeEvents()
+    // Moves what the reader has read into the waiting moments, dropping those too old to be matched still.
+    private void TakeEvents()
     {
-        var presses = 0;
-        var releases = 0;
         while (events!.TryTake(out var e))
         {
             var button = e.Kind is X11InputKind.ButtonPress or X11InputKind.ButtonRelease;
-            var press = e.Kind is X11InputKind.ButtonPress or X11InputKind.KeyPress;
-            presses += button && press ? 1 : 0;
-            releases += button && !press ? 1 : 0;
-            moments.Add(button ? ButtonSource : SourceOf(e.Key), press, e.Moment);
+            moments.Add(button ? ButtonSource : SourceOf(e.Key), e.Kind is X11InputKind.ButtonPress or X11InputKind.KeyPress, e.Moment);
         }
 
         // A press read one frame before Raylib shows it is kept for it; one on another window, unseen by Raylib, goes.
         moments.DropBefore((double.IsNaN(previousFrameMoment) ? frameMoment : previousFrameMoment) - KeptSeconds);
-        return (presses, releases);
     }
 
     private static int[] BuildKeyTable()

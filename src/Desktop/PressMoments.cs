@@ -5,7 +5,9 @@ namespace CreaseRush.Desktop;
 /// the presses and releases Raylib shows, which carry none. Raylib may show one a frame after the server's event was
 /// read, or never (it was on another window), so each waits until it is matched or too old. A match takes the oldest
 /// waiting press made after the source's last matched release (and the oldest release after its last press), so a key
-/// held with the server repeating it, or a press elsewhere, never lends its moment to a later press.
+/// held with the server repeating it, or a press elsewhere, never lends its moment to a later press. When Raylib shows
+/// one before its event was read (the reader was held up past the wait for it), what comes of that source from before
+/// is dropped as it arrives, so it cannot be taken for another press later.
 /// </summary>
 internal sealed class PressMoments
 {
@@ -19,6 +21,7 @@ internal sealed class PressMoments
     private readonly int[] releaseCount;
     private readonly double[] lastPress;
     private readonly double[] lastRelease;
+    private readonly double[] shownBefore;
 
     public PressMoments(int sources)
     {
@@ -29,6 +32,7 @@ internal sealed class PressMoments
         releaseCount = new int[sources];
         lastPress = new double[sources];
         lastRelease = new double[sources];
+        shownBefore = new double[sources];
         Clear();
     }
 
@@ -39,11 +43,17 @@ internal sealed class PressMoments
         Array.Clear(releaseCount);
         Array.Fill(lastPress, double.NegativeInfinity);
         Array.Fill(lastRelease, double.NegativeInfinity);
+        Array.Fill(shownBefore, double.NegativeInfinity);
     }
 
     /// <summary>One more press or release of <paramref name="source"/>, in the order they happened.</summary>
     public void Add(int source, bool press, double moment)
     {
+        if (moment <= shownBefore[source])
+        {
+            return;
+        }
+
         if (press)
         {
             Append(presses, pressCount, source, moment);
@@ -64,12 +74,41 @@ internal sealed class PressMoments
         }
     }
 
-    /// <summary>The moment of the press Raylib showed for <paramref name="source"/>; NaN when none is waiting.</summary>
-    public double MatchPress(int source)
+    /// <summary>
+    /// Presses of <paramref name="source"/> waiting (made after its last release), and releases waiting after the first
+    /// of them: a whole click Raylib may not have shown.
+    /// </summary>
+    public (int Presses, int Releases) Waiting(int source)
+    {
+        Drop(presses, pressCount, source, lastRelease[source]);
+        if (pressCount[source] == 0)
+        {
+            return (0, 0);
+        }
+
+        var first = presses[source * Capacity];
+        var released = 0;
+        for (var i = 0; i < releaseCount[source]; i++)
+        {
+            released += releases[(source * Capacity) + i] >= first ? 1 : 0;
+        }
+
+        return (pressCount[source], released);
+    }
+
+    /// <summary>
+    /// The moment of the press Raylib showed for <paramref name="source"/> in the frame at <paramref name="shownBy"/>;
+    /// NaN when none is waiting.
+    /// </summary>
+    public double MatchPress(int source, double shownBy)
     {
         Drop(presses, pressCount, source, lastRelease[source]);
         var moment = Take(presses, pressCount, source);
-        if (!double.IsNaN(moment))
+        if (double.IsNaN(moment))
+        {
+            shownBefore[source] = Math.Max(shownBefore[source], shownBy);
+        }
+        else
         {
             lastPress[source] = moment;
         }
@@ -77,12 +116,19 @@ internal sealed class PressMoments
         return moment;
     }
 
-    /// <summary>The moment of the release Raylib showed for <paramref name="source"/>; NaN when none is waiting.</summary>
-    public double MatchRelease(int source)
+    /// <summary>
+    /// The moment of the release Raylib showed for <paramref name="source"/> in the frame at <paramref name="shownBy"/>;
+    /// NaN when none is waiting.
+    /// </summary>
+    public double MatchRelease(int source, double shownBy)
     {
         Drop(releases, releaseCount, source, lastPress[source]);
         var moment = Take(releases, releaseCount, source);
-        if (!double.IsNaN(moment))
+        if (double.IsNaN(moment))
+        {
+            shownBefore[source] = Math.Max(shownBefore[source], shownBy);
+        }
+        else
         {
             lastRelease[source] = moment;
         }

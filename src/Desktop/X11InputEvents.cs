@@ -197,7 +197,8 @@ internal sealed unsafe class X11InputEvents : IDisposable
     public void AwaitInFlight(double seconds)
     {
         var until = MonotonicClock.Now + seconds;
-        while ((Volatile.Read(ref reading) != 0 || Readable(connection)) && MonotonicClock.Now < until)
+        // The socket first: the reader marks itself reading before it takes the bytes, so one of the two shows them.
+        while ((Readable(connection) || Volatile.Read(ref reading) != 0) && MonotonicClock.Now < until)
         {
             Thread.Yield();
         }

@@ -75,19 +75,19 @@ public sealed class PressTimingTests
     {
         var moments = new PressMoments(2);
         moments.Add(0, press: true, 10.000);
-        Assert.Equal(10.000, moments.MatchPress(0));
+        Assert.Equal(10.000, moments.MatchPress(0, 0.0));
         moments.Add(0, press: false, 10.050);
-        Assert.Equal(10.050, moments.MatchRelease(0));
+        Assert.Equal(10.050, moments.MatchRelease(0, 0.0));
 
         // A click on another window: read, never shown by Raylib, then too old to be matched.
         moments.Add(0, press: true, 11.000);
         moments.Add(0, press: false, 11.040);
         moments.DropBefore(11.5);
-        Assert.True(double.IsNaN(moments.MatchPress(0)));
-        Assert.True(double.IsNaN(moments.MatchRelease(0)));
+        Assert.True(double.IsNaN(moments.MatchPress(0, 0.0)));
+        Assert.True(double.IsNaN(moments.MatchRelease(0, 0.0)));
 
         // Nothing from the server for a press (a synthetic event): its moment stays unknown.
-        Assert.True(double.IsNaN(moments.MatchPress(1)));
+        Assert.True(double.IsNaN(moments.MatchPress(1, 0.0)));
     }
 
     [Fact]
@@ -97,8 +97,39 @@ public sealed class PressTimingTests
         moments.Add(0, press: false, 19.990); // a release left over from before the press
         moments.Add(0, press: true, 20.001);
         moments.Add(0, press: false, 20.004);
-        Assert.Equal(20.001, moments.MatchPress(0));
-        Assert.Equal(20.004, moments.MatchRelease(0));
+        Assert.Equal(20.001, moments.MatchPress(0, 0.0));
+        Assert.Equal(20.004, moments.MatchRelease(0, 0.0));
+    }
+
+    [Fact]
+    public void A_click_read_across_two_frames_is_whole_only_once_its_release_is_in()
+    {
+        var moments = new PressMoments(1);
+        moments.Add(0, press: true, 50.001);
+        Assert.Equal((1, 0), moments.Waiting(0));
+        moments.Add(0, press: false, 50.003);
+        Assert.Equal((1, 1), moments.Waiting(0));
+        Assert.Equal(50.001, moments.MatchPress(0, 50.02));
+        Assert.Equal(50.003, moments.MatchRelease(0, 50.02));
+        Assert.Equal((0, 0), moments.Waiting(0));
+    }
+
+    [Fact]
+    public void A_click_raylib_showed_before_its_events_were_read_is_not_taken_again_when_they_come()
+    {
+        var moments = new PressMoments(1);
+        Assert.True(double.IsNaN(moments.MatchPress(0, shownBy: 60.020)));
+        Assert.True(double.IsNaN(moments.MatchRelease(0, shownBy: 60.037)));
+
+        // The reader was held up: the same click's events arrive a frame later and must not make a second click.
+        moments.Add(0, press: true, 60.005);
+        moments.Add(0, press: false, 60.030);
+        Assert.Equal((0, 0), moments.Waiting(0));
+
+        // The next click is the player's own.
+        moments.Add(0, press: true, 60.300);
+        moments.Add(0, press: false, 60.350);
+        Assert.Equal((1, 1), moments.Waiting(0));
     }
 
     [Fact]
@@ -106,15 +137,15 @@ public sealed class PressTimingTests
     {
         var moments = new PressMoments(1);
         moments.Add(0, press: true, 30.0);
-        Assert.Equal(30.0, moments.MatchPress(0));
+        Assert.Equal(30.0, moments.MatchPress(0, 0.0));
 
         // Held: presses the host ignores, then the release and a fresh press before the next frame.
         moments.Add(0, press: true, 30.5);
         moments.Add(0, press: true, 30.53);
         moments.Add(0, press: false, 30.55);
         moments.Add(0, press: true, 30.60);
-        Assert.Equal(30.55, moments.MatchRelease(0));
-        Assert.Equal(30.60, moments.MatchPress(0));
+        Assert.Equal(30.55, moments.MatchRelease(0, 0.0));
+        Assert.Equal(30.60, moments.MatchPress(0, 0.0));
     }
 
     [Fact]
@@ -126,6 +157,6 @@ public sealed class PressTimingTests
             moments.Add(0, press: true, 40.0 + i);
         }
 
-        Assert.Equal(43.0, moments.MatchPress(0));
+        Assert.Equal(43.0, moments.MatchPress(0, 0.0));
     }
 }
