@@ -52,6 +52,9 @@ public sealed record LeagueServiceOptions
     /// <summary>Where the service's own log lines go (warnings and errors of the web host too); null writes to the console.</summary>
     public Action<string>? Log { get; init; }
 
+    /// <summary>When the SQLite standings file cannot be opened, keep the standings in memory instead of failing (the demo a game starts).</summary>
+    public bool MemoryStandingsFallback { get; init; }
+
     /// <summary>Started inside another program: the service leaves Ctrl+C and termination signals to it.</summary>
     public bool Embedded { get; init; }
 
@@ -158,8 +161,9 @@ public sealed class LeagueService : IAsyncDisposable
             throw new ServiceStartException(ServiceStartException.StoreUnusable, $"the standings store cannot be opened: {Reason(error)}", error);
         }
 
+        Action<string> log = options.Log ?? Console.Error.WriteLine;
         // The store gets ready while the web host is built (each takes tens of milliseconds); nothing listens before both are done.
-        var storeReady = Task.Run(() => store.InitializeAsync(StartingStandings(options.Seed), cancel), CancellationToken.None);
+        var storeReady = Task.Run(() => StandingsStores.InitializeAsync(store, StartingStandings(options.Seed), options.MemoryStandingsFallback, log, cancel), CancellationToken.None);
         WebApplication? app = null;
         LeagueService? service = null;
         try
@@ -167,7 +171,7 @@ public sealed class LeagueService : IAsyncDisposable
             app = Build(options);
             try
             {
-                await storeReady.ConfigureAwait(false);
+                store = await storeReady.ConfigureAwait(false);
             }
             catch (Exception error) when (!cancel.IsCancellationRequested)
             {
@@ -192,7 +196,7 @@ public sealed class LeagueService : IAsyncDisposable
         {
             try
             {
-                await storeReady.ConfigureAwait(false);
+                store = await storeReady.ConfigureAwait(false);
             }
             catch (Exception)
             {

@@ -9,6 +9,9 @@ public static class ServiceCommandLine
     /// <summary>The flag that ends the service when its standard input ends, for a program that starts it as its child.</summary>
     public const string ExitWithStdin = "--exit-with-stdin";
 
+    /// <summary>The flag that keeps the standings in memory when their SQLite file cannot be opened, as the game's demo wants.</summary>
+    public const string MemoryFallback = "--standings-fallback-memory";
+
     public const string Usage = """
         Usage: CreaseRush.DataServer [options]
 
@@ -22,6 +25,9 @@ public static class ServiceCommandLine
           --season-step N        the season's step at start: fixture n starts at (n - 1) x 250
           --ball-seconds S       real seconds per ball of the live fixture (default 3)
           --promo-link URL       the link of the cross-promotion banner
+          --standings-fallback-memory
+                                 when the standings file cannot be opened, keep the standings in memory
+                                 (not saved) instead of failing to start
           --exit-with-stdin      stop when standard input ends (for a program that starts the service)
           --help                 show this help
 
@@ -70,6 +76,12 @@ public static class ServiceCommandLine
 
             if (arg is "--help" or "-h" or ExitWithStdin)
             {
+                continue;
+            }
+
+            if (arg == MemoryFallback)
+            {
+                options = options with { MemoryStandingsFallback = true };
                 continue;
             }
 

@@ -321,7 +321,7 @@ internal sealed class DesktopHost
         if (Environment.GetEnvironmentVariable(PressLogVariable) == "1")
         {
             world.PressTaken += (press, gameTime) => log.Write(string.Create(CultureInfo.InvariantCulture,
-                $"Press taken: {(press.Kind == InputEventKind.KeyDown ? press.Key.ToString() : "pointer")} made at {press.Moment:F6} s, counted at game time {gameTime:F6} s, at {world.MomentAt(gameTime):F6} s (frame {world.Time.FrameCount} at {world.FrameMoment:F6} s)"));
+                $"Press taken: {(press.Kind == InputEventKind.KeyDown ? press.Key.ToString() : "pointer")} made at {press.Moment:F6} s, counted at game time {gameTime:F6} s, at {world.MomentAt(gameTime):F6} s (frame {world.Time.FrameCount} at {lastMoment:F6} s)"));
         }
 
         while (!Raylib.WindowShouldClose())

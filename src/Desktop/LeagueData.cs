@@ -156,7 +156,8 @@ internal sealed class LeagueData : IDisposable
         }
     }
 
-    private static string? StandingsLayout(SqliteConnection connection)
+    /// <summary>Null for a standings database (or one with no tables yet); otherwise what was expected and what was found.</summary>
+    internal static string? StandingsLayout(SqliteConnection connection)
     {
         var tables = DatabaseFiles.Tables(connection);
         if (tables.Count == 0)
@@ -165,7 +166,14 @@ internal sealed class LeagueData : IDisposable
         }
 
         var columns = DatabaseFiles.Columns(connection, "contest_standings");
-        return columns.Contains("team") && columns.Contains("name") && columns.Contains("points") ? null : $"not a standings database: it holds {string.Join(", ", tables)}";
+        if (columns.Contains("team") && columns.Contains("name") && columns.Contains("points"))
+        {
+            return null;
+        }
+
+        return columns.Count == 0
+            ? $"not a standings database: expected a table contest_standings (team, name, points), found {string.Join(", ", tables)}"
+            : $"not a standings database: expected contest_standings with columns team, name, points, found columns {string.Join(", ", columns.Order(StringComparer.Ordinal))}";
     }
 
     private static GameSettings CopyWith(GameSettings settings, string dataServer, bool isDemo, bool starting = false)
@@ -200,7 +208,9 @@ internal sealed record ServiceProgram(string FileName, IReadOnlyList<string> Arg
             throw new DemoServiceException($"its program {assembly} or its runtimeconfig.json is missing");
         }
 
-        string[] service = ["--urls", "http://127.0.0.1:0", "--standings-file", standingsFile, "--exit-with-stdin"];
+        // A demo must have standings even where its file cannot be kept (a read-only data folder, a full disk).
+        // A demo must have standings even where its file cannot be kept (a read-only data folder, a full disk).
+        string[] service = ["--urls", "http://127.0.0.1:0", "--standings-file", standingsFile, "--standings-fallback-memory", "--exit-with-stdin"];
         if (DotnetHost() is { } host)
         {
             return new ServiceProgram(host, [assembly, .. service]);
@@ -228,7 +238,8 @@ internal sealed record ServiceProgram(string FileName, IReadOnlyList<string> Arg
         }
 
         var runtime = Path.GetDirectoryName(typeof(object).Assembly.Location);
-        if (string.IsNullOrEmpty(runtime))
+        // A self-contained game (a player's download) carries its runtime in its own folder: the service's own launcher runs it.
+        if (string.IsNullOrEmpty(runtime) || Path.GetFullPath(runtime + Path.DirectorySeparatorChar) == Path.GetFullPath(AppContext.BaseDirectory))
         {
             return null;
         }

@@ -67,26 +67,29 @@ internal sealed class XServerClock
 
     /// <summary>
     /// The host moment of an event stamped <paramref name="serverTime"/> and read at <paramref name="readAt"/>; the read
-    /// time itself until a probe has been answered.
+    /// time itself until a probe has been answered. Events are taken in the order the server made them, so none is
+    /// placed before the one taken before it (a press read promptly and its release read late, in one millisecond).
     /// </summary>
     public double MomentOf(uint serverTime, double readAt)
     {
-        if (!IsKnown)
+        var moment = readAt;
+        if (IsKnown)
         {
-            return readAt;
+            var milliseconds = Unwrap(serverTime, readAt);
+            var earliest = (milliseconds * Millisecond) + low;
+            var latest = ((milliseconds + 1) * Millisecond) + high;
+
+            // Read within its window (or, with a clock that has moved since the probes, before it), it cannot have been
+            // later than read; read late (the reader was held up), the window's middle.
+            moment = readAt <= latest ? readAt : (earliest + latest) / 2;
         }
 
-        var milliseconds = Unwrap(serverTime, readAt);
-        var earliest = (milliseconds * Millisecond) + low;
-        var latest = ((milliseconds + 1) * Millisecond) + high;
-        if (readAt <= latest)
-        {
-            // Read within its window (or, with a clock that has moved since the probes, before it): it cannot have been later than read.
-            return readAt;
-        }
-
-        return (earliest + latest) / 2;
+        moment = Math.Max(moment, lastMoment);
+        lastMoment = moment;
+        return moment;
     }
+
+    private double lastMoment = double.NegativeInfinity;
 
     // The whole count of server milliseconds nearest to what the offset predicts for a host moment, that reads value
     // modulo 2^32.

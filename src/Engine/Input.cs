@@ -51,7 +51,7 @@ public enum Key
 /// <summary>
 /// One queued input event, in virtual screen pixels (origin top left, y down); a wheel turn carries its notches in
 /// <paramref name="Amount"/>. <paramref name="Moment"/> is when it happened, in seconds on the host's monotonic clock
-/// (the clock of <see cref="World.Frame(float, double)"/>), or NaN when the host could not tell.
+/// (the clock of <see cref="World.Frame(float, double)"/>), or NaN when unstamped: then it counts at its frame's time.
 /// </summary>
 public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, Key Key, float Amount = 0f, double Moment = double.NaN);
 
@@ -87,6 +87,8 @@ public sealed class Input
     private readonly bool[] held = new bool[KeyCount];
     private readonly bool[] pressed = new bool[KeyCount];
     private readonly bool[] released = new bool[KeyCount];
+    private readonly double[] pressedAt = new double[KeyCount];
+    private double frameGameTime;
     private List<InputEvent> queue = [];
     private List<InputEvent> draining = [];
 
@@ -111,31 +113,34 @@ public sealed class Input
     /// <summary>Wheel notches turned this frame: positive away from the user (scroll up), negative toward.</summary>
     public float ScrollDelta { get; private set; }
 
-    /// <summary>Queues a pointer press.</summary>
+    /// <summary>Game time of this frame's current press: while a press is delivered, the game time of its moment; else the frame's.</summary>
+    public double PressGameTime { get; internal set; }
+
+    /// <summary>Queues a pointer press, unstamped (it counts at its frame's time).</summary>
     public void QueuePointerDown(Vector2 screen) => QueuePointerDown(screen, double.NaN);
 
-    /// <summary>Queues a pointer press made at <paramref name="moment"/> (host clock seconds; NaN when not known).</summary>
+    /// <summary>Queues a pointer press made at <paramref name="moment"/> on the host's monotonic clock (NaN: unstamped).</summary>
     public void QueuePointerDown(Vector2 screen, double moment) => queue.Add(new InputEvent(InputEventKind.PointerDown, screen, default, 0f, moment));
 
-    /// <summary>Queues a pointer move.</summary>
+    /// <summary>Queues a pointer move, unstamped.</summary>
     public void QueuePointerMove(Vector2 screen) => QueuePointerMove(screen, double.NaN);
 
-    /// <summary>Queues a pointer move made at <paramref name="moment"/> (host clock seconds; NaN when not known).</summary>
+    /// <summary>Queues a pointer move made at <paramref name="moment"/> on the host's monotonic clock.</summary>
     public void QueuePointerMove(Vector2 screen, double moment) => queue.Add(new InputEvent(InputEventKind.PointerMove, screen, default, 0f, moment));
 
-    /// <summary>Queues a pointer release.</summary>
+    /// <summary>Queues a pointer release, unstamped.</summary>
     public void QueuePointerUp(Vector2 screen) => QueuePointerUp(screen, double.NaN);
 
-    /// <summary>Queues a pointer release made at <paramref name="moment"/> (host clock seconds; NaN when not known).</summary>
+    /// <summary>Queues a pointer release made at <paramref name="moment"/> on the host's monotonic clock.</summary>
     public void QueuePointerUp(Vector2 screen, double moment) => queue.Add(new InputEvent(InputEventKind.PointerUp, screen, default, 0f, moment));
 
     /// <summary>Queues a wheel turn of <paramref name="notches"/> (positive away from the user) with the pointer at <paramref name="screen"/>.</summary>
     public void QueueScroll(Vector2 screen, float notches) => queue.Add(new InputEvent(InputEventKind.Scroll, screen, default, notches));
 
-    /// <summary>Queues a key press or release.</summary>
+    /// <summary>Queues a key press or release, unstamped.</summary>
     public void QueueKey(Key key, bool down) => QueueKey(key, down, double.NaN);
 
-    /// <summary>Queues a key press or release made at <paramref name="moment"/> (host clock seconds; NaN when not known).</summary>
+    /// <summary>Queues a key press or release made at <paramref name="moment"/> on the host's monotonic clock (NaN: unstamped).</summary>
     public void QueueKey(Key key, bool down, double moment) =>
         queue.Add(new InputEvent(down ? InputEventKind.KeyDown : InputEventKind.KeyUp, default, key, 0f, moment));
 
@@ -148,8 +153,16 @@ public sealed class Input
     /// <summary>True when <paramref name="key"/> went up this frame.</summary>
     public bool GetKeyUp(Key key) => released[(int)key];
 
-    internal List<InputEvent> BeginFrame()
+    /// <summary>
+    /// Game time of this frame's first press of <paramref name="key"/>, at the press's own moment when it was stamped;
+    /// the frame's game time when it was not, or when the key did not go down this frame.
+    /// </summary>
+    public double KeyDownGameTime(Key key) => pressed[(int)key] ? pressedAt[(int)key] : frameGameTime;
+
+    internal List<InputEvent> BeginFrame(double gameTime)
     {
+        frameGameTime = gameTime;
+        PressGameTime = gameTime;
         Array.Clear(pressed);
         Array.Clear(released);
         PointerPressed = false;
@@ -160,7 +173,7 @@ public sealed class Input
         return draining;
     }
 
-    internal void Apply(in InputEvent e)
+    internal void Apply(in InputEvent e, double gameTime)
     {
         switch (e.Kind)
         {
@@ -183,9 +196,10 @@ public sealed class Input
                 ScrollDelta += e.Amount;
                 break;
             case InputEventKind.KeyDown:
-                if (!held[(int)e.Key])
+                if (!held[(int)e.Key] && !pressed[(int)e.Key])
                 {
                     pressed[(int)e.Key] = true;
+                    pressedAt[(int)e.Key] = gameTime;
                 }
 
                 held[(int)e.Key] = true;

@@ -78,11 +78,21 @@ public sealed class World
     private readonly List<BoxCollider> colliders = [];
     private readonly List<Camera> cameras = [];
     private readonly List<RenderItem> renderItems = [];
+    private readonly List<IPosedInTime> posed = [];
     private readonly IWebClient? web;
     private GameObject? pressedObject;
     private string? pendingScene;
     private bool hierarchyDirty = true;
     private bool componentsDirty;
+    private double previousFrameMoment = double.NaN;
+    private double intervalStart = double.NaN;
+    private double intervalEnd = double.NaN;
+    private double frameStartGameTime;
+
+    // The frame before's interval and game time, for a press the host shows a frame late.
+    private double previousIntervalStart = double.NaN;
+    private double previousStartGameTime;
+    private double previousGameDelta;
 
     /// <summary>Creates a world over the given services.</summary>
     public World(PlatformServices platform, IAudioBackend audio, IPreferenceStore preferences, IWebClient? web, int seed, Log? log = null)
@@ -346,19 +356,35 @@ public sealed class World
 
     /// <summary>
     /// Runs one frame: input and taps, starts, every-frame calls, routines and scheduled calls,
-    /// tweens, trigger checks, then a pending scene load.
+    /// tweens, trigger checks, then a pending scene load. Presses count at the frame's time.
     /// </summary>
     public void Frame(float realDelta) => Frame(realDelta, double.NaN);
 
     /// <summary>
-    /// Runs one frame whose <paramref name="realDelta"/> was measured at <paramref name="frameMoment"/> on the host's
-    /// monotonic clock, the clock of the queued events' moments (NaN when the host keeps none).
+    /// Runs one frame whose <paramref name="realDelta"/> was sampled at <paramref name="frameMoment"/> on the host's
+    /// monotonic clock (the clock its input events are stamped on; NaN: unstamped). A stamped press counts at the game
+    /// time of its own moment within the frame's interval (the previous frame's moment to this one), by the frame's
+    /// time scale, so a frozen frame gives every press the paused game time. A moment in the frame before's interval (a
+    /// press its host could only show a frame late) counts in that one; moments further out are clamped.
     /// </summary>
     public void Frame(float realDelta, double frameMoment)
     {
-        FrameMoment = frameMoment;
+        previousIntervalStart = intervalStart;
+        previousStartGameTime = frameStartGameTime;
+        previousGameDelta = Time.DeltaTime;
+        frameStartGameTime = Time.Time;
         Time.BeginFrame(realDelta);
-        KeepSegment();
+        if (double.IsNaN(frameMoment))
+        {
+            intervalStart = intervalEnd = double.NaN;
+        }
+        else
+        {
+            intervalStart = double.IsNaN(previousFrameMoment) || previousFrameMoment > frameMoment ? frameMoment - Time.UnscaledDeltaTime : previousFrameMoment;
+            intervalEnd = frameMoment;
+        }
+
+        previousFrameMoment = frameMoment;
         RunPendingStarts();
         ProcessInput();
         RunUpdates();
@@ -373,74 +399,66 @@ public sealed class World
         }
     }
 
-    /// <summary>The host moment of the current frame's <see cref="Frame(float, double)"/>; NaN when the host keeps none.</summary>
-    public double FrameMoment { get; private set; } = double.NaN;
-
-    /// <summary>Raised for each press (pointer down, key down) as the frame takes it in, with the game time it counts at.</summary>
-    public event Action<InputEvent, double>? PressTaken;
-
     /// <summary>
-    /// The game time at which a host moment fell: each frame's game time runs from its start to its end over the real
-    /// interval ending at its <see cref="FrameMoment"/>, and the last frames are kept, so a press the host read a frame
-    /// late still counts at its own time. A moment in time a frame dropped (a stall past <see cref="GameTime.MaxFrameDelta"/>)
-    /// counts at the start of the frame that followed; none (NaN) or one after the frame counts at the frame's own time.
+    /// The game time of <paramref name="moment"/> (host monotonic seconds) within the current frame: the frame's game
+    /// time when the moment or the frame is unstamped, else the moment's share of the frame's game delta.
     /// </summary>
     public double GameTimeAt(double moment)
     {
-        if (double.IsNaN(moment) || segmentCount == 0 || moment >= FrameMoment)
+        if (double.IsNaN(moment) || double.IsNaN(intervalEnd))
         {
             return Time.Time;
         }
 
-        for (var i = 0; i < segmentCount; i++)
+        var span = intervalEnd - intervalStart;
+        if (!(span > 0d))
         {
-            ref readonly var segment = ref segments[(segmentNext - 1 - i + Segments) % Segments];
-            if (moment >= segment.RealStart || i == segmentCount - 1)
-            {
-                return segment.GameStart + (Math.Clamp(moment - segment.RealStart, 0.0, segment.RealLength) * segment.Scale);
-            }
+            return Time.Time;
         }
 
-        return Time.Time;
+        var previousSpan = intervalStart - previousIntervalStart;
+        if (moment < intervalStart && previousSpan > 0d)
+        {
+            var earlier = Math.Clamp((moment - previousIntervalStart) / previousSpan, 0d, 1d);
+            return previousStartGameTime + (earlier * previousGameDelta);
+        }
+
+        var share = Math.Clamp((moment - intervalStart) / span, 0d, 1d);
+        return Math.Min(frameStartGameTime + (share * Time.DeltaTime), Time.Time);
     }
 
-    /// <summary>The host moment at which a game time of the last frames fell (the other way of <see cref="GameTimeAt"/>); NaN when the host keeps none.</summary>
+    /// <summary>
+    /// The host moment at which <paramref name="gameTime"/>, a game time of the current frame (or the frame before), fell:
+    /// the other way of <see cref="GameTimeAt"/>; NaN when the frame is unstamped. In a frozen frame, its end.
+    /// </summary>
     public double MomentAt(double gameTime)
     {
-        for (var i = 0; i < segmentCount; i++)
+        if (double.IsNaN(intervalEnd))
         {
-            ref readonly var segment = ref segments[(segmentNext - 1 - i + Segments) % Segments];
-            if (gameTime >= segment.GameStart || i == segmentCount - 1)
-            {
-                var into = segment.Scale > 0.0 ? (gameTime - segment.GameStart) / segment.Scale : 0.0;
-                return segment.RealStart + Math.Clamp(into, 0.0, segment.RealLength);
-            }
+            return double.NaN;
         }
 
-        return double.NaN;
+        if (gameTime < frameStartGameTime && !double.IsNaN(previousIntervalStart) && previousGameDelta > 0d)
+        {
+            return previousIntervalStart + ((gameTime - previousStartGameTime) / previousGameDelta * (intervalStart - previousIntervalStart));
+        }
+
+        return Time.DeltaTime > 0f ? intervalStart + ((gameTime - frameStartGameTime) / Time.DeltaTime * (intervalEnd - intervalStart)) : intervalEnd;
     }
 
-    // Real moment and game time at each of the last frames' start, and how fast game time ran through it.
-    private readonly record struct FrameSegment(double RealStart, double RealLength, double GameStart, double Scale);
+    /// <summary>Raised for each press (pointer down, key down) as the frame takes it in, with the game time it counts at.</summary>
+    public event Action<InputEvent, double>? PressTaken;
 
-    private const int Segments = 8;
-    private readonly FrameSegment[] segments = new FrameSegment[Segments];
-    private int segmentNext;
-    private int segmentCount;
-
-    private void KeepSegment()
+    /// <summary>Poses every <see cref="IPosedInTime"/> component at <paramref name="gameTime"/> (a time within the frame).</summary>
+    public void PoseAt(double gameTime)
     {
-        if (double.IsNaN(FrameMoment))
+        for (var i = 0; i < posed.Count; i++)
         {
-            segmentCount = 0;
-            return;
+            if (posed[i] is Component { IsDestroyed: false, IsActiveAndEnabled: true } component)
+            {
+                Guard(component, static (c, t) => ((IPosedInTime)c).PoseAt(t), gameTime, "PoseAt");
+            }
         }
-
-        var real = (double)Time.UnscaledDeltaTime;
-        var scale = real > 0.0 ? Time.DeltaTime / real : Time.TimeScale;
-        segments[segmentNext] = new FrameSegment(FrameMoment - real, real, Time.Time - Time.DeltaTime, scale);
-        segmentNext = (segmentNext + 1) % Segments;
-        segmentCount = Math.Min(segmentCount + 1, Segments);
     }
 
     /// <summary>The frontmost tap-taking collider at a world point (smallest world z; ties go to the later in hierarchy), or null.</summary>
@@ -480,7 +498,7 @@ public sealed class World
         pressedObject = null;
         if (pressed is not null && !pressed.IsDestroyed)
         {
-            DeliverPointer(pressed, new PointerEvent(Input.PointerPosition, Input.PointerWorldPosition, false), down: false);
+            DeliverPointer(pressed, new PointerEvent(Input.PointerPosition, Input.PointerWorldPosition, false, Time.Time), down: false);
         }
     }
 
@@ -560,6 +578,11 @@ public sealed class World
     internal void ComponentAdded(Component component)
     {
         components.Add(component);
+        if (component is IPosedInTime timed)
+        {
+            posed.Add(timed);
+        }
+
         AwakeOne(component);
     }
 
@@ -570,6 +593,10 @@ public sealed class World
         for (var i = 0; i < own.Count; i++)
         {
             components.Add(own[i]);
+            if (own[i] is IPosedInTime timed)
+            {
+                posed.Add(timed);
+            }
         }
 
         for (var i = 0; i < own.Count; i++)
@@ -688,14 +715,16 @@ public sealed class World
 
     private void ProcessInput()
     {
-        var events = Input.BeginFrame();
+        var events = Input.BeginFrame(Time.Time);
+        var posedEarlier = false;
         for (var i = 0; i < events.Count; i++)
         {
             var e = events[i];
-            Input.Apply(e);
+            var gameTime = GameTimeAt(e.Moment);
+            Input.Apply(e, gameTime);
             if (PressTaken is not null && e.Kind is InputEventKind.PointerDown or InputEventKind.KeyDown)
             {
-                PressTaken(e, GameTimeAt(e.Moment));
+                PressTaken(e, gameTime);
             }
 
             if (e.Kind is InputEventKind.KeyDown or InputEventKind.KeyUp)
@@ -712,11 +741,20 @@ public sealed class World
 
             if (e.Kind == InputEventKind.PointerDown)
             {
+                // What moves with time is hit where it stood at the press, not where the frame finds it.
+                if (posed.Count > 0)
+                {
+                    PoseAt(gameTime);
+                    posedEarlier |= gameTime < Time.Time;
+                }
+
                 var hit = HitTest(worldPoint);
                 pressedObject = hit?.GameObject;
                 if (pressedObject is not null)
                 {
-                    DeliverPointer(pressedObject, new PointerEvent(e.Position, worldPoint, true), down: true);
+                    Input.PressGameTime = gameTime;
+                    DeliverPointer(pressedObject, new PointerEvent(e.Position, worldPoint, true, gameTime), down: true);
+                    Input.PressGameTime = Time.Time;
                 }
             }
             else if (e.Kind == InputEventKind.PointerUp && pressedObject is not null)
@@ -726,9 +764,14 @@ public sealed class World
                 if (!pressed.IsDestroyed)
                 {
                     var over = HitTest(worldPoint)?.GameObject == pressed;
-                    DeliverPointer(pressed, new PointerEvent(e.Position, worldPoint, over), down: false);
+                    DeliverPointer(pressed, new PointerEvent(e.Position, worldPoint, over, gameTime), down: false);
                 }
             }
+        }
+
+        if (posedEarlier)
+        {
+            PoseAt(Time.Time);
         }
     }
 
@@ -855,6 +898,7 @@ public sealed class World
 
         componentsDirty = false;
         components.RemoveAll(static c => c.IsDestroyed);
+        posed.RemoveAll(static p => p is Component { IsDestroyed: true });
         colliders.RemoveAll(static c => c.IsDestroyed);
         renderers.RemoveAll(static r => r.IsDestroyed);
         cameras.RemoveAll(static c => c.IsDestroyed);

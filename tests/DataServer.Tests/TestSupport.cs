@@ -60,7 +60,7 @@ internal sealed class TestService : IAsyncDisposable
         }
     }
 
-    public static async Task<TestService> StartAsync(string standingsFile, TimeProvider? clock = null, int? startStep = null, string? postgres = null, double? ballSeconds = null)
+    public static async Task<TestService> StartAsync(string standingsFile, TimeProvider? clock = null, int? startStep = null, string? postgres = null, double? ballSeconds = null, bool memoryFallback = false)
     {
         var lines = new List<string>();
         var options = new LeagueServiceOptions
@@ -70,6 +70,7 @@ internal sealed class TestService : IAsyncDisposable
             Postgres = postgres,
             Clock = clock ?? new ManualClock(),
             Embedded = true,
+            MemoryStandingsFallback = memoryFallback,
             Log = line =>
             {
                 lock (lines)

@@ -86,12 +86,17 @@ internal sealed class GameProcess : IDisposable
     }
 
     /// <summary>Polls the log until <paramref name="reached"/> holds; fails with the game's output if the game ends or time runs out first.</summary>
-    public void WaitForLog(string what, Func<string, bool> reached, TimeSpan timeout)
+    public void WaitForLog(string what, Func<string, bool> reached, TimeSpan timeout) => WaitFor(what, ReadLog, reached, timeout);
+
+    /// <summary>As <see cref="WaitForLog"/>, on what the game wrote to stderr (a game with no log file writes only there).</summary>
+    public void WaitForStderr(string what, Func<string, bool> reached, TimeSpan timeout) => WaitFor(what, () => Stderr, reached, timeout);
+
+    private void WaitFor(string what, Func<string> read, Func<string, bool> reached, TimeSpan timeout)
     {
         var waited = Stopwatch.StartNew();
         while (true)
         {
-            if (reached(ReadLog()))
+            if (reached(read()))
             {
                 return;
             }

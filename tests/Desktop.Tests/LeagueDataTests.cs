@@ -333,6 +333,28 @@ public sealed partial class LeagueDataTests : IDisposable
         Assert.Single(lines, line => line.StartsWith("League data: the demo service stopped (exit code ", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("CREATE TABLE notes (body TEXT)", "not a standings database: expected a table contest_standings (team, name, points), found notes")]
+    [InlineData("CREATE TABLE contest_standings (team INTEGER, score INTEGER)", "not a standings database: expected contest_standings with columns team, name, points, found columns score, team")]
+    [InlineData("CREATE TABLE contest_standings (team INTEGER PRIMARY KEY, name TEXT, points INTEGER)", "")]
+    public void A_standings_file_of_another_layout_is_named_by_what_was_expected_and_what_was_found(string schema, string reason)
+    {
+        using var folder = new TempDataDir("league-layout");
+        var file = Path.Combine(folder.Path, LeagueData.StandingsFileName);
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = schema;
+            command.ExecuteNonQuery();
+        }
+
+        var verdict = DatabaseFiles.Judge(file, LeagueData.StandingsLayout, out var found);
+
+        Assert.Equal(reason, found);
+        Assert.Equal(reason.Length == 0 ? DatabaseVerdict.Sound : DatabaseVerdict.Damaged, verdict);
+    }
+
     /// <summary>Waits, up to a generous bound, for a state to be reached.</summary>
     private static void WaitUntil(Func<bool> reached, string what)
     {

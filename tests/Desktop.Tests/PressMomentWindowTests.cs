@@ -53,8 +53,9 @@ public sealed partial class PressMomentWindowTests
 
                 foreach (var (what, made, resumed, press) in new[] { ("click", clickMade, clickResumed, click), ("Space", spaceMade, spaceResumed, space) })
                 {
-                    // The server made it between the sending and its answer; read late, it is placed within its millisecond.
-                    var slack = (ServerTick / 2) + uncertainty + 1e-6;
+                    // The server made it between the sending and its answer; read late, it is placed within the millisecond
+                    // the server stamped it in, through an offset known to the probes' uncertainty.
+                    var slack = ServerTick + uncertainty + 1e-6;
                     Assert.True(press.Stamped >= made.Sent - slack && press.Stamped <= made.Answered + slack,
                         $"the {what} was stamped {(press.Stamped - made.Sent) * 1000:F3} ms after it was sent, {(press.Stamped - made.Answered) * 1000:F3} ms after the server answered (±{slack * 1000:F3} ms allowed)");
                     Assert.True(Math.Abs(press.CountedAt - press.Stamped) < 1e-6, $"the {what} counted {(press.CountedAt - press.Stamped) * 1000:F3} ms from its own moment");

@@ -47,6 +47,16 @@ public sealed class PressTimingTests
     }
 
     [Fact]
+    public void A_release_read_late_in_the_millisecond_of_a_press_read_promptly_is_not_placed_before_it()
+    {
+        var clock = Probed(700.0, 0.0);
+        var pressed = 701.0009;
+        var press = clock.MomentOf(ServerTime(pressed, 0.0), pressed + (0.02 * Ms));
+        var release = clock.MomentOf(ServerTime(pressed + (0.05 * Ms), 0.0), pressed + (3 * Ms));
+        Assert.True(release >= press, $"the release at {release:F6} s came before its press at {press:F6} s");
+    }
+
+    [Fact]
     public void Before_any_probe_an_event_counts_when_it_was_read()
     {
         var clock = new XServerClock();

@@ -36,28 +36,8 @@ public sealed class ReadOnlyFolderWindowTests
             MakeReadOnly(dataDir.Path);
             MakeReadOnly(cacheDir.Path);
 
-            var start = GameLaunch.StartInfo(displayName, ["--data-dir", dataDir.Path, "--quit-after", "3", "--seed", "5"]);
+            var start = StartUnprivileged(displayName, setpriv, build, ["--data-dir", dataDir.Path, "--quit-after", "3", "--seed", "5"]);
             start.Environment[Rendering.AtlasCache.FolderVariable] = cacheDir.Path;
-            if (asRoot)
-            {
-                CopyBuild(AppContext.BaseDirectory, build!.Path);
-                var game = start.ArgumentList[0];
-                start.FileName = setpriv!;
-                start.ArgumentList.Clear();
-                foreach (var arg in new[] { "--reuid", $"{Nobody}", "--regid", $"{Nobody}", "--clear-groups", "--", "dotnet", Path.Combine(build.Path, Path.GetFileName(game)), "--data-dir", dataDir.Path, "--quit-after", "3", "--seed", "5" })
-                {
-                    start.ArgumentList.Add(arg);
-                }
-
-                start.WorkingDirectory = build.Path;
-                start.Environment["HOME"] = Path.GetTempPath();
-            }
-
-            if (asRoot)
-            {
-                AssertNobodyCanRunDotnet(setpriv!);
-            }
-
             using var run = GameProcess.Start(start, null);
             Assert.True(run.WaitForExit(RunTimeout), run.Report("the game did not exit"));
             GameLaunch.Check(run.Report, () =>
@@ -79,6 +59,69 @@ public sealed class ReadOnlyFolderWindowTests
             MakeWritable(dataDir.Path);
             MakeWritable(cacheDir.Path);
         }
+    }
+
+    [Fact]
+    public void On_a_read_only_data_folder_the_demo_league_keeps_its_standings_in_memory_and_the_menu_has_league_content()
+    {
+        using var display = TestDisplay.Acquire();
+        var displayName = GameLaunch.RequireDisplay(display);
+        GameLaunch.RequireOrSkip(X.FindOnPath("xdotool") is not null, "xdotool is not on PATH (apt-get install xdotool)");
+        var asRoot = GetEffectiveUserId() == 0;
+        var setpriv = asRoot ? X.FindOnPath("setpriv") : null;
+        GameLaunch.RequireOrSkip(!asRoot || setpriv is not null, "running as root without setpriv (util-linux), so no user is refused writing");
+
+        using var dataDir = new TempDataDir("read-only-league");
+        using var build = asRoot ? new TempDataDir("build") : null;
+        try
+        {
+            MakeReadOnly(dataDir.Path);
+            var start = StartUnprivileged(displayName, setpriv, build, ["--data-dir", dataDir.Path, "--scene", "02_IntroScreen", "--quit-after", "150", "--seed", "5"]);
+            using var run = GameProcess.Start(start, null);
+            run.WaitForStderr("the companion cards filled from the demo service", errors => errors.Contains("Companion cards filled", StringComparison.Ordinal), RunTimeout);
+            X.Close(displayName, X.GameWindow(displayName));
+            Assert.True(run.WaitForExit(RunTimeout), run.Report("the game did not exit after its window was closed"));
+            GameLaunch.Check(run.Report, () =>
+            {
+                Assert.Equal(0, run.ExitCode);
+                var stderr = run.Stderr;
+                Assert.Single(stderr.Split('\n'), line => line.Contains("League service: Standings file ", StringComparison.Ordinal) && line.Contains("the standings are kept in memory for this run and not saved", StringComparison.Ordinal));
+                Assert.Contains("League data: demo service started at http://127.0.0.1:", stderr, StringComparison.Ordinal);
+                Assert.Contains("GCons IPL Data = 2", stderr, StringComparison.Ordinal);
+                Assert.DoesNotContain("unreachable", stderr, StringComparison.Ordinal);
+                Assert.DoesNotContain("rejected", stderr, StringComparison.Ordinal);
+                Assert.Contains("League data: the demo service stopped (exit code 0)", stderr, StringComparison.Ordinal);
+                Assert.Empty(Directory.GetFileSystemEntries(dataDir.Path));
+            });
+        }
+        finally
+        {
+            MakeWritable(dataDir.Path);
+        }
+    }
+
+    // The built game with these arguments; under root, run as nobody from a copy of the build in the temp folder.
+    private static System.Diagnostics.ProcessStartInfo StartUnprivileged(string displayName, string? setpriv, TempDataDir? build, string[] args)
+    {
+        var start = GameLaunch.StartInfo(displayName, args);
+        if (setpriv is null)
+        {
+            return start;
+        }
+
+        AssertNobodyCanRunDotnet(setpriv);
+        CopyBuild(AppContext.BaseDirectory, build!.Path);
+        var game = start.ArgumentList[0];
+        start.FileName = setpriv;
+        start.ArgumentList.Clear();
+        foreach (var arg in (string[])["--reuid", $"{Nobody}", "--regid", $"{Nobody}", "--clear-groups", "--", "dotnet", Path.Combine(build.Path, Path.GetFileName(game)), .. args])
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.WorkingDirectory = build.Path;
+        start.Environment["HOME"] = Path.GetTempPath();
+        return start;
     }
 
     // A dotnet installed under /root cannot be run by another user; that machine cannot run this test.

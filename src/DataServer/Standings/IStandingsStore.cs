@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Microsoft.Data.Sqlite;
 
 namespace CreaseRush.DataServer.Standings;
 
@@ -33,6 +34,64 @@ public static class StandingsStores
     /// <summary>PostgreSQL through <paramref name="postgres"/> when given; otherwise the SQLite file at <paramref name="sqliteFile"/>.</summary>
     public static IStandingsStore Open(string? postgres, string sqliteFile) =>
         postgres is not null ? new PostgresStandingsStore(postgres) : new SqliteStandingsStore(sqliteFile);
+
+    /// <summary>
+    /// Initializes <paramref name="store"/> and gives it back. With <paramref name="memoryFallback"/>, an SQLite file
+    /// that cannot be opened or made (a read-only folder, a full disk, another user's folder) gives way to standings
+    /// kept in memory, with one log line; whatever the failed attempt made on disk is removed again.
+    /// </summary>
+    public static async Task<IStandingsStore> InitializeAsync(IStandingsStore store, IReadOnlyList<Standing> starting, bool memoryFallback, Action<string> log, CancellationToken cancel)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(log);
+        if (!memoryFallback || store is not SqliteStandingsStore sqlite)
+        {
+            await store.InitializeAsync(starting, cancel).ConfigureAwait(false);
+            return store;
+        }
+
+        var absent = sqlite.AbsentPaths();
+        try
+        {
+            await store.InitializeAsync(starting, cancel).ConfigureAwait(false);
+            return store;
+        }
+        catch (Exception error) when (error is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            await store.DisposeAsync().ConfigureAwait(false);
+            var left = RemoveMade(absent);
+            log($"Standings file {sqlite.Path} cannot be opened ({error.Message}); the standings are kept in memory for this run and not saved{left}");
+            var memory = new MemoryStandingsStore("not saved: the standings file cannot be opened");
+            await memory.InitializeAsync(starting, cancel).ConfigureAwait(false);
+            return memory;
+        }
+    }
+
+    // Removes what a failed open made of the paths that were absent before it (files first, then the folder); says what stayed.
+    private static string RemoveMade(IReadOnlyList<string> absent)
+    {
+        var stayed = new List<string>();
+        foreach (var path in absent)
+        {
+            try
+            {
+                if (File.Exists(path))
+                {
+                    File.Delete(path);
+                }
+                else if (Directory.Exists(path) && !Directory.EnumerateFileSystemEntries(path).Any())
+                {
+                    Directory.Delete(path);
+                }
+            }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+            {
+                stayed.Add($"{path} ({error.Message})");
+            }
+        }
+
+        return stayed.Count == 0 ? "" : "; could not remove " + string.Join(", ", stayed);
+    }
 }
 
 /// <summary>The one query both stores answer the standings with.</summary>

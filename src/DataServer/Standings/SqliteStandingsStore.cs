@@ -38,6 +38,26 @@ public sealed class SqliteStandingsStore : IStandingsStore
 
     public string Describe => "SQLite " + Path;
 
+    /// <summary>Those of the file, the files SQLite keeps beside it and the folders above it that nothing stands at yet, files first.</summary>
+    internal List<string> AbsentPaths()
+    {
+        var absent = new List<string>();
+        foreach (var suffix in (string[])["", "-wal", "-shm", "-journal"])
+        {
+            if (!System.IO.Path.Exists(Path + suffix))
+            {
+                absent.Add(Path + suffix);
+            }
+        }
+
+        for (var folder = System.IO.Path.GetDirectoryName(Path); !string.IsNullOrEmpty(folder) && !System.IO.Path.Exists(folder); folder = System.IO.Path.GetDirectoryName(folder))
+        {
+            absent.Add(folder);
+        }
+
+        return absent;
+    }
+
     public async Task InitializeAsync(IReadOnlyList<Standing> starting, CancellationToken cancel)
     {
         var folder = System.IO.Path.GetDirectoryName(Path);

@@ -6,8 +6,9 @@ using CreaseRush.Engine.Web;
 namespace CreaseRush.Engine.Hosting;
 
 /// <summary>
-/// The frame loop with no window, for tests and benchmarks: frames step by a fixed delta, taps
-/// and keys are queued as a window would queue them, and every platform service records.
+/// The frame loop with no window, for tests and benchmarks: frames step by a fixed delta (or any lengths a test
+/// gives), taps and keys are queued as a window would queue them, on a clock of its own when a test gives them a
+/// moment inside the next frame, and every platform service records.
 /// </summary>
 public sealed class HeadlessHost
 {
@@ -34,13 +35,49 @@ public sealed class HeadlessHost
     /// <summary>The recording audio backend.</summary>
     public RecordingAudio Audio { get; } = new();
 
-    /// <summary>Runs <paramref name="frames"/> frames of <see cref="FixedDelta"/>.</summary>
+    /// <summary>Real seconds of each stepped frame unless <see cref="FrameLengths"/> gives them; <see cref="FixedDelta"/> by default.</summary>
+    public float FrameDelta { get; set; } = FixedDelta;
+
+    /// <summary>When set, gives the real length of every stepped frame in turn (uneven frames), instead of <see cref="FrameDelta"/>.</summary>
+    public Func<float>? FrameLengths { get; set; }
+
+    /// <summary>The host's monotonic clock in seconds: the moment at which the last frame's delta was sampled.</summary>
+    public double Moment { get; private set; } = 1000d;
+
+    /// <summary>Runs <paramref name="frames"/> frames of <see cref="FrameDelta"/> (or of <see cref="FrameLengths"/>).</summary>
     public void Step(int frames = 1)
     {
         for (var i = 0; i < frames; i++)
         {
-            World.Frame(FixedDelta);
+            StepFrame(NextFrameLength());
         }
+    }
+
+    /// <summary>Runs one frame of <paramref name="realDelta"/> real seconds, sampled at the host moment that much later.</summary>
+    public void StepFrame(float realDelta)
+    {
+        Moment += realDelta;
+        World.Frame(realDelta, Moment);
+    }
+
+    /// <summary>
+    /// Queues a tap (press and release) at a world point, made <paramref name="secondsIntoNextFrame"/> real seconds
+    /// after the last frame's moment, so it falls inside the next frame; the next step delivers it. Nothing is stepped.
+    /// </summary>
+    public void PressAt(Vector2 worldPoint, float secondsIntoNextFrame)
+    {
+        var screen = World.WorldToScreen(new Vector3(worldPoint, 0f));
+        var moment = Moment + secondsIntoNextFrame;
+        World.Input.QueuePointerDown(screen, moment);
+        World.Input.QueuePointerUp(screen, moment);
+    }
+
+    /// <summary>Queues a press and release of <paramref name="key"/> made <paramref name="secondsIntoNextFrame"/> into the next frame. Nothing is stepped.</summary>
+    public void PressKeyAt(Key key, float secondsIntoNextFrame)
+    {
+        var moment = Moment + secondsIntoNextFrame;
+        World.Input.QueueKey(key, true, moment);
+        World.Input.QueueKey(key, false, moment);
     }
 
     /// <summary>Steps frames until <paramref name="gameSeconds"/> of game time have passed at the current time scale.</summary>
@@ -54,15 +91,25 @@ public sealed class HeadlessHost
         var target = World.Time.Time + gameSeconds - 1e-6;
         while (World.Time.Time < target)
         {
-            World.Frame(FixedDelta);
+            StepFrame(NextFrameLength());
         }
     }
 
     /// <summary>Steps frames until <paramref name="realSeconds"/> of real time have passed.</summary>
     public void AdvanceReal(float realSeconds)
     {
-        var frames = (int)MathF.Ceiling((realSeconds / FixedDelta) - 1e-4f);
-        Step(Math.Max(frames, 0));
+        if (FrameLengths is null)
+        {
+            var frames = (int)MathF.Ceiling((realSeconds / FrameDelta) - 1e-4f);
+            Step(Math.Max(frames, 0));
+            return;
+        }
+
+        var target = World.Time.RealTime + realSeconds - 1e-6;
+        while (World.Time.RealTime < target)
+        {
+            StepFrame(NextFrameLength());
+        }
     }
 
     /// <summary>Taps the centre of the object at <paramref name="path"/> (its collider if it has one): press and release in one frame.</summary>
@@ -171,6 +218,8 @@ public sealed class HeadlessHost
 
     /// <summary>The log lines kept.</summary>
     public IReadOnlyCollection<string> LogLines => World.Log.Lines;
+
+    private float NextFrameLength() => FrameLengths is { } lengths ? lengths() : FrameDelta;
 
     private T Require<T>(string path)
         where T : class

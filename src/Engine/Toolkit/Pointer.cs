@@ -2,8 +2,21 @@ using System.Numerics;
 
 namespace CreaseRush.Engine;
 
-/// <summary>A press or release delivered to the frontmost collider's object.</summary>
-public readonly record struct PointerEvent(Vector2 ScreenPosition, Vector2 WorldPosition, bool IsOverPressedObject);
+/// <summary>
+/// A press or release delivered to the frontmost collider's object; <paramref name="GameTime"/> is the game time of the
+/// moment it happened (the frame's game time when the host did not stamp it).
+/// </summary>
+public readonly record struct PointerEvent(Vector2 ScreenPosition, Vector2 WorldPosition, bool IsOverPressedObject, double GameTime = 0d);
+
+/// <summary>
+/// A component whose object's place is a function of game time (a falling ball): the world poses it at a press's game
+/// time before hit-testing that press, and at the frame's time once the frame's presses are handled.
+/// </summary>
+public interface IPosedInTime
+{
+    /// <summary>Puts the object where it is at <paramref name="gameTime"/>, a time within the current frame.</summary>
+    void PoseAt(double gameTime);
+}
 
 /// <summary>A component that reacts when its object is pressed or released.</summary>
 public interface IPointerHandler
