@@ -69,6 +69,9 @@ internal sealed class DesktopInput : IDisposable
     private double pointerDownMoment = double.NaN;
     private double pointerUpMoment = double.NaN;
 
+    /// <summary>The gamepad, read each frame beside the keyboard (its mapping is <see cref="GamepadInput.Buttons"/>); none when null.</summary>
+    public GamepadInput? Pad { get; init; }
+
     /// <summary>F12 was pressed since the last <see cref="Feed"/>.</summary>
     public bool ScreenshotKeyPressed { get; private set; }
 
@@ -205,6 +208,13 @@ internal sealed class DesktopInput : IDisposable
                     input.QueueKey((Key)game, true, keyPressMoment[i]);
                 }
             }
+        }
+
+        // The pad holds keys beside the keyboard; a press of it has no moment of its own and counts at its frame.
+        if (Pad is not null)
+        {
+            Pad.Update(Pad.Poll());
+            Pad.Hold(now);
         }
 
         // The Enter of an Alt+Enter stays the host's until it is let go.
