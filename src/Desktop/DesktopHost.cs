@@ -217,7 +217,8 @@ internal sealed class DesktopHost
         var atlasPrefetch = started.AtlasPrefetch;
         var font = atlasPrefetch.Font(log);
         MemoryReport.Trace(log, "the font loaded");
-        var atlas = Atlas.Load(font, atlasPrefetch, log);
+        // A first start paints the atlas; when its first scene is the splash, behind the first frames.
+        var atlas = Atlas.Load(font, atlasPrefetch, log, paintBehind: options.Scene is null || options.Scene == GameBoot.FirstScene);
         MemoryReport.Trace(log, "the atlas made");
         var screen = Raylib.LoadRenderTexture(World.ScreenWidth, World.ScreenHeight);
         Raylib.SetTextureFilter(screen.Texture, TextureFilter.Bilinear);
@@ -272,6 +273,7 @@ internal sealed class DesktopHost
             {
                 if (name != GameBoot.FirstScene)
                 {
+                    atlas.FinishPainting($"the scene {name} loads");
                     league?.WaitForAddress(log);
                 }
             };
@@ -416,7 +418,6 @@ internal sealed class DesktopHost
             }
 
             Raylib.EndDrawing();
-            atlas.UploadMore();
             if (input.FullscreenKeyPressed)
             {
                 placement.Toggle();
@@ -443,6 +444,9 @@ internal sealed class DesktopHost
                     : "Quick clicks: the X server's input events cannot be read; a click within one frame may be missed, and a press counts at its frame");
                 league?.StartDemoService();
             }
+
+            // After the first frame is up: the next part of the atlas, uploaded or painted.
+            atlas.LoadMore();
 
             if (device.QuitRequested || tour is { IsDone: true })
             {
