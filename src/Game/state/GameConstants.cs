@@ -27,6 +27,7 @@ public static class GameConstants
     private const string MusicVolumeKey = "CR_MusicVolume";
     private const string EffectsVolumeKey = "CR_EffectsVolume";
     private const string ReducedMotionKey = "CR_ReducedMotion";
+    private const string SplashSeenKey = "CR_SplashSeen";
     private const string TotalSixesKey = "QVL_TotalSixes";
     private const string TotalFoursKey = "QVL_TotalFours";
     private const string TotalMatchesWonKey = "IPL_TotalMatchesWon";
@@ -219,6 +220,13 @@ public static class GameConstants
     {
         get => store.GetInt(NewPlayerKey) == 0;
         set => Save(NewPlayerKey, value ? 0 : 1);
+    }
+
+    /// <summary>The full splash has been shown once on this installation, so a later start may skip it.</summary>
+    public static bool IsSplashSeen
+    {
+        get => store.GetInt(SplashSeenKey) == 1;
+        set => Save(SplashSeenKey, value ? 1 : 0);
     }
 
     /// <summary>The player's name.</summary>
