@@ -114,7 +114,7 @@ public static class DatabaseFiles
     }
 
     /// <summary>
-    /// Renames the database and whichever of its -wal and -shm exist (only those two with <paramref name="sideFilesOnly"/>)
+    /// Renames the database and whichever of its -wal, -shm and -journal exist (only the -wal and -shm with <paramref name="sideFilesOnly"/>)
     /// to one fresh name, "<paramref name="path"/>.<paramref name="tag"/>-yyyyMMddHHmmss" with a counter when taken.
     /// All of them move or the call fails; nothing is deleted. <paramref name="movedTo"/> names the new files.
     /// </summary>
@@ -161,16 +161,17 @@ public static class DatabaseFiles
     }
 
     /// <summary>
-    /// Keeps a byte-for-byte copy of a rollback journal beside <paramref name="path"/>, as
+    /// Keeps a byte-for-byte copy of a rollback journal beside the database at <paramref name="path"/>, as
     /// "<paramref name="path"/>.journal-yyyyMMddHHmmss-journal", before anything opens the database: SQLite plays a
     /// journal back and deletes it, or deletes one it cannot read. Where no copy can be written the journal itself is
-    /// moved there (nothing is deleted). Returns a line for the log, or null when there is no journal.
+    /// moved there (nothing is deleted). Returns a line for the log, or null when there is no journal, or no database
+    /// content it could belong to (a process ended while it made the file leaves an empty file and a journal of nothing).
     /// </summary>
     public static string? KeepJournal(string path, TimeProvider time)
     {
         ArgumentNullException.ThrowIfNull(time);
         var journal = path + "-journal";
-        if (!File.Exists(journal))
+        if (!File.Exists(journal) || !File.Exists(path) || new FileInfo(path).Length == 0)
         {
             return null;
         }
@@ -410,7 +411,8 @@ public static class DatabaseFiles
         var present = new List<string>(3);
         foreach (var suffix in Suffixes)
         {
-            if ((suffix.Length > 0 || !sideFilesOnly) && (File.Exists(path + suffix) || Directory.Exists(path + suffix)))
+            // The side files are the -wal and -shm; a rollback journal moves only with the whole set.
+            if ((!sideFilesOnly || suffix is "-wal" or "-shm") && (File.Exists(path + suffix) || Directory.Exists(path + suffix)))
             {
                 present.Add(suffix);
             }

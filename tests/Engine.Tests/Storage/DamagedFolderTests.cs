@@ -132,6 +132,20 @@ public sealed class DamagedFolderTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_file_and_journal_left_by_a_process_killed_while_making_the_database_is_a_fresh_start_said_nowhere()
+    {
+        File.WriteAllBytes(Db, []);
+        File.WriteAllBytes(Db + "-journal", [.. "a journal of the file's first transaction"u8, .. new byte[600]]);
+
+        using var store = SqlitePreferenceStore.Open(Db, log, clock);
+        store.SetInt("IPL_PlayerScore", 5);
+
+        Assert.Empty(log.Lines);
+        Assert.Null(store.SaveProblem);
+        Assert.DoesNotContain(Directory.GetFiles(folder.Path), file => Path.GetFileName(file).StartsWith(DataFolder.PreferencesFileName + ".", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_sound_database_with_its_own_wal_after_a_crash_keeps_every_value_and_sets_nothing_aside()
     {
         Crashed();
