@@ -408,19 +408,20 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     private void OpenAtStart()
     {
-        if (DatabaseFiles.KeepJournal(Path, time) is { } journal)
-        {
-            log.Write($"Preference database {Path}: {journal}");
-        }
-
         // Judged before anything opens the files for writing, so what is set aside is exactly what was found.
         var verdict = DatabaseFiles.Judge(Path, PreferenceLayout, out var judged);
-        if (verdict is DatabaseVerdict.Leftovers or DatabaseVerdict.StrayWal)
+        if (verdict is DatabaseVerdict.Leftovers or DatabaseVerdict.StrayWal or DatabaseVerdict.StrayJournal)
         {
             var then = verdict == DatabaseVerdict.Leftovers ? "started a fresh one" : "kept the database";
             log.Write(DatabaseFiles.SetAside(Path, verdict, time, out var setAside, out var error)
                 ? $"Preference database {Path}: {judged}; moved {setAside} aside and {then}"
                 : $"Preference database {Path}: {judged}, and could not move them aside ({error})");
+        }
+
+        // A journal that fits the database is played back as SQLite opens it; a copy is kept first.
+        if (verdict != DatabaseVerdict.Damaged && DatabaseFiles.KeepJournal(Path, time) is { } journal)
+        {
+            log.Write($"Preference database {Path}: {journal}");
         }
 
         var reason = judged;
