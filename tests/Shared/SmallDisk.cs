@@ -55,14 +55,18 @@ internal sealed class SmallDisk : IDisposable
         {
         }
 
-        for (var size = chunk.Length / 2; size > 0; size /= 2)
+        // Under memory pressure tmpfs can refuse a page before its size is reached; a few more rounds take the rest.
+        for (var round = 0; round < 100 && new DriveInfo(Path).AvailableFreeSpace > 0; round++)
         {
-            try
+            for (var size = chunk.Length; size > 0; size /= 2)
             {
-                filler.Write(chunk, 0, size);
-            }
-            catch (IOException)
-            {
+                try
+                {
+                    filler.Write(chunk, 0, size);
+                }
+                catch (IOException)
+                {
+                }
             }
         }
 
