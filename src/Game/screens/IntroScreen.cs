@@ -349,6 +349,9 @@ public sealed class IntroScreen : Component
         }
 
         ShowNotif();
+
+        // The menu's first action is the one the keyboard starts on.
+        World.Find(FocusRing.ObjectName)?.GetComponent<FocusRing>()?.FocusOn(World.Find(IntroObjects.BtnPlay)?.GetComponent<Button>());
     }
 
     // A reward paid while the gifts panel is open (the rewarded video) shows at once.
