@@ -229,6 +229,19 @@ public static class GameConstants
         set => Save(SplashSeenKey, value ? 1 : 0);
     }
 
+    /// <summary>The name shown for a player who has not chosen one.</summary>
+    public const string DefaultPlayerName = "Player";
+
+    /// <summary>The name shown for the player: the profile's own, or <see cref="DefaultPlayerName"/> while none was chosen.</summary>
+    public static string ShownPlayerName
+    {
+        get
+        {
+            var name = PlayerName.Trim();
+            return name.Length == 0 || name == "blank" ? DefaultPlayerName : name;
+        }
+    }
+
     /// <summary>The player's name.</summary>
     public static string PlayerName
     {
