@@ -160,6 +160,12 @@ public static class GameConstants
     /// <summary>Number of rows of <see cref="Sched_Stats"/> in use.</summary>
     public static int Sched_Stats_Length;
 
+    /// <summary>Counts the data feed's arrivals, so a screen showing <see cref="IPL_Data"/> sees that it changed.</summary>
+    public static int IPL_DataVersion;
+
+    /// <summary>The fixture the live score last spoke of (live, or the next one), or null before any reply.</summary>
+    public static string? LiveFixture;
+
     /// <summary><see cref="IPL_Data"/> has been filled.</summary>
     public static bool IsDataLoaded;
 
@@ -519,6 +525,8 @@ public static class GameConstants
         LiveScoreReadAt = -1;
         MyName = "0";
 
+        IPL_DataVersion = 0;
+        LiveFixture = null;
         IPL_Data = new string?[10, 16];
         Team_Stats = new string?[10, 10];
         PT_Stats = new string?[10, 10];
