@@ -28,6 +28,7 @@ public static class ServiceLoadBench
                 Postgres = database,
                 BallSeconds = 0.25,
                 Embedded = true,
+                Limits = null,
                 Log = line =>
                 {
                     Console.WriteLine("service: " + line);

@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using CreaseRush.DataServer.Standings;
@@ -73,6 +74,9 @@ public sealed record LeagueServiceOptions
     /// <summary>Started inside another program: the service leaves Ctrl+C and termination signals to it.</summary>
     public bool Embedded { get; init; }
 
+    /// <summary>How often one client address may post results and read feeds; null sets no limit (a load bench, a test).</summary>
+    public ClientLimits? Limits { get; init; } = ClientLimits.Standard;
+
     /// <summary>The standings file in the user's data folder: $XDG_DATA_HOME/crease-rush-league/standings.db.</summary>
     public static string DefaultStandingsFile()
     {
@@ -129,14 +133,14 @@ public sealed class LeagueService : IAsyncDisposable
     private string? baseUrl;
     private int storeDown;
 
-    private LeagueService(WebApplication app, LeagueServiceOptions options, IStandingsStore store, LiveSeason live)
+    private LeagueService(WebApplication app, LeagueServiceOptions options, IStandingsStore store, LiveSeason live, StrongBox<RequestFaults?> faultsBox)
     {
         this.app = app;
         this.options = options;
         this.store = store;
         this.live = live;
         portraits = new Portraits(live.Season.DemoSeed ?? 0, static id => id % 100 != 0 && LeagueSides.IsContestSide(id / 100));
-        faults = new RequestFaults(options.Clock, Write);
+        faults = faultsBox.Value = new RequestFaults(options.Clock, Write);
     }
 
     /// <summary>The address the replies' picture URLs start with, with no trailing slash.</summary>
@@ -180,7 +184,8 @@ public sealed class LeagueService : IAsyncDisposable
         LeagueService? service = null;
         try
         {
-            app = Build(options);
+            var faultsBox = new StrongBox<RequestFaults?>();
+            app = Build(options, () => faultsBox.Value);
             LiveSeason season;
             try
             {
@@ -192,7 +197,7 @@ public sealed class LeagueService : IAsyncDisposable
                 throw new ServiceStartException(ServiceStartException.StoreUnusable, $"the standings store ({store.Describe}) cannot be used: {Reason(error)}", error);
             }
 
-            service = new LeagueService(app, options, store, season);
+            service = new LeagueService(app, options, store, season, faultsBox);
             service.Map();
             try
             {
@@ -311,7 +316,7 @@ public sealed class LeagueService : IAsyncDisposable
         return string.Join(": ", parts);
     }
 
-    private static WebApplication Build(LeagueServiceOptions options)
+    private static WebApplication Build(LeagueServiceOptions options, Func<RequestFaults?> faults)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -344,7 +349,14 @@ public sealed class LeagueService : IAsyncDisposable
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         }
 
-        return builder.Build();
+        options.Limits?.AddTo(builder.Services, faults);
+        var app = builder.Build();
+        if (options.Limits is not null)
+        {
+            app.UseRateLimiter();
+        }
+
+        return app;
     }
 
     /// <summary>Ends when the host is asked to stop (Ctrl+C or a termination signal when run on its own).</summary>
