@@ -74,6 +74,12 @@ public sealed record LeagueServiceOptions
     /// <summary>Started inside another program: the service leaves Ctrl+C and termination signals to it.</summary>
     public bool Embedded { get; init; }
 
+    /// <summary>
+    /// How long the first contest result of a batch waits for others before they are written together (zero: a batch is
+    /// what arrived while the previous one was written).
+    /// </summary>
+    public TimeSpan CreditWindow { get; init; } = TimeSpan.Zero;
+
     /// <summary>How often one client address may post results and read feeds; null sets no limit (a load bench, a test).</summary>
     public ClientLimits? Limits { get; init; } = ClientLimits.Standard;
 
@@ -130,6 +136,7 @@ public sealed class LeagueService : IAsyncDisposable
     private readonly Portraits portraits;
     private readonly LiveSeason live;
     private readonly RequestFaults faults;
+    private readonly CreditBatcher credits;
     private string? baseUrl;
     private int storeDown;
 
@@ -141,6 +148,7 @@ public sealed class LeagueService : IAsyncDisposable
         this.live = live;
         portraits = new Portraits(live.Season.DemoSeed ?? 0, static id => id % 100 != 0 && LeagueSides.IsContestSide(id / 100));
         faults = faultsBox.Value = new RequestFaults(options.Clock, Write);
+        credits = new CreditBatcher(store, options.CreditWindow, Write);
     }
 
     /// <summary>The address the replies' picture URLs start with, with no trailing slash.</summary>
@@ -166,6 +174,7 @@ public sealed class LeagueService : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(options.BallSeconds, 0);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.CreditWindow, TimeSpan.Zero);
         var fromFile = options.SeasonFile is { } file ? ReadSeasonFile(file) : null;
         IStandingsStore store;
         try
@@ -373,6 +382,7 @@ public sealed class LeagueService : IAsyncDisposable
         {
             await app.DisposeAsync().ConfigureAwait(false);
             faults.Flush();
+            await credits.DisposeAsync().ConfigureAwait(false);
             live.Dispose();
             await store.DisposeAsync().ConfigureAwait(false);
         }
@@ -527,7 +537,7 @@ public sealed class LeagueService : IAsyncDisposable
             return;
         }
 
-        var (reached, credited) = await ReachStoreAsync(context, cancel => store.CreditAsync(team, PointsPerResult, cancel)).ConfigureAwait(false);
+        var (reached, credited) = await ReachStoreAsync(context, _ => credits.CreditAsync(team, PointsPerResult)).ConfigureAwait(false);
         if (!reached)
         {
             return;
