@@ -109,6 +109,11 @@ internal static class ArchiveCheck
                     problems.Add($"{path} is {found}, not {kind}");
                 }
 
+                if (found is NativeKind.MachOX64 or NativeKind.MachOArm64 && !Binaries.IsMachOSigned(file.Data))
+                {
+                    problems.Add($"{path} carries no code signature");
+                }
+
                 if (executable && (file.Mode & Executable) == 0)
                 {
                     problems.Add($"{path} is not marked executable (mode {Convert.ToString((int)file.Mode, 8)})");
