@@ -28,9 +28,9 @@ public sealed class ArchiveCheckTests
         return files;
     }
 
-    private static Dictionary<string, (byte[] Data, UnixFileMode Mode)> MacArm()
+    private static Dictionary<string, (byte[] Data, UnixFileMode Mode)> Mac(string platform)
     {
-        var macho = Native("osx-arm64", "libraylib.dylib");
+        var macho = Native(platform, "libraylib.dylib");
         var folder = ArchiveCheck.AppBundle + "/Contents/";
         var files = Common(folder + "MacOS/");
         files[folder + "MacOS/CreaseRush"] = (macho, Runnable);
@@ -94,10 +94,13 @@ public sealed class ArchiveCheckTests
     }
 
     [Fact]
-    public void A_whole_linux_and_a_whole_macos_archive_pass()
+    public void Whole_linux_and_macos_archives_pass()
     {
         Assert.Empty(ArchiveCheck.Problems(PackAndRead(Linux()), "linux-x64"));
-        Assert.Empty(ArchiveCheck.Problems(PackAndRead(MacArm()), "osx-arm64"));
+        Assert.Empty(ArchiveCheck.Problems(PackAndRead(Mac("osx-arm64")), "osx-arm64"));
+
+        // Raylib's Intel build comes unsigned, which an Intel Mac runs.
+        Assert.Empty(ArchiveCheck.Problems(PackAndRead(Mac("osx-x64")), "osx-x64"));
     }
 
     public static TheoryData<string, string, string> Faults => new()
@@ -119,7 +122,7 @@ public sealed class ArchiveCheckTests
     [MemberData(nameof(Faults))]
     public void A_fault_in_an_archive_is_named(string platform, string fault, string expected)
     {
-        var files = platform == "linux-x64" ? Linux() : MacArm();
+        var files = platform == "linux-x64" ? Linux() : Mac(platform);
         var mac = ArchiveCheck.AppBundle + "/Contents/";
         switch (fault)
         {

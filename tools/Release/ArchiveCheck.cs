@@ -109,7 +109,8 @@ internal static class ArchiveCheck
                     problems.Add($"{path} is {found}, not {kind}");
                 }
 
-                if (found is NativeKind.MachOX64 or NativeKind.MachOArm64 && !Binaries.IsMachOSigned(file.Data))
+                // Apple silicon runs no unsigned code; Intel Macs do (Raylib's Intel build comes unsigned).
+                if (found == NativeKind.MachOArm64 && !Binaries.IsMachOSigned(file.Data))
                 {
                     problems.Add($"{path} carries no code signature");
                 }

@@ -101,7 +101,7 @@ internal static class Binaries
         return sizes;
     }
 
-    /// <summary>True for a 64-bit Mach-O binary that carries a code signature (Apple silicon runs no unsigned code; an ad-hoc one will do).</summary>
+    /// <summary>True for a 64-bit Mach-O binary that carries a code signature (an ad-hoc one will do).</summary>
     public static bool IsMachOSigned(ReadOnlySpan<byte> file)
     {
         const uint codeSignature = 0x1D;
