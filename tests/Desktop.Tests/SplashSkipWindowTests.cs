@@ -49,14 +49,17 @@ public sealed partial class SplashSkipWindowTests
         {
             GameLaunch.Check(again.Report, () =>
             {
+                // The key goes as soon as the splash is drawn, in one call, so the test's own delay stays small beside the
+                // splash it skips.
                 again.WaitForLog("the second start's splash", log => Regex.Count(log, "First frame") == 2
                     && Regex.Count(log, "Scene loaded: " + SceneNames.SplashScreen) == 2, StepTimeout);
-                X.Tool(displayName, TimeSpan.FromSeconds(10), "key", "--window", X.GameWindow(displayName), "space");
+                X.Tool(displayName, TimeSpan.FromSeconds(10), "search", "--sync", "--name", DesktopHost.Title, "key", "--window", "%1", "space");
                 again.WaitForLog("the second start's menu", log => MenuUp(log).Count == 2, StepTimeout);
                 var log = again.ReadLog();
                 Assert.Single(Regex.Matches(log, "Splash skipped after"));
                 var second = MenuUp(log)[1];
-                Assert.True(second < first / 2, $"the second start reached the menu after {second} s on the frame clock, the first after {first} s");
+                var skippedAt = double.Parse(SkipLine().Match(log).Groups[1].Value, CultureInfo.InvariantCulture);
+                Assert.True(second < first / 2, $"the second start reached the menu after {second} s on the frame clock (the key skipped the splash after {skippedAt} s), the first after {first} s");
             });
         }
         finally
@@ -83,6 +86,9 @@ public sealed partial class SplashSkipWindowTests
 
         return times;
     }
+
+    [GeneratedRegex(@"Splash skipped after ([0-9.]+) s")]
+    private static partial Regex SkipLine();
 
     [GeneratedRegex(@"Scene 02_IntroScreen up at frame \d+, ([0-9.]+) s on the frame clock")]
     private static partial Regex MenuLine();
