@@ -110,6 +110,24 @@ public sealed class RoutineRunner
         return routine;
     }
 
+    /// <summary>
+    /// Starts <paramref name="body"/> as if it had begun at game time <paramref name="dueTime"/>, a moment earlier in
+    /// this frame (a press's own time): its first game wait counts from then.
+    /// </summary>
+    public Routine Start(Component owner, IEnumerator body, double dueTime)
+    {
+        var saved = world.Time.Lateness;
+        world.Time.Lateness = Math.Max(0d, world.Time.Time - dueTime);
+        try
+        {
+            return Start(owner, body);
+        }
+        finally
+        {
+            world.Time.Lateness = saved;
+        }
+    }
+
     /// <summary>Stops every routine of <paramref name="owner"/>.</summary>
     public void StopAll(Component owner)
     {

@@ -104,7 +104,7 @@ public static class BallTemplate
         {
             EventName = MatchNames.TweenThrowIn,
             Property = TweenProperty.Scale,
-            From = new Vector3(0.25f, 0.25f, 1f),
+            From = new Vector3(Ball.ThrowInStartScale, Ball.ThrowInStartScale, 1f),
             To = Vector3.One,
             Duration = Ball.ThrowInSeconds,
             Ease = Ease.OutQuad,
