@@ -164,6 +164,25 @@ public sealed class RoutineRunner
         routines.RemoveAll(static r => r.IsDone || r.Owner.IsDestroyed);
     }
 
+    // Resumes now, ahead of the frame's routine pass, the game-time waits that fall due within the first
+    // `intoFrame` game seconds of this frame (before a press made then), as late as they are by the frame's end.
+    internal void RunDueWithin(double intoFrame, float gameDelta)
+    {
+        var count = routines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var routine = routines[i];
+            if (routine.IsDone || routine.Owner.IsDestroyed || routine.WaitFrame == world.Time.FrameCount ||
+                routine.Waiting != WaitKind.GameSeconds || routine.WaitLeft - intoFrame > Margin)
+            {
+                continue;
+            }
+
+            routine.WaitLeft -= gameDelta;
+            Resume(routine);
+        }
+    }
+
     internal void RemoveWhere(Func<Routine, bool> match)
     {
         foreach (var routine in routines)

@@ -703,6 +703,13 @@ public sealed class World
         {
             var e = events[i];
             var gameTime = double.IsNaN(e.GameTime) ? GameTimeAt(e.Moment) : Math.Clamp(e.GameTime, frameStartGameTime, Time.Time);
+
+            // Timed steps due before a press (a ball bowled earlier in the frame) happen before it.
+            if (e.Kind is InputEventKind.PointerDown or InputEventKind.KeyDown && gameTime > frameStartGameTime)
+            {
+                Routines.RunDueWithin(gameTime - frameStartGameTime, Time.DeltaTime);
+            }
+
             Input.Apply(e, gameTime);
             if (e.Kind is InputEventKind.KeyDown or InputEventKind.KeyUp)
             {

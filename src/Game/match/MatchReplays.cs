@@ -34,7 +34,13 @@ public static class MatchReplays
     /// </summary>
     public static void Prepare(InningsReplay record)
     {
-        var settings = record.Settings;
+        ApplySettings(record.Settings);
+        pending = record;
+    }
+
+    /// <summary>Sets the shared settings so that the next innings is set up under <paramref name="settings"/>.</summary>
+    public static void ApplySettings(ReplaySettings settings)
+    {
         GameConstants.GameMode = settings.Mode;
         GameConstants.TMode = settings.Contest;
         GameConstants.TotalOvers = settings.Overs;
@@ -47,7 +53,6 @@ public static class MatchReplays
         GameConstants.IsSecondInningsStarted = settings.Chase;
         GameConstants.IsFirstInningsOver = false;
         GameConstants.FirstInningsScore = settings.Chase ? settings.Target : 0;
-        pending = record;
     }
 
     /// <summary>Plays <paramref name="record"/> in the match scene, through the loading screen.</summary>

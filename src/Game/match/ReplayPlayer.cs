@@ -38,6 +38,12 @@ public sealed class ReplayPlayer : Component, IInputFeeder
                 return;
             }
 
+            // The main button acts at once, so it waits for a frame of its own behind taps made before it.
+            if (press.Kind == ReplayPressKind.Main && fedTaps.Count > 0)
+            {
+                return;
+            }
+
             next++;
             switch (press.Kind)
             {
