@@ -22,11 +22,12 @@ internal sealed class Awards
                     batter.Sixes += ball.Runs == 6 ? 1 : 0;
                     scores[ball.Striker] = scores.GetValueOrDefault(ball.Striker) + ball.Runs;
                     var bowler = Of(ball.Bowler);
-                    bowler.Balls++;
-                    bowler.Conceded += ball.Runs;
-                    bowler.Wickets += ball.Wicket ? 1 : 0;
+                    var taken = ball.Wicket && ball.BowlerWicket ? 1 : 0;
+                    bowler.Balls += ball.Legal ? 1 : 0;
+                    bowler.Conceded += ball.Conceded;
+                    bowler.Wickets += taken;
                     var spell = spells.GetValueOrDefault(ball.Bowler);
-                    spells[ball.Bowler] = (spell.Wickets + (ball.Wicket ? 1 : 0), spell.Runs + ball.Runs);
+                    spells[ball.Bowler] = (spell.Wickets + taken, spell.Runs + ball.Conceded);
                 }
 
                 foreach (var (id, score) in scores)
@@ -72,7 +73,7 @@ internal sealed class Awards
         {
             if (!tallies.TryGetValue(id, out var tally))
             {
-                tally = new Tally(moment.Season.PlayerById(id));
+                tally = new Tally(moment.Book.PlayerById(id));
                 tallies[id] = tally;
             }
 

@@ -5,10 +5,33 @@ namespace CreaseRush.DataServer;
 /// <summary>One player of a season side; the id names the player's picture.</summary>
 internal sealed record Player(int Id, int Side, string Name, float Batting, float Bowling);
 
-/// <summary>One ball: the runs it scored or a wicket, with the striker and the bowler.</summary>
-internal readonly record struct Ball(int Runs, bool Wicket, int Striker, int Bowler);
+/// <summary>What a delivery gave besides the runs off the bat.</summary>
+internal enum Extra
+{
+    None,
+    Wide,
+    NoBall,
+    Bye,
+    LegBye,
+}
 
-/// <summary>One innings of a simulated fixture.</summary>
+/// <summary>
+/// One delivery: the runs off the bat, a wicket, the striker and the bowler (player ids), and any extra with the runs
+/// it added (wides run, byes, leg byes; the one-run penalty of a wide or no-ball is counted apart).
+/// </summary>
+internal readonly record struct Ball(int Runs, bool Wicket, int Striker, int Bowler, Extra Extra = Extra.None, int ExtraRuns = 0, bool BowlerWicket = true)
+{
+    /// <summary>A ball that counts toward the over (not a wide or a no-ball).</summary>
+    public bool Legal => Extra is not (Extra.Wide or Extra.NoBall);
+
+    /// <summary>Runs the batting side gained.</summary>
+    public int Total => Runs + ExtraRuns + (Legal ? 0 : 1);
+
+    /// <summary>Runs charged to the bowler: all but byes and leg byes.</summary>
+    public int Conceded => Extra is Extra.Bye or Extra.LegBye ? Runs : Total;
+}
+
+/// <summary>One innings: its sides, its balls in order, and the tallies kept from them.</summary>
 internal sealed class Innings(int battingSide, int bowlingSide)
 {
     public int BattingSide { get; } = battingSide;
@@ -17,11 +40,48 @@ internal sealed class Innings(int battingSide, int bowlingSide)
 
     public List<Ball> Balls { get; } = [];
 
-    public int Runs { get; set; }
+    public int Runs { get; private set; }
 
-    public int Wickets { get; set; }
+    public int Wickets { get; private set; }
 
-    public bool AllOut => Wickets == DemoSeason.WicketsPerInnings;
+    public int LegalBalls { get; private set; }
+
+    /// <summary>The runs the chasing side needs, for a second innings.</summary>
+    public int? Target { get; set; }
+
+    /// <summary>The scorer ended it (overs up, all out, target reached, or cut short).</summary>
+    public bool Ended { get; set; }
+
+    public bool AllOut => Wickets >= DemoSeason.WicketsPerInnings;
+
+    /// <summary>No more balls can be bowled: ended, all out, the overs bowled, or the target reached.</summary>
+    public bool Closed => Ended || AllOut || LegalBalls >= DemoSeason.BallsPerInnings || (Target is { } target && Runs >= target);
+
+    public void Add(Ball ball)
+    {
+        Balls.Add(ball);
+        Count(ball, 1);
+    }
+
+    public void RemoveLast()
+    {
+        Count(Balls[^1], -1);
+        Balls.RemoveAt(Balls.Count - 1);
+    }
+
+    public void Replace(int index, Ball ball)
+    {
+        Count(Balls[index], -1);
+        Balls[index] = ball;
+        Count(ball, 1);
+    }
+
+    private void Count(Ball ball, int sign)
+    {
+        Runs += sign * ball.Total;
+        Wickets += ball.Wicket ? sign : 0;
+        LegalBalls += ball.Legal ? sign : 0;
+    }
 }
 
 /// <summary>How a fixture ended.</summary>
@@ -32,25 +92,31 @@ internal enum Outcome
     NoResult,
 }
 
-/// <summary>A fixture as the season plays it: its sides, both innings ball by ball, and the result.</summary>
+/// <summary>A fixture as the season plays it: its sides, its innings ball by ball, and the result.</summary>
 internal sealed class PlayedFixture(Fixture fixture, int firstSide, int secondSide)
 {
     public Fixture Fixture { get; } = fixture;
 
     public int Number => Fixture.Number;
 
-    public int FirstSide { get; } = firstSide;
+    /// <summary>The first side; for a play-off, set when its slots are decided and it starts.</summary>
+    public int FirstSide { get; set; } = firstSide;
 
-    public int SecondSide { get; } = secondSide;
+    public int SecondSide { get; set; } = secondSide;
 
-    public Innings[] Innings { get; set; } = [];
+    public List<Innings> Innings { get; } = [];
+
+    public FixtureState State { get; set; }
 
     public Outcome Outcome { get; set; }
 
     public string Result { get; set; } = "";
 
+    /// <summary>The side that won the super over of a tied fixture, once entered.</summary>
+    public int SuperOverWinner { get; set; }
+
     /// <summary>Balls of both innings; 0 for a fixture lost to rain.</summary>
-    public int BallCount => Innings.Length == 0 ? 0 : Innings[0].Balls.Count + Innings[1].Balls.Count;
+    public int BallCount => Innings.Sum(static innings => innings.Balls.Count);
 
     public int Winner => Outcome switch
     {
@@ -93,6 +159,8 @@ internal sealed class DemoSeason
         "Abbas", "Farooq", "Haider", "Latif", "Perera", "Silva", "Fernando", "Mendis", "Moyo", "Ncube",
     ];
 
+    private static readonly string[] Dismissals = ["caught", "bowled", "caught", "lbw", "caught", "stumped"];
+
     private readonly Dictionary<int, Player> players = [];
 
     public DemoSeason(int seed)
@@ -129,7 +197,7 @@ internal sealed class DemoSeason
         }
 
         // The play-offs follow the table after the league stage; rain never decides one.
-        var order = LeagueTable.Rank(played.AsSpan(0, SeasonFixtures.LeagueFixtureCount));
+        var order = LeagueTable.Rank(played.Take(SeasonFixtures.LeagueFixtureCount), LeagueSides.SeasonSides);
         PlayOffSides[0] = order[0].Side;
         PlayOffSides[1] = order[1].Side;
         PlayOffSides[2] = order[2].Side;
@@ -143,7 +211,18 @@ internal sealed class DemoSeason
         PlayOffSides[7] = played[58].Winner;
         played[59] = Play(SeasonFixtures.All[59], PlayOffSides[6], PlayOffSides[7], allowRain: false);
         Fixtures = played;
+        Season = Season.Demo(seed);
+        Timeline = Score();
     }
+
+    /// <summary>The season as its file gives it.</summary>
+    public Season Season { get; }
+
+    /// <summary>
+    /// What the simulated scorer enters, in order, each with the step it is entered at: at step s every command with
+    /// a step up to s is in. These go through the score book as a real scorer's requests do.
+    /// </summary>
+    public IReadOnlyList<(int Step, ScoreCommand Command)> Timeline { get; }
 
     public int Seed { get; }
 
@@ -165,8 +244,106 @@ internal sealed class DemoSeason
 
     public bool TryGetPlayer(int id, out Player player) => players.TryGetValue(id, out player!);
 
-    /// <summary>The season as it stands at <paramref name="step"/>.</summary>
-    public SeasonMoment At(int step) => new(this, Math.Clamp(step, 0, SeasonSteps));
+    /// <summary>The season as it stands at <paramref name="step"/>, entered into a score book of its own.</summary>
+    public SeasonMoment At(int step)
+    {
+        var book = new ScoreBook(Season);
+        foreach (var command in CommandsThrough(-1, step))
+        {
+            var (verdict, reason) = book.Enter(command);
+            if (verdict == Verdict.Refused)
+            {
+                throw new InvalidOperationException($"the demo scorer's {command.Kind} for match {command.Match} was refused: {reason}");
+            }
+        }
+
+        return new SeasonMoment(book);
+    }
+
+    /// <summary>The commands entered after step <paramref name="after"/> up to step <paramref name="through"/>.</summary>
+    public IEnumerable<ScoreCommand> CommandsThrough(int after, int through)
+    {
+        for (var i = FirstAfter(after); i < Timeline.Count && Timeline[i].Step <= through; i++)
+        {
+            yield return Timeline[i].Command;
+        }
+    }
+
+    private int FirstAfter(int step)
+    {
+        int low = 0, high = Timeline.Count;
+        while (low < high)
+        {
+            var mid = (low + high) / 2;
+            if (Timeline[mid].Step <= step)
+            {
+                low = mid + 1;
+            }
+            else
+            {
+                high = mid;
+            }
+        }
+
+        return low;
+    }
+
+    private List<(int Step, ScoreCommand Command)> Score()
+    {
+        var timeline = new List<(int, ScoreCommand)>(SeasonSteps);
+        var names = LeagueSides.ClubNames;
+        foreach (var fixture in Fixtures)
+        {
+            var step = StartStep(fixture.Number);
+            var match = fixture.Number;
+            if (fixture.Outcome == Outcome.NoResult)
+            {
+                timeline.Add((step, new ScoreCommand { Kind = ScoreCommand.Abandon, Match = match }));
+                continue;
+            }
+
+            for (var n = 0; n < fixture.Innings.Count; n++)
+            {
+                var innings = fixture.Innings[n];
+                var number = n + 1;
+                timeline.Add((step, new ScoreCommand
+                {
+                    Kind = ScoreCommand.StartInnings,
+                    Match = match,
+                    Innings = number,
+                    Batting = names[innings.BattingSide],
+                    Target = n == 0 ? null : fixture.Innings[0].Runs + 1,
+                }));
+                for (var b = 0; b < innings.Balls.Count; b++)
+                {
+                    var ball = innings.Balls[b];
+                    timeline.Add((step, new ScoreCommand
+                    {
+                        Kind = ScoreCommand.Delivery,
+                        Match = match,
+                        Innings = number,
+                        Ball = b + 1,
+                        Runs = ball.Runs,
+                        Wicket = ball.Wicket ? Dismissals[(b + match) % Dismissals.Length] : null,
+                        Striker = players[ball.Striker].Name,
+                        Bowler = players[ball.Bowler].Name,
+                    }));
+                    if (b < innings.Balls.Count - 1)
+                    {
+                        step++;
+                    }
+                }
+
+                timeline.Add((step, new ScoreCommand { Kind = ScoreCommand.EndInnings, Match = match, Innings = number }));
+                step++;
+            }
+
+            var tied = fixture.Innings[1].Runs == fixture.Innings[0].Runs;
+            timeline.Add((step - 1, new ScoreCommand { Kind = ScoreCommand.Result, Match = match, Winner = tied ? names[fixture.SuperOverWinner] : null }));
+        }
+
+        return timeline;
+    }
 
     private PlayedFixture Play(Fixture fixture, int first, int second, bool allowRain)
     {
@@ -176,6 +353,7 @@ internal sealed class DemoSeason
         {
             played.Outcome = Outcome.NoResult;
             played.Result = "No result (rain)";
+            played.State = FixtureState.Complete;
             return played;
         }
 
@@ -184,7 +362,7 @@ internal sealed class DemoSeason
         Bowl(setting, int.MaxValue, random);
         var chasing = new Innings(setting.BowlingSide, setting.BattingSide);
         Bowl(chasing, setting.Runs, random);
-        played.Innings = [setting, chasing];
+        played.Innings.AddRange([setting, chasing]);
 
         int winner;
         var name = LeagueSides.ClubNames;
@@ -203,10 +381,12 @@ internal sealed class DemoSeason
         else
         {
             winner = random.Next(2) == 0 ? first : second;
+            played.SuperOverWinner = winner;
             played.Result = $"Match tied; {name[winner]} won the Super Over";
         }
 
         played.Outcome = winner == first ? Outcome.FirstSideWon : Outcome.SecondSideWon;
+        played.State = FixtureState.Complete;
         return played;
     }
 
@@ -223,15 +403,13 @@ internal sealed class DemoSeason
             var wicketChance = 0.05 * bowler.Bowling / batter.Batting;
             if (random.NextDouble() < wicketChance)
             {
-                innings.Balls.Add(new Ball(0, true, batter.Id, bowler.Id));
-                innings.Wickets++;
+                innings.Add(new Ball(0, true, batter.Id, bowler.Id));
                 striker = next++;
             }
             else
             {
                 var runs = Runs(random, batter.Batting / bowler.Bowling);
-                innings.Balls.Add(new Ball(runs, false, batter.Id, bowler.Id));
-                innings.Runs += runs;
+                innings.Add(new Ball(runs, false, batter.Id, bowler.Id));
                 if (runs % 2 == 1)
                 {
                     (striker, other) = (other, striker);

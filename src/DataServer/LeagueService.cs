@@ -37,8 +37,23 @@ public sealed record LeagueServiceOptions
     /// <summary>Seed of the demo season: the same seed plays the same season.</summary>
     public int Seed { get; init; } = DefaultSeed;
 
-    /// <summary>The season's step when the service starts (by default a third of the way into fixture 38).</summary>
-    public int StartStep { get; init; } = DemoSeason.StartStep(38) + 80;
+    /// <summary>The demo's step on a store that has no demo yet: a third of the way into fixture 38.</summary>
+    public static readonly int DefaultStartStep = DemoSeason.StartStep(38) + 80;
+
+    /// <summary>
+    /// The demo's step to start at afresh; null carries on with the demo the store holds (or starts a new one at
+    /// <see cref="DefaultStartStep"/>).
+    /// </summary>
+    public int? StartStep { get; init; }
+
+    /// <summary>Make a token for this scorer instead of serving.</summary>
+    public string? AddScorer { get; init; }
+
+    /// <summary>Revoke this scorer's token instead of serving.</summary>
+    public string? RevokeScorer { get; init; }
+
+    /// <summary>A season file to serve instead of the demo; null serves the season the store holds, or the demo on an empty store.</summary>
+    public string? SeasonFile { get; init; }
 
     /// <summary>Real seconds per step of the season, that is per ball of the live fixture.</summary>
     public double BallSeconds { get; init; } = 3;
@@ -109,48 +124,45 @@ public sealed class LeagueService : IAsyncDisposable
     private readonly LeagueServiceOptions options;
     private readonly IStandingsStore store;
     private readonly Portraits portraits;
-    private readonly DateTimeOffset startedAt;
-    private readonly Dictionary<string, Cached?> feeds = new(StringComparer.Ordinal);
-    private readonly Lock feedsLock = new();
+    private readonly LiveSeason live;
     private readonly RequestFaults faults;
     private string? baseUrl;
     private int storeDown;
 
-    private LeagueService(WebApplication app, LeagueServiceOptions options, IStandingsStore store)
+    private LeagueService(WebApplication app, LeagueServiceOptions options, IStandingsStore store, LiveSeason live)
     {
         this.app = app;
         this.options = options;
         this.store = store;
-        Season = new DemoSeason(options.Seed);
-        portraits = new Portraits(Season);
-        startedAt = options.Clock.GetUtcNow();
+        this.live = live;
+        portraits = new Portraits(live.Season.DemoSeed ?? 0, static id => id % 100 != 0 && LeagueSides.IsContestSide(id / 100));
         faults = new RequestFaults(options.Clock, Write);
     }
 
     /// <summary>The address the replies' picture URLs start with, with no trailing slash.</summary>
     public string BaseUrl => baseUrl ??= ChooseBaseUrl();
 
+    /// <summary>The first address the service listens on (which may differ from <see cref="BaseUrl"/>).</summary>
+    public string ListeningUrl => ListeningUri().GetLeftPart(UriPartial.Authority);
+
     /// <summary>Where the standings are kept, for the log.</summary>
     public string StandingsDescription => store.Describe;
 
-    /// <summary>The season's current step.</summary>
-    public int CurrentStep
-    {
-        get
-        {
-            var elapsed = (options.Clock.GetUtcNow() - startedAt).TotalSeconds;
-            var steps = elapsed <= 0 ? 0 : Math.Floor(elapsed / options.BallSeconds);
-            return (int)Math.Min(DemoSeason.SeasonSteps, options.StartStep + steps);
-        }
-    }
+    /// <summary>The demo season's step by the stored clock (0 for a season a real scorer enters).</summary>
+    public int CurrentStep => live.ClockStep;
 
-    internal DemoSeason Season { get; }
+    /// <summary>The season being served.</summary>
+    internal Season Season => live.Season;
+
+    /// <summary>The season's state as stored now.</summary>
+    internal LiveSeason Live => live;
 
     /// <summary>Builds, fills the standings store and starts listening.</summary>
     public static async Task<LeagueService> StartAsync(LeagueServiceOptions options, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(options.BallSeconds, 0);
+        var fromFile = options.SeasonFile is { } file ? ReadSeasonFile(file) : null;
         IStandingsStore store;
         try
         {
@@ -169,16 +181,18 @@ public sealed class LeagueService : IAsyncDisposable
         try
         {
             app = Build(options);
+            LiveSeason season;
             try
             {
                 store = await storeReady.ConfigureAwait(false);
+                season = await LiveSeason.OpenAsync(store, options, fromFile, line => Write(options, line), cancel).ConfigureAwait(false);
             }
-            catch (Exception error) when (!cancel.IsCancellationRequested)
+            catch (Exception error) when (error is not ServiceStartException && !cancel.IsCancellationRequested)
             {
                 throw new ServiceStartException(ServiceStartException.StoreUnusable, $"the standings store ({store.Describe}) cannot be used: {Reason(error)}", error);
             }
 
-            service = new LeagueService(app, options, store);
+            service = new LeagueService(app, options, store, season);
             service.Map();
             try
             {
@@ -219,6 +233,66 @@ public sealed class LeagueService : IAsyncDisposable
 
             throw;
         }
+    }
+
+    /// <summary>
+    /// Adds (<see cref="LeagueServiceOptions.AddScorer"/>) or revokes a scorer in the store the options name. Gives the
+    /// new token, which is nowhere else: only its hash is stored.
+    /// </summary>
+    public static async Task<string?> ManageScorerAsync(LeagueServiceOptions options, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        IStandingsStore store;
+        try
+        {
+            store = StandingsStores.Open(options.Postgres, options.StandingsFile);
+        }
+        catch (Exception error) when (error is ArgumentException or IOException or NotSupportedException)
+        {
+            throw new ServiceStartException(ServiceStartException.StoreUnusable, $"the standings store cannot be opened: {Reason(error)}", error);
+        }
+
+        await using (store.ConfigureAwait(false))
+        {
+            try
+            {
+                await store.InitializeAsync(StartingStandings(options.Seed), cancel).ConfigureAwait(false);
+                if (options.AddScorer is { } name)
+                {
+                    var token = ScorerTokens.Make();
+                    await store.AddScorerAsync(name, ScorerTokens.Hash(token), cancel).ConfigureAwait(false);
+                    return token;
+                }
+
+                if (options.RevokeScorer is { } revoked && !await store.RevokeScorerAsync(revoked, cancel).ConfigureAwait(false))
+                {
+                    throw new ServiceStartException(ServiceStartException.BadInput, $"there is no scorer named '{revoked}' in {store.Describe}");
+                }
+
+                return null;
+            }
+            catch (Exception error) when (error is not ServiceStartException && !cancel.IsCancellationRequested)
+            {
+                throw new ServiceStartException(ServiceStartException.StoreUnusable, $"the standings store ({store.Describe}) cannot be used: {Reason(error)}", error);
+            }
+        }
+    }
+
+    /// <summary>The season in <paramref name="file"/>, checked whole; every fault is a line of the refusal.</summary>
+    internal static Season ReadSeasonFile(string file)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(file);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ServiceStartException(ServiceStartException.BadInput, $"the season file {file} cannot be read: {error.Message}", error);
+        }
+
+        return Season.Parse(text, out var faults)
+            ?? throw new ServiceStartException(ServiceStartException.BadInput, string.Join("\n", faults.Select(fault => $"season file {file}, {fault}")));
     }
 
     /// <summary>A fault's message for one line: its own and its inner faults' messages, without line breaks.</summary>
@@ -286,6 +360,8 @@ public sealed class LeagueService : IAsyncDisposable
         finally
         {
             await app.DisposeAsync().ConfigureAwait(false);
+            faults.Flush();
+            live.Dispose();
             await store.DisposeAsync().ConfigureAwait(false);
         }
     }
@@ -351,7 +427,7 @@ public sealed class LeagueService : IAsyncDisposable
     private static Cached Text(string text)
     {
         var body = Encoding.UTF8.GetBytes(text);
-        return new Cached(-1, body, ETagOf(body), TextType);
+        return new Cached(body, ETagOf(body), TextType);
     }
 
     private static int? PictureId(string file)
@@ -376,36 +452,19 @@ public sealed class LeagueService : IAsyncDisposable
         MapRead(PicturePaths.Players + "{file}", (HttpContext context, string file) => ServePicture(context, PictureId(file) is { } id ? portraits.Player(id) : null));
         MapRead(PicturePaths.Fans + "{file}", (HttpContext context, string file) => ServePicture(context, PictureId(file) is { } id ? portraits.Fan(id) : null));
         MapRead(PicturePaths.Banner, (HttpContext context) => ServePicture(context, portraits.Banner()));
-        MapRead("/", () => Results.Text($"Crease Rush league service: demo season, seed {options.Seed}, step {CurrentStep} of {DemoSeason.SeasonSteps}\n", TextType));
+        new ScorerApi(live, store, faults, Write).Map(app, MapRead);
+        MapRead("/", () => Results.Text(live.Demo is null ? $"Crease Rush league service: {live.Season.Name}\n" : $"Crease Rush league service: {live.Season.Name}, step {CurrentStep} of {DemoSeason.SeasonSteps}\n", TextType));
     }
 
     /// <summary>A route answered to GET and to HEAD (the same headers, no body).</summary>
     private void MapRead(string path, Delegate handler) => app.MapMethods(path, ReadMethods, handler);
 
     private void MapFeed(string path, string caching, Func<SeasonFeeds, string> build) =>
-        MapRead(path, (HttpContext context) => SendAsync(context, Feed(path, build), caching));
-
-    /// <summary>A feed's reply for the current step, built once per step and shared by every request of that step.</summary>
-    private Cached Feed(string path, Func<SeasonFeeds, string> build)
-    {
-        var step = CurrentStep;
-        lock (feedsLock)
+        MapRead(path, async (HttpContext context) =>
         {
-            if (feeds.GetValueOrDefault(path) is { } cached && cached.Step == step)
-            {
-                return cached;
-            }
-        }
-
-        var text = build(new SeasonFeeds(Season.At(step), BaseUrl, options.PromoLink));
-        var reply = Text(text) with { Step = step };
-        lock (feedsLock)
-        {
-            feeds[path] = reply;
-        }
-
-        return reply;
-    }
+            var (body, etag) = await live.FeedAsync(path, moment => build(new SeasonFeeds(moment, BaseUrl, options.PromoLink)), context.RequestAborted).ConfigureAwait(false);
+            await SendAsync(context, new Cached(body, etag, TextType), caching).ConfigureAwait(false);
+        });
 
     private async Task ServeStandingsAsync(HttpContext context)
     {
@@ -527,7 +586,7 @@ public sealed class LeagueService : IAsyncDisposable
             return Task.CompletedTask;
         }
 
-        return SendAsync(context, new Cached(-1, png, ETagOf(png), "image/png"), PictureCaching);
+        return SendAsync(context, new Cached(png, ETagOf(png), "image/png"), PictureCaching);
     }
 
     private string ChooseBaseUrl()
@@ -537,19 +596,31 @@ public sealed class LeagueService : IAsyncDisposable
             return options.PublicUrl.TrimEnd('/');
         }
 
-        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
-        var first = addresses?.FirstOrDefault() ?? options.Urls;
-        var uri = new Uri(first.Replace("://+", "://0.0.0.0", StringComparison.Ordinal).Replace("://*", "://0.0.0.0", StringComparison.Ordinal));
-        if (uri.Host is "0.0.0.0" or "[::]" or "::")
+        var uri = ListeningUri();
+        if (uri.Host != new Uri(FirstAddress()).Host)
         {
-            uri = new UriBuilder(uri) { Host = "127.0.0.1" }.Uri;
             Write($"Listening on every address; picture links use {uri.GetLeftPart(UriPartial.Authority)} (give --public-url for other machines)");
         }
 
         return uri.GetLeftPart(UriPartial.Authority);
     }
 
-    private void Write(string line)
+    private string FirstAddress()
+    {
+        var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
+        var first = addresses?.FirstOrDefault() ?? options.Urls.Split(';')[0];
+        return first.Replace("://+", "://0.0.0.0", StringComparison.Ordinal).Replace("://*", "://0.0.0.0", StringComparison.Ordinal);
+    }
+
+    private Uri ListeningUri()
+    {
+        var uri = new Uri(FirstAddress());
+        return uri.Host is "0.0.0.0" or "[::]" or "::" ? new UriBuilder(uri) { Host = "127.0.0.1" }.Uri : uri;
+    }
+
+    private void Write(string line) => Write(options, line);
+
+    private static void Write(LeagueServiceOptions options, string line)
     {
         if (options.Log is { } sink)
         {
@@ -563,7 +634,7 @@ public sealed class LeagueService : IAsyncDisposable
 
     internal sealed record BodyRefusal(int Status, string Kind, string Answer, string Reason);
 
-    private sealed record Cached(int Step, byte[] Body, string ETag, string ContentType);
+    private sealed record Cached(byte[] Body, string ETag, string ContentType);
 
     /// <summary>A host lifetime that leaves Ctrl+C and the termination signals to the program the service runs in.</summary>
     private sealed class EmbeddedLifetime : IHostLifetime

@@ -4,7 +4,7 @@ using StbImageWriteSharp;
 namespace CreaseRush.DataServer;
 
 /// <summary>Pictures drawn by code and encoded as PNG once each: player portraits, fans' pictures and the promotion banner.</summary>
-internal sealed class Portraits(DemoSeason season)
+internal sealed class Portraits(int seed, Func<int, bool> isPlayer)
 {
     public const int PortraitSize = 128;
     public const int BannerWidth = 512;
@@ -27,7 +27,7 @@ internal sealed class Portraits(DemoSeason season)
     /// <summary>The PNG of player <paramref name="id"/> (0 for the board without a leader), or null for an unknown id.</summary>
     public byte[]? Player(int id)
     {
-        if (id != 0 && !season.TryGetPlayer(id, out _))
+        if (id != 0 && !isPlayer(id))
         {
             return null;
         }
@@ -44,7 +44,7 @@ internal sealed class Portraits(DemoSeason season)
     private byte[] DrawPlayer(int id)
     {
         var side = id / 100;
-        var random = new Random(unchecked((season.Seed * 31) + id));
+        var random = new Random(unchecked((seed * 31) + id));
         var club = ClubColours[Math.Clamp(side, 0, ClubColours.Length - 1)];
         var skin = SkinTones[random.Next(SkinTones.Length)];
         var canvas = new Canvas(PortraitSize, PortraitSize);

@@ -19,6 +19,37 @@ if (args.Contains("--help") || args.Contains("-h"))
     return 0;
 }
 
+if (args.Contains(ServiceCommandLine.PrintDemoSeason))
+{
+    Console.Out.Write(Season.DemoText(options.Seed));
+    return 0;
+}
+
+if (options.AddScorer is not null || options.RevokeScorer is not null)
+{
+    try
+    {
+        var token = await LeagueService.ManageScorerAsync(options);
+        if (token is not null)
+        {
+            // The one place the token is ever written: it is not stored, only its hash.
+            Console.Out.WriteLine(token);
+            Console.Error.WriteLine($"crease-rush-league: scorer '{options.AddScorer}' added; the token above is shown this once (a scorer signs in at /score with it)");
+        }
+        else
+        {
+            Console.Error.WriteLine($"crease-rush-league: scorer '{options.RevokeScorer}' revoked");
+        }
+
+        return 0;
+    }
+    catch (ServiceStartException refused)
+    {
+        Console.Error.WriteLine($"crease-rush-league: {refused.Message}");
+        return refused.ExitCode;
+    }
+}
+
 // Standard output carries only the announcement; the log goes to standard error.
 options = options with { Log = options.Log ?? Console.Error.WriteLine };
 using var stdinEnded = new CancellationTokenSource();
@@ -30,14 +61,20 @@ try
 catch (ServiceStartException refused)
 {
     // One line and the documented code; the fault's details beyond its message would only repeat it.
-    Console.Error.WriteLine($"crease-rush-league: {refused.Message}");
+    foreach (var line in refused.Message.Split('\n'))
+    {
+        Console.Error.WriteLine($"crease-rush-league: {line}");
+    }
+
     return refused.ExitCode;
 }
 
 await using var running = service;
 Console.Out.WriteLine(new ServiceAnnouncement(service.BaseUrl, service.CurrentStep, service.StandingsDescription).Format());
 Console.Out.Flush();
-Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Crease Rush league service at {service.BaseUrl}: demo season seed {options.Seed}, step {service.CurrentStep}, one ball every {options.BallSeconds} s; standings in {service.StandingsDescription}"));
+Console.Error.WriteLine(service.Live.Demo is null
+    ? $"Crease Rush league service at {service.BaseUrl}: {service.Season.Name}, entered by its scorers; state in {service.StandingsDescription}"
+    : string.Create(CultureInfo.InvariantCulture, $"Crease Rush league service at {service.BaseUrl}: {service.Season.Name}, step {service.CurrentStep}, one ball every {options.BallSeconds} s; state in {service.StandingsDescription}"));
 if (args.Contains(ServiceCommandLine.ExitWithStdin))
 {
     _ = Task.Run(async () =>

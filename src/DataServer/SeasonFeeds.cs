@@ -29,11 +29,10 @@ internal sealed class SeasonFeeds(SeasonMoment moment, string baseUrl, string pr
     public string FixtureList()
     {
         var rows = new List<IReadOnlyList<string>>(SeasonFixtures.Count + 1);
-        foreach (var fixture in SeasonFixtures.All)
+        foreach (var played in moment.Book.Fixtures)
         {
-            var number = fixture.Number.ToString(Invariant);
-            var state = moment.StateOf(fixture.Number);
-            var played = moment.Season.Fixtures[fixture.Number - 1];
+            var number = played.Number.ToString(Invariant);
+            var state = played.State;
             rows.Add(state switch
             {
                 FixtureState.Complete => [number, played.Outcome switch { Outcome.FirstSideWon => "2", Outcome.SecondSideWon => "1", _ => "0" }, played.Result, "0"],
@@ -81,18 +80,18 @@ internal sealed class SeasonFeeds(SeasonMoment moment, string baseUrl, string pr
     {
         if (moment.Live is { } live)
         {
-            return LineReply.Format("1", LiveLine(live, moment.LiveBalls));
+            return LineReply.Format("1", LiveLine(live));
         }
 
         var next = moment.Upcoming(1);
         if (next.Count == 0)
         {
-            var final = moment.Season.Fixtures[SeasonFixtures.Final - 1];
-            return LineReply.Format("0", $"Season complete: {Names[final.Winner]} are the champions");
+            var final = moment.Book.Fixtures[SeasonFixtures.Final - 1];
+            return LineReply.Format("0", final.Winner == 0 ? "Season complete" : $"Season complete: {Names[final.Winner]} are the champions");
         }
 
         var (first, second) = moment.SidesOf(next[0]);
-        return LineReply.Format("0", $"No live match. Next: {SideName(first)} v {SideName(second)}, {SeasonFixtures.Get(next[0]).Details}");
+        return LineReply.Format("0", $"No live match. Next: {SideName(first)} v {SideName(second)}, {moment.Season.Get(next[0]).Details}");
     }
 
     /// <summary>The cross-promotion banner: picture URL and link.</summary>
@@ -108,41 +107,48 @@ internal sealed class SeasonFeeds(SeasonMoment moment, string baseUrl, string pr
         rows.Add(Board(awards.MostWickets, p => $"{awards.Wickets(p)} wickets", p => $"economy {awards.Economy(p).ToString("0.00", Invariant)}"));
         rows.Add(Board(awards.BestFigures, p => awards.Figures(p), p => awards.FiguresAgainst(p)));
         rows.Add([News()]);
-        var fan = moment.CompleteCount % Fans.Length;
+        var fan = moment.Completed.Count % Fans.Length;
         rows.Add([baseUrl + PicturePaths.Fan(fan + 1), Fans[fan], Post()]);
         return TableReply.Format(rows);
     }
 
     private static string SideName(int side) => side == 0 ? "TBD" : Names[side];
 
-    private static string Overs(int balls) => (balls / 6).ToString(Invariant) + (balls % 6 == 0 ? "" : "." + (balls % 6).ToString(Invariant));
+    internal static string Overs(int balls) => (balls / 6).ToString(Invariant) + (balls % 6 == 0 ? "" : "." + (balls % 6).ToString(Invariant));
 
-    private string LiveLine(PlayedFixture live, int balls)
+    private string LiveLine(PlayedFixture live) => ScoreLine(moment.Book, live);
+
+    /// <summary>A fixture's score line as the live-score feed says it while the fixture is played; its result once done.</summary>
+    internal static string ScoreLine(ScoreBook book, PlayedFixture live)
     {
+        if (live.State == FixtureState.Complete)
+        {
+            return $"Match {live.Number}: {live.Result}";
+        }
+
+        if (live.Innings.Count == 0)
+        {
+            var (first, second) = book.SidesOf(live.Number);
+            return $"Match {live.Number}: {SideName(first)} v {SideName(second)}, not started";
+        }
+
+        var innings = live.Innings[^1];
+        var score = $"{Names[innings.BattingSide]} {innings.Runs}/{innings.Wickets} ({Overs(innings.LegalBalls)} ov)";
+        if (live.Innings.Count == 1)
+        {
+            var lead = $"Match {live.Number}: {score} v {Names[innings.BowlingSide]}";
+            if (innings.Closed)
+            {
+                return lead + ", innings break";
+            }
+
+            return innings.Balls.Count == 0 ? lead : $"{lead}, {book.PlayerById(innings.Balls[^1].Striker).Name} on strike";
+        }
+
         var setting = live.Innings[0];
-        var chasing = live.Innings[1];
-        var inFirst = balls <= setting.Balls.Count;
-        var innings = inFirst ? setting : chasing;
-        var bowled = inFirst ? balls : balls - setting.Balls.Count;
-        int runs = 0, wickets = 0;
-        var striker = 0;
-        for (var i = 0; i < bowled; i++)
-        {
-            var ball = innings.Balls[i];
-            runs += ball.Runs;
-            wickets += ball.Wicket ? 1 : 0;
-            striker = ball.Striker;
-        }
-
-        var score = $"{Names[innings.BattingSide]} {runs}/{wickets} ({Overs(bowled)} ov)";
-        if (inFirst)
-        {
-            var batter = moment.Season.PlayerById(striker);
-            return $"Match {live.Number}: {score} v {Names[innings.BowlingSide]}, {batter.Name} on strike";
-        }
-
-        var need = setting.Runs + 1 - runs;
-        return $"Match {live.Number}: {score}, need {need} from {DemoSeason.BallsPerInnings - bowled} balls ({Names[setting.BattingSide]} {setting.Runs}/{setting.Wickets})";
+        var need = Math.Max(0, (innings.Target ?? (setting.Runs + 1)) - innings.Runs);
+        var left = Math.Max(0, DemoSeason.BallsPerInnings - innings.LegalBalls);
+        return $"Match {live.Number}: {score}, need {need} from {left} balls ({Names[setting.BattingSide]} {setting.Runs}/{setting.Wickets})";
     }
 
     private List<string> UpcomingRow()
@@ -159,7 +165,7 @@ internal sealed class SeasonFeeds(SeasonMoment moment, string baseUrl, string pr
             var (first, second) = moment.SidesOf(number);
             row.Add(first.ToString(Invariant));
             row.Add(second.ToString(Invariant));
-            row.Add(SeasonFixtures.Get(number).Details);
+            row.Add(moment.Season.Get(number).Details);
         }
 
         return row;
@@ -179,7 +185,7 @@ internal sealed class SeasonFeeds(SeasonMoment moment, string baseUrl, string pr
     {
         if (moment.Completed.Count == 0)
         {
-            var opener = SeasonFixtures.Get(1);
+            var opener = moment.Season.Get(1);
             return $"The season opens with {Names[opener.FirstSide]} v {Names[opener.SecondSide]}: {opener.Details}";
         }
 

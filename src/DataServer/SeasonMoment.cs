@@ -42,11 +42,24 @@ internal sealed class TableRow(int side)
 /// <summary>The league table computed from completed league fixtures.</summary>
 internal static class LeagueTable
 {
-    /// <summary>The eight season sides ranked: points, then net run rate, then wins, then team index.</summary>
-    public static List<TableRow> Rank(ReadOnlySpan<PlayedFixture> completed)
+    /// <summary>The season's sides ranked: points, then net run rate, then wins, then the season's order of sides.</summary>
+    public static List<TableRow> Rank(IEnumerable<PlayedFixture> completed, IReadOnlyList<int> sides)
     {
+        int Position(int side)
+        {
+            for (var i = 0; i < sides.Count; i++)
+            {
+                if (sides[i] == side)
+                {
+                    return i;
+                }
+            }
+
+            return sides.Count;
+        }
+
         var rows = new Dictionary<int, TableRow>();
-        foreach (var side in LeagueSides.SeasonSides)
+        foreach (var side in sides)
         {
             rows[side] = new TableRow(side);
         }
@@ -76,7 +89,7 @@ internal static class LeagueTable
             foreach (var innings in fixture.Innings)
             {
                 // An innings bowled out counts as its full twenty overs.
-                var balls = innings.AllOut ? DemoSeason.BallsPerInnings : innings.Balls.Count;
+                var balls = innings.AllOut ? DemoSeason.BallsPerInnings : innings.LegalBalls;
                 var batting = rows[innings.BattingSide];
                 var bowling = rows[innings.BowlingSide];
                 batting.RunsFor += innings.Runs;
@@ -87,7 +100,7 @@ internal static class LeagueTable
         }
 
         var ranked = new List<TableRow>(rows.Values);
-        ranked.Sort(static (a, b) =>
+        ranked.Sort((a, b) =>
         {
             var order = b.Points.CompareTo(a.Points);
             if (order == 0)
@@ -100,106 +113,67 @@ internal static class LeagueTable
                 order = b.Won.CompareTo(a.Won);
             }
 
-            return order == 0 ? a.Side.CompareTo(b.Side) : order;
+            // Last, the order the season lists its sides in, so a table before any match is the season's own.
+            return order == 0 ? Position(a.Side).CompareTo(Position(b.Side)) : order;
         });
         return ranked;
     }
 }
 
-/// <summary>The season at one step: which fixtures are done, which one is being played and how far it has got.</summary>
+/// <summary>The season as the score book stands: which fixtures are done, which one is being played and how far it has got.</summary>
 internal sealed class SeasonMoment
 {
-    public SeasonMoment(DemoSeason season, int step)
+    public SeasonMoment(ScoreBook book)
     {
-        Season = season;
-        Step = step;
-        var completed = new List<PlayedFixture>();
-        for (var i = 0; i < SeasonFixtures.Count; i++)
+        Book = book;
+        Completed = book.CompletedInOrder;
+        foreach (var fixture in book.Fixtures)
         {
-            var fixture = season.Fixtures[i];
-            var start = DemoSeason.StartStep(fixture.Number);
-            if (step < start)
-            {
-                continue;
-            }
-
-            var bowled = step - start + 1;
-            if (bowled >= fixture.BallCount)
-            {
-                completed.Add(fixture);
-                CompleteCount = i + 1;
-            }
-            else
+            if (fixture.State == FixtureState.Live && (Live is null || fixture.Number > Live.Number))
             {
                 Live = fixture;
-                LiveBalls = bowled;
             }
         }
 
-        Completed = completed;
-        var league = completed.Count < SeasonFixtures.LeagueFixtureCount ? completed.ToArray() : completed.GetRange(0, SeasonFixtures.LeagueFixtureCount).ToArray();
-        Table = LeagueTable.Rank(league);
+        Table = book.Table();
     }
 
-    public DemoSeason Season { get; }
+    public ScoreBook Book { get; }
 
-    public int Step { get; }
+    public Season Season => Book.Season;
 
-    /// <summary>Completed fixtures in schedule order.</summary>
+    /// <summary>Completed fixtures in the order they were completed.</summary>
     public IReadOnlyList<PlayedFixture> Completed { get; }
 
-    /// <summary>Fixtures 1 to this are complete.</summary>
-    public int CompleteCount { get; }
-
-    /// <summary>The fixture being played, if any.</summary>
+    /// <summary>The fixture being played (the latest of them, should a scorer have several going), if any.</summary>
     public PlayedFixture? Live { get; }
-
-    /// <summary>Balls the live fixture has bowled so far.</summary>
-    public int LiveBalls { get; }
 
     public List<TableRow> Table { get; }
 
-    public bool IsSeasonOver => CompleteCount == SeasonFixtures.Count;
+    public bool IsSeasonOver => Book.Fixtures[^1].State == FixtureState.Complete;
 
-    public FixtureState StateOf(int number) =>
-        number <= CompleteCount ? FixtureState.Complete : Live?.Number == number ? FixtureState.Live : FixtureState.Upcoming;
+    public FixtureState StateOf(int number) => Book.Fixtures[number - 1].State;
 
     /// <summary>The team index in play-off slot <paramref name="slot"/> (0 to 7), or 0 while the slot is not decided.</summary>
-    public int PlayOffSlot(int slot)
-    {
-        var decidedAfter = slot switch
-        {
-            < 4 => SeasonFixtures.LeagueFixtureCount,
-            4 => SeasonFixtures.Qualifier1,
-            5 => SeasonFixtures.Eliminator,
-            6 => SeasonFixtures.Qualifier1,
-            _ => SeasonFixtures.Qualifier2,
-        };
-        return CompleteCount >= decidedAfter ? Season.PlayOffSides[slot] : 0;
-    }
+    public int PlayOffSlot(int slot) => Book.PlayOffSlot(slot);
 
     /// <summary>The sides of fixture <paramref name="number"/> as known now: play-off sides are 0 until decided.</summary>
-    public (int First, int Second) SidesOf(int number)
-    {
-        var fixture = SeasonFixtures.Get(number);
-        if (!fixture.IsPlayOff)
-        {
-            return (fixture.FirstSide, fixture.SecondSide);
-        }
-
-        var slot = SeasonFixtures.FirstSlotOf(number);
-        return (PlayOffSlot(slot), PlayOffSlot(slot + 1));
-    }
+    public (int First, int Second) SidesOf(int number) => Book.SidesOf(number);
 
     /// <summary>The next fixtures that have not started, at most <paramref name="count"/>.</summary>
     public List<int> Upcoming(int count)
     {
         var next = new List<int>(count);
-        for (var number = 1; number <= SeasonFixtures.Count && next.Count < count; number++)
+        foreach (var fixture in Book.Fixtures)
         {
-            if (StateOf(number) == FixtureState.Upcoming)
+            if (next.Count == count)
             {
-                next.Add(number);
+                break;
+            }
+
+            if (fixture.State == FixtureState.Upcoming)
+            {
+                next.Add(fixture.Number);
             }
         }
 

@@ -9,6 +9,9 @@ public static class ServiceCommandLine
     /// <summary>The flag that ends the service when its standard input ends, for a program that starts it as its child.</summary>
     public const string ExitWithStdin = "--exit-with-stdin";
 
+    /// <summary>The flag that prints the demo season's file and stops.</summary>
+    public const string PrintDemoSeason = "--print-demo-season";
+
     /// <summary>The flag that keeps the standings in memory when their SQLite file cannot be opened, as the game's demo wants.</summary>
     public const string MemoryFallback = "--standings-fallback-memory";
 
@@ -21,6 +24,12 @@ public static class ServiceCommandLine
                                  so several instances share them (default: the SQLite file below)
           --standings-file FILE  the SQLite file of the standings
                                  (default $XDG_DATA_HOME/crease-rush-league/standings.db)
+          --season FILE          serve the season in FILE (JSON; checked whole first, each fault a line,
+                                 exit code 2); without it the season the store holds, or the demo
+          --add-scorer NAME      make a scorer's token for NAME (a new one if NAME has one), print it once
+                                 on standard output and stop; the store keeps only its hash
+          --revoke-scorer NAME   revoke NAME's token and stop
+          --print-demo-season    write the demo season's file (for --seed) to standard output and stop
           --seed N               seed of the demo season (default 2026)
           --season-step N        the season's step at start: fixture n starts at (n - 1) x 250
           --ball-seconds S       real seconds per ball of the live fixture (default 3)
@@ -40,7 +49,7 @@ public static class ServiceCommandLine
 
     private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
-        "--urls", "--public-url", "--database", "--standings-file", "--seed", "--season-step", "--ball-seconds", "--promo-link",
+        "--urls", "--public-url", "--database", "--standings-file", "--season", "--add-scorer", "--revoke-scorer", "--seed", "--season-step", "--ball-seconds", "--promo-link",
     };
 
     /// <summary>The first of the ';'-separated addresses that Kestrel could not listen on as written, or null.</summary>
@@ -74,7 +83,7 @@ public static class ServiceCommandLine
                 arg = arg[..equals];
             }
 
-            if (arg is "--help" or "-h" or ExitWithStdin)
+            if (arg is "--help" or "-h" or ExitWithStdin or PrintDemoSeason)
             {
                 continue;
             }
@@ -125,6 +134,17 @@ public static class ServiceCommandLine
                     }
 
                     options = options with { Postgres = value };
+                    break;
+                case "--season":
+                    options = options with { SeasonFile = value };
+                    break;
+                case "--add-scorer" or "--revoke-scorer":
+                    if (!ScorerTokens.IsName(value))
+                    {
+                        return (null, $"{arg} wants a scorer's name of 1 to 40 letters, digits, spaces, '.', '-' or '_', not '{value}'");
+                    }
+
+                    options = arg == "--add-scorer" ? options with { AddScorer = value } : options with { RevokeScorer = value };
                     break;
                 case "--standings-file":
                     options = options with { StandingsFile = value };

@@ -305,7 +305,7 @@ internal sealed class DesktopHost
     private bool Loop(World world, WorldRenderer renderer, AdvertOverlay adverts, GameServicesOverlay services, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Screenshots shots, ScreenTour? tour, SqlitePreferenceStore store, WindowPlacement placement, Log log, Atlas atlas)
     {
         var noticeShown = false;
-        using var input = new DesktopInput();
+        using var input = new DesktopInput { Pad = new GamepadInput(log) };
         var stats = new FrameStats();
         var toastText = new ToastText(font);
         var loopStart = Stopwatch.GetTimestamp();

@@ -56,6 +56,9 @@ internal sealed class DesktopInput : IDisposable
     private bool read;
     private X11ButtonEvents? buttons;
 
+    /// <summary>The gamepad, read each frame beside the keyboard (its mapping is <see cref="GamepadInput.Buttons"/>); none when null.</summary>
+    public GamepadInput? Pad { get; init; }
+
     /// <summary>F12 was pressed since the last <see cref="Feed"/>.</summary>
     public bool ScreenshotKeyPressed { get; private set; }
 
@@ -156,6 +159,12 @@ internal sealed class DesktopInput : IDisposable
         foreach (var (raylibKey, gameKey) in Keys)
         {
             now[(int)gameKey] |= Raylib.IsKeyDown(raylibKey);
+        }
+
+        if (Pad is not null)
+        {
+            Pad.Update(Pad.Poll());
+            Pad.Hold(now);
         }
 
         // The Enter of an Alt+Enter stays the host's until it is let go.

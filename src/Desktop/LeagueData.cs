@@ -238,7 +238,8 @@ internal sealed record ServiceProgram(string FileName, IReadOnlyList<string> Arg
         }
 
         var runtime = Path.GetDirectoryName(typeof(object).Assembly.Location);
-        if (string.IsNullOrEmpty(runtime))
+        // A self-contained game (a player's download) carries its runtime in its own folder: the service's own launcher runs it.
+        if (string.IsNullOrEmpty(runtime) || Path.GetFullPath(runtime + Path.DirectorySeparatorChar) == Path.GetFullPath(AppContext.BaseDirectory))
         {
             return null;
         }

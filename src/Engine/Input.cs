@@ -46,6 +46,9 @@ public enum Key
 
     /// <summary>End.</summary>
     End,
+
+    /// <summary>A gamepad's confirm button: presses the focused button when one is focused, else does the main action (as Space).</summary>
+    Confirm,
 }
 
 /// <summary>

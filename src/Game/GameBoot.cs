@@ -18,6 +18,7 @@ public static class GameBoot
     public static void Install(World world)
     {
         GameConstants.Bind(world.Preferences, world.Platform.Reachability);
+        SoundLevels.ApplyStored(world);
         HandleLB.Bind(world);
         GPSManager.Bind(world);
         FrontEndScenes.Register(world);

@@ -26,9 +26,9 @@ public sealed class DemoSeasonTests
     public void The_league_table_agrees_with_the_results_of_the_fixture_list(int seed)
     {
         var season = new DemoSeason(seed);
-        var moment = season.At(DemoSeason.StartStep(41) + 10);
-        var fixtures = Parse(Feeds(season, moment.Step).FixtureList(), LeagueFeeds.FixtureGrid);
-        var table = Parse(Feeds(season, moment.Step).LeagueTable(), LeagueFeeds.TableGrid);
+        var step = DemoSeason.StartStep(41) + 10;
+        var fixtures = Parse(Feeds(season, step).FixtureList(), LeagueFeeds.FixtureGrid);
+        var table = Parse(Feeds(season, step).LeagueTable(), LeagueFeeds.TableGrid);
 
         var won = new Dictionary<int, int>();
         var lost = new Dictionary<int, int>();

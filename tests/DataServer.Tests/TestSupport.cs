@@ -60,7 +60,7 @@ internal sealed class TestService : IAsyncDisposable
         }
     }
 
-    public static async Task<TestService> StartAsync(string standingsFile, TimeProvider? clock = null, int? startStep = null, string? postgres = null, double? ballSeconds = null, bool memoryFallback = false)
+    public static async Task<TestService> StartAsync(string standingsFile, TimeProvider? clock = null, int? startStep = null, string? postgres = null, double? ballSeconds = null, string? seasonFile = null, string? publicUrl = null, bool memoryFallback = false)
     {
         var lines = new List<string>();
         var options = new LeagueServiceOptions
@@ -68,6 +68,8 @@ internal sealed class TestService : IAsyncDisposable
             Urls = "http://127.0.0.1:0",
             StandingsFile = standingsFile,
             Postgres = postgres,
+            SeasonFile = seasonFile,
+            PublicUrl = publicUrl,
             Clock = clock ?? new ManualClock(),
             Embedded = true,
             MemoryStandingsFallback = memoryFallback,
@@ -90,7 +92,7 @@ internal sealed class TestService : IAsyncDisposable
         }
 
         var service = await LeagueService.StartAsync(options, TestContext.Current.CancellationToken);
-        return new TestService(service, new HttpClient { BaseAddress = new Uri(service.BaseUrl) }, lines);
+        return new TestService(service, new HttpClient { BaseAddress = new Uri(service.ListeningUrl) }, lines);
     }
 
     public async Task<string> GetAsync(string path) => await Http.GetStringAsync(path, TestContext.Current.CancellationToken);

@@ -10,12 +10,12 @@ public readonly record struct Standing(int Team, string Name, long Points);
 /// Where the contest standings live. Crediting a side is one atomic statement, so concurrent posts, from one
 /// service instance or several sharing the store, never lose an increment.
 /// </summary>
-public interface IStandingsStore : IAsyncDisposable
+public interface IStandingsStore : ISeasonStore, IAsyncDisposable
 {
     /// <summary>A short description for the log, with no secret in it.</summary>
     string Describe { get; }
 
-    /// <summary>Creates the table when missing and adds the sides it lacks with their starting points; existing points stay.</summary>
+    /// <summary>Creates the tables when missing and adds the sides it lacks with their starting points; existing points stay.</summary>
     Task InitializeAsync(IReadOnlyList<Standing> starting, CancellationToken cancel);
 
     /// <summary>Every side, most points first (ties by team index).</summary>

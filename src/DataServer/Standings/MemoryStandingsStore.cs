@@ -4,7 +4,10 @@ namespace CreaseRush.DataServer.Standings;
 public sealed class MemoryStandingsStore : IStandingsStore
 {
     private readonly Dictionary<int, Standing> sides = [];
+    private readonly List<StoredEntry> entries = [];
+    private readonly Dictionary<string, ScorerRecord> scorers = new(StringComparer.Ordinal);
     private readonly Lock gate = new();
+    private StoredSeason? season;
 
     public MemoryStandingsStore(string why) => Describe = "memory (" + why + ")";
 
@@ -47,6 +50,97 @@ public sealed class MemoryStandingsStore : IStandingsStore
 
             sides[team] = side with { Points = side.Points + points };
             return Task.FromResult(true);
+        }
+    }
+
+    public Task<StoredSeason?> ReadSeasonAsync(CancellationToken cancel)
+    {
+        lock (gate)
+        {
+            return Task.FromResult(season);
+        }
+    }
+
+    public Task<StoredSeason> PlaceSeasonAsync(Func<StoredSeason?, long, (StoredSeason Season, bool ClearEntries)> choose, CancellationToken cancel)
+    {
+        ArgumentNullException.ThrowIfNull(choose);
+        lock (gate)
+        {
+            var (chosen, clear) = choose(season, entries.Count);
+            if (!ReferenceEquals(chosen, season))
+            {
+                if (clear)
+                {
+                    entries.Clear();
+                }
+
+                season = chosen with { Revision = (season?.Revision ?? 0) + 1 };
+            }
+
+            return Task.FromResult(season!);
+        }
+    }
+
+    public Task<IReadOnlyList<StoredEntry>> ReadEntriesAsync(long after, CancellationToken cancel)
+    {
+        lock (gate)
+        {
+            return Task.FromResult<IReadOnlyList<StoredEntry>>(entries.FindAll(entry => entry.Sequence > after));
+        }
+    }
+
+    public Task<(IReadOnlyList<StoredEntry> Read, long LastAdded)> WriteAsync(long after, Func<StoredSeason, IReadOnlyList<StoredEntry>, WriteDecision> decide, CancellationToken cancel)
+    {
+        ArgumentNullException.ThrowIfNull(decide);
+        lock (gate)
+        {
+            var stored = season ?? throw new StandingsUnavailableException("the store holds no season");
+            var read = entries.FindAll(entry => entry.Sequence > after);
+            var decision = decide(stored, read);
+            var last = entries.Count > 0 ? entries[^1].Sequence : 0;
+            foreach (var entry in decision.Entries)
+            {
+                entries.Add(new StoredEntry(++last, entry));
+            }
+
+            if (decision.EnteredStep is { } step)
+            {
+                season = stored with { EnteredStep = step };
+            }
+
+            return Task.FromResult<(IReadOnlyList<StoredEntry>, long)>((read, Math.Max(last, after)));
+        }
+    }
+
+    public Task AddScorerAsync(string name, string tokenHash, CancellationToken cancel)
+    {
+        lock (gate)
+        {
+            scorers[name] = new ScorerRecord(name, tokenHash, Revoked: false);
+        }
+
+        return Task.CompletedTask;
+    }
+
+    public Task<bool> RevokeScorerAsync(string name, CancellationToken cancel)
+    {
+        lock (gate)
+        {
+            if (!scorers.TryGetValue(name, out var scorer))
+            {
+                return Task.FromResult(false);
+            }
+
+            scorers[name] = scorer with { Revoked = true };
+            return Task.FromResult(true);
+        }
+    }
+
+    public Task<IReadOnlyList<ScorerRecord>> ReadScorersAsync(CancellationToken cancel)
+    {
+        lock (gate)
+        {
+            return Task.FromResult<IReadOnlyList<ScorerRecord>>([.. scorers.Values]);
         }
     }
 

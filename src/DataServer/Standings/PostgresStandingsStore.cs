@@ -8,6 +8,8 @@ public sealed class PostgresStandingsStore : IStandingsStore
     // Taken while the table is created and filled, so two instances starting together do not race.
     private const long InitializeLock = 7_305_518_264;
 
+    private static readonly SeasonSql Sql = new(postgres: true);
+
     private readonly NpgsqlDataSource source;
 
     public PostgresStandingsStore(string connectionString)
@@ -71,6 +73,11 @@ public sealed class PostgresStandingsStore : IStandingsStore
             await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
         }
 
+        foreach (var create in Sql.Create)
+        {
+            await SeasonSql.ExecuteAsync(connection, transaction, create, cancel).ConfigureAwait(false);
+        }
+
         foreach (var side in starting)
         {
             await using var insert = new NpgsqlCommand("INSERT INTO contest_standings (team, name, points) VALUES (@team, @name, @points) ON CONFLICT (team) DO NOTHING", connection, transaction);
@@ -97,5 +104,60 @@ public sealed class PostgresStandingsStore : IStandingsStore
         return await update.ExecuteNonQueryAsync(cancel).ConfigureAwait(false) == 1;
     }
 
+    public async Task<StoredSeason?> ReadSeasonAsync(CancellationToken cancel)
+    {
+        await using var connection = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        return await SeasonSql.ReadSeasonAsync(connection, null, cancel).ConfigureAwait(false);
+    }
+
+    public Task<StoredSeason> PlaceSeasonAsync(Func<StoredSeason?, long, (StoredSeason Season, bool ClearEntries)> choose, CancellationToken cancel) =>
+        InWriteAsync((connection, transaction) => SeasonSql.PlaceAsync(connection, transaction, choose, cancel), cancel);
+
+    public async Task<IReadOnlyList<StoredEntry>> ReadEntriesAsync(long after, CancellationToken cancel)
+    {
+        await using var connection = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        return await SeasonSql.ReadEntriesAsync(connection, null, after, cancel).ConfigureAwait(false);
+    }
+
+    public Task<(IReadOnlyList<StoredEntry> Read, long LastAdded)> WriteAsync(long after, Func<StoredSeason, IReadOnlyList<StoredEntry>, WriteDecision> decide, CancellationToken cancel) =>
+        InWriteAsync((connection, transaction) => Sql.WriteAsync(connection, transaction, after, decide, cancel), cancel);
+
+    public async Task AddScorerAsync(string name, string tokenHash, CancellationToken cancel)
+    {
+        await using var connection = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await SeasonSql.AddScorerAsync(connection, name, tokenHash, cancel).ConfigureAwait(false);
+    }
+
+    public async Task<bool> RevokeScorerAsync(string name, CancellationToken cancel)
+    {
+        await using var connection = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        return await SeasonSql.RevokeScorerAsync(connection, name, cancel).ConfigureAwait(false);
+    }
+
+    public async Task<IReadOnlyList<ScorerRecord>> ReadScorersAsync(CancellationToken cancel)
+    {
+        await using var connection = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        return await SeasonSql.ReadScorersAsync(connection, cancel).ConfigureAwait(false);
+    }
+
     public ValueTask DisposeAsync() => source.DisposeAsync();
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in a transaction that holds the season's write lock until it commits, so writes
+    /// from every instance sharing the database take turns and their entries are numbered in the order they commit.
+    /// </summary>
+    private async Task<T> InWriteAsync<T>(Func<NpgsqlConnection, NpgsqlTransaction, Task<T>> work, CancellationToken cancel)
+    {
+        await using var connection = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync(cancel).ConfigureAwait(false);
+        // Readers are not held up: the lock conflicts only with itself and with changes to the table's shape.
+        await using (var command = new NpgsqlCommand("LOCK TABLE league_season IN SHARE ROW EXCLUSIVE MODE", connection, transaction))
+        {
+            await command.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        }
+
+        var result = await work(connection, transaction).ConfigureAwait(false);
+        await transaction.CommitAsync(cancel).ConfigureAwait(false);
+        return result;
+    }
 }

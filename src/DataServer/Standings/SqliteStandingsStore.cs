@@ -12,6 +12,8 @@ public sealed class SqliteStandingsStore : IStandingsStore
     private const int Busy = 5;
     private const int Locked = 6;
 
+    private static readonly SeasonSql Sql = new(postgres: false);
+
     private readonly string connectionString;
 
     // Credits from this service take turns here, so they never wait on each other inside SQLite, whose busy
@@ -69,6 +71,11 @@ public sealed class SqliteStandingsStore : IStandingsStore
         await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
         await ExecuteAsync(connection, "PRAGMA journal_mode=WAL", cancel).ConfigureAwait(false);
         await ExecuteAsync(connection, "CREATE TABLE IF NOT EXISTS contest_standings (team INTEGER PRIMARY KEY, name TEXT NOT NULL, points INTEGER NOT NULL)", cancel).ConfigureAwait(false);
+        foreach (var create in Sql.Create)
+        {
+            await ExecuteAsync(connection, create, cancel).ConfigureAwait(false);
+        }
+
         await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancel).ConfigureAwait(false);
         foreach (var side in starting)
         {
@@ -126,11 +133,65 @@ public sealed class SqliteStandingsStore : IStandingsStore
         }
     }
 
+    public async Task<StoredSeason?> ReadSeasonAsync(CancellationToken cancel)
+    {
+        await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
+        return await SeasonSql.ReadSeasonAsync(connection, null, cancel).ConfigureAwait(false);
+    }
+
+    public Task<StoredSeason> PlaceSeasonAsync(Func<StoredSeason?, long, (StoredSeason Season, bool ClearEntries)> choose, CancellationToken cancel) =>
+        InWriteAsync((connection, transaction) => SeasonSql.PlaceAsync(connection, transaction, choose, cancel), cancel);
+
+    public async Task<IReadOnlyList<StoredEntry>> ReadEntriesAsync(long after, CancellationToken cancel)
+    {
+        await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
+        return await SeasonSql.ReadEntriesAsync(connection, null, after, cancel).ConfigureAwait(false);
+    }
+
+    public Task<(IReadOnlyList<StoredEntry> Read, long LastAdded)> WriteAsync(long after, Func<StoredSeason, IReadOnlyList<StoredEntry>, WriteDecision> decide, CancellationToken cancel) =>
+        InWriteAsync((connection, transaction) => Sql.WriteAsync(connection, transaction, after, decide, cancel), cancel);
+
+    public async Task AddScorerAsync(string name, string tokenHash, CancellationToken cancel)
+    {
+        await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
+        await SeasonSql.AddScorerAsync(connection, name, tokenHash, cancel).ConfigureAwait(false);
+    }
+
+    public async Task<bool> RevokeScorerAsync(string name, CancellationToken cancel)
+    {
+        await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
+        return await SeasonSql.RevokeScorerAsync(connection, name, cancel).ConfigureAwait(false);
+    }
+
+    public async Task<IReadOnlyList<ScorerRecord>> ReadScorersAsync(CancellationToken cancel)
+    {
+        await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
+        return await SeasonSql.ReadScorersAsync(connection, cancel).ConfigureAwait(false);
+    }
+
     public ValueTask DisposeAsync()
     {
         SqliteConnection.ClearAllPools();
         writer.Dispose();
         return ValueTask.CompletedTask;
+    }
+
+    /// <summary>Runs <paramref name="work"/> in a write transaction (BEGIN IMMEDIATE: the file's one writer) and commits it.</summary>
+    private async Task<T> InWriteAsync<T>(Func<SqliteConnection, SqliteTransaction, Task<T>> work, CancellationToken cancel)
+    {
+        await writer.WaitAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
+            await using var transaction = connection.BeginTransaction(deferred: false);
+            var result = await work(connection, transaction).ConfigureAwait(false);
+            await transaction.CommitAsync(cancel).ConfigureAwait(false);
+            return result;
+        }
+        finally
+        {
+            writer.Release();
+        }
     }
 
     private static async Task ExecuteAsync(SqliteConnection connection, string sql, CancellationToken cancel)

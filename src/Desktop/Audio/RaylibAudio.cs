@@ -52,6 +52,9 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     /// <summary>True when a sound device is open.</summary>
     public bool IsReady { get; }
 
+    /// <inheritdoc/>
+    public AudioMix Mix { get; } = new();
+
     /// <summary>Silences everything (the window is in the background) without touching what plays.</summary>
     public bool Muted
     {
@@ -102,8 +105,8 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
 
         voice.ClipName = source.Clip;
-        voice.Volume = source.Volume;
-        var volume = Math.Clamp(source.Volume, 0f, 1f);
+        var volume = Mix.GainOf(source);
+        voice.Volume = volume;
         if (looped)
         {
             // A streamed clip plays on whether or not the source loops; it starts again from its beginning.
@@ -203,10 +206,11 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
                 continue;
             }
 
-            if (voice.Volume != source.Volume)
+            // The source's volume and the player's levels both apply at once.
+            var volume = Mix.GainOf(source);
+            if (voice.Volume != volume)
             {
-                voice.Volume = source.Volume;
-                var volume = Math.Clamp(source.Volume, 0f, 1f);
+                voice.Volume = volume;
                 if (voice.HasStream)
                 {
                     Raylib.SetAudioStreamVolume(voice.Stream, volume);

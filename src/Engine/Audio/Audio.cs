@@ -17,6 +17,26 @@ public interface IAudioBackend
 
     /// <summary>True while <paramref name="source"/> is audibly playing.</summary>
     bool IsPlaying(AudioSource source);
+
+    /// <summary>The player's music and effects levels, applied to every source as it plays and whenever they change.</summary>
+    AudioMix Mix { get; }
+}
+
+/// <summary>
+/// The player's two sound levels, each 0 (silent) to 1: music scales the looping sources (the menu and match tunes),
+/// effects every other one. A source's gain is its own volume times its level.
+/// </summary>
+public sealed class AudioMix
+{
+    /// <summary>Level of the music, 0 to 1.</summary>
+    public float Music { get; set; } = 1f;
+
+    /// <summary>Level of the effects, 0 to 1.</summary>
+    public float Effects { get; set; } = 1f;
+
+    /// <summary>The gain <paramref name="source"/> plays at: its volume times the level of its kind, 0 to 1.</summary>
+    public float GainOf(AudioSource source) =>
+        Math.Clamp(source.Volume, 0f, 1f) * Math.Clamp(source.IsMusic ? Music : Effects, 0f, 1f);
 }
 
 /// <summary>A sound source: a clip by name, play, pause, stop and loop.</summary>
@@ -30,6 +50,9 @@ public sealed class AudioSource : Component
 
     /// <summary>Volume, 0 to 1.</summary>
     public float Volume { get; set; } = 1f;
+
+    /// <summary>True for music: a looping source, scaled by the music level; every other source is an effect.</summary>
+    public bool IsMusic => Loop;
 
     /// <summary>Starts playing when the object is created.</summary>
     public bool PlayOnAwake { get; set; }
@@ -87,10 +110,20 @@ public sealed class RecordingAudio : IAudioBackend
     /// <summary>Every clip started, in order.</summary>
     public List<string> Played { get; } = [];
 
+    /// <summary>The gain of each clip started, in the order of <see cref="Played"/>.</summary>
+    public List<float> PlayedGains { get; } = [];
+
+    /// <inheritdoc/>
+    public AudioMix Mix { get; } = new();
+
+    /// <summary>The gain a playing source has now, as a backend applies it each frame; 0 for one that is not playing.</summary>
+    public float GainNow(AudioSource source) => IsPlaying(source) ? Mix.GainOf(source) : 0f;
+
     /// <inheritdoc/>
     public void Play(AudioSource source)
     {
         Played.Add(source.Clip);
+        PlayedGains.Add(Mix.GainOf(source));
         paused.Remove(source);
         if (source.Loop)
         {

@@ -187,7 +187,11 @@ public sealed class Ball : Component, IPosedInTime
             GameObject.PlayTween(tweens[i]);
         }
 
-        Flash?.PlayTween(BallTemplate.FlashEvent);
+        if (!GameConstants.ReducedMotion)
+        {
+            Flash?.PlayTween(BallTemplate.FlashEvent);
+        }
+
         if (RunsScored == 6 && WicketText != Wicket && sixBurst is not null)
         {
             var at = myTransform.Position;

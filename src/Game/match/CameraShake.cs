@@ -1,5 +1,6 @@
 using System.Numerics;
 using CreaseRush.Engine;
+using CreaseRush.Game.State;
 
 namespace CreaseRush.Game.Match;
 
@@ -24,8 +25,8 @@ public sealed class CameraShake : Component
     // A jitter of its own: whether a device shakes the camera must not change the balls the game draws.
     private readonly GameRandom jitter = new(seed: 1);
 
-    /// <summary>One second of shaking at the default decrease.</summary>
-    public void SetShake() => shake = 1f;
+    /// <summary>One second of shaking at the default decrease; none with reduced motion.</summary>
+    public void SetShake() => shake = GameConstants.ReducedMotion ? 0f : 1f;
 
     /// <inheritdoc/>
     protected override void Awake() => camTransform ??= Transform;

@@ -97,9 +97,14 @@ public sealed partial class Game
         SetTextVal(TxtOvers, Number(OverCounter) + "." + Number(BallCounter));
     }
 
-    /// <summary>The fireworks of a fifty, for three seconds.</summary>
+    /// <summary>The fireworks of a fifty, for three seconds; with reduced motion only a win fires them.</summary>
     public void StartCelebration()
     {
+        if (GameConstants.ReducedMotion)
+        {
+            return;
+        }
+
         IgniteFireWorks();
         stopCelebration?.Stop();
         stopCelebration = StartRoutine(StopCelebration());

@@ -533,7 +533,8 @@ public sealed partial class Game : Component
             btnPause.Click();
         }
 
-        if (input.GetKeyDown(Key.Space))
+        // A pad's confirm presses the focused button when one takes it, else it is Space.
+        if (input.GetKeyDown(Key.Space) || (input.GetKeyDown(Key.Confirm) && !FocusTakesEnter()))
         {
             KeyboardTap(pressesMainButton: true, input.KeyDownGameTime(Key.Space));
         }

@@ -1,5 +1,6 @@
 using System.Collections;
 using CreaseRush.Engine;
+using CreaseRush.Game.State;
 
 namespace CreaseRush.Game.Screens;
 
@@ -8,6 +9,9 @@ public sealed class FadeScript : Component
 {
     /// <summary>Alpha change of one step.</summary>
     public const float Step = 0.015f;
+
+    /// <summary>How many times faster a fade runs with reduced motion (the splash title's then takes about a quarter of a second).</summary>
+    public const float ReducedMotionSpeedUp = 4f;
 
     /// <summary>Whole seconds to wait before the first step.</summary>
     public int FadeDelay;
@@ -54,7 +58,7 @@ public sealed class FadeScript : Component
         {
             var colour = renderer.Color;
             yield return wait;
-            counter += FadeType * Step;
+            counter += FadeType * (GameConstants.ReducedMotion ? Step * ReducedMotionSpeedUp : Step);
             renderer.Color = new Color(colour.R, colour.G, colour.B, counter);
             if (!((counter < FadeValue && FadeType == 1) || (counter > FadeValue && FadeType == -1)))
             {

@@ -83,7 +83,7 @@ public sealed class FocusRing : Component
             MoveFocus(input.GetKeyDown(Key.Up) ? -1 : 1);
         }
 
-        if (input.GetKeyDown(Key.Enter) && focused is not null && IsReachable(focused))
+        if ((input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Confirm)) && focused is not null && IsReachable(focused))
         {
             focused.Click();
         }

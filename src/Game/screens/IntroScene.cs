@@ -84,6 +84,15 @@ public static class IntroObjects
 
     /// <summary>The more-games panel.</summary>
     public const string PanelMoreGames = "Panel_MoreGames";
+
+    /// <summary>The settings panel's reduced-motion switch.</summary>
+    public const string BtnReducedMotion = "Btn_ReducedMotion";
+
+    /// <summary>The settings panel's music level, with its "Btn_MusicDown" and "Btn_MusicUp" buttons.</summary>
+    public const string RowMusic = "Row_Music";
+
+    /// <summary>The settings panel's effects level, with its "Btn_EffectsDown" and "Btn_EffectsUp" buttons.</summary>
+    public const string RowEffects = "Row_Effects";
 }
 
 /// <summary>
@@ -444,22 +453,33 @@ public static class IntroScene
     private static GameObject BuildSettings(SceneContext scene, GameObject camera)
     {
         var panel = PanelCard(scene, IntroObjects.PanelSettings, "SETTINGS", PanelDepth, nameof(IntroScreen.ShowHideSettings), camera);
-        var size = new Vector2(3f, 0.54f);
+        var size = new Vector2(3f, 0.46f);
 
-        // The match's timing hints: a switch whose caption says its state.
-        var hints = Ui.TextButton(panel, "Btn_TimingHints", "TIMING HINTS", 0f, 1.9f, size, MenuArt.Pill, Palette.Button, Color.White, 0.19f, nameof(TimingHintsSwitch.ToggleTimingHints), null);
+        // Switches whose captions say their state.
+        var hints = Ui.TextButton(panel, "Btn_TimingHints", "TIMING HINTS", 0f, 1.95f, size, MenuArt.Pill, Palette.Button, Color.White, 0.17f, nameof(TimingHintsSwitch.ToggleTimingHints), null);
         var hintsSwitch = hints.AddComponent<TimingHintsSwitch>();
         hintsSwitch.Caption = hints.Find("Txt_Caption")!.GetComponent<TextLabel>()!;
         hints.GetComponent<Button>()!.Target = hints;
 
-        string[] captions = ["CREDITS", "RATE THE GAME", "PRIVACY POLICY", "DEVELOPER SITE", "RESTART THE GAME"];
-        string[] operations = [nameof(IntroScreen.ShowHideCredits), nameof(IntroScreen.RateThisGame), nameof(IntroScreen.LoadURL), nameof(IntroScreen.ShowWebSite), nameof(IntroScreen.ReloadGame)];
-        string[] names = ["Btn_Credits", "Btn_RateGame", "Btn_Privacy", "Btn_WebSite", "Btn_Restart"];
-        int[] arguments = [1, 0, 7, 0, 0];
+        var motion = Ui.TextButton(panel, IntroObjects.BtnReducedMotion, "REDUCED MOTION", 0f, 1.42f, size, MenuArt.Pill, Palette.Button, Color.White, 0.17f, nameof(ReducedMotionSwitch.ToggleReducedMotion), null);
+        motion.AddComponent<ReducedMotionSwitch>().Caption = motion.Find("Txt_Caption")!.GetComponent<TextLabel>()!;
+        motion.GetComponent<Button>()!.Target = motion;
+
+        SoundLevelRow(panel, IntroObjects.RowMusic, isMusic: true, 0.89f);
+        SoundLevelRow(panel, IntroObjects.RowEffects, isMusic: false, 0.36f);
+
+        // Two columns, then the restart alone.
+        var half = new Vector2(2.05f, 0.46f);
+        string[] captions = ["CREDITS", "RATE THE GAME", "PRIVACY POLICY", "DEVELOPER SITE"];
+        string[] operations = [nameof(IntroScreen.ShowHideCredits), nameof(IntroScreen.RateThisGame), nameof(IntroScreen.LoadURL), nameof(IntroScreen.ShowWebSite)];
+        string[] names = ["Btn_Credits", "Btn_RateGame", "Btn_Privacy", "Btn_WebSite"];
+        int[] arguments = [1, 0, 7, 0];
         for (var i = 0; i < captions.Length; i++)
         {
-            Ui.TextButton(panel, names[i], captions[i], 0f, 1.28f - (0.61f * i), size, MenuArt.Pill, Palette.Button, Color.White, 0.19f, operations[i], camera, arguments[i]);
+            Ui.TextButton(panel, names[i], captions[i], i % 2 == 0 ? -1.08f : 1.08f, -0.22f - (0.53f * (i / 2)), half, MenuArt.Pill, Palette.Button, Color.White, 0.15f, operations[i], camera, arguments[i]);
         }
+
+        Ui.TextButton(panel, "Btn_Restart", "RESTART THE GAME", 0f, -1.28f, size, MenuArt.Pill, Palette.Button, Color.White, 0.17f, nameof(IntroScreen.ReloadGame), camera);
 
         Ui.Label(panel, "Txt_More", "MORE FROM US", 0f, -1.86f, 0.17f, Palette.Mist);
         var small = new Vector2(1.02f, 0.42f);
@@ -468,6 +488,22 @@ public static class IntroScene
         Ui.TextButton(panel, "Btn_Kickabout", "KICKABOUT", 0.535f, -2.42f, small, MenuArt.PillShort, Palette.Button, Color.White, 0.13f, nameof(IntroScreen.ShowGames), camera, 3);
         Ui.TextButton(panel, "Btn_AllGames", "ALL GAMES", 1.6f, -2.42f, small, MenuArt.PillShort, Palette.Gold, Palette.NightNavy, 0.13f, nameof(IntroScreen.HandleMoreGames), camera, 0);
         return panel;
+    }
+
+    // A sound level: "-", its caption, "+". The buttons make no click of their own: an effects step plays its sample instead.
+    private static void SoundLevelRow(GameObject panel, string name, bool isMusic, float y)
+    {
+        var row = Ui.Child(panel, name, 0f, y, -0.02f);
+        Ui.Sprite(row, MenuArt.Tile, new Vector2(3f, 0.46f), Palette.Button);
+        var control = row.AddComponent<SoundLevelControl>();
+        control.IsMusic = isMusic;
+        control.Caption = Ui.Label(row, "Txt_Level", isMusic ? "MUSIC" : "EFFECTS", 0f, -0.01f, 0.17f, Color.White);
+        var step = new Vector2(0.56f, 0.4f);
+        var prefix = isMusic ? "Btn_Music" : "Btn_Effects";
+        var quieter = Ui.TextButton(row, prefix + "Down", "-", -1.18f, 0f, step, MenuArt.PillShort, Palette.Gold, Palette.NightNavy, 0.24f, nameof(SoundLevelControl.Quieter), row);
+        var louder = Ui.TextButton(row, prefix + "Up", "+", 1.18f, 0f, step, MenuArt.PillShort, Palette.Gold, Palette.NightNavy, 0.24f, nameof(SoundLevelControl.Louder), row);
+        quieter.GetComponent<Button>()!.IsBtnPanel = true;
+        louder.GetComponent<Button>()!.IsBtnPanel = true;
     }
 
     private static GameObject BuildCredits(SceneContext scene, GameObject camera)

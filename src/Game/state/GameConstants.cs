@@ -24,6 +24,9 @@ public static class GameConstants
     private const string PlayerScoreKey = "IPL_PlayerScore";
     private const string SoundEnabledKey = "PRX1_IsSoundEnabled";
     private const string TimingHintsKey = "CR_HideTimingHints";
+    private const string MusicVolumeKey = "CR_MusicVolume";
+    private const string EffectsVolumeKey = "CR_EffectsVolume";
+    private const string ReducedMotionKey = "CR_ReducedMotion";
     private const string TotalSixesKey = "QVL_TotalSixes";
     private const string TotalFoursKey = "QVL_TotalFours";
     private const string TotalMatchesWonKey = "IPL_TotalMatchesWon";
@@ -259,6 +262,48 @@ public static class GameConstants
         get => store.GetInt(TimingHintsKey) == 0;
         set => Save(TimingHintsKey, value ? 0 : 1);
     }
+
+    /// <summary>Highest sound level.</summary>
+    public const int MaxVolume = 100;
+
+    /// <summary>One step of a sound level in the settings.</summary>
+    public const int VolumeStep = 10;
+
+    /// <summary>The music level, 0 to 100 (100 until set; a stored value outside the range reads as its nearest end).</summary>
+    public static int MusicVolume
+    {
+        get => Level(MusicVolumeKey);
+        set => Save(MusicVolumeKey, Math.Clamp(value, 0, MaxVolume));
+    }
+
+    /// <summary>The effects level, 0 to 100 (100 until set; a stored value outside the range reads as its nearest end).</summary>
+    public static int EffectsVolume
+    {
+        get => Level(EffectsVolumeKey);
+        set => Save(EffectsVolumeKey, Math.Clamp(value, 0, MaxVolume));
+    }
+
+    /// <summary>Less motion: no camera shake, no flash on a tapped ball, no fireworks for a fifty, short fades (a setting, off unless switched on).</summary>
+    public static bool ReducedMotion
+    {
+        get => store.GetInt(ReducedMotionKey) == 1;
+        set => Save(ReducedMotionKey, value ? 1 : 0);
+    }
+
+    /// <summary>For the log: each stored sound level outside 0 to 100, with the level it is read as.</summary>
+    public static IEnumerable<string> StoredLevelsOutOfRange()
+    {
+        foreach (var (key, name) in new[] { (MusicVolumeKey, "music"), (EffectsVolumeKey, "effects") })
+        {
+            var stored = store.GetInt(key);
+            if (store.HasKey(key) && stored is < 0 or > MaxVolume)
+            {
+                yield return string.Create(CultureInfo.InvariantCulture, $"Sound: the stored {name} level {stored} is outside 0-{MaxVolume}; using {Level(key)}");
+            }
+        }
+    }
+
+    private static int Level(string key) => store.HasKey(key) ? Math.Clamp(store.GetInt(key), 0, MaxVolume) : MaxVolume;
 
     /// <summary>Sixes hit in all matches.</summary>
     public static int TotalSixes
