@@ -126,6 +126,7 @@ public sealed partial class Game : Component
     private InningsReplay? replay;
     private GameRandom cosmeticRandom = null!;
     private bool replayPressing;
+    private double keyPressTime = double.NaN;
     private ReplaySettings inningsSettings = new();
     private double replayPressTime;
 
@@ -597,6 +598,8 @@ public sealed partial class Game : Component
                 return;
             }
 
+            // The over goes on from the key's own press, as it would from the button's.
+            keyPressTime = pressedAt;
             var chase = btnStartChase.GetComponent<Button>();
             if (chase is not null && chase.IsActiveAndEnabled)
             {
@@ -607,6 +610,7 @@ public sealed partial class Game : Component
                 btnResume.Click();
             }
 
+            keyPressTime = double.NaN;
             return;
         }
 
@@ -697,7 +701,7 @@ public sealed partial class Game : Component
     }
 
     // When the press that moves the innings on happened: a replay's recorded time, else the press being delivered.
-    private double PressTime => replayPressing ? replayPressTime : World.Input.PressGameTime;
+    private double PressTime => replayPressing ? replayPressTime : double.IsNaN(keyPressTime) ? World.Input.PressGameTime : keyPressTime;
 
     private void RecordMain() => presses.Add(new ReplayPress(ReplayPressKind.Main, PressTime - inningsOrigin));
 

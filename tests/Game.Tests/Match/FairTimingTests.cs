@@ -226,6 +226,56 @@ public sealed class FairTimingTests : MatchTest
         }
     }
 
+    [Fact]
+    public void WATCH_REPLAY_plays_the_innings_again_from_its_record_and_the_player_s_own_taps_do_not_count()
+    {
+        GameConstants.IsSoundEnabled = false;
+        GameConstants.TotalOvers = 1;
+        GameConstants.MyTeam = 5;
+        GameConstants.Opponent = 2;
+        var record = PlayScriptedInnings(Lengths(1f / 60f, 0), new Random(77), startSeed: 4);
+        var stored = StoredTotals();
+        var result = Host.Label(MatchNames.TxtMatchResult);
+        Assert.Single(Host.Platform.Replays.Names);
+        Assert.Equal(record.ToText(), Host.Platform.Replays.Read(Host.Platform.Replays.Names[0]));
+
+        Host.Step(60);
+        Tap(MatchNames.BtnWatchReplayPath);
+        WaitForScene(SceneNames.InGameScreen);
+        Assert.True(Game.IsReplay);
+        Assert.Equal(record.Seed, Game.InningsSeed);
+
+        // The player's tap on a falling ball is not taken: only the record's are.
+        var tried = false;
+        RunFrames(Lengths(1f / 60f, 0), () => GameConstants.IsGameOver, (start, _) =>
+        {
+            var ball = Game.LiveBalls.FirstOrDefault(b => !b.IsTapped && b.IsBallMoved);
+            if (!tried && ball is not null)
+            {
+                tried = true;
+                PressBallAt(ball, start + 0.001, start);
+            }
+        }, after: () => { });
+
+        Assert.True(tried);
+        Assert.Equal(record.Outcome!.Balls, Game.RecordOfInnings(withOutcome: true).Outcome!.Balls);
+        Assert.Equal(record.Outcome.Result, Host.Label(MatchNames.TxtStatus));
+        Assert.Equal(result, Host.Label(MatchNames.TxtMatchResult));
+        Assert.Equal(stored, StoredTotals());
+        Assert.Single(Host.Platform.Replays.Names);
+        Assert.Same(record, MatchReplays.Last);
+    }
+
+    [Fact]
+    public void A_replay_of_other_rules_or_a_damaged_one_is_refused_with_one_line()
+    {
+        var other = new InningsReplay { Rules = InningsReplay.CurrentRules + 1, Settings = new ReplaySettings { Overs = 1, Team = 1, Opponent = 2 } };
+        Assert.Null(MatchReplays.Read(other.ToText(), World.Log));
+        Assert.Contains(World.Log.Lines, l => l == $"Replay refused: the replay was played under rules version {InningsReplay.CurrentRules + 1}; this game plays version {InningsReplay.CurrentRules}");
+        Assert.Null(MatchReplays.Read("{\"format\":\"crease-rush-replay\",\"version\":1,", World.Log));
+        Assert.Contains(World.Log.Lines, l => l.StartsWith("Replay refused: the replay is damaged", StringComparison.Ordinal));
+    }
+
     private static int TableOffer(double age, float first) => age switch
     {
         _ when age < first => 6,
