@@ -25,7 +25,7 @@ using Raylib_cs;
 //   soak [--minutes N] [--warm-up-minutes W] [--every SECONDS] [--seed N]   the whole game played from the keyboard for N
 //        minutes (default 10), memory sampled every 30 s; prints the growth after the warm-up (default 2 min) and where
 //        it is by kind of mapping (bench/soak.sh runs it on the game as it ships)
-//   compare --game DLL --bare DLL [--runs N] [--warm-up N] [--seconds S] [--font PATH]
+//   compare --game DLL --bare DLL [--runs N] [--warm-up N] [--cold-runs N] [--seconds S] [--font PATH] [--external-service]
 //        start-up, frames, peak memory and bytes per frame of the game against a bare Raylib-cs program, each in its
 //        own process, taking turns (bench/compare.sh builds both and runs this under Xvfb)
 var mode = args.Length > 0 ? args[0] : "frames";
@@ -414,5 +414,5 @@ internal sealed class Options
     public double Number(string name, double fallback) =>
         Text(name) is { } text && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : fallback;
 
-    private static bool IsValued(string name) => name is "--game" or "--bare" or "--runs" or "--font" or "--seconds" or "--warm-up" or "--rounds" or "--out" or "--scene" or "--after" or "--scale" or "--show" or "--tween" or "--hold" or "--minutes" or "--warm-up-minutes" or "--every" or "--seed";
+    private static bool IsValued(string name) => name is "--game" or "--bare" or "--runs" or "--font" or "--seconds" or "--warm-up" or "--cold-runs" or "--rounds" or "--out" or "--scene" or "--after" or "--scale" or "--show" or "--tween" or "--hold" or "--minutes" or "--warm-up-minutes" or "--every" or "--seed";
 }

@@ -33,8 +33,6 @@ internal sealed class DesktopHost
     private static readonly Vector2 ToastCentre = new(World.ScreenWidth / 2f, World.ScreenHeight - 132f);
     private static readonly Vector2 NoticeCentre = new(World.ScreenWidth / 2f, 200f);
 
-    // A notice that progress is not being saved stays long enough to be read.
-    private const float NoticeSeconds = 7f;
     private const int MinWindowWidth = World.ScreenWidth / 4;
     private const int MinWindowHeight = World.ScreenHeight / 4;
     private const float ToastPixelSize = 22f;
@@ -79,6 +77,9 @@ internal sealed class DesktopHost
 
     /// <summary>The runtime's start-up profile, kept for the next start once the game has run well.</summary>
     public StartupJitProfile? JitProfile { get; init; }
+
+    /// <summary>The termination signals; one ends the frame loop as closing the window does.</summary>
+    public QuitSignals? Signals { get; init; }
 
     /// <summary>Runs the game; returns the process exit code.</summary>
     public int Run()
@@ -219,7 +220,8 @@ internal sealed class DesktopHost
         var atlasPrefetch = started.AtlasPrefetch;
         var font = atlasPrefetch.Font(log);
         MemoryReport.Trace(log, "the font loaded");
-        var atlas = Atlas.Load(font, atlasPrefetch, log);
+        // A first start paints the atlas; when its first scene is the splash, behind the first frames.
+        var atlas = Atlas.Load(font, atlasPrefetch, log, paintBehind: options.Scene is null || options.Scene == GameBoot.FirstScene);
         MemoryReport.Trace(log, "the atlas made");
         var screen = Raylib.LoadRenderTexture(World.ScreenWidth, World.ScreenHeight);
         Raylib.SetTextureFilter(screen.Texture, TextureFilter.Bilinear);
@@ -282,6 +284,7 @@ internal sealed class DesktopHost
             {
                 if (name != GameBoot.FirstScene)
                 {
+                    atlas.FinishPainting($"the scene {name} loads");
                     league?.WaitForAddress(log);
                 }
             };
@@ -317,7 +320,7 @@ internal sealed class DesktopHost
 
     private bool Loop(World world, WorldRenderer renderer, AdvertOverlay adverts, GameServicesOverlay services, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Screenshots shots, ScreenTour? tour, SqlitePreferenceStore store, WindowPlacement placement, Log log, Atlas atlas)
     {
-        var noticeShown = false;
+        var saveNotice = new SaveNotice(toast, log);
         using var input = new DesktopInput { Pad = new GamepadInput(log) };
         var stats = new FrameStats();
         var toastText = new ToastText(font);
@@ -328,7 +331,7 @@ internal sealed class DesktopHost
         var virtualSource = new Rectangle(0f, 0f, World.ScreenWidth, -World.ScreenHeight);
         var drive = Driver?.Invoke(world, renderer);
 
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && Signals?.Requested != true)
         {
             var frameStart = Stopwatch.GetTimestamp();
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), World.ScreenWidth, World.ScreenHeight);
@@ -374,13 +377,7 @@ internal sealed class DesktopHost
                 MemoryReport.Trace(log, "the first world frame");
             }
 
-            // Once, from the first scene on: the player hears it when progress stops being saved.
-            if (!noticeShown && store.SaveProblem is { } notice)
-            {
-                noticeShown = true;
-                log.Write("Notice shown: " + notice);
-                toast.Show(notice, NoticeSeconds, atTop: true);
-            }
+            saveNotice.Update(store);
 
             toast.Step(delta);
 
@@ -415,7 +412,6 @@ internal sealed class DesktopHost
             }
 
             Raylib.EndDrawing();
-            atlas.UploadMore();
             if (input.FullscreenKeyPressed)
             {
                 placement.Toggle();
@@ -441,6 +437,9 @@ internal sealed class DesktopHost
                 league?.StartDemoService();
             }
 
+            // After the first frame is up: the next part of the atlas, uploaded or painted.
+            atlas.LoadMore();
+
             if (device.QuitRequested || tour is { IsDone: true })
             {
                 break;
@@ -451,6 +450,11 @@ internal sealed class DesktopHost
                 log.Write(string.Create(CultureInfo.InvariantCulture, $"Quitting after {limit} s (--quit-after)"));
                 break;
             }
+        }
+
+        if (Signals?.Name is { } signal)
+        {
+            log.Write($"Quitting on {signal}, as closing the window does");
         }
 
         log.Write(stats.Summary());

@@ -92,6 +92,42 @@ public sealed class AtlasCacheWindowTests
         });
     }
 
+    // A first start shows its first frame before painting anything but the glyphs; the splash's sprites come first, and
+    // with no painting time a frame after them, nothing else is painted until the game closes, when the rest is painted
+    // and kept.
+    [Fact]
+    public void A_first_start_paints_the_atlas_behind_its_first_frame_what_the_splash_draws_first()
+    {
+        using var display = TestDisplay.Acquire();
+        var displayName = GameLaunch.RequireDisplay(display);
+        using var cache = new TempDataDir("atlas-behind-cache");
+
+        var painting = Start(displayName, cache.Path, null);
+        GameLaunch.Check(painting.Report, () =>
+        {
+            Assert.Equal(0, painting.ExitCode);
+            var firstFrame = painting.Log.IndexOf("First frame ", StringComparison.Ordinal);
+            var painted = painting.Log.IndexOf("texture, painted in", StringComparison.Ordinal);
+            Assert.True(firstFrame >= 0 && painted > firstFrame, "the atlas was not painted after the first frame");
+            Assert.Contains("painted from the next frame on", painting.Log, StringComparison.Ordinal);
+            Assert.DoesNotContain("was drawn before it was painted", painting.Log, StringComparison.Ordinal);
+        });
+
+        using var heldCache = new TempDataDir("atlas-held-cache");
+        var held = Start(displayName, heldCache.Path, null, paintMilliseconds: 0, seconds: 3);
+        GameLaunch.Check(held.Report, () =>
+        {
+            Assert.Equal(0, held.ExitCode);
+            Assert.Contains("Scene loaded: 01_SplashScreen", held.Log, StringComparison.Ordinal);
+            Assert.DoesNotContain("was drawn before it was painted", held.Log, StringComparison.Ordinal);
+            Assert.DoesNotContain("Unknown sprite", held.Log, StringComparison.Ordinal);
+            var closing = held.Log.IndexOf("Atlas: the game closes before the atlas was all painted; the rest of it painted now", StringComparison.Ordinal);
+            Assert.True(closing >= 0 && closing < held.Log.IndexOf("texture, painted in", StringComparison.Ordinal), "the atlas was painted before the game closed");
+            Assert.Contains("for the next start", held.Log, StringComparison.Ordinal);
+        });
+        Assert.Single(Directory.GetFiles(heldCache.Path, "atlas-*"));
+    }
+
     // As with a drawing library built without exporting its GL functions: the levels are not written one by one, the GPU
     // makes them from the top level, on the painting start and on the start that loads the kept atlas.
     [Fact]
@@ -198,7 +234,7 @@ public sealed class AtlasCacheWindowTests
         return halved;
     }
 
-    private static GameRun Start(string display, string cacheFolder, string? dumpFolder, bool gpuLevels = false, int? frameBytes = null, int seconds = 1)
+    private static GameRun Start(string display, string cacheFolder, string? dumpFolder, bool gpuLevels = false, int? frameBytes = null, int seconds = 1, int? paintMilliseconds = null)
     {
         using var data = new TempDataDir("atlas-cache-data");
         var start = GameLaunch.StartInfo(display, ["--data-dir", data.Path, "--quit-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--offline", "--seed", "1"]);
@@ -206,6 +242,11 @@ public sealed class AtlasCacheWindowTests
         if (frameBytes is { } bytes)
         {
             start.Environment[Atlas.FrameBytesVariable] = bytes.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        if (paintMilliseconds is { } milliseconds)
+        {
+            start.Environment[Atlas.PaintMillisecondsVariable] = milliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
         if (dumpFolder is not null)

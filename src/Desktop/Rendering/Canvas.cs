@@ -21,6 +21,9 @@ internal sealed class Canvas
     private const int OneGl = 1;
     private const int ZeroGl = 0;
 
+    private const int FlushVertices = 8192;
+    private static int pendingVertices;
+
     internal Canvas(int width, int height, int bleed, Vector2 cell, float supersample, float zoom, Font font, bool fontIsDefault)
     {
         Width = width / zoom;
@@ -74,6 +77,7 @@ internal sealed class Canvas
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         var far = (Width + Height + (4 * Bleed)) * Scale;
         Raylib.DrawRing(P(centre), radius * Scale, far, 0f, 360f, Segments(radius) * 2, new Color((byte)255, (byte)255, (byte)255, (byte)255));
+        Drawn(Segments(radius) * 8);
         Raylib.EndBlendMode();
         BeginPremultipliedOutput();
     }
@@ -81,6 +85,7 @@ internal sealed class Canvas
     public void Rect(float x, float y, float w, float h, Color color)
     {
         Raylib.DrawRectangleRec(R(x, y, w, h), color);
+        Drawn(4);
     }
 
     public void RectGradientV(float x, float y, float w, float h, Color top, Color bottom) =>
@@ -93,6 +98,7 @@ internal sealed class Canvas
     {
         var roundness = Math.Clamp(radius * 2f / MathF.Min(w, h), 0f, 1f);
         Raylib.DrawRectangleRounded(R(x, y, w, h), roundness, Segments(radius) / 4, color);
+        Drawn(Segments(radius) * 4);
     }
 
     /// <summary>A rounded rectangle shaded from <paramref name="top"/> to <paramref name="bottom"/> (exact: the colour is linear in y).</summary>
@@ -131,11 +137,15 @@ internal sealed class Canvas
         var innerH = h - (2f * thickness);
         var roundness = Math.Clamp((radius - thickness) * 2f / MathF.Min(innerW, innerH), 0f, 1f);
         Raylib.DrawRectangleRoundedLinesEx(R(x + thickness, y + thickness, innerW, innerH), roundness, Segments(radius) / 4, thickness * Scale, color);
+        Drawn(Segments(radius) * 4);
     }
 
     /// <summary>Part of a ring, from <paramref name="fromDegrees"/> to <paramref name="toDegrees"/> (clockwise on screen from the right).</summary>
-    public void Arc(Vector2 centre, float inner, float outer, float fromDegrees, float toDegrees, Color color) =>
+    public void Arc(Vector2 centre, float inner, float outer, float fromDegrees, float toDegrees, Color color)
+    {
         Raylib.DrawRing(P(centre), inner * Scale, outer * Scale, fromDegrees, toDegrees, Segments(outer), color);
+        Drawn(Segments(outer) * 4);
+    }
 
     public void Circle(Vector2 centre, float radius, Color color) => Ellipse(centre, radius, radius, color);
 
@@ -145,6 +155,7 @@ internal sealed class Canvas
     public void Ring(Vector2 centre, float inner, float outer, Color color)
     {
         Raylib.DrawRing(P(centre), inner * Scale, outer * Scale, 0f, 360f, Segments(outer), color);
+        Drawn(Segments(outer) * 4);
     }
 
     /// <summary>A soft radial fill: <paramref name="inner"/> at the centre to <paramref name="outer"/> at the rim, shaped by <paramref name="falloff"/> (0 at the centre, 1 at the rim).</summary>
@@ -315,6 +326,7 @@ internal sealed class Canvas
     public void Line(Vector2 from, Vector2 to, float thickness, Color color)
     {
         Raylib.DrawLineEx(P(from), P(to), thickness * Scale, color);
+        Drawn(4);
     }
 
     /// <summary>A line with round ends.</summary>
@@ -334,6 +346,7 @@ internal sealed class Canvas
         var measured = Raylib.MeasureTextEx(Font, text, size * Scale, Spacing(size));
         var p = P(centre) - (measured / 2f);
         Raylib.DrawTextEx(Font, text, p, size * Scale, Spacing(size), color);
+        Drawn(text.Length * 4);
     }
 
     public static Color Mix(Color a, Color b, float t)
@@ -364,8 +377,23 @@ internal sealed class Canvas
     // Enough sides that a circle is off by at most a quarter pixel.
     private int Segments(float radius) => Math.Clamp((int)MathF.Ceiling(MathF.PI * MathF.Sqrt(radius * Scale / 0.5f)), 24, 200);
 
+    // The GL driver keeps everything drawn since its last flush in one queue that only it empties (tens of MB for a
+    // sprite of many shapes); handed over every few thousand corners, it never grows past a few MB. The pixels are the
+    // same either way.
+    private static void Drawn(int vertices)
+    {
+        pendingVertices += vertices;
+        if (pendingVertices >= FlushVertices)
+        {
+            pendingVertices = 0;
+            Rlgl.DrawRenderBatchActive();
+            TextureLevels.Finish();
+        }
+    }
+
     private static void Vertex(Vector2 p, Color c)
     {
+        Drawn(1);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Vertex2f(p.X, p.Y);
     }

@@ -31,6 +31,8 @@ internal static unsafe class TextureLevels
     private static readonly nint* GenSlot = Slot("glad_glGenTextures");
     private static readonly nint* StorageSlot = Slot("glad_glTexStorage2D");
     private static readonly nint* ParameterSlot = Slot("glad_glTexParameteri");
+    private static readonly nint* FlushSlot = Slot("glad_glFlush");
+    private static readonly nint* FinishSlot = Slot("glad_glFinish");
 
     private static readonly bool GpuLevelsAsked = Environment.GetEnvironmentVariable(GpuLevelsVariable) == "1";
 
@@ -73,6 +75,24 @@ internal static unsafe class TextureLevels
     {
         ((delegate* unmanaged<uint, uint, void>)*BindSlot)(Texture2D, texture);
         ((delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)*SubImageSlot)(Texture2D, level, 0, top, width, rows, Rgba, UnsignedByte, pixels);
+    }
+
+    /// <summary>Hands the drawing so far to the GL driver to be done (its software rasteriser starts on it at once); nothing where the function is not exported.</summary>
+    public static void Flush()
+    {
+        if (FlushSlot != null && *FlushSlot != 0)
+        {
+            ((delegate* unmanaged<void>)*FlushSlot)();
+        }
+    }
+
+    /// <summary>Waits until the GL driver has done all the drawing handed to it; nothing where the function is not exported.</summary>
+    public static void Finish()
+    {
+        if (FinishSlot != null && *FinishSlot != 0)
+        {
+            ((delegate* unmanaged<void>)*FinishSlot)();
+        }
     }
 
     /// <summary>Reads level <paramref name="level"/> back as RGBA rows into <paramref name="into"/> (its whole size); false where that cannot be done.</summary>

@@ -27,7 +27,7 @@ internal sealed unsafe class WorldRenderer(World world, Atlas atlas, GameFont fo
     private readonly List<Renderer> renderers = new(512);
     private readonly HashSet<string> missingSprites = new(StringComparer.Ordinal);
     private readonly PictureTextures pictures = new();
-    private readonly Func<string, bool> isSolid = name => ShapeArt.IsSolid(name) && atlas.TryGet(name, out _);
+    private readonly Func<string, bool> isSolid = name => ShapeArt.IsSolid(name) && atlas.Contains(name);
     private long frame;
 
     public int PictureCount => pictures.Count;

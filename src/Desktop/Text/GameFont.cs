@@ -186,13 +186,7 @@ internal sealed unsafe class GameFont : IDisposable, IGlyphMetrics
     /// <summary>Points the font at the atlas, where its glyphs were copied (padded rectangles in glyph order).</summary>
     public void MoveIntoAtlas(Texture2D atlas, Rectangle[] paddedTargets)
     {
-        var pad = font.GlyphPadding;
-        for (var i = 0; i < paddedTargets.Length; i++)
-        {
-            var t = paddedTargets[i];
-            font.Recs[i] = new Rectangle(t.X + pad, t.Y + pad, t.Width - (2 * pad), t.Height - (2 * pad));
-        }
-
+        PlaceGlyphs(paddedTargets);
         if (pendingTexture.Data != null)
         {
             Raylib.UnloadImage(pendingTexture);
@@ -205,6 +199,49 @@ internal sealed unsafe class GameFont : IDisposable, IGlyphMetrics
 
         font.Texture = atlas;
         ownsTexture = false;
+    }
+
+    /// <summary>
+    /// Points the font at the atlas as <see cref="MoveIntoAtlas"/> does, but hands back the font as it was (its own
+    /// texture and a copy of its glyph rectangles), for lettering painted into the atlas meanwhile; free that with
+    /// <see cref="ReleaseKept"/>.
+    /// </summary>
+    public Font MoveIntoAtlasKeepingOwn(Texture2D atlas, Rectangle[] paddedTargets)
+    {
+        var own = Font;
+        var recs = (Rectangle*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)own.GlyphCount, (nuint)sizeof(Rectangle));
+        new ReadOnlySpan<Rectangle>(own.Recs, own.GlyphCount).CopyTo(new Span<Rectangle>(recs, own.GlyphCount));
+        own.Recs = recs;
+        PlaceGlyphs(paddedTargets);
+        font.Texture = atlas;
+        ownsTexture = false;
+        return own;
+    }
+
+    /// <summary>Frees the font <see cref="MoveIntoAtlasKeepingOwn"/> handed back (its texture and rectangles).</summary>
+    public static void ReleaseKept(Font kept)
+    {
+        Raylib.UnloadTexture(kept.Texture);
+        System.Runtime.InteropServices.NativeMemory.Free(kept.Recs);
+    }
+
+    /// <summary>Points a font already moved into the atlas at the atlas's new texture (its glyphs in the same places).</summary>
+    public void PointAt(Texture2D atlas)
+    {
+        if (!ownsTexture && !IsDefault)
+        {
+            font.Texture = atlas;
+        }
+    }
+
+    private void PlaceGlyphs(Rectangle[] paddedTargets)
+    {
+        var pad = font.GlyphPadding;
+        for (var i = 0; i < paddedTargets.Length; i++)
+        {
+            var t = paddedTargets[i];
+            font.Recs[i] = new Rectangle(t.X + pad, t.Y + pad, t.Width - (2 * pad), t.Height - (2 * pad));
+        }
     }
 
     public void Dispose()
