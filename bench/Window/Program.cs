@@ -28,6 +28,8 @@ using Raylib_cs;
 //   compare --game DLL --bare DLL [--runs N] [--warm-up N] [--cold-runs N] [--seconds S] [--font PATH] [--external-service]
 //        start-up, frames, peak memory and bytes per frame of the game against a bare Raylib-cs program, each in its
 //        own process, taking turns (bench/compare.sh builds both and runs this under Xvfb)
+//   presses --game DLL [--presses N] [--seed N]   N presses (default 200, clicks and Space) made through XTEST while the
+//        game runs in its own process: how far from its making the game counted each (bench/presses.sh)
 var mode = args.Length > 0 ? args[0] : "frames";
 var options = Options.Parse(args.Length > 0 ? args[1..] : []);
 if (mode == "clips")
@@ -56,6 +58,11 @@ if (mode == "refresh")
 if (mode == "compare")
 {
     return Compare.Run(options);
+}
+
+if (mode == "presses")
+{
+    return PressTiming.Run(options);
 }
 
 if (mode == "pictures")
@@ -414,5 +421,5 @@ internal sealed class Options
     public double Number(string name, double fallback) =>
         Text(name) is { } text && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : fallback;
 
-    private static bool IsValued(string name) => name is "--game" or "--bare" or "--runs" or "--font" or "--seconds" or "--warm-up" or "--cold-runs" or "--rounds" or "--out" or "--scene" or "--after" or "--scale" or "--show" or "--tween" or "--hold" or "--minutes" or "--warm-up-minutes" or "--every" or "--seed";
+    private static bool IsValued(string name) => name is "--game" or "--bare" or "--runs" or "--font" or "--seconds" or "--warm-up" or "--cold-runs" or "--rounds" or "--out" or "--scene" or "--after" or "--scale" or "--show" or "--tween" or "--hold" or "--minutes" or "--warm-up-minutes" or "--every" or "--seed" or "--presses";
 }
