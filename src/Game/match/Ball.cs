@@ -178,7 +178,9 @@ public sealed class Ball : Component, IPosedInTime
             return;
         }
 
-        ShowOfferAt(gameTime);
+        // The press may come from before this frame's offer step (a host can show a press a frame late): the offer
+        // is the one of its own moment.
+        SetOfferStep(OfferStepAt(gameTime - bornAt, firstDelay));
         IsTapped = true;
         game?.RecordTap(this, gameTime);
         var tweens = MatchNames.TapTweens;
@@ -415,19 +417,28 @@ public sealed class Ball : Component, IPosedInTime
     private void ShowOfferAt(double gameTime)
     {
         var step = OfferStepAt(gameTime - bornAt, firstDelay);
-        if (step <= CurrRuns)
+        if (step > CurrRuns)
+        {
+            SetOfferStep(step);
+        }
+    }
+
+    private void SetOfferStep(int step)
+    {
+        if (step == CurrRuns)
         {
             return;
         }
 
         CurrRuns = step;
         RunsScored = GameConstants.RunsArray[CurrRuns];
-        Runs.Text = RunsText(RunsScored);
+        var wicket = step == 0 && CurrBall is 3 or 5;
+        WicketText = wicket ? Wicket : NotOut;
+        Runs.Text = wicket ? Wicket : RunsText(RunsScored);
         Runs.Commit();
-        WicketText = NotOut;
         if (WicketRing is not null)
         {
-            WicketRing.Enabled = false;
+            WicketRing.Enabled = wicket;
         }
     }
 

@@ -149,6 +149,38 @@ public sealed class FairTimingTests : MatchTest
     }
 
     [Fact]
+    public void A_press_the_host_shows_a_frame_late_meets_the_offer_of_its_own_moment_though_the_label_has_stepped_since()
+    {
+        GameConstants.IsSoundEnabled = false;
+        const float frame = 1f / 30f;
+        Func<float> lengths = () => frame;
+        Ball? ball = null;
+        for (var seed = 1; ball is null; seed++)
+        {
+            StartChase(overs: 20, target: 1000, seed: seed);
+            PressMainNow(lengths);
+            RunFrames(lengths, () => Game.LiveBalls.Count > 0, (_, _) => { }, after: () => { });
+            ball = Game.LiveBalls[0].CurrBall is 1 or 6 ? Game.LiveBalls[0] : null;
+        }
+
+        var at = ball.BornAt + Ball.ShortFirstDelay - Ms;
+        while (ball.CurrRuns == 0)
+        {
+            Host.StepFrame(frame);
+        }
+
+        // The frame just run showed the 4; the press, made 1 ms before that step, reaches the game only now.
+        Assert.Equal("4", ball.Runs.CommittedText);
+        Assert.True(at > World.Time.Time - frame);
+        PressBallAt(ball, at, World.Time.Time);
+        Host.StepFrame(frame);
+        Assert.True(ball.IsTapped);
+        Assert.Equal(6, ball.RunsScored);
+        Assert.Equal(6, GameConstants.TotalRuns);
+        Assert.Equal("Six", Host.Label(MatchNames.TxtPanelRuns));
+    }
+
+    [Fact]
     public void A_recorded_innings_replays_to_the_same_balls_score_and_result_at_any_frame_length_and_counts_nothing_again()
     {
         GameConstants.IsSoundEnabled = false;
