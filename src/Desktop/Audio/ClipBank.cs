@@ -19,6 +19,8 @@ internal static class ClipBank
         new("Boo", () => SoundEffects.Boo(SampleRate)),
         new("Applause", () => SoundEffects.Applause(SampleRate)),
         new("Fireworks", () => SoundEffects.Fireworks(SampleRate)),
+        new("CountTick", () => SoundEffects.CountTick(SampleRate)),
+        new("CountGo", () => SoundEffects.CountGo(SampleRate)),
         new("Music_Menu", () => Tunes.Menu(SampleRate), Loop: true),
         new("Music_Match", () => Tunes.Match(SampleRate), Loop: true),
     ];
