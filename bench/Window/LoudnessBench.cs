@@ -43,10 +43,20 @@ internal static class LoudnessBench
             Console.WriteLine("  energy share (%):       " + string.Join(" ", shares.Select(s => (100 * s).ToString("F1", CultureInfo.InvariantCulture).PadLeft(5))));
         }
 
-        // The crack against the music it plays over: each one's loudest 50 ms, K-weighted, at the game's gains.
-        var crack = Render(before, Rate / 2, [new(0, Effects, MatchArt.ClipBat, 1f, false)], clips);
+        // The crack as it lands on the music: how much the 50 ms it sounds in outweighs the music alone there
+        // (K-weighted), over cracks landing at twelve places in the tune.
         var musicOnly = renders[1].Samples;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bat crack over the match music (loudest 50 ms, K-weighted): {ShortLoudest(crack) - ShortLoudest(musicOnly):F1} dB; the crack's share 2-8 kHz {100 * BandShare(crack, 2, 3):F0} %, over 11 kHz {100 * BandShare(crack, 9, 9):F0} %"));
+        var lifts = new List<double>();
+        for (var k = 0; k < 12; k++)
+        {
+            var at = 1.0 + (k * 1.13);
+            var withCrack = Render(before, musicOnly.Length, [new(0, Music, MatchArt.MusicMatch, 0.6f, true), new(at, Effects, MatchArt.ClipBat, 1f, false)], clips);
+            var from = (int)(at * Rate);
+            lifts.Add(Window(withCrack, from) - Window(musicOnly, from));
+        }
+
+        var crack = clips[MatchArt.ClipBat];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bat crack over the match music it lands on (50 ms, K-weighted): {lifts.Average():F1} dB on average, {lifts.Min():F1} dB at least; the crack's share 1-4 kHz {100 * BandShare(crack, 5, 7):F0} %, over 5.6 kHz {100 * BandShare(crack, 8, 9):F0} %"));
 
         if (options.Text("--out") is { } folder)
         {
@@ -61,18 +71,7 @@ internal static class LoudnessBench
     private static double BandShare(float[] samples, int first, int last) =>
         Loudness.OctaveShares(samples, Rate).Skip(first).Take(last - first + 1).Sum();
 
-    private static double ShortLoudest(float[] samples)
-    {
-        var block = Rate / 20;
-        var best = double.NegativeInfinity;
-        for (var start = 0; start + block <= samples.Length; start += block / 4)
-        {
-            var slice = samples.AsSpan(start, block).ToArray();
-            best = Math.Max(best, Loudness.Integrated(Pad(slice), Rate));
-        }
-
-        return best;
-    }
+    private static double Window(float[] samples, int from) => Loudness.Integrated(Pad(samples.AsSpan(from, Rate / 20).ToArray()), Rate);
 
     // A 50 ms slice repeated to one 400 ms block, so the gated meter reads its level.
     private static float[] Pad(float[] slice)
@@ -145,7 +144,7 @@ internal static class LoudnessBench
                     mixer.Stop(cue.Owner);
                 }
 
-                mixer.Start(cue.Owner, clips[cue.Clip], cue.Loop, cue.Gain);
+                mixer.Start(cue.Owner, clips[cue.Clip], cue.Loop, cue.Gain, before ? 0f : ClipBank.DuckDbOf(cue.Clip));
             }
 
             mixer.Render(output.AsSpan(at, Math.Min(frame, length - at)));

@@ -20,7 +20,13 @@ internal sealed class Mixer
     private readonly float fadeStep;
     private readonly float glide;
     private readonly float release;
+    private readonly float duckAttack;
+    private readonly float duckRelease;
+    private float[] duckScratch = new float[1024];
     private long started;
+    private int duckHold;
+    private float duckDepth = 1f;
+    private float duckNow = 1f;
     private float master = 1f;
     private float masterTarget = 1f;
     private float limiterEnvelope;
@@ -31,6 +37,8 @@ internal sealed class Mixer
         fadeStep = 1f / (FadeSeconds * sampleRate);
         glide = 1f - MathF.Exp(-1f / (0.005f * sampleRate));
         release = MathF.Exp(-1f / (0.120f * sampleRate));
+        duckAttack = 1f - MathF.Exp(-1f / (0.003f * sampleRate));
+        duckRelease = 1f - MathF.Exp(-1f / (0.180f * sampleRate));
         for (var i = 0; i < voices.Length; i++)
         {
             voices[i] = new Voice();
@@ -62,10 +70,22 @@ internal sealed class Mixer
     /// Starts <paramref name="samples"/> for <paramref name="owner"/>. A loop restarts the owner's loop from its
     /// beginning; a short clip is a new voice, and the owner's earlier clips play on to their end.
     /// </summary>
-    public void Start(int owner, float[] samples, bool loop, float gain)
+    public void Start(int owner, float[] samples, bool loop, float gain) => Start(owner, samples, loop, gain, duckDb: 0f);
+
+    /// <summary>
+    /// As <see cref="Start(int, float[], bool, float)"/>; a positive <paramref name="duckDb"/> also dips the loops
+    /// (the music) by that much while the clip's first 150 ms sound, so it stands clear of them.
+    /// </summary>
+    public void Start(int owner, float[] samples, bool loop, float gain, float duckDb)
     {
         lock (gate)
         {
+            if (duckDb > 0f && gain > 0f)
+            {
+                duckDepth = MathF.Min(duckHold > 0 ? duckDepth : 1f, MathF.Pow(10f, -duckDb / 20f));
+                duckHold = Math.Min(samples.Length, (int)(0.15f * SampleRate));
+            }
+
             Voice? voice = null;
             if (loop)
             {
@@ -86,7 +106,8 @@ internal sealed class Mixer
             voice.Position = 0;
             voice.Gain = gain;
             voice.GainNow = gain;
-            voice.Fade = 1f;
+            // A loop fades in, so restarting one mid-tune does not tick; an effect starts on its own attack.
+            voice.Fade = loop ? 0f : 1f;
             voice.FadeTarget = 1f;
             voice.Ending = End.None;
             voice.Paused = false;
@@ -155,11 +176,26 @@ internal sealed class Mixer
         output.Clear();
         lock (gate)
         {
+            // The dip the loops take under a ducking effect: in over 3 ms, back out over about 180 ms.
+            if (duckScratch.Length < output.Length)
+            {
+                duckScratch = new float[output.Length];
+            }
+
+            var duck = duckScratch.AsSpan(0, output.Length);
+            for (var i = 0; i < duck.Length; i++)
+            {
+                var target = duckHold > 0 ? duckDepth : 1f;
+                duckHold = Math.Max(0, duckHold - 1);
+                duckNow += (target - duckNow) * (target < duckNow ? duckAttack : duckRelease);
+                duck[i] = duckNow;
+            }
+
             foreach (var v in voices)
             {
                 if (v.Samples is not null && !v.Paused)
                 {
-                    Mix(v, output);
+                    Mix(v, output, v.Loop ? duck : default);
                 }
             }
 
@@ -177,7 +213,7 @@ internal sealed class Mixer
         }
     }
 
-    private void Mix(Voice v, Span<float> output)
+    private void Mix(Voice v, Span<float> output, ReadOnlySpan<float> duck)
     {
         var samples = v.Samples!;
         for (var i = 0; i < output.Length; i++)
@@ -195,7 +231,7 @@ internal sealed class Mixer
 
             v.Fade = Step(v.Fade, v.FadeTarget, fadeStep);
             v.GainNow += (v.Gain - v.GainNow) * glide;
-            output[i] += samples[v.Position++] * v.GainNow * v.Fade;
+            output[i] += samples[v.Position++] * v.GainNow * v.Fade * (duck.IsEmpty ? 1f : duck[i]);
             if (v.Fade == 0f && v.FadeTarget == 0f)
             {
                 if (v.Ending == End.Stop)

@@ -17,7 +17,7 @@ namespace CreaseRush.Desktop.Audio;
 internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 {
     /// <summary>The whole mix's gain: brings the clips as made up to a casual game's usual loudness.</summary>
-    public const float MixGain = 2.2f;
+    public const float MixGain = 1.25f;
 
     // The device thread's callback has no state of its own: it reads the one open mixer.
     private static Mixer? pulling;
@@ -109,7 +109,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
 
         voice.ClipName = source.Clip;
         voice.Volume = Mix.GainOf(source);
-        mixer.Start(voice.Owner, samples, source.Loop, voice.Volume);
+        mixer.Start(voice.Owner, samples, source.Loop, voice.Volume, ClipBank.DuckDbOf(source.Clip));
     }
 
     public void Pause(AudioSource source)

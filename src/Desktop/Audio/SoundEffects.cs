@@ -31,6 +31,13 @@ internal static class SoundEffects
             buffer[i] = sample * MathF.Min(1f, t / 0.0004f) * Tail(t, buffer.Length / (float)rate, 0.02f);
         }
 
+        // Driven into a soft saturation: a denser crack, louder for the same peak, so it cuts through the music.
+        Dsp.Normalise(buffer, 1f);
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            buffer[i] = Dsp.SoftClip(2.5f * buffer[i]);
+        }
+
         return Dsp.Normalise(buffer, 0.85f);
     }
 
