@@ -45,7 +45,7 @@ public sealed class ClipBankTests
             var at = (int)((0.5 + (k * 1.37)) * ClipBank.SampleRate);
             var withCrack = Render(music.Length, m => m.Start(1, music, loop: true, gain: MatchMusicVolume), (at, m => m.Start(2, Clips.Value[MatchArt.ClipBat], loop: false, gain: 1f, ClipBank.DuckDbOf(MatchArt.ClipBat))));
             var lift = Level(withCrack, at) - Level(alone, at);
-            Assert.True(lift > 6, $"a crack at {at / (double)ClipBank.SampleRate:F2} s lifts the mix only {lift:F1} dB over the music");
+            Assert.True(lift > 9, $"a crack at {at / (double)ClipBank.SampleRate:F2} s lifts the mix only {lift:F1} dB over the music");
         }
     }
 

@@ -16,7 +16,7 @@ internal static class ClipBank
     public static IReadOnlyList<ClipRecipe> Recipes { get; } =
     [
         new("Button", ButtonClick),
-        new("Bat", () => SoundEffects.Bat(SampleRate), DuckDb: 10f),
+        new("Bat", () => SoundEffects.Bat(SampleRate), DuckDb: 14f),
         new("PopUpTone", () => SoundEffects.PopUpTone(SampleRate)),
         new("PowerUp", () => SoundEffects.PowerUp(SampleRate)),
         new("Boo", () => SoundEffects.Boo(SampleRate)),

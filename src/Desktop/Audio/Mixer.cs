@@ -208,7 +208,8 @@ internal sealed class Mixer
                 var x = output[i] * MakeUpGain * master;
                 var level = MathF.Abs(x);
                 limiterEnvelope = level > limiterEnvelope ? level : limiterEnvelope * release;
-                output[i] = limiterEnvelope > ceiling ? x * (ceiling / limiterEnvelope) : x;
+                // The clamp only catches the rounding of the division at the very peak.
+                output[i] = limiterEnvelope > ceiling ? Math.Clamp(x * (ceiling / limiterEnvelope), -ceiling, ceiling) : x;
             }
         }
     }

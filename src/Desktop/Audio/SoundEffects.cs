@@ -35,7 +35,7 @@ internal static class SoundEffects
         Dsp.Normalise(buffer, 1f);
         for (var i = 0; i < buffer.Length; i++)
         {
-            buffer[i] = Dsp.SoftClip(2.5f * buffer[i]);
+            buffer[i] = Dsp.SoftClip(4f * buffer[i]);
         }
 
         return Dsp.Normalise(buffer, 0.85f);

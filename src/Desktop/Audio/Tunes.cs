@@ -143,6 +143,6 @@ internal static class Tunes
             loop.Note(beat, beats, midi + 12, Instrument.Bell, 0.05f);
         }
 
-        return loop.Finish(0.8f, topHz: 9000f);
+        return loop.Finish(0.7f, topHz: 9000f);
     }
 }
