@@ -30,6 +30,7 @@ public sealed class HandleCWCData : Component
     private const string FixturesName = "fixture list";
     private const string TableName = "league table";
     private const string PromotionName = "cross-promotion feed";
+    private const int TooManyRequests = 429;
 
     private static readonly (int Row, int Column)[] PictureCells = [(1, 0), (2, 0), (3, 0), (4, 0), (6, 0)];
 
@@ -72,6 +73,15 @@ public sealed class HandleCWCData : Component
         StartRoutine(LoadTeamStats(0));
         StartRoutine(LoadPointsTable(0));
         StartRoutine(LoadSchedTable(0));
+    }
+
+    /// <summary>Loads the data feed again (the upcoming matches, boards and pictures), reloading no screen: the live fixture moved on.</summary>
+    public void LoadUpcoming(int val)
+    {
+        if (HasServer)
+        {
+            StartRoutine(LoadCWCData(0));
+        }
     }
 
     /// <summary>Starts a contest standings load; with 1 the contest screen is loaded again when it succeeds.</summary>
@@ -126,6 +136,7 @@ public sealed class HandleCWCData : Component
 
         Merge(reply, CWC_TempData);
         GameConstants.IPL_Data = CWC_TempData;
+        GameConstants.IPL_DataVersion++;
         GameConstants.IsDataLoaded = true;
         World.Log.Write("GCons IPL Data = " + GameConstants.IPL_Data[0, 0]);
 
@@ -181,7 +192,12 @@ public sealed class HandleCWCData : Component
         var post = World.Web.PostForm(URL_IPL_UpdateTS, [new(LeagueFeeds.TeamNoField, team)]);
         post.LogsFailure = false;
         yield return post;
-        if (post.Error is not null)
+        if (post.StatusCode == TooManyRequests)
+        {
+            // Refused for its pace, not lost in transit: sending it again would only be refused again.
+            World.Log.Write($"League contest result for side {team} was refused: too many results from this address (HTTP 429); loading the standings anyway");
+        }
+        else if (post.Error is not null)
         {
             World.Log.Write($"League contest result for side {team} was not taken ({post.Error}); loading the standings anyway");
         }
