@@ -126,21 +126,35 @@ public sealed class ScoringTests : MatchTest
         Assert.Equal(frame + 1, World.Time.FrameCount);
         Assert.Equal("4", Host.Label(MatchNames.TeamScore));
         Assert.Equal("4", Host.Label(MatchNames.TxtBallPrefix + "1"));
-        Assert.Equal(MatchArt.ClipBat, Host.SoundsPlayed[^1]);
+
+        // A four: the crack, and the crowd over it.
+        Assert.Equal([MatchArt.ClipBat, MatchArt.ClipApplause], Host.SoundsPlayed.TakeLast(2));
     }
 
     private int FireworkSounds => Host.SoundsPlayed.Count(c => c == MatchArt.ClipFireworks);
 
     private Color DiscOf(int ball) => World.Find(MatchNames.TxtBallPrefix + ball)!.Parent!.GetComponent<SpriteRenderer>()!.Color;
 
+    // A ball already past the outcome's offer (left on the field while the test waited) is let go first.
     private void PlayOne(char outcome)
     {
-        if (Game.IsOverBreak)
+        var step = Array.IndexOf(GameConstants.RunsArray, outcome - '0');
+        while (true)
         {
-            PressMain();
-        }
+            if (Game.IsOverBreak)
+            {
+                PressMain();
+            }
 
-        Play(NextBall(), outcome);
+            var ball = NextBall();
+            if (ball.CurrRuns <= step)
+            {
+                Play(ball, outcome);
+                return;
+            }
+
+            LetFall(ball);
+        }
     }
 
     // A six needs a ball that opens with 6; wicket balls on the way are taken as wickets.
