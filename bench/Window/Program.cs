@@ -25,6 +25,8 @@ using Raylib_cs;
 //   soak [--minutes N] [--warm-up-minutes W] [--every SECONDS] [--seed N]   the whole game played from the keyboard for N
 //        minutes (default 10), memory sampled every 30 s; prints the growth after the warm-up (default 2 min) and where
 //        it is by kind of mapping (bench/soak.sh runs it on the game as it ships)
+//   photon --game DLL [--presses N] [--seed N] [--no-press]   press to photon: the game as it ships pressed through the X server at
+//        random moments in a paused match, and the first changed picture of its window timed (bench/photon.sh)
 //   compare --game DLL --bare DLL [--runs N] [--warm-up N] [--cold-runs N] [--seconds S] [--font PATH] [--external-service]
 //        start-up, frames, peak memory and bytes per frame of the game against a bare Raylib-cs program, each in its
 //        own process, taking turns (bench/compare.sh builds both and runs this under Xvfb)
@@ -56,6 +58,11 @@ if (mode == "refresh")
 if (mode == "compare")
 {
     return Compare.Run(options);
+}
+
+if (mode == "photon")
+{
+    return PressToPhoton.Run(options);
 }
 
 if (mode == "pictures")
@@ -414,5 +421,5 @@ internal sealed class Options
     public double Number(string name, double fallback) =>
         Text(name) is { } text && double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : fallback;
 
-    private static bool IsValued(string name) => name is "--game" or "--bare" or "--runs" or "--font" or "--seconds" or "--warm-up" or "--cold-runs" or "--rounds" or "--out" or "--scene" or "--after" or "--scale" or "--show" or "--tween" or "--hold" or "--minutes" or "--warm-up-minutes" or "--every" or "--seed";
+    private static bool IsValued(string name) => name is "--game" or "--bare" or "--runs" or "--font" or "--seconds" or "--warm-up" or "--cold-runs" or "--rounds" or "--out" or "--scene" or "--after" or "--scale" or "--show" or "--tween" or "--hold" or "--minutes" or "--warm-up-minutes" or "--every" or "--seed" or "--presses";
 }
