@@ -41,7 +41,8 @@ public static class ServiceCommandLine
           --help                 show this help
 
         Once it listens, the first line on standard output is
-        "crease-rush-league-service url=URL step=N standings=WHERE"; the log goes to standard error.
+        "crease-rush-league-service url=URL step=N standings=WHERE" (a space in WHERE is written %20);
+        the log goes to standard error.
         A start that fails says why in one line on standard error and exits with 2 (a bad command line
         or season file), 3 (the address cannot be listened on) or 4 (the store cannot be reached or
         refuses the service).

@@ -28,8 +28,6 @@ internal sealed class DesktopHost
     private static readonly Vector2 ToastCentre = new(World.ScreenWidth / 2f, World.ScreenHeight - 132f);
     private static readonly Vector2 NoticeCentre = new(World.ScreenWidth / 2f, 200f);
 
-    // A notice that progress is not being saved stays long enough to be read.
-    private const float NoticeSeconds = 7f;
     private const int MinWindowWidth = World.ScreenWidth / 4;
     private const int MinWindowHeight = World.ScreenHeight / 4;
     private const float ToastPixelSize = 22f;
@@ -74,6 +72,9 @@ internal sealed class DesktopHost
 
     /// <summary>The runtime's start-up profile, kept for the next start once the game has run well.</summary>
     public StartupJitProfile? JitProfile { get; init; }
+
+    /// <summary>The termination signals; one ends the frame loop as closing the window does.</summary>
+    public QuitSignals? Signals { get; init; }
 
     /// <summary>Runs the game; returns the process exit code.</summary>
     public int Run()
@@ -306,7 +307,7 @@ internal sealed class DesktopHost
 
     private bool Loop(World world, WorldRenderer renderer, AdvertOverlay adverts, GameServicesOverlay services, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Screenshots shots, ScreenTour? tour, SqlitePreferenceStore store, WindowPlacement placement, Log log, Atlas atlas)
     {
-        var noticeShown = false;
+        var saveNotice = new SaveNotice(toast, log);
         using var input = new DesktopInput { Pad = new GamepadInput(log) };
         var stats = new FrameStats();
         var toastText = new ToastText(font);
@@ -317,7 +318,7 @@ internal sealed class DesktopHost
         var virtualSource = new Rectangle(0f, 0f, World.ScreenWidth, -World.ScreenHeight);
         var drive = Driver?.Invoke(world, renderer);
 
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && Signals?.Requested != true)
         {
             var frameStart = Stopwatch.GetTimestamp();
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), World.ScreenWidth, World.ScreenHeight);
@@ -363,13 +364,7 @@ internal sealed class DesktopHost
                 MemoryReport.Trace(log, "the first world frame");
             }
 
-            // Once, from the first scene on: the player hears it when progress stops being saved.
-            if (!noticeShown && store.SaveProblem is { } notice)
-            {
-                noticeShown = true;
-                log.Write("Notice shown: " + notice);
-                toast.Show(notice, NoticeSeconds, atTop: true);
-            }
+            saveNotice.Update(store);
 
             toast.Step(delta);
 
@@ -442,6 +437,11 @@ internal sealed class DesktopHost
                 log.Write(string.Create(CultureInfo.InvariantCulture, $"Quitting after {limit} s (--quit-after)"));
                 break;
             }
+        }
+
+        if (Signals?.Name is { } signal)
+        {
+            log.Write($"Quitting on {signal}, as closing the window does");
         }
 
         log.Write(stats.Summary());

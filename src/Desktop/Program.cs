@@ -12,6 +12,9 @@ internal static class Program
         var startedAt = Stopwatch.GetTimestamp();
         MemoryReport.StartupBegan(startedAt);
 
+        // From the start: a termination signal asks for the quit that closing the window makes.
+        using var quitSignals = QuitSignals.Register();
+
         // First of all, so that the runtime compiles what the start-up will call on other cores from the start.
         using var jitProfile = StartupJitProfile.Begin(AtlasCache.DefaultFolder());
         var (options, error) = CommandLine.Parse(args);
@@ -54,7 +57,7 @@ internal static class Program
             ShotsDir = FullPath(options.ShotsDir),
             TourDir = FullPath(options.TourDir),
         };
-        return new DesktopHost(options, startedAt) { JitProfile = jitProfile }.Run();
+        return new DesktopHost(options, startedAt) { JitProfile = jitProfile, Signals = quitSignals }.Run();
     }
 
     private static string? FullPath(string? path) => path is null ? null : Path.GetFullPath(path);

@@ -12,8 +12,11 @@ public sealed record ServiceAnnouncement(string Url, int Step, string Standings)
     private const string StepKey = " step=";
     private const string StandingsKey = " standings=";
 
-    /// <summary>The first line of the service's standard output: "crease-rush-league-service url=URL step=N standings=TEXT".</summary>
-    public string Format() => string.Create(CultureInfo.InvariantCulture, $"{Lead}{Url}{StepKey}{Step}{StandingsKey}{Standings}");
+    /// <summary>
+    /// The first line of the service's standard output: "crease-rush-league-service url=URL step=N standings=TEXT",
+    /// with every space in TEXT written %20 (and % as %25), so the line splits on spaces into its three values.
+    /// </summary>
+    public string Format() => string.Create(CultureInfo.InvariantCulture, $"{Lead}{Url}{StepKey}{Step}{StandingsKey}{Encode(Standings)}");
 
     /// <summary>The announcement in <paramref name="line"/>, or null when the line is not one.</summary>
     public static ServiceAnnouncement? Parse(string line)
@@ -38,6 +41,10 @@ public sealed record ServiceAnnouncement(string Url, int Step, string Standings)
             return null;
         }
 
-        return new ServiceAnnouncement(url, number, line[(standingsAt + StandingsKey.Length)..]);
+        return new ServiceAnnouncement(url, number, Decode(line[(standingsAt + StandingsKey.Length)..]));
     }
+
+    private static string Encode(string text) => text.Replace("%", "%25", StringComparison.Ordinal).Replace(" ", "%20", StringComparison.Ordinal);
+
+    private static string Decode(string text) => text.Replace("%20", " ", StringComparison.Ordinal).Replace("%25", "%", StringComparison.Ordinal);
 }

@@ -49,6 +49,7 @@ public sealed class DataFolderWindowTests
             var log = run.ReadLog();
             Assert.Contains("Scene loaded: 02_IntroScreen", log, StringComparison.Ordinal);
             Assert.Contains("preferences.db was damaged (no SQLite header); moved it aside to preferences.db.damaged-", log, StringComparison.Ordinal);
+            Assert.Single(log.Split('\n'), line => line.Contains("Notice shown: Your saved game could not be read; it was kept as preferences.db.damaged-", StringComparison.Ordinal) && line.EndsWith(" and a fresh one started", StringComparison.Ordinal));
             Assert.Contains("game-services.db: was damaged (not a game-services database: it holds notes); moved it aside", log, StringComparison.Ordinal);
             Assert.Contains("Game services: signed in", log, StringComparison.Ordinal);
             Assert.Contains("league-standings.db: no database beside its -wal; moved league-standings.db.orphaned-", log, StringComparison.Ordinal);
@@ -99,6 +100,77 @@ public sealed class DataFolderWindowTests
             Assert.Contains("Crease Rush stopped", stderr, StringComparison.Ordinal);
             Assert.Equal(before, File.ReadAllBytes(DataFolder.PreferencesPath(folder)));
         });
+    }
+
+    public static TheoryData<string> Refusals => ["locked by another program", "a full disk"];
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_session_that_starts_on_a_refused_saved_game_says_why_and_is_saved_once_the_disk_takes_it_again(string refusal)
+    {
+        using var display = TestDisplay.Acquire();
+        var displayName = GameLaunch.RequireDisplay(display);
+        GameLaunch.RequireOrSkip(X.FindOnPath("xdotool") is not null, "xdotool is not on PATH (apt-get install xdotool)");
+        var locked = refusal == "locked by another program";
+        using var disk = locked ? null : SmallDisk.Mount(8);
+        using var plainDir = locked ? new TempDataDir("locked") : null;
+        using var scratch = new TempDataDir("refused-tmp");
+        var folder = locked ? plainDir!.Path : Path.Combine(disk!.Path, "data");
+        var database = DataFolder.PreferencesPath(folder);
+        using (var saved = SqlitePreferenceStore.Open(database, new Log()))
+        {
+            saved.SetInt("PRX4_NewPlayer", 1);
+            saved.SetString("IPL_PlayerName", "Asha");
+        }
+
+        // Held from before the start by a connection of this process (another process to the game) that keeps readers out too.
+        var holder = locked ? HoldExclusiveLock(database) : null;
+        try
+        {
+            disk?.Fill();
+            var start = GameLaunch.StartInfo(displayName, ["--data-dir", folder, "--scene", "02_IntroScreen", "--quit-after", "150", "--seed", "5"]);
+            start.Environment["TMPDIR"] = scratch.Path;
+            using var run = GameProcess.Start(start, null);
+            var notice = locked ? $"Notice shown: Progress can't be saved: {database} is locked by another program" : $"Notice shown: Progress can't be saved: the disk holding {folder} is full";
+            run.WaitForStderr("the notice and the league data", errors => errors.Contains(notice, StringComparison.Ordinal) && errors.Contains("GCons IPL Data = 2", StringComparison.Ordinal), RunTimeout);
+
+            holder?.Dispose();
+            holder = null;
+            disk?.Free();
+            run.WaitForStderr("the unsaved changes written", errors => errors.Contains($"Preference database {database} takes writes again: ", StringComparison.Ordinal), RunTimeout);
+            using (var meanwhile = SqlitePreferenceStore.Open(database, new Log()))
+            {
+                Assert.Equal("01", meanwhile.GetString("PRX1_PT00"));
+            }
+
+            X.Close(displayName, X.GameWindow(displayName));
+            Assert.True(run.WaitForExit(RunTimeout), run.Report("the game did not exit after its window was closed"));
+            GameLaunch.Check(run.Report, () =>
+            {
+                Assert.Equal(0, run.ExitCode);
+                var stderr = run.Stderr;
+                Assert.Single(stderr.Split('\n'), line => line.Contains("Notice shown: ", StringComparison.Ordinal));
+                Assert.DoesNotContain("never saved", stderr, StringComparison.Ordinal);
+                using var after = SqlitePreferenceStore.Open(database, new Log());
+                Assert.Equal(("Asha", "01"), (after.GetString("IPL_PlayerName"), after.GetString("PRX1_PT00")));
+                Assert.Contains(" won ", after.GetString("PRX1_MR0"), StringComparison.Ordinal);
+                Assert.True(after.HasKey(WindowPlacement.WidthKey), "the window's place was not saved at the quit");
+            });
+        }
+        finally
+        {
+            holder?.Dispose();
+        }
+    }
+
+    private static SqliteConnection HoldExclusiveLock(string database)
+    {
+        var connection = new SqliteConnection($"Data Source={database};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; SELECT count(*) FROM sqlite_schema;";
+        command.ExecuteNonQuery();
+        return connection;
     }
 
     // "x.db-wal" is kept aside as "x.db.<why>-<when>-wal".

@@ -84,6 +84,29 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void A_home_folder_that_does_not_exist_is_refused_with_exit_5_and_nothing_is_made_in_it()
+    {
+        using var display = TestDisplay.Acquire();
+        var displayName = GameLaunch.RequireDisplay(display);
+        using var parent = new TempDataDir("no-home");
+        var home = Path.Combine(parent.Path, "gone");
+        var start = GameLaunch.StartInfo(displayName, []);
+        start.Environment["HOME"] = home;
+        foreach (var variable in (string[])["XDG_DATA_HOME", "XDG_CACHE_HOME", Rendering.AtlasCache.FolderVariable, DataFolder.EnvironmentVariable])
+        {
+            start.Environment.Remove(variable);
+        }
+
+        var run = GameLaunch.Run(start, RunTimeout);
+        GameLaunch.Check(run.Report, () =>
+        {
+            Assert.Equal(ExitCodes.DataFolderUnusable, run.ExitCode);
+            Assert.StartsWith($"crease-rush: the home folder {home} does not exist", run.Stderr.Trim(), StringComparison.Ordinal);
+            Assert.Empty(Directory.GetFileSystemEntries(parent.Path));
+        });
+    }
+
+    [Fact]
     public void A_data_folder_that_is_a_file_is_refused_in_plain_words()
     {
         using var display = TestDisplay.Acquire();

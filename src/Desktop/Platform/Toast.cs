@@ -50,6 +50,15 @@ internal sealed class Toast
         remaining = seconds;
     }
 
+    /// <summary>Fades the message out now if message <paramref name="version"/> is still the one shown.</summary>
+    public void Hide(int version)
+    {
+        if (version == Version && remaining > FadeSeconds)
+        {
+            remaining = FadeSeconds;
+        }
+    }
+
     public void Step(float realDelta)
     {
         if (remaining > 0f)

@@ -41,7 +41,8 @@ internal sealed class AtlasCache
 
     /// <summary>
     /// The game's cache folder: <c>$CREASE_RUSH_CACHE_DIR</c> when set, else <c>$XDG_CACHE_HOME/crease-rush</c>
-    /// (normally <c>~/.cache/crease-rush</c>) on Linux, the platform's cache folder elsewhere; null when there is none.
+    /// (normally <c>~/.cache/crease-rush</c>) on Linux, the platform's cache folder elsewhere; null when there is none,
+    /// and null when it would lie in a home folder that does not exist (the game never makes a home folder). Writes nothing.
     /// </summary>
     public static string? DefaultFolder()
     {
@@ -57,6 +58,11 @@ internal sealed class AtlasCache
         }
 
         var home = Environment.GetEnvironmentVariable("HOME");
+        if (home is { Length: > 0 } && !Directory.Exists(home))
+        {
+            home = null;
+        }
+
         if (OperatingSystem.IsMacOS())
         {
             return home is { Length: > 0 } ? Path.Combine(home, "Library", "Caches", "CreaseRush") : null;

@@ -34,8 +34,8 @@ public enum DatabaseVerdict
 /// </summary>
 public static class DatabaseFiles
 {
-    /// <summary>The database's own file and the two files SQLite keeps beside it.</summary>
-    public static readonly IReadOnlyList<string> Suffixes = ["", "-wal", "-shm"];
+    /// <summary>The database's own file, the two files SQLite keeps beside it in WAL mode, and a rollback journal.</summary>
+    public static readonly IReadOnlyList<string> Suffixes = ["", "-wal", "-shm", "-journal"];
 
     private const int WalHeaderBytes = 32;
     private const int ReportedProblems = 3;
@@ -160,6 +160,49 @@ public static class DatabaseFiles
         return true;
     }
 
+    /// <summary>
+    /// Keeps a byte-for-byte copy of a rollback journal beside <paramref name="path"/>, as
+    /// "<paramref name="path"/>.journal-yyyyMMddHHmmss-journal", before anything opens the database: SQLite plays a
+    /// journal back and deletes it, or deletes one it cannot read. Where no copy can be written the journal itself is
+    /// moved there (nothing is deleted). Returns a line for the log, or null when there is no journal.
+    /// </summary>
+    public static string? KeepJournal(string path, TimeProvider time)
+    {
+        ArgumentNullException.ThrowIfNull(time);
+        var journal = path + "-journal";
+        if (!File.Exists(journal))
+        {
+            return null;
+        }
+
+        var stamp = time.GetUtcNow().UtcDateTime.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        var target = $"{path}.journal-{stamp}";
+        for (var counter = 1; NameTaken(target); counter++)
+        {
+            target = $"{path}.journal-{stamp}-{counter.ToString(CultureInfo.InvariantCulture)}";
+        }
+
+        var kept = System.IO.Path.GetFileName(target + "-journal");
+        try
+        {
+            File.Copy(journal, target + "-journal");
+            return $"a rollback journal lay beside it; kept a copy as {kept} before opening it";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                File.Delete(target + "-journal");
+                File.Move(journal, target + "-journal");
+                return $"a rollback journal lay beside it and could not be copied ({e.Message}); moved it aside as {kept}";
+            }
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+            {
+                return $"a rollback journal lay beside it and could neither be copied nor moved aside ({moveError.Message})";
+            }
+        }
+    }
+
     /// <summary>True for the verdicts whose files must be set aside before a database can be used there.</summary>
     public static bool MustSetAside(DatabaseVerdict verdict) => verdict is DatabaseVerdict.Damaged or DatabaseVerdict.StrayWal or DatabaseVerdict.Leftovers;
 
@@ -267,6 +310,12 @@ public static class DatabaseFiles
                 {
                     File.Copy(path + "-wal", copy + "-wal");
                     walBytes = new FileInfo(copy + "-wal").Length;
+                }
+
+                // SQLite plays a journal back when it opens the real file, so the copy is judged after the same.
+                if (File.Exists(path + "-journal"))
+                {
+                    File.Copy(path + "-journal", copy + "-journal");
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -39,6 +39,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     private bool unsavedDeleteAll;
     private DateTimeOffset nextAttempt;
 
+    // The store opened read-only (or not at all) because writing was refused, not because the file is damaged:
+    // opening it for writing is tried again on the retry schedule.
+    private bool reopenForWriting;
+
+    // What refused the last connection, for the notice.
+    private Exception? connectFault;
+
     private SqliteConnection? connection;
     private SqliteStatement? upsert;
     private SqliteStatement? delete;
@@ -70,8 +77,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// <summary>The busy timeout read back from the connection, in milliseconds.</summary>
     public int BusyTimeout { get; private set; } = -1;
 
-    /// <summary>Null while everything is saved; otherwise, from the first failure on, a line for the player such as "Progress can't be saved: … is read-only".</summary>
+    /// <summary>
+    /// Null while everything is saved; otherwise, from the first failure until the disk takes every unsaved change
+    /// again, a line for the player that names the cause, such as "Progress can't be saved: … is read-only".
+    /// </summary>
     public string? SaveProblem { get; private set; }
+
+    /// <summary>Null unless the saved game was found damaged at start: then a line for the player saying where it was kept.</summary>
+    public string? SetAsideNotice { get; private set; }
 
     /// <summary>Number of keys changed in memory that are not on disk yet.</summary>
     public int UnsavedCount => unsaved.Count + (unsavedDeleteAll ? 1 : 0);
@@ -163,6 +176,26 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     {
     }
 
+    /// <summary>
+    /// While the disk refuses this session's changes, tries again once the retry is due (at most every
+    /// <see cref="RetrySeconds"/> s): a store opened read-only is opened for writing, and the unsaved changes are
+    /// written in one commit. Cheap when nothing is pending; call once per frame so changes land without a new write.
+    /// </summary>
+    public void RetryWhenDue()
+    {
+        if (disposed || (UnsavedCount == 0 && !reopenForWriting) || time.GetUtcNow() < nextAttempt)
+        {
+            return;
+        }
+
+        if (reopenForWriting && !ReopenForWriting())
+        {
+            return;
+        }
+
+        Persist("write", "the unsaved changes");
+    }
+
     /// <summary>Writes what is still unsaved if the disk takes it now, then closes the database. Later writes are logged and refused.</summary>
     public void Dispose()
     {
@@ -171,10 +204,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             return;
         }
 
-        if (UnsavedCount > 0 && CanWrite)
+        if (UnsavedCount > 0)
         {
             nextAttempt = DateTimeOffset.MinValue;
-            Persist("write", "the unsaved changes");
+            if (CanWrite || (reopenForWriting && ReopenForWriting()))
+            {
+                Persist("write", "the unsaved changes");
+            }
         }
 
         if (UnsavedCount > 0)
@@ -220,13 +256,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
     /// </summary>
     private void Persist(string what, string key)
     {
-        if (!CanWrite || time.GetUtcNow() < nextAttempt)
+        if (time.GetUtcNow() < nextAttempt || (!CanWrite && !(reopenForWriting && ReopenForWriting())))
         {
             return;
         }
 
         var backlog = UnsavedCount;
-        var wasFailing = SaveProblem is not null && nextAttempt != default;
+        // A store that started read-only and has now been opened for writing counts as failing until this lands.
+        var wasFailing = SaveProblem is not null;
         try
         {
             if (!File.Exists(Path) && !RecreateFromMirror())
@@ -241,6 +278,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             {
                 log.Write($"Preference database {Path} takes writes again: {backlog} unsaved changes written");
                 nextAttempt = default;
+                SaveProblem = null;
             }
         }
         catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException or UnauthorizedAccessException)
@@ -370,6 +408,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     private void OpenAtStart()
     {
+        if (DatabaseFiles.KeepJournal(Path, time) is { } journal)
+        {
+            log.Write($"Preference database {Path}: {journal}");
+        }
+
         // Judged before anything opens the files for writing, so what is set aside is exactly what was found.
         var verdict = DatabaseFiles.Judge(Path, PreferenceLayout, out var judged);
         if (verdict is DatabaseVerdict.Leftovers or DatabaseVerdict.StrayWal)
@@ -393,6 +436,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             }
 
             log.Write($"Preference database {Path} was damaged ({reason}); moved it aside to {movedTo} and started a fresh one");
+            SetAsideNotice = movedTo is null
+                ? "Your saved game could not be read; a fresh one was started"
+                : $"Your saved game could not be read; it was kept as {movedTo.Split(", ")[0]} and a fresh one started";
             outcome = Connect(OpenMode.ReadWrite, out reason);
         }
 
@@ -401,7 +447,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             return;
         }
 
-        // Writing is refused: the saved values can still be read, and the session goes on from them in memory.
+        // Writing is refused (locked, full, read-only): the saved values can still be read, the session goes on from
+        // them in memory, and opening for writing is tried again on the retry schedule.
+        var refusal = connectFault;
+        reopenForWriting = outcome == ConnectOutcome.Unavailable;
+        nextAttempt = time.GetUtcNow().AddSeconds(RetrySeconds);
+        var retrying = reopenForWriting ? $"; trying to open it for writing again at most every {RetrySeconds} s" : "";
         var readOnly = Connect(OpenMode.ReadOnly, out var readOnlyReason);
         if (readOnly != ConnectOutcome.Open && !HasWalFrames())
         {
@@ -412,17 +463,66 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         if (readOnly == ConnectOutcome.Open)
         {
             IsReadOnly = true;
-            Failed(ReadOnlyNotice());
-            log.Write($"Preference database {Path} cannot be written ({reason}); loaded its {mirror.Count} values read-only, and this session's changes stay in memory");
+            Failed(StartNotice(refusal));
+            log.Write($"Preference database {Path} cannot be written ({reason}); loaded its {mirror.Count} values read-only, and this session's changes stay in memory{retrying}");
             return;
         }
 
         var nothingSaved = !File.Exists(Path);
-        log.Write($"Could not open preference database {Path} ({reason}{(nothingSaved ? "" : "; reading it failed too: " + readOnlyReason)}); the session starts empty and nothing will be saved");
-        Failed(IsFull(Folder) ? FullNotice()
+        log.Write($"Could not open preference database {Path} ({reason}{(nothingSaved ? "" : "; reading it failed too: " + readOnlyReason)}); the session starts empty{(reopenForWriting ? retrying : " and nothing will be saved")}");
+        Failed(IsLock(refusal) ? StartNotice(refusal)
+            : IsFull(Folder) ? FullNotice()
             : IsWritableFolder(Folder) || !Directory.Exists(Folder) ? $"Progress can't be saved: {Path} cannot be opened ({reason})"
             : $"Progress can't be saved: {Folder} is read-only");
     }
+
+    /// <summary>
+    /// Opens the database for writing in place of the read-only connection (or none) the session started with; the
+    /// mirror keeps what the session holds. On failure the store stays as it was and the next try is due later.
+    /// </summary>
+    private bool ReopenForWriting()
+    {
+        if (time.GetUtcNow() < nextAttempt)
+        {
+            return false;
+        }
+
+        var readOnly = connection;
+        connection = null;
+        if (Connect(OpenMode.ReadWrite, out var reason, loadMirror: false) == ConnectOutcome.Open)
+        {
+            readOnly?.Dispose();
+            reopenForWriting = false;
+            IsReadOnly = false;
+            connectFault = null;
+            if (UnsavedCount == 0)
+            {
+                log.Write($"Preference database {Path} opened for writing; nothing of this session was unsaved");
+                SaveProblem = null;
+                nextAttempt = default;
+            }
+            else
+            {
+                // The changes are written by the caller's next step; its log line says so.
+                nextAttempt = default;
+            }
+
+            return true;
+        }
+
+        connection = readOnly;
+        nextAttempt = time.GetUtcNow().AddSeconds(RetrySeconds);
+        return false;
+    }
+
+    /// <summary>The notice for a store that could not be opened for writing at start, naming what refused it.</summary>
+    private string StartNotice(Exception? fault) =>
+        IsLock(fault) ? $"Progress can't be saved: {Path} is locked by another program"
+        : fault is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) == raw.SQLITE_FULL ? FullNotice()
+        : ReadOnlyNotice();
+
+    private static bool IsLock(Exception? fault) =>
+        fault is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) is raw.SQLITE_BUSY or raw.SQLITE_LOCKED;
 
     /// <summary>Null for a database with the preference table (or no table yet); otherwise what is wrong with its tables.</summary>
     private static string? PreferenceLayout(SqliteConnection connection)
@@ -497,10 +597,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         return true;
     }
 
-    private ConnectOutcome Connect(OpenMode mode, out string reason)
+    private ConnectOutcome Connect(OpenMode mode, out string reason, bool loadMirror = true)
     {
         SqliteConnection? candidate = null;
         var writable = mode == OpenMode.ReadWrite;
+        connectFault = null;
         try
         {
             var folder = System.IO.Path.GetDirectoryName(Path);
@@ -538,6 +639,12 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
             if (writable)
             {
+                // SQLite quietly opens a file it may not write read-only.
+                if (raw.sqlite3_db_readonly(handle, "main") == 1)
+                {
+                    throw new UnauthorizedAccessException($"{Path} may only be read");
+                }
+
                 SqliteStatement.Execute(handle, "PRAGMA journal_mode=WAL");
                 SqliteStatement.Execute(handle, "PRAGMA synchronous=FULL");
             }
@@ -571,7 +678,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             }
 
             var skipped = 0;
-            var loaded = empty ? [] : Load(handle, out skipped);
+            var loaded = empty || !loadMirror ? [] : Load(handle, out skipped);
             SetCheckpointOnClose(candidate, writable);
             if (writable)
             {
@@ -583,10 +690,13 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             JournalMode = journalMode.ToLowerInvariant();
             Synchronous = synchronous;
             BusyTimeout = int.Parse(SqliteStatement.Scalar(handle, "PRAGMA busy_timeout"), CultureInfo.InvariantCulture);
-            mirror.Clear();
-            foreach (var entry in loaded)
+            if (loadMirror)
             {
-                mirror.Set(entry.Key, entry.Value);
+                mirror.Clear();
+                foreach (var entry in loaded)
+                {
+                    mirror.Set(entry.Key, entry.Value);
+                }
             }
 
             if (skipped > 0)
@@ -605,6 +715,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
         {
             reason = e.Message;
+            connectFault = e;
             return ConnectOutcome.Unavailable;
         }
         finally

@@ -71,6 +71,7 @@ public sealed class DamagedFolderTests : IDisposable
 
         Assert.True(store.IsOpen && !store.IsReadOnly, line);
         Assert.Null(store.SaveProblem);
+        Assert.Equal(tag == "damaged" ? $"Your saved game could not be read; it was kept as {Path.GetFileName(aside)} and a fresh one started" : null, store.SetAsideNotice);
         Assert.Equal(valuesStay ? Keys : 0, Enumerable.Range(0, Keys).Count(i => store.HasKey($"PRX1_MR{i}")));
         store.SetInt("IPL_PlayerScore", 120);
         store.Dispose();
@@ -94,6 +95,40 @@ public sealed class DamagedFolderTests : IDisposable
         Assert.Equal((12, "Asha", "wal"), (store.GetInt("QVL_TotalSixes"), store.GetString("IPL_PlayerName"), store.JournalMode));
         Assert.Empty(log.Lines);
         Assert.Single(Directory.GetFileSystemEntries(folder.Path, DataFolder.PreferencesFileName + "*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("a journal of another database")]
+    public void A_rollback_journal_beside_the_database_is_kept_byte_for_byte_before_sqlite_opens_it(string kind)
+    {
+        Checkpointed();
+        byte[] journal;
+        if (kind == "garbage")
+        {
+            journal = [.. "not a journal at all"u8, .. new byte[1000]];
+        }
+        else
+        {
+            // A hot journal left by a program killed mid-transaction on a database in the old journal format.
+            var other = folder.File("other.db");
+            using (var connection = Connect(other))
+            {
+                Run(connection, "PRAGMA journal_mode=DELETE; CREATE TABLE t (x); INSERT INTO t VALUES (randomblob(5000))");
+                Run(connection, "PRAGMA journal_mode=PERSIST; BEGIN; UPDATE t SET x = randomblob(5000)");
+                journal = File.ReadAllBytes(other + "-journal");
+                Run(connection, "ROLLBACK");
+            }
+        }
+
+        File.WriteAllBytes(Db + "-journal", journal);
+
+        using var store = SqlitePreferenceStore.Open(Db, log, clock);
+
+        Assert.Equal(journal, File.ReadAllBytes($"{Db}.journal-{Stamp}-journal"));
+        Assert.Contains(log.Lines, line => line.Contains($"kept a copy as preferences.db.journal-{Stamp}-journal", StringComparison.Ordinal));
+        Assert.True(store.IsOpen && !store.IsReadOnly);
+        Assert.Equal(Keys, Enumerable.Range(0, Keys).Count(i => store.HasKey($"PRX1_MR{i}")));
     }
 
     [Fact]
@@ -220,14 +255,20 @@ public sealed class DamagedFolderTests : IDisposable
             Fill(store);
             foreach (var suffix in DatabaseFiles.Suffixes)
             {
-                File.Copy(Db + suffix, Path.Combine(left, "p" + suffix));
+                if (File.Exists(Db + suffix))
+                {
+                    File.Copy(Db + suffix, Path.Combine(left, "p" + suffix));
+                }
             }
         }
 
         foreach (var suffix in DatabaseFiles.Suffixes)
         {
             File.Delete(Db + suffix);
-            File.Move(Path.Combine(left, "p" + suffix), Db + suffix);
+            if (File.Exists(Path.Combine(left, "p" + suffix)))
+            {
+                File.Move(Path.Combine(left, "p" + suffix), Db + suffix);
+            }
         }
 
         Assert.True(new FileInfo(Db + "-wal").Length > 4096, "the crashed copy has no -wal to speak of");

@@ -63,6 +63,40 @@ public sealed class FullDiskTests
         Assert.Equal(saved, File.ReadAllBytes(path));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_disk_full_at_start_and_freed_later_takes_the_sessions_changes_on_the_retry(bool saved)
+    {
+        using var disk = SmallDisk.Mount(2);
+        var path = Path.Combine(disk.Path, DataFolder.PreferencesFileName);
+        if (saved)
+        {
+            using var first = SqlitePreferenceStore.Open(path, new Log(), clock);
+            first.SetString("IPL_PlayerName", "Asha");
+        }
+
+        disk.Fill();
+        var log = new Log();
+        using (var store = SqlitePreferenceStore.Open(path, log, clock))
+        {
+            Assert.Equal($"Progress can't be saved: the disk holding {disk.Path} is full", store.SaveProblem);
+            store.SetInt("IPL_PlayerScore", 60);
+            store.Apply(Results("session"));
+
+            disk.Free();
+            clock.Advance(TimeSpan.FromSeconds(SqlitePreferenceStore.RetrySeconds));
+            store.RetryWhenDue();
+
+            Assert.Equal(0, store.UnsavedCount);
+            Assert.Null(store.SaveProblem);
+            Assert.Single(log.Lines, line => line.EndsWith("takes writes again: 61 unsaved changes written", StringComparison.Ordinal));
+        }
+
+        using var reopened = SqlitePreferenceStore.Open(path, new Log(), clock);
+        Assert.Equal((saved ? "Asha" : "", 60, "session"), (reopened.GetString("IPL_PlayerName"), reopened.GetInt("IPL_PlayerScore"), reopened.GetString("PRX1_MR59")[..7]));
+    }
+
     private static PreferenceBatch Results(string text)
     {
         var batch = new PreferenceBatch();

@@ -162,6 +162,74 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.True(log.Contains("1 changes of this session were never saved"));
     }
 
+    public static TheoryData<string> Locks => ["a write lock", "a lock that keeps readers out too"];
+
+    [Theory]
+    [MemberData(nameof(Locks))]
+    public void A_lock_held_from_before_the_start_says_locked_and_the_sessions_changes_land_once_it_goes(string kind)
+    {
+        var first = Open();
+        first.Apply(new PreferenceBatch().SetString("IPL_PlayerName", "Asha").SetInt("IPL_PlayerScore", 100).SetInt("gone", 1));
+        first.Dispose();
+
+        var holder = kind == "a write lock" ? RawDatabase.HoldWriteLock(DbPath) : RawDatabase.HoldExclusiveLock(DbPath);
+        SqlitePreferenceStore store;
+        try
+        {
+            store = Open();
+            Assert.Equal("Asha", store.GetString("IPL_PlayerName"));
+            store.SetString("IPL_PlayerName", "Ravi");
+            store.Apply(new PreferenceBatch().SetInt("IPL_PlayerScore", 250).SetInt("QVL_TotalSixes", 4));
+            store.DeleteKey("gone");
+            Assert.Equal($"Progress can't be saved: {DbPath} is locked by another program", store.SaveProblem);
+
+            // Still locked when the retry falls due: nothing changes and the next try is later.
+            clock.Advance(TimeSpan.FromSeconds(SqlitePreferenceStore.RetrySeconds));
+            store.RetryWhenDue();
+            Assert.Equal(4, store.UnsavedCount);
+            Assert.NotNull(store.SaveProblem);
+        }
+        finally
+        {
+            holder.Dispose();
+        }
+
+        Assert.Equal("2:Asha", RawDatabase.Read(DbPath)["IPL_PlayerName"]);
+        store.RetryWhenDue();
+        Assert.Equal(4, store.UnsavedCount);
+
+        clock.Advance(TimeSpan.FromSeconds(SqlitePreferenceStore.RetrySeconds));
+        store.RetryWhenDue();
+
+        Assert.Equal(0, store.UnsavedCount);
+        Assert.Null(store.SaveProblem);
+        Assert.False(store.IsReadOnly);
+        Assert.Equal(
+            new Dictionary<string, string> { ["IPL_PlayerName"] = "2:Ravi", ["IPL_PlayerScore"] = "0:250", ["QVL_TotalSixes"] = "0:4" },
+            RawDatabase.Read(DbPath));
+        Assert.Single(log.Lines, line => line.EndsWith("takes writes again: 4 unsaved changes written", StringComparison.Ordinal));
+        store.SetInt("QVL_TotalSixes", 5);
+        Assert.Equal("0:5", RawDatabase.Read(DbPath)["QVL_TotalSixes"]);
+    }
+
+    [Fact]
+    public void A_store_that_started_locked_writes_the_sessions_changes_at_the_quit_once_the_lock_has_gone()
+    {
+        Open().Dispose();
+        SqlitePreferenceStore store;
+        using (RawDatabase.HoldExclusiveLock(DbPath))
+        {
+            store = Open();
+            Assert.True(store.IsReadOnly);
+            store.SetInt("IPL_TotalMatchesWon", 3);
+        }
+
+        store.Dispose();
+
+        Assert.Equal("0:3", RawDatabase.Read(DbPath)["IPL_TotalMatchesWon"]);
+        Assert.DoesNotContain(log.Lines, line => line.Contains("never saved", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

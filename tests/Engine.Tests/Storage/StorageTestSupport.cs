@@ -83,6 +83,16 @@ public static class RawDatabase
         return connection;
     }
 
+    /// <summary>A lock that keeps every other connection out, readers too (exclusive locking mode, as a backup tool takes).</summary>
+    public static IDisposable HoldExclusiveLock(string path)
+    {
+        var connection = Connect(path);
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA locking_mode=EXCLUSIVE; BEGIN EXCLUSIVE; SELECT count(*) FROM sqlite_schema;";
+        command.ExecuteNonQuery();
+        return connection;
+    }
+
     private static SqliteConnection Connect(string path)
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
