@@ -53,6 +53,7 @@ internal static unsafe partial class PressToPhoton
 
             // The whole window: the focus mark may be anywhere.
             XGetWindowAttributes(display, window, out var attributes);
+            var sharedMemory = ShareImage(display, attributes);
             var (stripY, stripHeight) = (0, attributes.Height);
             var latencies = new List<double>(presses);
             var missed = 0;
@@ -100,7 +101,7 @@ internal static unsafe partial class PressToPhoton
             }
 
             var withinOne = latencies.Count(ms => ms <= 2 * FrameMs);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"a read of the window took {Stopwatch.GetElapsedTime(0, grabTicks).TotalMilliseconds / Math.Max(1, grabs):F1} ms on average (the figures' resolution)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"a read of the window took {Stopwatch.GetElapsedTime(0, grabTicks).TotalMilliseconds / Math.Max(1, grabs):F1} ms on average (the figures' resolution){(sharedMemory ? ", through shared memory" : "")}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{latencies.Count} presses seen, {missed} with no change within 1 s; {withinOne} ({100.0 * withinOne / Math.Max(1, latencies.Count):F0} %) within the next frame and its present (2 frames, {2 * FrameMs:F1} ms); all: {string.Join(", ", latencies.Select(l => l.ToString("F0", CultureInfo.InvariantCulture)))} ms"));
             return 0;
         }
@@ -124,7 +125,7 @@ internal static unsafe partial class PressToPhoton
         var begun = Stopwatch.GetTimestamp();
         while (Stopwatch.GetElapsedTime(begun) < timeout)
         {
-            still = Grab(display, window, width, y, height);
+            still = Grab(display, window, width, y, height).ToArray();
             moving = new bool[still.Length];
             var watched = Stopwatch.GetTimestamp();
             var changedBytes = 0;
@@ -192,26 +193,71 @@ internal static unsafe partial class PressToPhoton
 
     private static long grabs;
     private static long grabTicks;
+    private static XImage* shared;
+    private static XShmSegmentInfo* segment;
 
-    private static byte[] Grab(nint display, nint window, int width, int y, int height)
+    // The window's pixels through the X server's shared memory when it offers it (a copy in memory, not over the socket).
+    private static ReadOnlySpan<byte> Grab(nint display, nint window, int width, int y, int height)
     {
         var begun = Stopwatch.GetTimestamp();
         grabs++;
-        using var timed = new GrabTimer(begun);
-        var image = XGetImage(display, window, 0, y, (uint)width, (uint)height, ulong.MaxValue, 2);
-        if (image == null)
-        {
-            return [];
-        }
-
         try
         {
-            return new ReadOnlySpan<byte>(image->Data, image->BytesPerLine * height).ToArray();
+            if (shared != null && XShmGetImage(display, window, shared, 0, y, ulong.MaxValue) != 0)
+            {
+                return new ReadOnlySpan<byte>(shared->Data, shared->BytesPerLine * height);
+            }
+
+            var image = XGetImage(display, window, 0, y, (uint)width, (uint)height, ulong.MaxValue, 2);
+            if (image == null)
+            {
+                return [];
+            }
+
+            try
+            {
+                return new ReadOnlySpan<byte>(image->Data, image->BytesPerLine * height).ToArray();
+            }
+            finally
+            {
+                ((delegate* unmanaged<XImage*, int>)image->DestroyImage)(image);
+            }
         }
         finally
         {
-            ((delegate* unmanaged<XImage*, int>)image->DestroyImage)(image);
+            grabTicks += Stopwatch.GetTimestamp() - begun;
         }
+    }
+
+    private static bool ShareImage(nint display, WindowAttributes attributes)
+    {
+        if (XShmQueryExtension(display) == 0)
+        {
+            return false;
+        }
+
+        segment = (XShmSegmentInfo*)NativeMemory.AllocZeroed((nuint)sizeof(XShmSegmentInfo));
+        shared = XShmCreateImage(display, attributes.Visual, (uint)attributes.Depth, 2, null, segment, (uint)attributes.Width, (uint)attributes.Height);
+        if (shared == null)
+        {
+            return false;
+        }
+
+        segment->ShmId = shmget(0, (nuint)(shared->BytesPerLine * shared->Height), 0x200 | 0x1B6);
+        segment->ShmAddr = (byte*)shmat(segment->ShmId, 0, 0);
+        shared->Data = segment->ShmAddr;
+        segment->ReadOnly = 0;
+        var attached = XShmAttach(display, segment) != 0;
+        XSync(display, 0);
+
+        // Marked for removal now, it goes once both sides let go.
+        shmctl(segment->ShmId, 0, 0);
+        if (!attached)
+        {
+            shared = null;
+        }
+
+        return attached;
     }
 
     private static nint FindWindow(string title, TimeSpan timeout)
@@ -239,15 +285,19 @@ internal static unsafe partial class PressToPhoton
         throw new InvalidOperationException($"no window named '{title}' within {timeout.TotalSeconds} s");
     }
 
-    private readonly struct GrabTimer(long begun) : IDisposable
-    {
-        public void Dispose() => grabTicks += Stopwatch.GetTimestamp() - begun;
-    }
-
     private static double Percentile(List<double> sorted, double p) =>
         sorted.Count == 0 ? 0 : sorted[(int)Math.Clamp(Math.Ceiling(p * sorted.Count) - 1, 0, sorted.Count - 1)];
 
     private static string LoadAverage() => string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3));
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XShmSegmentInfo
+    {
+        public nuint ShmSeg;
+        public int ShmId;
+        public byte* ShmAddr;
+        public int ReadOnly;
+    }
 
     [StructLayout(LayoutKind.Sequential)]
     private struct XImage
@@ -326,6 +376,27 @@ internal static unsafe partial class PressToPhoton
 
     [LibraryImport("libX11.so.6")]
     private static partial int XGetWindowAttributes(nint display, nint window, out WindowAttributes attributes);
+
+    [LibraryImport("libXext.so.6")]
+    private static partial int XShmQueryExtension(nint display);
+
+    [LibraryImport("libXext.so.6")]
+    private static partial XImage* XShmCreateImage(nint display, nint visual, uint depth, int format, byte* data, XShmSegmentInfo* info, uint width, uint height);
+
+    [LibraryImport("libXext.so.6")]
+    private static partial int XShmAttach(nint display, XShmSegmentInfo* info);
+
+    [LibraryImport("libXext.so.6")]
+    private static partial int XShmGetImage(nint display, nint drawable, XImage* image, int x, int y, ulong planeMask);
+
+    [LibraryImport("libc")]
+    private static partial int shmget(int key, nuint size, int flags);
+
+    [LibraryImport("libc")]
+    private static partial nint shmat(int id, nint address, int flags);
+
+    [LibraryImport("libc")]
+    private static partial int shmctl(int id, int command, nint buffer);
 
     [LibraryImport("libXtst.so.6")]
     private static partial int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nuint delay);
