@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Starts a packed Linux release as a player would: unpacked into a clean folder, with a home of its own and no .NET
 # SDK (nor any dotnet) on the PATH, under Xvfb, for a few seconds. Passes when the game exits 0 having drawn its first
-# frame and its league service (the program beside it) started.
+# frame, its league service (the program beside it) started, and the league data was read from it.
 #   release/start-check.sh ARCHIVE [SECONDS]
 set -euo pipefail
 archive="$(realpath "$1")"
@@ -23,9 +23,9 @@ status=0
 xvfb-run -a -s "-screen 0 1280x1024x24" sh -c 'exec env -i HOME="$1" PATH="$2" DISPLAY="$DISPLAY" XAUTHORITY="${XAUTHORITY:-}" "$3" --quit-after "$4" --data-dir "$5"' \
     start-check "$clean/home" "$clean/bin" "$game" "$seconds" "$clean/data" > "$clean/output.txt" 2>&1 || status=$?
 log="$clean/data/crease-rush.log"
-if [ "$status" -ne 0 ] || ! grep -q "First frame" "$log" || ! grep -q "League data: demo service started" "$log"; then
+if [ "$status" -ne 0 ] || ! grep -q "First frame" "$log" || ! grep -q "League data: demo service started" "$log" || ! grep -q "GCons IPL Data = " "$log"; then
     echo "start-check: the release did not start cleanly (exit code $status); its output and log:" >&2
     grep -v '^ALSA' "$clean/output.txt" | tail -n 40 >&2 || true
     exit 1
 fi
-echo "start-check: $(basename "$archive") started from a clean folder without .NET: $(grep -o 'First frame.*' "$log" | head -n 1); $(grep -o 'League data: demo service started at [^ ]*' "$log" | head -n 1); exit code 0"
+echo "start-check: $(basename "$archive") started from a clean folder without .NET: $(grep -o 'First frame.*' "$log" | head -n 1); $(grep -o 'League data: demo service started at [^ ]*' "$log" | head -n 1), its data read; exit code 0"

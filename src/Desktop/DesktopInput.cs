@@ -108,13 +108,14 @@ internal sealed class DesktopInput : IDisposable
         }
 
         read = true;
+        Pad?.Update(Pad.Poll());
         var backDown = Raylib.IsKeyDown(KeyboardKey.Escape);
         return new AdvertInputFrame(
             point,
             (pressedNow || quickClick) && inside,
             releasedNow || quickClick,
-            backQueued || Raylib.IsKeyPressed(KeyboardKey.Escape),
-            Raylib.IsKeyReleased(KeyboardKey.Escape) || (backQueued && !backDown));
+            backQueued || Raylib.IsKeyPressed(KeyboardKey.Escape) || Pad?.WasPressed(Key.Back) == true,
+            Raylib.IsKeyReleased(KeyboardKey.Escape) || (backQueued && !backDown) || Pad?.WasReleased(Key.Back) == true);
     }
 
     /// <summary>Queues the window's input into <paramref name="input"/>; what a host overlay has taken is followed but not queued.</summary>
@@ -161,11 +162,7 @@ internal sealed class DesktopInput : IDisposable
             now[(int)gameKey] |= Raylib.IsKeyDown(raylibKey);
         }
 
-        if (Pad is not null)
-        {
-            Pad.Update(Pad.Poll());
-            Pad.Hold(now);
-        }
+        Pad?.Hold(now);
 
         // The Enter of an Alt+Enter stays the host's until it is let go.
         if (altEnterHeld)

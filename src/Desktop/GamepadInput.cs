@@ -51,6 +51,7 @@ internal sealed class GamepadInput
 
     private readonly Log? log;
     private readonly bool[] held = new bool[KeyCount];
+    private readonly bool[] before = new bool[KeyCount];
     private bool connected;
     private string name = "";
     private bool stickUp;
@@ -106,6 +107,7 @@ internal sealed class GamepadInput
             log?.Write(reading.Connected ? $"Gamepad connected: {reading.Name}" : "Gamepad disconnected");
         }
 
+        Array.Copy(held, before, held.Length);
         Array.Clear(held);
         if (!reading.Connected)
         {
@@ -126,6 +128,12 @@ internal sealed class GamepadInput
         held[(int)Key.Up] |= stickUp;
         held[(int)Key.Down] |= stickDown;
     }
+
+    /// <summary>True when the last <see cref="Update"/> took <paramref name="key"/> (the host's overlays read the back key so).</summary>
+    public bool WasPressed(Key key) => held[(int)key] && !before[(int)key];
+
+    /// <summary>True when the last <see cref="Update"/> let go of <paramref name="key"/>.</summary>
+    public bool WasReleased(Key key) => !held[(int)key] && before[(int)key];
 
     /// <summary>Adds the keys the pad holds to <paramref name="keysDown"/> (by <see cref="Key"/>), beside the keyboard's.</summary>
     public void Hold(bool[] keysDown)

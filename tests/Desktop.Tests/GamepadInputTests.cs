@@ -72,9 +72,13 @@ public sealed class GamepadInputTests
         var pad = new GamepadInput(null);
         pad.Update(Reading(padEvent));
         Assert.Equal([key], HeldBy(pad));
+        Assert.True(pad.WasPressed(key));
+        pad.Update(Reading(padEvent));
+        Assert.False(pad.WasPressed(key));
 
         pad.Update(Pad);
         Assert.Empty(HeldBy(pad));
+        Assert.True(pad.WasReleased(key));
     }
 
     [Fact]
