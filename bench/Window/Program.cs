@@ -26,10 +26,12 @@ using Raylib_cs;
 //        minutes (default 10), memory sampled every 30 s; prints the growth after the warm-up (default 2 min) and where
 //        it is by kind of mapping (bench/soak.sh runs it on the game as it ships)
 //   photon --game DLL [--presses N] [--seed N] [--no-press]   press to photon: the game as it ships pressed through the X server at
-//        random moments in a paused match, and the first changed picture of its window timed (bench/photon.sh)
+//        random moments on the mode screen, and the first changed picture of its window timed (bench/photon.sh)
 //   compare --game DLL --bare DLL [--runs N] [--warm-up N] [--cold-runs N] [--seconds S] [--font PATH] [--external-service]
 //        start-up, frames, peak memory and bytes per frame of the game against a bare Raylib-cs program, each in its
 //        own process, taking turns (bench/compare.sh builds both and runs this under Xvfb)
+//   presses --game DLL [--presses N] [--seed N]   N presses (default 200, clicks and Space) made through XTEST while the
+//        game runs in its own process: how far from its making the game counted each (bench/presses.sh)
 var mode = args.Length > 0 ? args[0] : "frames";
 var options = Options.Parse(args.Length > 0 ? args[1..] : []);
 if (mode == "clips")
@@ -63,6 +65,11 @@ if (mode == "compare")
 if (mode == "photon")
 {
     return PressToPhoton.Run(options);
+}
+
+if (mode == "presses")
+{
+    return PressTiming.Run(options);
 }
 
 if (mode == "pictures")

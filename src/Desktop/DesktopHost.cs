@@ -25,6 +25,9 @@ internal sealed class DesktopHost
 {
     public const string Title = "Crease Rush";
 
+    /// <summary>Set to 1, every press is logged with its moment and the game time it counted at (for the press-timing bench and test).</summary>
+    public const string PressLogVariable = "CREASE_PRESS_LOG";
+
     private static readonly Vector2 ToastCentre = new(World.ScreenWidth / 2f, World.ScreenHeight - 132f);
     private static readonly Vector2 NoticeCentre = new(World.ScreenWidth / 2f, 200f);
 
@@ -317,10 +320,21 @@ internal sealed class DesktopHost
         var firstFrame = true;
         var virtualSource = new Rectangle(0f, 0f, World.ScreenWidth, -World.ScreenHeight);
         var drive = Driver?.Invoke(world, renderer);
+        var lastMoment = double.NaN;
+        if (Environment.GetEnvironmentVariable(PressLogVariable) == "1")
+        {
+            world.PressTaken += (press, gameTime) => log.Write(string.Create(CultureInfo.InvariantCulture,
+                $"Press taken: {(press.Kind == InputEventKind.KeyDown ? press.Key.ToString() : "pointer")} made at {press.Moment:F6} s, counted at game time {gameTime:F6} s, at {world.MomentAt(gameTime):F6} s (frame {world.Time.FrameCount} at {lastMoment:F6} s)"));
+        }
 
         while (!Raylib.WindowShouldClose() && Signals?.Requested != true)
         {
             var frameStart = Stopwatch.GetTimestamp();
+
+            // The frame's time is measured on the clock the presses are stamped on, so the world can place each within it.
+            var frameMoment = MonotonicClock.Now;
+            var measured = double.IsNaN(lastMoment) ? 0f : (float)(frameMoment - lastMoment);
+            lastMoment = frameMoment;
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), World.ScreenWidth, World.ScreenHeight);
 
             var nowPaused = Raylib.IsWindowMinimized() || (focusSeen && !Raylib.IsWindowFocused());
@@ -344,20 +358,20 @@ internal sealed class DesktopHost
             }
 
             // The tour steps the game by a fixed time per frame, however long a frame takes to draw.
-            var delta = tour is null ? Raylib.GetFrameTime() : ScreenTour.FrameSeconds;
+            var delta = tour is null ? measured : ScreenTour.FrameSeconds;
             tour?.BeforeFrame();
             drive?.Invoke();
 
             league?.TakeAnnouncedAddress(log);
 
             // A game-services screen or a full-screen advert keeps every input from the game, a press on a placed advert the pointer.
-            var frame = input.Read(box);
+            var frame = input.Read(box, frameMoment);
             var claim = services.Update(frame, world.Input);
             var advertClaim = adverts.Update(claim == AdvertClaim.Everything ? default : frame, world.Input, paused, delta);
             claim = advertClaim > claim ? advertClaim : claim;
             input.Feed(world.Input, box, keysBlocked: claim == AdvertClaim.Everything, pointerBlocked: claim != AdvertClaim.None);
 
-            world.Frame(delta);
+            world.Frame(delta, tour is null ? frameMoment : double.NaN);
             audio.Update();
             if (firstFrame)
             {
@@ -418,9 +432,11 @@ internal sealed class DesktopHost
                 MemoryReport.ReturnFreeMemory();
 
                 // From the second frame on: asking the X server for them takes round trips the first frame need not wait for.
-                var buttons = X11ButtonEvents.Open();
-                input.WatchButtons(buttons);
-                log.Write(buttons is not null ? "Quick clicks: read from the X server's button events too" : "Quick clicks: the X server's button events cannot be read; a click within one frame may be missed");
+                var events = X11InputEvents.Open(log.Write);
+                input.WatchEvents(events);
+                log.Write(events is not null
+                    ? "Quick clicks: read from the X server's input events too, which also time each press"
+                    : "Quick clicks: the X server's input events cannot be read; a click within one frame may be missed, and a press counts at its frame");
                 league?.StartDemoService();
             }
 

@@ -13,6 +13,9 @@ namespace CreaseRush.Desktop;
 /// release both fell inside one frame, which Raylib's per-frame button state cannot show, is taken from the X server's
 /// own button events when they can be read, and queued as a press and a release in one frame; the host's overlays
 /// get the same reading (<see cref="Read"/>), so such a click or a back key tapped within a frame reaches them too.
+/// Each press and release of the button and the keys is queued with the moment it happened, taken from the X server's
+/// event for it where there is one (<see cref="X11InputEvents"/>); Raylib tells no time, so without them the moment is
+/// left unknown and the world counts the press at its frame.
 /// </summary>
 internal sealed class DesktopInput : IDisposable
 {
@@ -54,7 +57,17 @@ internal sealed class DesktopInput : IDisposable
     private bool releasedNow;
     private bool quickClick;
     private bool read;
-    private X11ButtonEvents? buttons;
+    private X11InputEvents? events;
+
+    // The X server's presses and releases not yet matched to what Raylib reported, and this frame's matches.
+    private const double KeptSeconds = 1.0;
+    private const double InFlightWaitSeconds = 0.010;
+    private readonly PressMoments moments = new(GameKeyCount + 1);
+    private readonly double[] keyPressMoment = new double[32];
+    private double frameMoment = double.NaN;
+    private double previousFrameMoment = double.NaN;
+    private double pointerDownMoment = double.NaN;
+    private double pointerUpMoment = double.NaN;
 
     /// <summary>The gamepad, read each frame beside the keyboard (its mapping is <see cref="GamepadInput.Buttons"/>); none when null.</summary>
     public GamepadInput? Pad { get; init; }
@@ -65,15 +78,16 @@ internal sealed class DesktopInput : IDisposable
     /// <summary>F11 or Alt+Enter was pressed since the last <see cref="Feed"/>.</summary>
     public bool FullscreenKeyPressed { get; private set; }
 
-    /// <summary>Reads quick clicks from the X server's button events from now on (none when null); this input closes them.</summary>
-    public void WatchButtons(X11ButtonEvents? events)
+    /// <summary>Reads quick clicks and the moments of presses from the X server's events from now on (none when null); this input closes them.</summary>
+    public void WatchEvents(X11InputEvents? watched)
     {
-        buttons?.Dispose();
-        buttons = events;
+        events?.Dispose();
+        events = watched;
+        moments.Clear();
     }
 
-    /// <summary>Closes the watched button events.</summary>
-    public void Dispose() => WatchButtons(null);
+    /// <summary>Closes the watched events.</summary>
+    public void Dispose() => WatchEvents(null);
 
     /// <summary>
     /// Reads this frame's keys, mouse and the X server's clicks, once, and gives the host's overlays their share of it:
@@ -81,8 +95,11 @@ internal sealed class DesktopInput : IDisposable
     /// tap of the back key shows as pressed and released in the same frame. <see cref="Feed"/> then hands the same
     /// frame to the game; it reads the frame itself when this was not called.
     /// </summary>
-    public AdvertInputFrame Read(Letterbox box)
+    /// <remarks><paramref name="moment"/> is the frame's moment on <see cref="MonotonicClock"/> (now when NaN).</remarks>
+    public AdvertInputFrame Read(Letterbox box, double moment = double.NaN)
     {
+        previousFrameMoment = frameMoment;
+        frameMoment = double.IsNaN(moment) ? MonotonicClock.Now : moment;
         keyCount = 0;
         var backQueued = false;
         int pressed;
@@ -99,12 +116,50 @@ internal sealed class DesktopInput : IDisposable
         inside = box.TryToVirtual(window, World.ScreenWidth, World.ScreenHeight, out point);
         pressedNow = Raylib.IsMouseButtonPressed(MouseButton.Left);
         releasedNow = Raylib.IsMouseButtonReleased(MouseButton.Left);
-        quickClick = false;
-        if (buttons is not null)
+        Array.Clear(now);
+        var keyReleased = false;
+        foreach (var (raylibKey, gameKey) in Keys)
         {
-            buttons.Read(out var presses, out var releases);
-            // The server reports clicks on every window; one on a window lying over ours takes the focus away from us.
+            now[(int)gameKey] |= Raylib.IsKeyDown(raylibKey);
+        }
+
+        for (var k = 0; k < GameKeyCount; k++)
+        {
+            keyReleased |= held[k] && !now[k];
+        }
+
+        quickClick = false;
+        pointerDownMoment = double.NaN;
+        pointerUpMoment = double.NaN;
+        if (events is not null)
+        {
+            TakeEvents();
+            if (keyCount > 0 || keyReleased || pressedNow || releasedNow)
+            {
+                // Raylib may have read an event this reader is still reading: it catches up (at once when nothing is on the way).
+                events.AwaitInFlight(InFlightWaitSeconds);
+                TakeEvents();
+            }
+
+            // A whole click waiting that Raylib showed nothing of; the server reports clicks on every window, and one
+            // on a window lying over ours takes the focus away from us.
+            var (presses, releases) = moments.Waiting(ButtonSource);
             quickClick = IsQuickClick(pressedNow, releasedNow, Raylib.IsMouseButtonDown(MouseButton.Left), presses, releases) && Raylib.IsCursorOnScreen() && Raylib.IsWindowFocused();
+            if (pressedNow || quickClick)
+            {
+                pointerDownMoment = moments.MatchPress(ButtonSource, frameMoment);
+            }
+
+            if (releasedNow || quickClick)
+            {
+                pointerUpMoment = moments.MatchRelease(ButtonSource, frameMoment);
+            }
+        }
+
+        for (var i = 0; i < keyCount; i++)
+        {
+            var game = (uint)keyQueue[i] < (uint)GameKeyOf.Length ? GameKeyOf[keyQueue[i]] : -1;
+            keyPressMoment[i] = game >= 0 && events is not null && !held[game] ? moments.MatchPress(SourceOf((Key)game), frameMoment) : double.NaN;
         }
 
         read = true;
@@ -151,17 +206,12 @@ internal sealed class DesktopInput : IDisposable
                 held[game] = true;
                 if (!keysBlocked)
                 {
-                    input.QueueKey((Key)game, true);
+                    input.QueueKey((Key)game, true, keyPressMoment[i]);
                 }
             }
         }
 
-        Array.Clear(now);
-        foreach (var (raylibKey, gameKey) in Keys)
-        {
-            now[(int)gameKey] |= Raylib.IsKeyDown(raylibKey);
-        }
-
+        // The pad holds keys beside the keyboard; a press of it has no moment of its own and counts at its frame.
         Pad?.Hold(now);
 
         // The Enter of an Alt+Enter stays the host's until it is let go.
@@ -176,9 +226,10 @@ internal sealed class DesktopInput : IDisposable
             if (now[k] != held[k])
             {
                 held[k] = now[k];
+                var moment = events is null ? double.NaN : now[k] ? moments.MatchPress(SourceOf((Key)k), frameMoment) : moments.MatchRelease(SourceOf((Key)k), frameMoment);
                 if (!keysBlocked)
                 {
-                    input.QueueKey((Key)k, now[k]);
+                    input.QueueKey((Key)k, now[k], moment);
                 }
             }
         }
@@ -189,7 +240,7 @@ internal sealed class DesktopInput : IDisposable
         }
         else if ((pressedNow || quickClick) && inside)
         {
-            input.QueuePointerDown(point);
+            input.QueuePointerDown(point, pointerDownMoment);
             pointerDown = true;
             lastPointer = point;
         }
@@ -209,7 +260,7 @@ internal sealed class DesktopInput : IDisposable
         {
             if (!pointerBlocked)
             {
-                input.QueuePointerUp(point);
+                input.QueuePointerUp(point, pointerUpMoment);
             }
 
             pointerDown = false;
@@ -218,10 +269,27 @@ internal sealed class DesktopInput : IDisposable
 
     /// <summary>
     /// True when the X server delivered a whole click that Raylib's poll did not show: Raylib saw the button neither
-    /// pressed, released nor held this frame, yet presses arrived, each with its release.
+    /// pressed, released nor held this frame, yet presses are waiting, each with its release.
     /// </summary>
     internal static bool IsQuickClick(bool raylibPressed, bool raylibReleased, bool raylibDown, int presses, int releases) =>
         !raylibPressed && !raylibReleased && !raylibDown && presses > 0 && releases >= presses;
+
+    private const int ButtonSource = 0;
+
+    private static int SourceOf(Key key) => 1 + (int)key;
+
+    // Moves what the reader has read into the waiting moments, dropping those too old to be matched still.
+    private void TakeEvents()
+    {
+        while (events!.TryTake(out var e))
+        {
+            var button = e.Kind is X11InputKind.ButtonPress or X11InputKind.ButtonRelease;
+            moments.Add(button ? ButtonSource : SourceOf(e.Key), e.Kind is X11InputKind.ButtonPress or X11InputKind.KeyPress, e.Moment);
+        }
+
+        // A press read one frame before Raylib shows it is kept for it; one on another window, unseen by Raylib, goes.
+        moments.DropBefore((double.IsNaN(previousFrameMoment) ? frameMoment : previousFrameMoment) - KeptSeconds);
+    }
 
     private static int[] BuildKeyTable()
     {

@@ -89,6 +89,11 @@ public sealed class World
     private double intervalEnd = double.NaN;
     private double frameStartGameTime;
 
+    // The frame before's interval and game time, for a press the host shows a frame late.
+    private double previousIntervalStart = double.NaN;
+    private double previousStartGameTime;
+    private double previousGameDelta;
+
     /// <summary>Creates a world over the given services.</summary>
     public World(PlatformServices platform, IAudioBackend audio, IPreferenceStore preferences, IWebClient? web, int seed, Log? log = null)
     {
@@ -359,10 +364,14 @@ public sealed class World
     /// Runs one frame whose <paramref name="realDelta"/> was sampled at <paramref name="frameMoment"/> on the host's
     /// monotonic clock (the clock its input events are stamped on; NaN: unstamped). A stamped press counts at the game
     /// time of its own moment within the frame's interval (the previous frame's moment to this one), by the frame's
-    /// time scale, so a frozen frame gives every press the paused game time; moments outside the interval are clamped.
+    /// time scale, so a frozen frame gives every press the paused game time. A moment in the frame before's interval (a
+    /// press its host could only show a frame late) counts in that one; moments further out are clamped.
     /// </summary>
     public void Frame(float realDelta, double frameMoment)
     {
+        previousIntervalStart = intervalStart;
+        previousStartGameTime = frameStartGameTime;
+        previousGameDelta = Time.DeltaTime;
         frameStartGameTime = Time.Time;
         Time.BeginFrame(realDelta);
         if (double.IsNaN(frameMoment))
@@ -407,9 +416,38 @@ public sealed class World
             return Time.Time;
         }
 
+        var previousSpan = intervalStart - previousIntervalStart;
+        if (moment < intervalStart && previousSpan > 0d)
+        {
+            var earlier = Math.Clamp((moment - previousIntervalStart) / previousSpan, 0d, 1d);
+            return previousStartGameTime + (earlier * previousGameDelta);
+        }
+
         var share = Math.Clamp((moment - intervalStart) / span, 0d, 1d);
         return Math.Min(frameStartGameTime + (share * Time.DeltaTime), Time.Time);
     }
+
+    /// <summary>
+    /// The host moment at which <paramref name="gameTime"/>, a game time of the current frame (or the frame before), fell:
+    /// the other way of <see cref="GameTimeAt"/>; NaN when the frame is unstamped. In a frozen frame, its end.
+    /// </summary>
+    public double MomentAt(double gameTime)
+    {
+        if (double.IsNaN(intervalEnd))
+        {
+            return double.NaN;
+        }
+
+        if (gameTime < frameStartGameTime && !double.IsNaN(previousIntervalStart) && previousGameDelta > 0d)
+        {
+            return previousIntervalStart + ((gameTime - previousStartGameTime) / previousGameDelta * (intervalStart - previousIntervalStart));
+        }
+
+        return Time.DeltaTime > 0f ? intervalStart + ((gameTime - frameStartGameTime) / Time.DeltaTime * (intervalEnd - intervalStart)) : intervalEnd;
+    }
+
+    /// <summary>Raised for each press (pointer down, key down) as the frame takes it in, with the game time it counts at.</summary>
+    public event Action<InputEvent, double>? PressTaken;
 
     /// <summary>Poses every <see cref="IPosedInTime"/> component at <paramref name="gameTime"/> (a time within the frame).</summary>
     public void PoseAt(double gameTime)
@@ -684,6 +722,11 @@ public sealed class World
             var e = events[i];
             var gameTime = GameTimeAt(e.Moment);
             Input.Apply(e, gameTime);
+            if (PressTaken is not null && e.Kind is InputEventKind.PointerDown or InputEventKind.KeyDown)
+            {
+                PressTaken(e, gameTime);
+            }
+
             if (e.Kind is InputEventKind.KeyDown or InputEventKind.KeyUp)
             {
                 continue;

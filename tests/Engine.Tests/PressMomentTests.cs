@@ -13,7 +13,8 @@ public sealed class PressMomentTests
     [InlineData(1f, 1f, 1.0)]
     [InlineData(0.5f, 0.5f, 0.5)]
     [InlineData(0f, 0.5f, 0.0)]
-    [InlineData(1f, -0.5f, 0.0)]
+    [InlineData(1f, -0.5f, -0.5)] // shown a frame late: in the frame before
+    [InlineData(1f, -1.5f, -1.0)] // further back: the frame before's start
     [InlineData(1f, 1.5f, 1.0)]
     public void A_stamped_press_counts_at_its_share_of_the_frame_by_the_time_scale(float timeScale, float share, double expectedShareOfGameDelta)
     {
@@ -29,6 +30,20 @@ public sealed class PressMomentTests
         var expected = before + (expectedShareOfGameDelta * frame * timeScale);
         Assert.Equal(expected, target.LastDown, 6);
         Assert.True(target.LastDown <= host.World.Time.Time);
+    }
+
+    [Theory]
+    [InlineData(0.25f)]
+    [InlineData(-0.5f)]
+    public void The_moment_of_a_press_s_game_time_is_its_own(float share)
+    {
+        const float frame = 1f / 30f;
+        var host = Scene(out var target, out _);
+        host.StepFrame(frame);
+        var moment = host.Moment + (share * frame);
+        host.PressAt(Vector2.Zero, share * frame);
+        host.StepFrame(frame);
+        Assert.Equal(moment, host.World.MomentAt(target.LastDown), 6);
     }
 
     [Fact]
