@@ -67,7 +67,7 @@ internal static partial class PressTiming
                 _ = click ? sender.Button(down: false) : sender.Key(SpaceKey, down: false);
             }
 
-            var taken = new List<(bool Click, double Stamped, double CountedAt)>(count);
+            var taken = new List<(bool Click, double Stamped, double CountedAt, double Frame)>(count);
             var waited = Stopwatch.StartNew();
             while (taken.Count < count && waited.Elapsed < StepTimeout && !game.HasExited)
             {
@@ -75,7 +75,7 @@ internal static partial class PressTiming
                 {
                     if (PressLine().Match(line) is { Success: true } m)
                     {
-                        taken.Add((m.Groups[1].Value == "pointer", Parse(m.Groups[2].Value), Parse(m.Groups[3].Value)));
+                        taken.Add((m.Groups[1].Value == "pointer", Parse(m.Groups[2].Value), Parse(m.Groups[3].Value), Parse(m.Groups[4].Value)));
                     }
                 }
 
@@ -97,7 +97,7 @@ internal static partial class PressTiming
         }
     }
 
-    private static void Report(List<(bool Click, double Sent, double Answered)> made, List<(bool Click, double Stamped, double CountedAt)> taken)
+    private static void Report(List<(bool Click, double Sent, double Answered)> made, List<(bool Click, double Stamped, double CountedAt, double Frame)> taken)
     {
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{made.Count} presses made ({made.Count(p => p.Click)} clicks, {made.Count(p => !p.Click)} Space), {taken.Count} counted by the game"));
         if (taken.Count != made.Count)
@@ -121,6 +121,9 @@ internal static partial class PressTiming
 
         // What the game adds beyond what the bench cannot tell itself: how far outside sending-to-answer it counted.
         Row("outside sending-to-answer", pairs.Select(p => Outside(p.Second.CountedAt, p.First.Sent, p.First.Answered) * 1000).ToArray(), "");
+
+        // For comparison: where the press would have counted had it been judged at the frame that read it.
+        Row("at the frame that read it (for comparison)", pairs.Select(p => (p.Second.Frame - p.First.Sent) * 1000).ToArray(), "");
         var absolute = errors.Select(Math.Abs).ToArray();
         var met = Median(absolute) <= 1.0 && Percentile(absolute, 0.99) <= 2.0;
         Console.WriteLine(met ? "target met" : "target NOT met");
@@ -209,6 +212,6 @@ internal static partial class PressTiming
 
     private static double Parse(string text) => text == "NaN" ? double.NaN : double.Parse(text, CultureInfo.InvariantCulture);
 
-    [GeneratedRegex(@"Press taken: (\w+) made at (NaN|[0-9.]+) s, counted at game time [0-9.]+ s, at ([0-9.]+) s")]
+    [GeneratedRegex(@"Press taken: (\w+) made at (NaN|[0-9.]+) s, counted at game time [0-9.]+ s, at ([0-9.]+) s \(frame \d+ at ([0-9.]+) s\)")]
     private static partial Regex PressLine();
 }
