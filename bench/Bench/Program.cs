@@ -13,6 +13,7 @@ var benchmarks = new Dictionary<string, Action<string[]>>(StringComparer.Ordinal
     ["locked-store"] = LockedStoreBench.Run,
     ["hostile-service"] = HostileServiceBench.Run,
     ["service-load"] = ServiceLoadBench.Run,
+    ["scorer-load"] = ScorerLoadBench.Run,
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))

@@ -87,12 +87,14 @@ internal sealed class LiveSeason : IDisposable
                     return (existing, false);
                 }
 
-                if (existing is not null && existing.DemoSeed == options.Seed && existing.Text == demoText && options.StartStep is null)
+                var over = existing is not null && (now - existing.ClockStartMs) / existing.BallMs >= DemoSeason.SeasonSteps + StepsOfRest(existing.BallMs);
+                if (existing is not null && existing.DemoSeed == options.Seed && existing.Text == demoText && options.StartStep is null && !over)
                 {
                     return existing.BallMs == ballMs ? (existing, false) : (Rebased(existing, now, ballMs), false);
                 }
 
-                var step = options.StartStep ?? LeagueServiceOptions.DefaultStartStep;
+                // A demo season over for a day starts again from its first match, so a player coming back finds a league under way.
+                var step = options.StartStep ?? (over ? 0 : LeagueServiceOptions.DefaultStartStep);
                 return (new StoredSeason(0, demoText!, options.Seed, now - (step * ballMs), ballMs, -1), true);
             },
             cancel).ConfigureAwait(false);
@@ -189,6 +191,9 @@ internal sealed class LiveSeason : IDisposable
     }
 
     public void Dispose() => gate.Dispose();
+
+    /// <summary>Steps in a day at <paramref name="ballMs"/> per step.</summary>
+    private static long StepsOfRest(long ballMs) => TimeSpan.FromDays(1).Ticks / TimeSpan.TicksPerMillisecond / ballMs;
 
     private static StoredSeason Rebased(StoredSeason existing, long now, long ballMs)
     {

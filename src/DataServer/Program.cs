@@ -68,13 +68,19 @@ catch (ServiceStartException refused)
 
     return refused.ExitCode;
 }
+catch (Exception unexpected) when (unexpected is not OperationCanceledException)
+{
+    Console.Error.WriteLine($"crease-rush-league: the service could not start: {unexpected.GetType().Name}: {LeagueService.Reason(unexpected)}");
+    return 1;
+}
 
 await using var running = service;
 Console.Out.WriteLine(new ServiceAnnouncement(service.BaseUrl, service.CurrentStep, service.StandingsDescription).Format());
 Console.Out.Flush();
+var listening = service.ListeningUrl == service.BaseUrl ? "" : $" (listening on {service.ListeningUrl})";
 Console.Error.WriteLine(service.Live.Demo is null
-    ? $"Crease Rush league service at {service.BaseUrl}: {service.Season.Name}, entered by its scorers; state in {service.StandingsDescription}"
-    : string.Create(CultureInfo.InvariantCulture, $"Crease Rush league service at {service.BaseUrl}: {service.Season.Name}, step {service.CurrentStep}, one ball every {options.BallSeconds} s; state in {service.StandingsDescription}"));
+    ? $"Crease Rush league service at {service.BaseUrl}{listening}: {service.Season.Name}, entered by its scorers; state in {service.StandingsDescription}"
+    : string.Create(CultureInfo.InvariantCulture, $"Crease Rush league service at {service.BaseUrl}{listening}: {service.Season.Name}, step {service.CurrentStep}, one ball every {options.BallSeconds} s; state in {service.StandingsDescription}"));
 if (args.Contains(ServiceCommandLine.ExitWithStdin))
 {
     _ = Task.Run(async () =>

@@ -26,12 +26,6 @@ internal sealed record ScoreCommand
     /// <summary>Ways a batter is out; all but run out (and retired) are the bowler's wicket.</summary>
     public static readonly IReadOnlyList<string> Dismissals = ["bowled", "caught", "lbw", "run out", "stumped", "hit wicket", "retired"];
 
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingDefault,
-    };
-
     public string Kind { get; init; } = "";
 
     /// <summary>The fixture's number, 1 to 60.</summary>
@@ -68,14 +62,14 @@ internal sealed record ScoreCommand
     /// <summary>The super over's winner (short name), for a tie.</summary>
     public string? Winner { get; init; }
 
-    public string ToJson() => JsonSerializer.Serialize(this, Json);
+    public string ToJson() => JsonSerializer.Serialize(this, ScoreJson.Default.ScoreCommand);
 
     /// <summary>The command in <paramref name="json"/>, or null when it is not one.</summary>
     public static ScoreCommand? FromJson(string json)
     {
         try
         {
-            return JsonSerializer.Deserialize<ScoreCommand>(json, Json);
+            return JsonSerializer.Deserialize(json, ScoreJson.Default.ScoreCommand);
         }
         catch (JsonException)
         {
@@ -93,6 +87,14 @@ internal sealed record ScoreCommand
         _ => null,
     };
 }
+
+/// <summary>
+/// The JSON of score commands, made at build time: no reflection, so the demo service's first catch-up of thousands
+/// of entries costs neither the time nor the memory of a reflection-built serializer.
+/// </summary>
+[JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingDefault)]
+[JsonSerializable(typeof(ScoreCommand))]
+internal sealed partial class ScoreJson : JsonSerializerContext;
 
 /// <summary>What the score book makes of a command.</summary>
 internal enum Verdict

@@ -59,7 +59,7 @@ internal sealed class ScorerApi(LiveSeason live, IStandingsStore store, RequestF
         ScoreCommand? command;
         try
         {
-            command = await JsonSerializer.DeserializeAsync<ScoreCommand>(context.Request.Body, Json, context.RequestAborted).ConfigureAwait(false);
+            command = await JsonSerializer.DeserializeAsync(context.Request.Body, ScoreJson.Default.ScoreCommand, context.RequestAborted).ConfigureAwait(false);
         }
         catch (Exception error) when (error is JsonException or NotSupportedException || LeagueService.BadBody(error) is not null)
         {

@@ -30,8 +30,10 @@ public static class ServiceCommandLine
                                  on standard output and stop; the store keeps only its hash
           --revoke-scorer NAME   revoke NAME's token and stop
           --print-demo-season    write the demo season's file (for --seed) to standard output and stop
-          --seed N               seed of the demo season (default 2026)
-          --season-step N        the season's step at start: fixture n starts at (n - 1) x 250
+          --seed N               seed of the demo season (default 2026); another seed than the
+                                 stored demo's starts a new demo
+          --season-step N        start the demo afresh at step N (fixture n starts at (n - 1) x 250);
+                                 without it the stored demo carries on by its stored clock
           --ball-seconds S       real seconds per ball of the live fixture (default 3)
           --promo-link URL       the link of the cross-promotion banner
           --standings-fallback-memory

@@ -22,6 +22,9 @@ public sealed class ServiceCommandLineTests
     [InlineData("--ball-seconds", "0", "--ball-seconds wants a positive number")]
     [InlineData("--public-url", "ftp://x", "--public-url wants an http or https address")]
     [InlineData("--colour", "red", "unknown option '--colour'")]
+    [InlineData("--urls", "127.0.0.1:5080", "--urls wants http or https addresses")]
+    [InlineData("--add-scorer", "Pat|Scorer", "--add-scorer wants a scorer's name")]
+    [InlineData("--revoke-scorer", "", "--revoke-scorer wants a scorer's name")]
     public void A_bad_flag_is_refused_with_the_reason(string flag, string value, string reason)
     {
         var (options, error) = ServiceCommandLine.Parse([flag, value]);

@@ -106,6 +106,8 @@ public sealed class ServiceEdgeTests : IDisposable
         { "postgres refuses the password", ServiceStartException.StoreUnusable },
         { "bad option", ServiceStartException.BadInput },
         { "bad address", ServiceStartException.BadInput },
+        { "season file with a fault", ServiceStartException.BadInput },
+        { "season file missing", ServiceStartException.BadInput },
     };
 
     [Theory]
@@ -126,6 +128,8 @@ public sealed class ServiceEdgeTests : IDisposable
             "postgres unreachable" => ["--database", $"Host=127.0.0.1;Port={port};Database=x;Username=u;Password={Secret};Timeout=5"],
             "postgres refuses the password" => ["--database", await RefusedLoginAsync(Secret)],
             "bad option" => ["--colour", "red"],
+            "season file with a fault" => ["--standings-file", StandingsFile, "--season", await SeasonWithAFaultAsync()],
+            "season file missing" => ["--standings-file", StandingsFile, "--season", Path.Combine(folder.Path, "no-such-season.json")],
             _ => ["--urls", "nonsense"],
         };
         if (how == "postgres unreachable")
@@ -140,6 +144,15 @@ public sealed class ServiceEdgeTests : IDisposable
         Assert.StartsWith("crease-rush-league: ", line, StringComparison.Ordinal);
         Assert.DoesNotContain(" at ", line, StringComparison.Ordinal);
         Assert.DoesNotContain(Secret, line, StringComparison.Ordinal);
+    }
+
+    private async Task<string> SeasonWithAFaultAsync()
+    {
+        var text = Season.DemoText(1);
+        var at = text.IndexOf("\"2023-04-09\"", StringComparison.Ordinal);
+        var path = Path.Combine(folder.Path, "season.json");
+        await File.WriteAllTextAsync(path, text[..at] + "\"2023-04-31\"" + text[(at + 12)..], TestContext.Current.CancellationToken);
+        return path;
     }
 
     private static async Task<string> RefusedLoginAsync(string secret)

@@ -73,4 +73,26 @@ public sealed class SharedSeasonTests : IDisposable
         await using var again = await TestService.StartAsync(StandingsFile, clock, startStep: DemoSeason.StartStep(12) + 30);
         Assert.Equal(new SeasonFeeds(demo.At(DemoSeason.StartStep(12) + 30), "", "").LiveScore(), await again.GetAsync(LeagueFeeds.LiveScore));
     }
+
+    [Fact]
+    public async Task A_demo_season_over_for_a_day_starts_again_from_its_first_match()
+    {
+        var clock = new ManualClock();
+        await using (var first = await TestService.StartAsync(StandingsFile, clock, startStep: DemoSeason.SeasonSteps - 1))
+        {
+            clock.Advance(TimeSpan.FromSeconds(6));
+            Assert.StartsWith("0|Season complete: ", await first.GetAsync(LeagueFeeds.LiveScore), StringComparison.Ordinal);
+        }
+
+        clock.Advance(TimeSpan.FromHours(23));
+        await using (var sameDay = await TestService.StartAsync(StandingsFile, clock))
+        {
+            Assert.StartsWith("0|Season complete: ", await sameDay.GetAsync(LeagueFeeds.LiveScore), StringComparison.Ordinal);
+        }
+
+        clock.Advance(TimeSpan.FromHours(2));
+        await using var nextDay = await TestService.StartAsync(StandingsFile, clock);
+        Assert.Equal(0, nextDay.Service.CurrentStep);
+        Assert.StartsWith("1|Match 1: ", await nextDay.GetAsync(LeagueFeeds.LiveScore), StringComparison.Ordinal);
+    }
 }
