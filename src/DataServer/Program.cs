@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using CreaseRush.DataServer;
 using CreaseRush.League;
 
@@ -53,6 +54,23 @@ if (options.AddScorer is not null || options.RevokeScorer is not null)
 // Standard output carries only the announcement; the log goes to standard error.
 options = options with { Log = options.Log ?? Console.Error.WriteLine };
 using var stdinEnded = new CancellationTokenSource();
+
+// A program's child follows that program: Ctrl+C and a terminal's hang-up reach the whole process group, and the
+// child then goes on until its parent, quitting in its own time, closes its standard input; SIGTERM still stops it.
+var childOfProgram = args.Contains(ServiceCommandLine.ExitWithStdin);
+var signals = new List<PosixSignalRegistration>();
+if (childOfProgram && !OperatingSystem.IsWindows())
+{
+    options = options with { Embedded = true };
+    signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGINT, context => context.Cancel = true));
+    signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGHUP, context => context.Cancel = true));
+    signals.Add(PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+    {
+        context.Cancel = true;
+        stdinEnded.Cancel();
+    }));
+}
+
 LeagueService service;
 try
 {
@@ -91,4 +109,5 @@ if (args.Contains(ServiceCommandLine.ExitWithStdin))
 }
 
 await service.WaitForShutdownAsync(stdinEnded.Token);
+signals.ForEach(signal => signal.Dispose());
 return 0;

@@ -147,17 +147,17 @@ internal sealed class LeagueData : IDisposable
     /// <summary>A standings file that is not a sound standings database is kept aside as it was, and the demo starts afresh.</summary>
     private static void SetAsideUnusableStandings(string path, Action<string> log)
     {
-        if (DatabaseFiles.KeepJournal(path, TimeProvider.System) is { } journal)
-        {
-            log($"League data: the standings file {path}: {journal}");
-        }
-
         var verdict = DatabaseFiles.Judge(path, StandingsLayout, out var reason);
         if (DatabaseFiles.MustSetAside(verdict))
         {
             log(DatabaseFiles.SetAside(path, verdict, TimeProvider.System, out var movedTo, out var error)
                 ? $"League data: the standings file {path}: {reason}; moved {movedTo} aside"
                 : $"League data: the standings file {path}: {reason}, and could not move it aside ({error})");
+        }
+
+        if (verdict != DatabaseVerdict.Damaged && DatabaseFiles.KeepJournal(path, TimeProvider.System) is { } journal)
+        {
+            log($"League data: the standings file {path}: {journal}");
         }
     }
 

@@ -73,7 +73,7 @@ public sealed class DataFolderWindowTests
     {
         using var display = TestDisplay.Acquire();
         var displayName = GameLaunch.RequireDisplay(display);
-        using var disk = SmallDisk.Mount(4);
+        using var disk = SmallDisk.Mount(4, windowTest: true);
         using var scratch = new TempDataDir("full-tmp");
         var folder = Path.Combine(disk.Path, "data");
         using (var saved = SqlitePreferenceStore.Open(DataFolder.PreferencesPath(folder), new Log()))
@@ -112,7 +112,7 @@ public sealed class DataFolderWindowTests
         var displayName = GameLaunch.RequireDisplay(display);
         GameLaunch.RequireOrSkip(X.FindOnPath("xdotool") is not null, "xdotool is not on PATH (apt-get install xdotool)");
         var locked = refusal == "locked by another program";
-        using var disk = locked ? null : SmallDisk.Mount(8);
+        using var disk = locked ? null : SmallDisk.Mount(8, windowTest: true);
         using var plainDir = locked ? new TempDataDir("locked") : null;
         using var scratch = new TempDataDir("refused-tmp");
         var folder = locked ? plainDir!.Path : Path.Combine(disk!.Path, "data");

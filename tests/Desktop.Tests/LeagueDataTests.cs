@@ -355,6 +355,36 @@ public sealed partial class LeagueDataTests : IDisposable
         Assert.Equal(reason.Length == 0 ? DatabaseVerdict.Sound : DatabaseVerdict.Damaged, verdict);
     }
 
+    [Fact]
+    public async Task The_demo_service_rides_out_a_terminals_interrupt_and_hang_up_and_stops_when_the_game_does()
+    {
+        Assert.SkipUnless(OperatingSystem.IsLinux(), "sends POSIX signals");
+        using var folder = new TempDataDir("league-signals");
+        var lines = new ConcurrentQueue<string>();
+        var log = new Log { Sink = lines.Enqueue };
+        using (var league = LeagueData.Begin(offline: false, folder.Path, log.Write))
+        {
+            league.Apply(offline: false, log);
+            league.WaitForAddress(log);
+            var started = lines.Select(line => StartedProcess().Match(line)).First(match => match.Success);
+            var service = int.Parse(started.Groups["id"].Value, CultureInfo.InvariantCulture);
+            using var http = new HttpClient { BaseAddress = new Uri(GameSettings.Current.DataServer) };
+
+            // Ctrl+C and a hang-up reach the whole process group of a game run from a terminal.
+            foreach (var signal in (int[])[2, 1, 2])
+            {
+                Assert.Equal(0, Kill(service, signal));
+                Assert.NotEmpty(await http.GetStringAsync(LeagueFeeds.LeagueTable, TestContext.Current.CancellationToken));
+            }
+        }
+
+        Assert.DoesNotContain(lines, line => line.Contains("ended by itself", StringComparison.Ordinal));
+        Assert.Single(lines, line => line.StartsWith("League data: the demo service stopped (exit code 0)", StringComparison.Ordinal));
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static partial int Kill(int pid, int signal);
+
     /// <summary>Waits, up to a generous bound, for a state to be reached.</summary>
     private static void WaitUntil(Func<bool> reached, string what)
     {

@@ -6,7 +6,7 @@ namespace CreaseRush.Tests.Shared;
 /// <summary>
 /// A small filesystem of its own (tmpfs with a size limit, mounted as root) that a test can fill to the last byte
 /// and free again, so a full disk is a real one. Where nothing can be mounted the test is skipped with the reason;
-/// under CI=true (or CREASE_REQUIRE_MOUNT=1) that is a failure instead.
+/// under CI=true (or CREASE_REQUIRE_MOUNT=1, or CREASE_REQUIRE_WINDOW=1 for a window test) that is a failure instead.
 /// </summary>
 internal sealed class SmallDisk : IDisposable
 {
@@ -17,7 +17,7 @@ internal sealed class SmallDisk : IDisposable
 
     private string Filler => System.IO.Path.Combine(Path, "filler");
 
-    public static SmallDisk Mount(int mebibytes)
+    public static SmallDisk Mount(int mebibytes, bool windowTest = false)
     {
         var path = Directory.CreateTempSubdirectory("crease-rush-disk-").FullName;
         var why = OperatingSystem.IsLinux() ? Run("mount", "-t", "tmpfs", "-o", $"size={mebibytes}m,mode=0755", "tmpfs", path) : "only Linux has tmpfs";
@@ -27,7 +27,8 @@ internal sealed class SmallDisk : IDisposable
         }
 
         Directory.Delete(path);
-        var required = Environment.GetEnvironmentVariable("CI") == "true" || Environment.GetEnvironmentVariable("CREASE_REQUIRE_MOUNT") == "1";
+        var required = Environment.GetEnvironmentVariable("CI") == "true" || Environment.GetEnvironmentVariable("CREASE_REQUIRE_MOUNT") == "1"
+            || (windowTest && Environment.GetEnvironmentVariable("CREASE_REQUIRE_WINDOW") == "1");
         var reason = $"a small filesystem cannot be mounted here to fill ({why}); it takes root, or a machine that lets root mount";
         if (required)
         {
@@ -54,14 +55,18 @@ internal sealed class SmallDisk : IDisposable
         {
         }
 
-        for (var size = chunk.Length / 2; size > 0; size /= 2)
+        // Under memory pressure tmpfs can refuse a page before its size is reached; a few more rounds take the rest.
+        for (var round = 0; round < 100 && new DriveInfo(Path).AvailableFreeSpace > 0; round++)
         {
-            try
+            for (var size = chunk.Length; size > 0; size /= 2)
             {
-                filler.Write(chunk, 0, size);
-            }
-            catch (IOException)
-            {
+                try
+                {
+                    filler.Write(chunk, 0, size);
+                }
+                catch (IOException)
+                {
+                }
             }
         }
 

@@ -76,6 +76,11 @@ internal sealed class GameServicesStore : IDisposable
                 setAside = $"{judged}; moved {movedTo} aside and {(verdict == DatabaseVerdict.Leftovers ? "started a fresh profile" : "kept the profile")}";
             }
 
+            if (DatabaseFiles.KeepJournal(path, time) is { } journal)
+            {
+                setAside = setAside is null ? journal : $"{setAside}; {journal}";
+            }
+
             store = TryOpen(path, time, out problem, out damaged);
         }
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using CreaseRush.Engine;
 using CreaseRush.Engine.Platform;
-using CreaseRush.Engine.Storage;
 using CreaseRush.Game.Services;
 using CreaseRush.Game.State;
 using GameAchievements = CreaseRush.Game.Services.Achievements;
@@ -105,11 +104,6 @@ internal sealed class LocalGameServices : IGameServices, IDisposable
     {
         if (store is null)
         {
-            if (DatabaseFiles.KeepJournal(path, time) is { } journal)
-            {
-                log.Write($"Game services: the profile file {path}: {journal}");
-            }
-
             store = GameServicesStore.Open(path, time, out var problem, out var setAside);
             if (setAside is not null)
             {

@@ -21,6 +21,9 @@ public enum DatabaseVerdict
     /// <summary>A sound database beside a -wal that SQLite would ignore and then overwrite: set the -wal and -shm aside.</summary>
     StrayWal,
 
+    /// <summary>A sound database beside a rollback journal whose playback would damage or empty it: set the -journal aside.</summary>
+    StrayJournal,
+
     /// <summary>A -wal or -shm with no database beside it: set them aside.</summary>
     Leftovers,
 
@@ -84,12 +87,24 @@ public static class DatabaseFiles
         }
 
         var withWal = File.Exists(path + "-wal");
-        var verdict = JudgeCopy(path, withWal, layout, out reason);
+        var withJournal = File.Exists(path + "-journal");
+        var verdict = JudgeCopy(path, withWal, withJournal, layout, out reason);
+        string? Strict(SqliteConnection c) => Tables(c).Count == 0 ? "no tables" : layout(c);
+
+        // SQLite plays a rollback journal back before anything else. One that would damage or empty a database that
+        // holds its tables soundly without it belongs to another database, or is damaged.
+        if (withJournal && verdict != DatabaseVerdict.Unjudged
+            && JudgeCopy(path, withWal, withJournal: false, Strict, out _) == DatabaseVerdict.Sound
+            && JudgeCopy(path, withWal, withJournal: true, Strict, out var played) != DatabaseVerdict.Sound)
+        {
+            reason = $"its -journal does not fit it (played back: {played})";
+            return DatabaseVerdict.StrayJournal;
+        }
 
         // A database that holds its tables soundly without its -wal has been given a -wal that is not its own, or a
         // damaged one. (An empty file beside a -wal is a database whose content is all in the -wal.)
         if (verdict == DatabaseVerdict.Damaged && withWal
-            && JudgeCopy(path, withWal: false, c => Tables(c).Count == 0 ? "no tables" : layout(c), out _) == DatabaseVerdict.Sound)
+            && JudgeCopy(path, withWal: false, withJournal, Strict, out _) == DatabaseVerdict.Sound)
         {
             reason = $"its -wal does not fit it ({reason})";
             return DatabaseVerdict.StrayWal;
@@ -114,16 +129,18 @@ public static class DatabaseFiles
     }
 
     /// <summary>
-    /// Renames the database and whichever of its -wal and -shm exist (only those two with <paramref name="sideFilesOnly"/>)
+    /// Renames the database and whichever of its -wal, -shm and -journal exist (only the -wal and -shm with <paramref name="sideFilesOnly"/>)
     /// to one fresh name, "<paramref name="path"/>.<paramref name="tag"/>-yyyyMMddHHmmss" with a counter when taken.
     /// All of them move or the call fails; nothing is deleted. <paramref name="movedTo"/> names the new files.
     /// </summary>
-    public static bool MoveAside(string path, string tag, TimeProvider time, out string? movedTo, out string error, bool sideFilesOnly = false)
+    public static bool MoveAside(string path, string tag, TimeProvider time, out string? movedTo, out string error, bool sideFilesOnly = false) =>
+        MoveAside(path, tag, time, Present(path, sideFilesOnly), out movedTo, out error);
+
+    private static bool MoveAside(string path, string tag, TimeProvider time, List<string> present, out string? movedTo, out string error)
     {
         ArgumentNullException.ThrowIfNull(time);
         movedTo = null;
         error = "";
-        var present = Present(path, sideFilesOnly);
         if (present.Count == 0)
         {
             return true;
@@ -161,16 +178,18 @@ public static class DatabaseFiles
     }
 
     /// <summary>
-    /// Keeps a byte-for-byte copy of a rollback journal beside <paramref name="path"/>, as
+    /// Keeps a byte-for-byte copy of a rollback journal beside the database at <paramref name="path"/>, as
     /// "<paramref name="path"/>.journal-yyyyMMddHHmmss-journal", before anything opens the database: SQLite plays a
     /// journal back and deletes it, or deletes one it cannot read. Where no copy can be written the journal itself is
-    /// moved there (nothing is deleted). Returns a line for the log, or null when there is no journal.
+    /// moved there (nothing is deleted). Returns a line for the log, or null when there is nothing to keep: no journal,
+    /// or one of a database that was empty when it began (what a process ended while making the file leaves), which
+    /// holds no page.
     /// </summary>
     public static string? KeepJournal(string path, TimeProvider time)
     {
         ArgumentNullException.ThrowIfNull(time);
         var journal = path + "-journal";
-        if (!File.Exists(journal))
+        if (!File.Exists(journal) || !File.Exists(path) || new FileInfo(path).Length == 0 || IsJournalOfEmptyDatabase(journal))
         {
             return null;
         }
@@ -204,22 +223,25 @@ public static class DatabaseFiles
     }
 
     /// <summary>True for the verdicts whose files must be set aside before a database can be used there.</summary>
-    public static bool MustSetAside(DatabaseVerdict verdict) => verdict is DatabaseVerdict.Damaged or DatabaseVerdict.StrayWal or DatabaseVerdict.Leftovers;
+    public static bool MustSetAside(DatabaseVerdict verdict) =>
+        verdict is DatabaseVerdict.Damaged or DatabaseVerdict.StrayWal or DatabaseVerdict.StrayJournal or DatabaseVerdict.Leftovers;
 
     /// <summary>
     /// Moves aside what <paramref name="verdict"/> says cannot stay: the whole set when damaged ("damaged"), the -wal and
-    /// -shm of a sound database ("stray"), or leftovers with no usable database ("orphaned").
+    /// -shm, or the -journal, of a sound database ("stray"), or leftovers with no usable database ("orphaned").
     /// </summary>
     public static bool SetAside(string path, DatabaseVerdict verdict, TimeProvider time, out string? movedTo, out string error)
     {
         var tag = verdict switch
         {
             DatabaseVerdict.Damaged => "damaged",
-            DatabaseVerdict.StrayWal => "stray",
+            DatabaseVerdict.StrayWal or DatabaseVerdict.StrayJournal => "stray",
             DatabaseVerdict.Leftovers => "orphaned",
             _ => throw new ArgumentOutOfRangeException(nameof(verdict), verdict, "nothing to set aside"),
         };
-        return MoveAside(path, tag, time, out movedTo, out error, sideFilesOnly: verdict == DatabaseVerdict.StrayWal);
+        return verdict == DatabaseVerdict.StrayJournal
+            ? MoveAside(path, tag, time, File.Exists(path + "-journal") ? ["-journal"] : [], out movedTo, out error)
+            : MoveAside(path, tag, time, out movedTo, out error, sideFilesOnly: verdict == DatabaseVerdict.StrayWal);
     }
 
     /// <summary>The problems <c>PRAGMA quick_check</c> reports as one line (rows joined, line breaks folded), or null for "ok".</summary>
@@ -286,7 +308,7 @@ public static class DatabaseFiles
         return names;
     }
 
-    private static DatabaseVerdict JudgeCopy(string path, bool withWal, Func<SqliteConnection, string?> layout, out string reason)
+    private static DatabaseVerdict JudgeCopy(string path, bool withWal, bool withJournal, Func<SqliteConnection, string?> layout, out string reason)
     {
         string folder;
         try
@@ -313,7 +335,7 @@ public static class DatabaseFiles
                 }
 
                 // SQLite plays a journal back when it opens the real file, so the copy is judged after the same.
-                if (File.Exists(path + "-journal"))
+                if (withJournal)
                 {
                     File.Copy(path + "-journal", copy + "-journal");
                 }
@@ -365,6 +387,24 @@ public static class DatabaseFiles
         }
     }
 
+    /// <summary>True for a rollback journal whose header is sound and says the database had no pages when it began.</summary>
+    private static bool IsJournalOfEmptyDatabase(string path)
+    {
+        ReadOnlySpan<byte> magic = [0xd9, 0xd5, 0x05, 0xf9, 0x20, 0xa1, 0x63, 0xd7];
+        Span<byte> header = stackalloc byte[28];
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) == header.Length
+                && header[..8].SequenceEqual(magic)
+                && BinaryPrimitives.ReadUInt32BigEndian(header[16..]) == 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>True when the file starts with a write-ahead log header whose checksum holds.</summary>
     private static bool IsWalHeader(string path)
     {
@@ -410,7 +450,8 @@ public static class DatabaseFiles
         var present = new List<string>(3);
         foreach (var suffix in Suffixes)
         {
-            if ((suffix.Length > 0 || !sideFilesOnly) && (File.Exists(path + suffix) || Directory.Exists(path + suffix)))
+            // The side files are the -wal and -shm; a rollback journal moves only with the whole set.
+            if ((!sideFilesOnly || suffix is "-wal" or "-shm") && (File.Exists(path + suffix) || Directory.Exists(path + suffix)))
             {
                 present.Add(suffix);
             }

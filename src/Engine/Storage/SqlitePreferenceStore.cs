@@ -408,19 +408,20 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
     private void OpenAtStart()
     {
-        if (DatabaseFiles.KeepJournal(Path, time) is { } journal)
-        {
-            log.Write($"Preference database {Path}: {journal}");
-        }
-
         // Judged before anything opens the files for writing, so what is set aside is exactly what was found.
         var verdict = DatabaseFiles.Judge(Path, PreferenceLayout, out var judged);
-        if (verdict is DatabaseVerdict.Leftovers or DatabaseVerdict.StrayWal)
+        if (verdict is DatabaseVerdict.Leftovers or DatabaseVerdict.StrayWal or DatabaseVerdict.StrayJournal)
         {
             var then = verdict == DatabaseVerdict.Leftovers ? "started a fresh one" : "kept the database";
             log.Write(DatabaseFiles.SetAside(Path, verdict, time, out var setAside, out var error)
                 ? $"Preference database {Path}: {judged}; moved {setAside} aside and {then}"
                 : $"Preference database {Path}: {judged}, and could not move them aside ({error})");
+        }
+
+        // A journal that fits the database is played back as SQLite opens it; a copy is kept first.
+        if (verdict != DatabaseVerdict.Damaged && DatabaseFiles.KeepJournal(Path, time) is { } journal)
+        {
+            log.Write($"Preference database {Path}: {journal}");
         }
 
         var reason = judged;
@@ -489,7 +490,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
 
         var readOnly = connection;
         connection = null;
-        if (Connect(OpenMode.ReadWrite, out var reason, loadMirror: false) == ConnectOutcome.Open)
+
+        // A try that meets the lock gives up at once rather than stall a frame: the next one is due soon.
+        if (Connect(OpenMode.ReadWrite, out _, loadMirror: false, waitForLocks: false) == ConnectOutcome.Open)
         {
             readOnly?.Dispose();
             reopenForWriting = false;
@@ -597,7 +600,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
         return true;
     }
 
-    private ConnectOutcome Connect(OpenMode mode, out string reason, bool loadMirror = true)
+    private ConnectOutcome Connect(OpenMode mode, out string reason, bool loadMirror = true, bool waitForLocks = true)
     {
         SqliteConnection? candidate = null;
         var writable = mode == OpenMode.ReadWrite;
@@ -632,7 +635,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             candidate = new SqliteConnection(connectionString);
             candidate.Open();
             var handle = candidate.Handle!;
-            raw.sqlite3_busy_timeout(handle, BusyTimeoutMilliseconds);
+            raw.sqlite3_busy_timeout(handle, waitForLocks ? BusyTimeoutMilliseconds : 0);
 
             // Until the file has passed its checks, closing must not fold the -wal into it or remove it.
             SetCheckpointOnClose(candidate, false);
@@ -689,6 +692,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore, IDisposable
             candidate = null;
             JournalMode = journalMode.ToLowerInvariant();
             Synchronous = synchronous;
+            raw.sqlite3_busy_timeout(handle, BusyTimeoutMilliseconds);
             BusyTimeout = int.Parse(SqliteStatement.Scalar(handle, "PRAGMA busy_timeout"), CultureInfo.InvariantCulture);
             if (loadMirror)
             {

@@ -35,6 +35,8 @@ public sealed class DamagedFolderTests : IDisposable
         { "another program's database with its wal and shm", "damaged", "db wal shm", false },
         { "stray wal from another database", "stray", "wal shm", true },
         { "garbage wal", "stray", "wal shm", true },
+        { "a journal whose playback would empty the database", "stray", "journal", true },
+        { "a journal whose playback would damage the database", "stray", "journal", true },
         { "a directory where the file should be", "damaged", "db", false },
         { "leftover wal and shm with no database", "orphaned", "wal shm", false },
         { "leftover wal beside an empty file", "orphaned", "db wal", false },
@@ -129,6 +131,20 @@ public sealed class DamagedFolderTests : IDisposable
         Assert.Contains(log.Lines, line => line.Contains($"kept a copy as preferences.db.journal-{Stamp}-journal", StringComparison.Ordinal));
         Assert.True(store.IsOpen && !store.IsReadOnly);
         Assert.Equal(Keys, Enumerable.Range(0, Keys).Count(i => store.HasKey($"PRX1_MR{i}")));
+    }
+
+    [Fact]
+    public void An_empty_file_and_journal_left_by_a_process_killed_while_making_the_database_is_a_fresh_start_said_nowhere()
+    {
+        File.WriteAllBytes(Db, []);
+        File.WriteAllBytes(Db + "-journal", [.. "a journal of the file's first transaction"u8, .. new byte[600]]);
+
+        using var store = SqlitePreferenceStore.Open(Db, log, clock);
+        store.SetInt("IPL_PlayerScore", 5);
+
+        Assert.Empty(log.Lines);
+        Assert.Null(store.SaveProblem);
+        Assert.DoesNotContain(Directory.GetFiles(folder.Path), file => Path.GetFileName(file).StartsWith(DataFolder.PreferencesFileName + ".", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -227,6 +243,14 @@ public sealed class DamagedFolderTests : IDisposable
                 File.WriteAllBytes(Db + "-wal", [.. Enumerable.Range(0, 5000).Select(i => (byte)((i * 131) + 7))]);
                 File.WriteAllBytes(Db + "-shm", new byte[32768]);
                 break;
+            case "a journal whose playback would empty the database":
+                Checkpointed();
+                File.WriteAllBytes(Db + "-journal", JournalHeader(initialPages: 0));
+                break;
+            case "a journal whose playback would damage the database":
+                Checkpointed();
+                File.WriteAllBytes(Db + "-journal", JournalHeader(initialPages: 1));
+                break;
             case "a directory where the file should be":
                 Directory.CreateDirectory(Db);
                 File.WriteAllText(Path.Combine(Db, "inside.txt"), "someone's notes");
@@ -272,6 +296,19 @@ public sealed class DamagedFolderTests : IDisposable
         }
 
         Assert.True(new FileInfo(Db + "-wal").Length > 4096, "the crashed copy has no -wal to speak of");
+    }
+
+    /// <summary>A rollback journal's sound header (no page records): played back, it cuts the database to <paramref name="initialPages"/>.</summary>
+    private static byte[] JournalHeader(uint initialPages)
+    {
+        var header = new byte[512];
+        byte[] magic = [0xd9, 0xd5, 0x05, 0xf9, 0x20, 0xa1, 0x63, 0xd7];
+        magic.CopyTo(header, 0);
+        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(12), 1234);
+        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(16), initialPages);
+        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(20), 512);
+        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(24), 4096);
+        return header;
     }
 
     /// <summary>The same database closed cleanly: everything in the file, no -wal or -shm.</summary>

@@ -204,6 +204,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         Assert.Equal(0, store.UnsavedCount);
         Assert.Null(store.SaveProblem);
         Assert.False(store.IsReadOnly);
+        Assert.Equal(SqlitePreferenceStore.BusyTimeoutMilliseconds, store.BusyTimeout);
         Assert.Equal(
             new Dictionary<string, string> { ["IPL_PlayerName"] = "2:Ravi", ["IPL_PlayerScore"] = "0:250", ["QVL_TotalSixes"] = "0:4" },
             RawDatabase.Read(DbPath));
