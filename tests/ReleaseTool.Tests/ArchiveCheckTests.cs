@@ -28,9 +28,9 @@ public sealed class ArchiveCheckTests
         return files;
     }
 
-    private static Dictionary<string, (byte[] Data, UnixFileMode Mode)> MacArm()
+    private static Dictionary<string, (byte[] Data, UnixFileMode Mode)> Mac(string platform)
     {
-        var macho = Native("osx-arm64", "libraylib.dylib");
+        var macho = Native(platform, "libraylib.dylib");
         var folder = ArchiveCheck.AppBundle + "/Contents/";
         var files = Common(folder + "MacOS/");
         files[folder + "MacOS/CreaseRush"] = (macho, Runnable);
@@ -94,10 +94,13 @@ public sealed class ArchiveCheckTests
     }
 
     [Fact]
-    public void A_whole_linux_and_a_whole_macos_archive_pass()
+    public void Whole_linux_and_macos_archives_pass()
     {
         Assert.Empty(ArchiveCheck.Problems(PackAndRead(Linux()), "linux-x64"));
-        Assert.Empty(ArchiveCheck.Problems(PackAndRead(MacArm()), "osx-arm64"));
+        Assert.Empty(ArchiveCheck.Problems(PackAndRead(Mac("osx-arm64")), "osx-arm64"));
+
+        // Raylib's Intel build comes unsigned, which an Intel Mac runs.
+        Assert.Empty(ArchiveCheck.Problems(PackAndRead(Mac("osx-x64")), "osx-x64"));
     }
 
     public static TheoryData<string, string, string> Faults => new()
@@ -112,13 +115,14 @@ public sealed class ArchiveCheckTests
         { "osx-arm64", "Intel library", "libraylib.dylib is MachOX64, not MachOArm64" },
         { "osx-arm64", "plist names no launcher", "CFBundleExecutable does not name the launcher" },
         { "osx-arm64", "icns without 1024", "lacks the sizes 1024" },
+        { "osx-arm64", "launcher unsigned", "CreaseRush carries no code signature" },
     };
 
     [Theory]
     [MemberData(nameof(Faults))]
     public void A_fault_in_an_archive_is_named(string platform, string fault, string expected)
     {
-        var files = platform == "linux-x64" ? Linux() : MacArm();
+        var files = platform == "linux-x64" ? Linux() : Mac(platform);
         var mac = ArchiveCheck.AppBundle + "/Contents/";
         switch (fault)
         {
@@ -149,6 +153,9 @@ public sealed class ArchiveCheckTests
             case "plist names no launcher":
                 files[mac + "Info.plist"] = (Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(files[mac + "Info.plist"].Data).Replace("<string>CreaseRush</string>", "<string>Other</string>")), Plain);
                 break;
+            case "launcher unsigned":
+                files[mac + "MacOS/CreaseRush"] = (Unsigned(files[mac + "MacOS/CreaseRush"].Data), Runnable);
+                break;
             case "icns without 1024":
                 files[mac + "Resources/CreaseRush.icns"] = (IconFiles.WriteIcns([.. new[] { 16, 32, 128, 256, 512 }.Select(s => new IconPicture(s, IconFilesTests.SolidPng(s)))]), Plain);
                 break;
@@ -156,6 +163,25 @@ public sealed class ArchiveCheckTests
 
         var problems = ArchiveCheck.Problems(PackAndRead(files), platform);
         Assert.Contains(problems, p => p.Contains(expected, StringComparison.Ordinal));
+    }
+
+    // The same Mach-O with its code signature's load command renamed to one that means nothing.
+    private static byte[] Unsigned(byte[] macho)
+    {
+        var copy = (byte[])macho.Clone();
+        var commands = BitConverter.ToUInt32(copy, 16);
+        var at = 32;
+        for (var i = 0; i < commands; i++)
+        {
+            if (BitConverter.ToUInt32(copy, at) == 0x1D)
+            {
+                BitConverter.GetBytes(0x7FFFu).CopyTo(copy, at);
+            }
+
+            at += (int)BitConverter.ToUInt32(copy, at + 4);
+        }
+
+        return copy;
     }
 
     [Fact]

@@ -109,6 +109,12 @@ internal static class ArchiveCheck
                     problems.Add($"{path} is {found}, not {kind}");
                 }
 
+                // Apple silicon runs no unsigned code; Intel Macs do (Raylib's Intel build comes unsigned).
+                if (found == NativeKind.MachOArm64 && !Binaries.IsMachOSigned(file.Data))
+                {
+                    problems.Add($"{path} carries no code signature");
+                }
+
                 if (executable && (file.Mode & Executable) == 0)
                 {
                     problems.Add($"{path} is not marked executable (mode {Convert.ToString((int)file.Mode, 8)})");

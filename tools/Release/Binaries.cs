@@ -101,6 +101,36 @@ internal static class Binaries
         return sizes;
     }
 
+    /// <summary>True for a 64-bit Mach-O binary that carries a code signature (an ad-hoc one will do).</summary>
+    public static bool IsMachOSigned(ReadOnlySpan<byte> file)
+    {
+        const uint codeSignature = 0x1D;
+        if (file.Length < 32 || BinaryPrimitives.ReadUInt32LittleEndian(file) != 0xFEEDFACF)
+        {
+            return false;
+        }
+
+        var commands = BinaryPrimitives.ReadUInt32LittleEndian(file[16..]);
+        var at = 32;
+        for (var i = 0; i < commands && at + 8 <= file.Length; i++)
+        {
+            if (BinaryPrimitives.ReadUInt32LittleEndian(file[at..]) == codeSignature)
+            {
+                return true;
+            }
+
+            var size = (int)BinaryPrimitives.ReadUInt32LittleEndian(file[(at + 4)..]);
+            if (size < 8)
+            {
+                return false;
+            }
+
+            at += size;
+        }
+
+        return false;
+    }
+
     /// <summary>True for a .NET assembly that carries ReadyToRun code.</summary>
     public static bool IsPrecompiled(byte[] assembly)
     {
