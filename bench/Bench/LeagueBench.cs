@@ -107,7 +107,7 @@ public static class LeagueBench
         var folder = Path.Combine(Path.GetTempPath(), "crease-rush-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var log = new Log();
-        var service = LeagueService.StartAsync(new LeagueServiceOptions { Urls = "http://127.0.0.1:0", StandingsFile = Path.Combine(folder, "standings.db"), Embedded = true, Log = _ => { } }).GetAwaiter().GetResult();
+        var service = LeagueService.StartAsync(new LeagueServiceOptions { Urls = "http://127.0.0.1:0", StandingsFile = Path.Combine(folder, "standings.db"), Embedded = true, Limits = null, Log = _ => { } }).GetAwaiter().GetResult();
         try
         {
             using var store = SqlitePreferenceStore.Open(Path.Combine(folder, "preferences.db"), log);
@@ -152,7 +152,7 @@ public static class LeagueBench
         var seconds = PreferenceWriteBench.IntOption(args, "--seconds", 5);
         var folder = Path.Combine(Path.GetTempPath(), "crease-rush-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var service = LeagueService.StartAsync(new LeagueServiceOptions { Urls = "http://127.0.0.1:0", StandingsFile = Path.Combine(folder, "standings.db"), Embedded = true, BallSeconds = 3600, Log = _ => { } }).GetAwaiter().GetResult();
+        var service = LeagueService.StartAsync(new LeagueServiceOptions { Urls = "http://127.0.0.1:0", StandingsFile = Path.Combine(folder, "standings.db"), Embedded = true, Limits = null, BallSeconds = 3600, Log = _ => { } }).GetAwaiter().GetResult();
         try
         {
             using var probe = new HttpClient();

@@ -49,6 +49,7 @@ public static class ScorerLoadBench
             Postgres = database,
             SeasonFile = seasonFile,
             Embedded = true,
+            Limits = null,
             Log = line => Console.WriteLine("service: " + line),
         };
         var token = await LeagueService.ManageScorerAsync(options with { AddScorer = "Bench Scorer" });

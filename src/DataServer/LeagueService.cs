@@ -1,5 +1,6 @@
 using System.Data.Common;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using System.Text;
 using CreaseRush.DataServer.Standings;
@@ -73,6 +74,15 @@ public sealed record LeagueServiceOptions
     /// <summary>Started inside another program: the service leaves Ctrl+C and termination signals to it.</summary>
     public bool Embedded { get; init; }
 
+    /// <summary>
+    /// How long the first contest result of a batch waits for others before they are written together (zero: a batch is
+    /// what arrived while the previous one was written).
+    /// </summary>
+    public TimeSpan CreditWindow { get; init; } = TimeSpan.Zero;
+
+    /// <summary>How often one client address may post results and read feeds; null sets no limit (a load bench, a test).</summary>
+    public ClientLimits? Limits { get; init; } = ClientLimits.Standard;
+
     /// <summary>The standings file in the user's data folder: $XDG_DATA_HOME/crease-rush-league/standings.db.</summary>
     public static string DefaultStandingsFile()
     {
@@ -126,17 +136,19 @@ public sealed class LeagueService : IAsyncDisposable
     private readonly Portraits portraits;
     private readonly LiveSeason live;
     private readonly RequestFaults faults;
+    private readonly CreditBatcher credits;
     private string? baseUrl;
     private int storeDown;
 
-    private LeagueService(WebApplication app, LeagueServiceOptions options, IStandingsStore store, LiveSeason live)
+    private LeagueService(WebApplication app, LeagueServiceOptions options, IStandingsStore store, LiveSeason live, StrongBox<RequestFaults?> faultsBox)
     {
         this.app = app;
         this.options = options;
         this.store = store;
         this.live = live;
         portraits = new Portraits(live.Season.DemoSeed ?? 0, static id => id % 100 != 0 && LeagueSides.IsContestSide(id / 100));
-        faults = new RequestFaults(options.Clock, Write);
+        faults = faultsBox.Value = new RequestFaults(options.Clock, Write);
+        credits = new CreditBatcher(store, options.CreditWindow, Write);
     }
 
     /// <summary>The address the replies' picture URLs start with, with no trailing slash.</summary>
@@ -162,6 +174,7 @@ public sealed class LeagueService : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(options.BallSeconds, 0);
+        ArgumentOutOfRangeException.ThrowIfLessThan(options.CreditWindow, TimeSpan.Zero);
         var fromFile = options.SeasonFile is { } file ? ReadSeasonFile(file) : null;
         IStandingsStore store;
         try
@@ -180,7 +193,8 @@ public sealed class LeagueService : IAsyncDisposable
         LeagueService? service = null;
         try
         {
-            app = Build(options);
+            var faultsBox = new StrongBox<RequestFaults?>();
+            app = Build(options, () => faultsBox.Value);
             LiveSeason season;
             try
             {
@@ -192,7 +206,7 @@ public sealed class LeagueService : IAsyncDisposable
                 throw new ServiceStartException(ServiceStartException.StoreUnusable, $"the standings store ({store.Describe}) cannot be used: {Reason(error)}", error);
             }
 
-            service = new LeagueService(app, options, store, season);
+            service = new LeagueService(app, options, store, season, faultsBox);
             service.Map();
             try
             {
@@ -311,7 +325,7 @@ public sealed class LeagueService : IAsyncDisposable
         return string.Join(": ", parts);
     }
 
-    private static WebApplication Build(LeagueServiceOptions options)
+    private static WebApplication Build(LeagueServiceOptions options, Func<RequestFaults?> faults)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -344,7 +358,14 @@ public sealed class LeagueService : IAsyncDisposable
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         }
 
-        return builder.Build();
+        options.Limits?.AddTo(builder.Services, faults);
+        var app = builder.Build();
+        if (options.Limits is not null)
+        {
+            app.UseRateLimiter();
+        }
+
+        return app;
     }
 
     /// <summary>Ends when the host is asked to stop (Ctrl+C or a termination signal when run on its own).</summary>
@@ -361,6 +382,7 @@ public sealed class LeagueService : IAsyncDisposable
         {
             await app.DisposeAsync().ConfigureAwait(false);
             faults.Flush();
+            await credits.DisposeAsync().ConfigureAwait(false);
             live.Dispose();
             await store.DisposeAsync().ConfigureAwait(false);
         }
@@ -515,7 +537,7 @@ public sealed class LeagueService : IAsyncDisposable
             return;
         }
 
-        var (reached, credited) = await ReachStoreAsync(context, cancel => store.CreditAsync(team, PointsPerResult, cancel)).ConfigureAwait(false);
+        var (reached, credited) = await ReachStoreAsync(context, _ => credits.CreditAsync(team, PointsPerResult)).ConfigureAwait(false);
         if (!reached)
         {
             return;

@@ -15,6 +15,9 @@ public static class ServiceCommandLine
     /// <summary>The flag that keeps the standings in memory when their SQLite file cannot be opened, as the game's demo wants.</summary>
     public const string MemoryFallback = "--standings-fallback-memory";
 
+    /// <summary>The flag that lifts the per-address limits (a load bench, or a proxy in front that limits by itself).</summary>
+    public const string NoRateLimits = "--no-rate-limits";
+
     public const string Usage = """
         Usage: CreaseRush.DataServer [options]
 
@@ -39,6 +42,9 @@ public static class ServiceCommandLine
           --standings-fallback-memory
                                  when the standings file cannot be opened, keep the standings in memory
                                  (not saved) instead of failing to start
+          --no-rate-limits       lift the per-address limits (by default an address may post a result
+                                 every 30 s after a burst of 4, 300 a day, and read 10 a second after
+                                 a burst of 300; over them the answer is 429 with Retry-After)
           --exit-with-stdin      stop when standard input ends (for a program that starts the service)
           --help                 show this help
 
@@ -94,6 +100,12 @@ public static class ServiceCommandLine
             if (arg == MemoryFallback)
             {
                 options = options with { MemoryStandingsFallback = true };
+                continue;
+            }
+
+            if (arg == NoRateLimits)
+            {
+                options = options with { Limits = null };
                 continue;
             }
 

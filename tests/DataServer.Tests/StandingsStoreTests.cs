@@ -131,6 +131,70 @@ public sealed class StandingsStoreTests : IDisposable
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Posts_that_arrive_while_a_batch_is_written_are_added_up_into_the_next_transaction(string kind)
+    {
+        await using var database = await DatabaseAsync(kind);
+        var cancel = TestContext.Current.CancellationToken;
+        var store = new GatedStore(database.Open());
+        await store.InitializeAsync([new Standing(4, "SRH", 0), new Standing(5, "KXIP", 0)], cancel);
+        var first = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        store.BeforeCredit = _ => first.Task;
+        await using (var batcher = new CreditBatcher(store, TimeSpan.Zero, _ => { }))
+        {
+            var posts = new List<Task<bool>> { batcher.CreditAsync(4, 1) };
+            await store.Entered.Task.WaitAsync(cancel);
+            for (var i = 0; i < 29; i++)
+            {
+                posts.Add(batcher.CreditAsync(4 + (i % 2), 1));
+            }
+
+            posts.Add(batcher.CreditAsync(9, 1));
+            Assert.DoesNotContain(posts, post => post.IsCompleted);
+            first.SetResult();
+            var answers = await Task.WhenAll(posts).WaitAsync(cancel);
+
+            Assert.Equal([.. Enumerable.Repeat(true, 30), false], answers);
+            Assert.Equal([new Dictionary<int, long> { [4] = 1 }, new Dictionary<int, long> { [4] = 15, [5] = 14, [9] = 1 }], store.Batches);
+        }
+
+        Assert.Equal([new Standing(4, "SRH", 16), new Standing(5, "KXIP", 14)], await store.ReadAsync(cancel));
+        await store.DisposeAsync();
+    }
+
+    [Theory]
+    [InlineData("postgres", true)]
+    [InlineData("postgres", false)]
+    [InlineData("sqlite", false)]
+    public async Task A_batch_whose_answer_is_lost_is_answered_by_what_the_store_holds(string kind, bool committed)
+    {
+        await using var database = await DatabaseAsync(kind);
+        var cancel = TestContext.Current.CancellationToken;
+        var store = new GatedStore(database.Open());
+        await store.InitializeAsync([new Standing(4, "SRH", 0)], cancel);
+        // The commit stands (or the connection dies before it), and either way the service hears only a broken connection.
+        store.Lose = committed ? GatedStore.Loss.AfterCommit : GatedStore.Loss.BeforeCommit;
+        var log = new List<string>();
+        await using (var batcher = new CreditBatcher(store, TimeSpan.Zero, log.Add))
+        {
+            var post = batcher.CreditAsync(4, 1);
+            if (committed)
+            {
+                Assert.True(await post.WaitAsync(cancel));
+                Assert.Contains("answered as counted", Assert.Single(log), StringComparison.Ordinal);
+            }
+            else
+            {
+                await Assert.ThrowsAsync<IOException>(() => post.WaitAsync(cancel));
+                Assert.Empty(log);
+            }
+        }
+
+        Assert.Equal(committed ? 1 : 0, (await store.ReadAsync(cancel)).Single().Points);
+        await store.DisposeAsync();
+    }
+
     private async Task<Database> DatabaseAsync(string kind) =>
         kind == "postgres" ? new Database(null, await TestPostgres.CreateAsync()) : new Database(Path.Combine(folder.Path, "store.db"), null);
 
@@ -139,5 +203,69 @@ public sealed class StandingsStoreTests : IDisposable
         public IStandingsStore Open() => postgres is null ? new SqliteStandingsStore(file!) : new PostgresStandingsStore(postgres.ConnectionString);
 
         public ValueTask DisposeAsync() => postgres?.DisposeAsync() ?? ValueTask.CompletedTask;
+    }
+
+    /// <summary>A real store whose credits can be held at a gate or have their answer lost, as a dying connection loses it.</summary>
+    private sealed class GatedStore(IStandingsStore inner) : IStandingsStore
+    {
+        public enum Loss
+        {
+            None,
+            BeforeCommit,
+            AfterCommit,
+        }
+
+        public TaskCompletionSource Entered { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Func<int, Task>? BeforeCredit { get; set; }
+
+        public Loss Lose { get; set; }
+
+        public List<Dictionary<int, long>> Batches { get; } = [];
+
+        public string Describe => inner.Describe;
+
+        public async Task<IReadOnlySet<int>> CreditAllAsync(IReadOnlyDictionary<int, long> points, Guid batch, CancellationToken cancel)
+        {
+            var count = Batches.Count;
+            Batches.Add(new Dictionary<int, long>(points));
+            Entered.TrySetResult();
+            if (count == 0 && BeforeCredit is { } gate)
+            {
+                await gate(count);
+            }
+
+            if (Lose == Loss.BeforeCommit)
+            {
+                throw new IOException("connection reset before the commit");
+            }
+
+            var credited = await inner.CreditAllAsync(points, batch, cancel);
+            return Lose == Loss.AfterCommit ? throw new IOException("connection reset before the commit's answer") : credited;
+        }
+
+        public Task<bool> BatchCommittedAsync(Guid batch, CancellationToken cancel) => inner.BatchCommittedAsync(batch, cancel);
+
+        public Task<bool> CreditAsync(int team, int points, CancellationToken cancel) => inner.CreditAsync(team, points, cancel);
+
+        public Task InitializeAsync(IReadOnlyList<Standing> starting, CancellationToken cancel) => inner.InitializeAsync(starting, cancel);
+
+        public Task<IReadOnlyList<Standing>> ReadAsync(CancellationToken cancel) => inner.ReadAsync(cancel);
+
+        public Task<StoredSeason?> ReadSeasonAsync(CancellationToken cancel) => inner.ReadSeasonAsync(cancel);
+
+        public Task<StoredSeason> PlaceSeasonAsync(Func<StoredSeason?, long, (StoredSeason Season, bool ClearEntries)> choose, CancellationToken cancel) => inner.PlaceSeasonAsync(choose, cancel);
+
+        public Task<IReadOnlyList<StoredEntry>> ReadEntriesAsync(long after, CancellationToken cancel) => inner.ReadEntriesAsync(after, cancel);
+
+        public Task<(IReadOnlyList<StoredEntry> Read, long LastAdded)> WriteAsync(long after, Func<StoredSeason, IReadOnlyList<StoredEntry>, WriteDecision> decide, CancellationToken cancel) => inner.WriteAsync(after, decide, cancel);
+
+        public Task AddScorerAsync(string name, string tokenHash, CancellationToken cancel) => inner.AddScorerAsync(name, tokenHash, cancel);
+
+        public Task<bool> RevokeScorerAsync(string name, CancellationToken cancel) => inner.RevokeScorerAsync(name, cancel);
+
+        public Task<IReadOnlyList<ScorerRecord>> ReadScorersAsync(CancellationToken cancel) => inner.ReadScorersAsync(cancel);
+
+        public ValueTask DisposeAsync() => inner.DisposeAsync();
     }
 }

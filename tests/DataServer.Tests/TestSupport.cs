@@ -60,7 +60,7 @@ internal sealed class TestService : IAsyncDisposable
         }
     }
 
-    public static async Task<TestService> StartAsync(string standingsFile, TimeProvider? clock = null, int? startStep = null, string? postgres = null, double? ballSeconds = null, string? seasonFile = null, string? publicUrl = null, bool memoryFallback = false)
+    public static async Task<TestService> StartAsync(string standingsFile, TimeProvider? clock = null, int? startStep = null, string? postgres = null, double? ballSeconds = null, string? seasonFile = null, string? publicUrl = null, bool memoryFallback = false, ClientLimits? limits = null)
     {
         var lines = new List<string>();
         var options = new LeagueServiceOptions
@@ -73,6 +73,8 @@ internal sealed class TestService : IAsyncDisposable
             Clock = clock ?? new ManualClock(),
             Embedded = true,
             MemoryStandingsFallback = memoryFallback,
+            // Tests post far faster than a person plays; the limits are tested on their own.
+            Limits = limits,
             Log = line =>
             {
                 lock (lines)

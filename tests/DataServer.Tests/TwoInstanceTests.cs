@@ -29,7 +29,8 @@ public sealed partial class TwoInstanceTests : IDisposable
         var season = Path.Combine(folder.Path, "season.json");
         await File.WriteAllTextAsync(season, ScoreBookTests.RealSeason().Text, TestContext.Current.CancellationToken);
         var token = await LeagueService.ManageScorerAsync(new LeagueServiceOptions { Postgres = database.ConnectionString, AddScorer = "Pat Scorer" }, TestContext.Current.CancellationToken);
-        string[] args = ["--urls", "http://127.0.0.1:0", "--database", database.ConnectionString, "--season", season, "--public-url", PublicUrl];
+        // Both instances are polled far faster than a person reads, from one address.
+        string[] args = ["--urls", "http://127.0.0.1:0", "--database", database.ConnectionString, "--season", season, "--public-url", PublicUrl, ServiceCommandLine.NoRateLimits];
         var instances = new[] { await ServiceProcess.StartAsync(args), await ServiceProcess.StartAsync(args) };
         using var http = new HttpClient();
         http.DefaultRequestHeaders.Authorization = new("Bearer", token);

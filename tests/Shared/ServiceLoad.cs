@@ -14,11 +14,13 @@ internal sealed record LoadReport(
     double MedianMs,
     double P99Ms,
     double MaxMs,
-    TimeSpan Took)
+    TimeSpan Took,
+    double PostMedianMs = 0,
+    double PostP99Ms = 0)
 {
     public string Summary => string.Create(
         CultureInfo.InvariantCulture,
-        $"{Requests} requests ({Posts} posts) in {Took.TotalSeconds:F1} s = {Requests / Took.TotalSeconds:F0}/s; latency median {MedianMs:F2} ms, p99 {P99Ms:F2} ms, max {MaxMs:F1} ms; faults {Faults.Count}");
+        $"{Requests} requests ({Posts} posts) in {Took.TotalSeconds:F1} s = {Requests / Took.TotalSeconds:F0}/s; latency median {MedianMs:F2} ms, p99 {P99Ms:F2} ms, max {MaxMs:F1} ms; posts {Posts / Took.TotalSeconds:F0}/s, post latency median {PostMedianMs:F2} ms, p99 {PostP99Ms:F2} ms; faults {Faults.Count}");
 }
 
 /// <summary>
@@ -38,10 +40,15 @@ internal static class ServiceLoad
         (LeagueFeeds.CrossPromotion, null),
     ];
 
-    public static async Task<LoadReport> RunAsync(Uri service, int clients, TimeSpan duration, int seed, CancellationToken cancel)
+    public static Task<LoadReport> RunAsync(Uri service, int clients, TimeSpan duration, int seed, CancellationToken cancel) =>
+        RunAsync([service], clients, duration, seed, cancel);
+
+    /// <summary>Client n talks to <paramref name="services"/>[n % count]; with <paramref name="postsOnly"/> every request is a post.</summary>
+    public static async Task<LoadReport> RunAsync(IReadOnlyList<Uri> services, int clients, TimeSpan duration, int seed, CancellationToken cancel, bool postsOnly = false)
     {
         var faults = new List<string>();
         var latencies = new List<double>[clients];
+        var postLatencies = new List<double>[clients];
         var credited = new int[11];
         var posts = 0;
         var clock = Stopwatch.StartNew();
@@ -49,11 +56,12 @@ internal static class ServiceLoad
         {
             var random = new Random(seed + client);
             var mine = latencies[client] = new List<double>(4096);
+            var minePosts = postLatencies[client] = new List<double>(1024);
             var seen = new Dictionary<int, long>();
-            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1 }) { BaseAddress = service };
+            using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1 }) { BaseAddress = services[client % services.Count] };
             while (clock.Elapsed < duration)
             {
-                var pick = random.Next(Feeds.Length + 1);
+                var pick = postsOnly ? Feeds.Length : random.Next(Feeds.Length + 1);
                 var started = Stopwatch.GetTimestamp();
                 string? fault;
                 try
@@ -78,7 +86,13 @@ internal static class ServiceLoad
                     fault = $"request failed: {error.Message}";
                 }
 
-                mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                var elapsed = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                mine.Add(elapsed);
+                if (pick == Feeds.Length)
+                {
+                    minePosts.Add(elapsed);
+                }
+
                 if (fault is not null)
                 {
                     lock (faults)
@@ -91,6 +105,7 @@ internal static class ServiceLoad
         var took = clock.Elapsed;
 
         var all = latencies.SelectMany(static l => l).Order().ToArray();
+        var allPosts = postLatencies.SelectMany(static l => l).Order().ToArray();
         return new LoadReport(
             all.Length,
             posts,
@@ -99,7 +114,9 @@ internal static class ServiceLoad
             Percentile(all, 0.50),
             Percentile(all, 0.99),
             all.Length == 0 ? 0 : all[^1],
-            took);
+            took,
+            Percentile(allPosts, 0.50),
+            Percentile(allPosts, 0.99));
     }
 
     /// <summary>Each contest side's points in a standings reply.</summary>

@@ -23,6 +23,18 @@ public interface IStandingsStore : ISeasonStore, IAsyncDisposable
 
     /// <summary>Adds <paramref name="points"/> to side <paramref name="team"/>; false when the side has no line.</summary>
     Task<bool> CreditAsync(int team, int points, CancellationToken cancel);
+
+    /// <summary>
+    /// Adds each side's points in one transaction, marked with <paramref name="batch"/> where the store can be asked
+    /// afterwards (<see cref="BatchCommittedAsync"/>); gives the sides that have a line.
+    /// </summary>
+    Task<IReadOnlySet<int>> CreditAllAsync(IReadOnlyDictionary<int, long> points, Guid batch, CancellationToken cancel);
+
+    /// <summary>
+    /// Whether the transaction of <paramref name="batch"/> committed, for a commit whose answer was lost; false for a
+    /// store whose failed commit never stands.
+    /// </summary>
+    Task<bool> BatchCommittedAsync(Guid batch, CancellationToken cancel);
 }
 
 /// <summary>The store could not be reached in time (locked, restarting, refusing connections); the request may be tried again.</summary>

@@ -53,6 +53,26 @@ public sealed class MemoryStandingsStore : IStandingsStore
         }
     }
 
+    public Task<IReadOnlySet<int>> CreditAllAsync(IReadOnlyDictionary<int, long> points, Guid batch, CancellationToken cancel)
+    {
+        var credited = new HashSet<int>();
+        lock (gate)
+        {
+            foreach (var (team, added) in points)
+            {
+                if (sides.TryGetValue(team, out var side))
+                {
+                    sides[team] = side with { Points = side.Points + added };
+                    credited.Add(team);
+                }
+            }
+        }
+
+        return Task.FromResult<IReadOnlySet<int>>(credited);
+    }
+
+    public Task<bool> BatchCommittedAsync(Guid batch, CancellationToken cancel) => Task.FromResult(false);
+
     public Task<StoredSeason?> ReadSeasonAsync(CancellationToken cancel)
     {
         lock (gate)

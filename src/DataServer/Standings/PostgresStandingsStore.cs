@@ -10,7 +10,17 @@ public sealed class PostgresStandingsStore : IStandingsStore
 
     private static readonly SeasonSql Sql = new(postgres: true);
 
+    // How long a batch's mark is kept: a commit whose answer was lost is asked about within seconds.
+    private const int BatchKeptMinutes = 60;
+
+    private static readonly string[] BatchTables =
+    [
+        "CREATE TABLE IF NOT EXISTS contest_credit_batches (id uuid PRIMARY KEY, at timestamptz NOT NULL DEFAULT now())",
+        "CREATE INDEX IF NOT EXISTS contest_credit_batches_at ON contest_credit_batches (at)",
+    ];
+
     private readonly NpgsqlDataSource source;
+    private long batches;
 
     public PostgresStandingsStore(string connectionString)
     {
@@ -78,6 +88,11 @@ public sealed class PostgresStandingsStore : IStandingsStore
             await SeasonSql.ExecuteAsync(connection, transaction, create, cancel).ConfigureAwait(false);
         }
 
+        foreach (var create in BatchTables)
+        {
+            await SeasonSql.ExecuteAsync(connection, transaction, create, cancel).ConfigureAwait(false);
+        }
+
         foreach (var side in starting)
         {
             await using var insert = new NpgsqlCommand("INSERT INTO contest_standings (team, name, points) VALUES (@team, @name, @points) ON CONFLICT (team) DO NOTHING", connection, transaction);
@@ -102,6 +117,48 @@ public sealed class PostgresStandingsStore : IStandingsStore
         update.Parameters.AddWithValue("points", (long)points);
         update.Parameters.AddWithValue("team", team);
         return await update.ExecuteNonQueryAsync(cancel).ConfigureAwait(false) == 1;
+    }
+
+    public async Task<IReadOnlySet<int>> CreditAllAsync(IReadOnlyDictionary<int, long> points, Guid batch, CancellationToken cancel)
+    {
+        await using var connection = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync(cancel).ConfigureAwait(false);
+        // One round trip; the rows are taken in team order, so two instances' batches never wait on each other in a circle.
+        await using var commands = new NpgsqlBatch(connection, transaction);
+        var teams = points.Keys.Order().ToArray();
+        foreach (var team in teams)
+        {
+            commands.BatchCommands.Add(new NpgsqlBatchCommand("UPDATE contest_standings SET points = points + $1 WHERE team = $2")
+            {
+                Parameters = { new() { Value = points[team] }, new() { Value = team } },
+            });
+        }
+
+        commands.BatchCommands.Add(new NpgsqlBatchCommand("INSERT INTO contest_credit_batches (id) VALUES ($1)") { Parameters = { new() { Value = batch } } });
+        if ((Interlocked.Increment(ref batches) & 255) == 0)
+        {
+            commands.BatchCommands.Add(new NpgsqlBatchCommand($"DELETE FROM contest_credit_batches WHERE at < now() - interval '{BatchKeptMinutes} minutes'"));
+        }
+
+        await commands.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        var credited = new HashSet<int>();
+        for (var i = 0; i < teams.Length; i++)
+        {
+            if (commands.BatchCommands[i].RecordsAffected == 1)
+            {
+                credited.Add(teams[i]);
+            }
+        }
+
+        await transaction.CommitAsync(cancel).ConfigureAwait(false);
+        return credited;
+    }
+
+    public async Task<bool> BatchCommittedAsync(Guid batch, CancellationToken cancel)
+    {
+        await using var query = source.CreateCommand("SELECT 1 FROM contest_credit_batches WHERE id = $1");
+        query.Parameters.Add(new() { Value = batch });
+        return await query.ExecuteScalarAsync(cancel).ConfigureAwait(false) is not null;
     }
 
     public async Task<StoredSeason?> ReadSeasonAsync(CancellationToken cancel)

@@ -99,7 +99,13 @@ public sealed class SqliteStandingsStore : IStandingsStore
         return await StandingsQuery.ReadAsync(query, cancel).ConfigureAwait(false);
     }
 
-    public async Task<bool> CreditAsync(int team, int points, CancellationToken cancel)
+    public async Task<bool> CreditAsync(int team, int points, CancellationToken cancel) =>
+        (await CreditAllAsync(new Dictionary<int, long> { [team] = points }, Guid.Empty, cancel).ConfigureAwait(false)).Contains(team);
+
+    // A commit that fails in SQLite is rolled back, so a failed batch never stands.
+    public Task<bool> BatchCommittedAsync(Guid batch, CancellationToken cancel) => Task.FromResult(false);
+
+    public async Task<IReadOnlySet<int>> CreditAllAsync(IReadOnlyDictionary<int, long> points, Guid batch, CancellationToken cancel)
     {
         var asked = Stopwatch.GetTimestamp();
         await writer.WaitAsync(cancel).ConfigureAwait(false);
@@ -113,13 +119,25 @@ public sealed class SqliteStandingsStore : IStandingsStore
             }
 
             await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
-            await using var update = connection.CreateCommand();
-            update.CommandText = "UPDATE contest_standings SET points = points + $points WHERE team = $team";
-            update.Parameters.AddWithValue("$points", points);
-            update.Parameters.AddWithValue("$team", team);
             try
             {
-                return await update.ExecuteNonQueryAsync(cancel).ConfigureAwait(false) == 1;
+                var credited = new HashSet<int>();
+                await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancel).ConfigureAwait(false);
+                foreach (var (team, added) in points)
+                {
+                    await using var update = connection.CreateCommand();
+                    update.Transaction = transaction;
+                    update.CommandText = "UPDATE contest_standings SET points = points + $points WHERE team = $team";
+                    update.Parameters.AddWithValue("$points", added);
+                    update.Parameters.AddWithValue("$team", team);
+                    if (await update.ExecuteNonQueryAsync(cancel).ConfigureAwait(false) == 1)
+                    {
+                        credited.Add(team);
+                    }
+                }
+
+                await transaction.CommitAsync(cancel).ConfigureAwait(false);
+                return credited;
             }
             catch (SqliteException error) when (error.SqliteErrorCode is Busy or Locked)
             {

@@ -30,6 +30,7 @@ public sealed class HandleCWCData : Component
     private const string FixturesName = "fixture list";
     private const string TableName = "league table";
     private const string PromotionName = "cross-promotion feed";
+    private const int TooManyRequests = 429;
 
     private static readonly (int Row, int Column)[] PictureCells = [(1, 0), (2, 0), (3, 0), (4, 0), (6, 0)];
 
@@ -181,7 +182,12 @@ public sealed class HandleCWCData : Component
         var post = World.Web.PostForm(URL_IPL_UpdateTS, [new(LeagueFeeds.TeamNoField, team)]);
         post.LogsFailure = false;
         yield return post;
-        if (post.Error is not null)
+        if (post.StatusCode == TooManyRequests)
+        {
+            // Refused for its pace, not lost in transit: sending it again would only be refused again.
+            World.Log.Write($"League contest result for side {team} was refused: too many results from this address (HTTP 429); loading the standings anyway");
+        }
+        else if (post.Error is not null)
         {
             World.Log.Write($"League contest result for side {team} was not taken ({post.Error}); loading the standings anyway");
         }

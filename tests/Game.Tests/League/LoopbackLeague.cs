@@ -14,6 +14,8 @@ internal static class LoopbackLeague
             StandingsFile = Path.Combine(folder, "standings.db"),
             Clock = new FixedClock(new DateTimeOffset(2026, 5, 1, 19, 30, 0, TimeSpan.Zero)),
             Embedded = true,
+            // A class of tests plays and posts more contest matches in a second than a person does in an hour.
+            Limits = null,
             Log = static _ => { },
         },
         TestContext.Current.CancellationToken);

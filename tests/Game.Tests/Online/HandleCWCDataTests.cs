@@ -202,13 +202,15 @@ public sealed class HandleCWCDataTests : OnlineTest
         Assert.Equal("1500", GameConstants.Team_Stats[0, 1]);
     }
 
-    [Fact]
-    public void A_contest_result_posts_the_one_field_and_a_failed_post_still_reloads_the_standings()
+    [Theory]
+    [InlineData(500, "League contest result for side 7 was not taken (HTTP 500)")]
+    [InlineData(429, "League contest result for side 7 was refused: too many results from this address (HTTP 429)")]
+    public void A_contest_result_posts_the_one_field_and_a_failed_post_is_one_log_line_and_still_reloads_the_standings(int status, string logged)
     {
         Boot(feeds.BaseUrl);
         StepSeconds(2f);
         var standings = feeds.Served(LeagueFeeds.ContestStandings);
-        feeds.Fail(LeagueFeeds.ContestResult);
+        feeds.Fail(LeagueFeeds.ContestResult, status: status);
 
         World.SendTo(SceneNames.PersistantObject, "UpdateTS", 7);
         StepUntil(() => feeds.Served(LeagueFeeds.ContestStandings) == standings + 1);
@@ -216,7 +218,8 @@ public sealed class HandleCWCDataTests : OnlineTest
         var post = Assert.Single(feeds.Server.Requests, r => r.Method == "POST");
         Assert.Equal(LeagueFeeds.ContestResult, post.Path);
         Assert.Equal("TeamNo=7", post.Body);
-        Assert.Contains(World.Log.Lines, line => line.StartsWith("League contest result for side 7 was not taken (HTTP 500)", StringComparison.Ordinal));
+        Assert.Single(World.Log.Lines, line => line.Contains("League contest result", StringComparison.Ordinal));
+        Assert.Contains(World.Log.Lines, line => line.StartsWith(logged, StringComparison.Ordinal));
         StepSeconds(5f);
         Assert.Equal(1, feeds.Served(LeagueFeeds.ContestResult));
     }
