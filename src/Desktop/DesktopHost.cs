@@ -282,6 +282,9 @@ internal sealed class DesktopHost
 
             // From the next scene on: after the first, the first frame hands back what the start-up freed.
             world.SceneLoaded += _ => MemoryTrim.AfterSceneLoad(log);
+
+            // On the frame clock (capped deltas), so a start's length reads the same on a busy machine.
+            world.SceneLoaded += name => log.Write(string.Create(CultureInfo.InvariantCulture, $"Scene {name} up at frame {world.Time.FrameCount}, {world.Time.RealTime:F2} s on the frame clock"));
             MemoryReport.Trace(log, "the first scene built");
             var tour = options.TourDir is { } tourDir ? new ScreenTour(world, adverts, tourDir, font, log) : null;
             var ok = Loop(world, renderer, advertOverlay, servicesOverlay, font, screen, audio, device, toast, shots, tour, store, placement, log, atlas);

@@ -53,6 +53,25 @@ public sealed class LocalGameServicesTests : IDisposable
         return outcome;
     }
 
+    [Theory]
+    [InlineData("Asha", "Asha")]
+    [InlineData("  Asha  ", "Asha")]
+    [InlineData("blank", "Player")]
+    [InlineData("", "Player")]
+    public void The_name_shown_is_the_profiles_own_or_the_default_and_never_the_login(string stored, string shown)
+    {
+        var prefs = new MemoryPreferenceStore();
+        GameConstants.Bind(prefs, new RecordingReachability());
+        GameConstants.PlayerName = stored;
+        using var services = Services();
+        services.SignIn();
+        services.ShowLeaderboards();
+
+        Assert.Equal(shown, services.Page!.Player);
+        Assert.Equal(shown, GameConstants.ShownPlayerName);
+        Assert.Contains(log.Lines, l => l == "Game services: signed in as Player");
+    }
+
     [Fact]
     public void A_leaderboard_total_is_read_from_the_profile_and_is_unknown_while_signed_out()
     {

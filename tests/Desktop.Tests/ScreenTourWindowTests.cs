@@ -35,6 +35,7 @@ public sealed class ScreenTourWindowTests(ScreenTourWindowTests.TourRun run) : I
     [InlineData("menu_long_card_post")]
     [InlineData("modes")]
     [InlineData("modes_sides")]
+    [InlineData("modes_side_picked_focus")]
     [InlineData("modes_overs_day")]
     [InlineData("modes_overs_night")]
     [InlineData("details")]

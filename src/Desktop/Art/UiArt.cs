@@ -12,7 +12,6 @@ namespace CreaseRush.Desktop.Art;
 internal static class UiArt
 {
     private static readonly Color White = Canvas.Rgb(0xFFFFFF);
-    private static readonly Color Gold = Canvas.Rgb(0xFFC430);
     private const float Stroke = 7f;
 
     public static void AddTo(List<SpritePainter> list)
@@ -29,9 +28,14 @@ internal static class UiArt
         list.Add(new SpritePainter("Pill", 260, 100, PaintPill, Slice: 50));
         list.Add(new SpritePainter("Pill_Short", 200, 100, c => c.RoundedRect(0.5f, 0.5f, c.Width - 1f, c.Height - 1f, (c.Height - 1f) / 2f, White), Slice: 50));
         list.Add(new SpritePainter("Tile", 128, 128, c => c.RoundedRect(0.5f, 0.5f, 127f, 127f, 22f, White), Slice: 24));
-        list.Add(new SpritePainter("Focus_Ring", 240, 80, c => c.RoundedOutline(0.5f, 0.5f, c.Width - 1f, c.Height - 1f, 20f, 3f, Gold), Slice: 24));
+        // The focus mark is a thin white double line, so it never reads as the thick gold mark of a chosen card.
+        list.Add(new SpritePainter("Focus_Ring", 240, 80, PaintFocusRing, Slice: 24));
         list.Add(new SpritePainter("Card_Mark", 160, 80, c => c.RoundedOutline(0.5f, 0.5f, c.Width - 1f, c.Height - 1f, 22f, 6f, White), Slice: 30));
-        list.Add(new SpritePainter("Focus_Ring_Round", 96, 96, c => c.Ring(c.Centre, 43.5f, 47.5f, Gold)));
+        list.Add(new SpritePainter("Focus_Ring_Round", 96, 96, c =>
+        {
+            c.Ring(c.Centre, 45.5f, 47.5f, White);
+            c.Ring(c.Centre, 40.5f, 42.5f, White);
+        }));
 
         list.Add(new SpritePainter("Icon_Gift", 96, 96, PaintGift));
         list.Add(new SpritePainter("Icon_Share", 96, 96, PaintShare));
@@ -81,6 +85,12 @@ internal static class UiArt
     }
 
     // Lighter at the top, so a tinted pill reads as lit from above, with a faint sheen.
+    private static void PaintFocusRing(Canvas c)
+    {
+        c.RoundedOutline(0.5f, 0.5f, c.Width - 1f, c.Height - 1f, 20f, 2f, White);
+        c.RoundedOutline(5.5f, 5.5f, c.Width - 11f, c.Height - 11f, 15f, 2f, White);
+    }
+
     private static void PaintPill(Canvas c)
     {
         var w = c.Width - 1f;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using CreaseRush.Engine.Storage;
+using CreaseRush.Game.State;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
@@ -330,12 +331,8 @@ internal sealed class GameServicesStore : IDisposable
         return known > 0 ? null : $"not a game-services database: it holds {string.Join(", ", tables)}";
     }
 
-    // The local profile is named after the account that plays, as a platform shows its player's name.
-    private static string DefaultPlayerName()
-    {
-        var name = Environment.UserName;
-        return string.IsNullOrWhiteSpace(name) ? "Local player" : name;
-    }
+    // A new profile takes the game's default name, never the operating system's login.
+    private static string DefaultPlayerName() => GameConstants.DefaultPlayerName;
 
     private static string Stamp(DateTimeOffset at) => at.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
 

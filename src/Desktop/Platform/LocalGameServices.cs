@@ -1,6 +1,7 @@
 using System.Globalization;
 using CreaseRush.Engine;
 using CreaseRush.Engine.Platform;
+using CreaseRush.Game.Screens;
 using CreaseRush.Game.Services;
 using CreaseRush.Game.State;
 using GameAchievements = CreaseRush.Game.Services.Achievements;
@@ -19,8 +20,8 @@ internal sealed record GameServicesCatalogue(IReadOnlyList<LeaderboardInfo> Lead
     /// <summary>This game's two leaderboards and five achievements, from the settings' ids and the persisted totals.</summary>
     public static GameServicesCatalogue ForGame() => new(
         [
-            new(GameServiceIds.leaderboard_normal_mode, "NORMAL MODE", static () => GameConstants.PlayerScore),
-            new(GameServiceIds.leaderboard_tournament_mode, "CONTEST MODE", static () => GameConstants.TournamentScore),
+            new(GameServiceIds.leaderboard_normal_mode, PointNames.Points, static () => GameConstants.PlayerScore),
+            new(GameServiceIds.leaderboard_tournament_mode, PointNames.ContestPoints, static () => GameConstants.TournamentScore),
         ],
         [
             new(GameAchievements.ACH_FirstWin, "FIRST WIN", 1),
@@ -291,7 +292,7 @@ internal sealed class LocalGameServices : IGameServices, IDisposable
             achievements.Add(new AchievementLine(achievement.Title, achievement.Wins, at, Math.Min(wins, achievement.Wins)));
         }
 
-        return new ServicesPage(screen, store?.PlayerName ?? "", store is not null, boards, achievements);
+        return new ServicesPage(screen, GameConstants.ShownPlayerName, store is not null, boards, achievements);
     }
 
     private static string Describe(IReadOnlyList<LeaderboardLine> boards)

@@ -95,7 +95,7 @@ internal sealed class GameServicesOverlay
         {
             marks.Add((new Vector2(Card.Centre.X, y + 102f), new Vector2(Right - Left + 20f, 244f), MenuArt.CardWide, Palette.Card));
             Add(board.Title, new Vector2(Left + 10f, y), 20f, EngineColor.White, TextAlignment.Left);
-            Add("BEST", new Vector2(Right - 10f, y), 15f, Palette.Mist, TextAlignment.Right);
+            Add(PointNames.HighestPosted, new Vector2(Right - 10f, y), 15f, Palette.Mist, TextAlignment.Right);
             Add(board.Best is { } best ? Number(best) : "No total yet", new Vector2(Card.Centre.X, y + 48f), board.Best is null ? 24f : 42f, Palette.Gold);
             var line = y + 96f;
             if (board.Recent.Count == 0)

@@ -160,7 +160,15 @@ internal sealed class TourScript(World world, HouseAdverts adverts)
 
         yield return TourStep.Wait(Settle);
         yield return TourStep.Shoot("modes_sides");
-        foreach (var step in Tap(ModeSelectScreen.TeamButtonName(1)).Concat(Tap(ModeSelectScreen.TeamButtonName(2))))
+        foreach (var step in Tap(ModeSelectScreen.TeamButtonName(1)))
+        {
+            yield return step;
+        }
+
+        // One side picked: the keyboard focus has moved on to the next side, apart from the chosen card's outline.
+        yield return TourStep.Wait(Settle);
+        yield return TourStep.Shoot("modes_side_picked_focus");
+        foreach (var step in Tap(ModeSelectScreen.TeamButtonName(2)))
         {
             yield return step;
         }

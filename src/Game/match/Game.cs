@@ -386,6 +386,11 @@ public sealed partial class Game : Component
         {
             btnPause.Click();
         }
+        else if (input.GetKeyDown(Key.P) && GameConstants.IsGamePaused && btnResumeVal == 2 && btnResume.IsActiveAndEnabled)
+        {
+            // P toggles: a second press resumes as the panel's main button does.
+            btnResume.Click();
+        }
 
         // A pad's confirm presses the focused button when one takes it, else it is Space.
         if (input.GetKeyDown(Key.Space) || (input.GetKeyDown(Key.Confirm) && !FocusTakesEnter()))

@@ -75,6 +75,15 @@ public sealed class HandleCWCData : Component
         StartRoutine(LoadSchedTable(0));
     }
 
+    /// <summary>Loads the data feed again (the upcoming matches, boards and pictures), reloading no screen: the live fixture moved on.</summary>
+    public void LoadUpcoming(int val)
+    {
+        if (HasServer)
+        {
+            StartRoutine(LoadCWCData(0));
+        }
+    }
+
     /// <summary>Starts a contest standings load; with 1 the contest screen is loaded again when it succeeds.</summary>
     public void LoadTS(int val)
     {
@@ -127,6 +136,7 @@ public sealed class HandleCWCData : Component
 
         Merge(reply, CWC_TempData);
         GameConstants.IPL_Data = CWC_TempData;
+        GameConstants.IPL_DataVersion++;
         GameConstants.IsDataLoaded = true;
         World.Log.Write("GCons IPL Data = " + GameConstants.IPL_Data[0, 0]);
 

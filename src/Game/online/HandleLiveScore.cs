@@ -69,6 +69,7 @@ public sealed class HandleLiveScore : Component
 
             Reachable();
             status = fields[0];
+            FollowFixture(status, fields[1]);
             GameConstants.TXT_LiveScore = fields[1];
             GameConstants.LiveScoreReadAt = World.Time.RealTime;
             ShowLine();
@@ -82,6 +83,13 @@ public sealed class HandleLiveScore : Component
         if (status == "0")
         {
             GameConstants.IsLiveScoreLoaded = false;
+
+            // The mark goes out with the line that says no match is live, never a blink later.
+            if (lsFlag)
+            {
+                World.SendTo(SceneNames.UICamera, "HideLSIndicator");
+            }
+
             yield break;
         }
 
@@ -164,6 +172,37 @@ public sealed class HandleLiveScore : Component
         shownAge = age;
         Txt_LSAge.Color = age > StaleSeconds ? Palette.Wicket : Palette.Mist;
         Txt_LSAge.SetText(age == NoAge ? "" : AgeText(age));
+    }
+
+    /// <summary>
+    /// Which fixture a reply speaks of: while live, its "Match N" (the score moves every ball, the fixture does not);
+    /// otherwise the whole line, which names the next match.
+    /// </summary>
+    public static string FixtureOf(string status, string line)
+    {
+        if (status == "0")
+        {
+            return "0|" + line;
+        }
+
+        var colon = line.IndexOf(':', StringComparison.Ordinal);
+        return "1|" + (colon < 0 ? line : line[..colon]);
+    }
+
+    // When the live fixture changes the upcoming list is fetched again, so the menu never lists as upcoming the match
+    // its strip shows live.
+    private void FollowFixture(string status, string line)
+    {
+        var fixture = FixtureOf(status, line);
+        var before = GameConstants.LiveFixture;
+        GameConstants.LiveFixture = fixture;
+        if (before is null || before == fixture)
+        {
+            return;
+        }
+
+        World.Log.Write("Live score: the fixture moved on; the upcoming matches are fetched again");
+        World.SendTo(SceneNames.PersistantObject, "LoadUpcoming", 0);
     }
 
     private void ShowLine()

@@ -117,12 +117,14 @@ public sealed class ShowCWCData : Component
 
     private readonly Picture?[] shown = new Picture?[PictureRows.Length];
     private bool matchesShown;
+    private int matchesVersion = -1;
     private bool boardsShown;
 
     /// <summary>Fills the upcoming-matches card: one match, or two when cell (0, 0) is anything but "0".</summary>
     public void ShowUpComingMatches()
     {
         matchesShown = true;
+        matchesVersion = GameConstants.IPL_DataVersion;
         World.Find(IntroObjects.PanelUM)?.PlayTween("Show");
         World.Find(IntroObjects.TxtIC)?.PlayTween("Hide");
         var data = GameConstants.IPL_Data;
@@ -206,7 +208,8 @@ public sealed class ShowCWCData : Component
             return;
         }
 
-        if (!matchesShown)
+        // A data feed fetched again (the live fixture moved on) shows at once, so the list and the live line agree.
+        if (!matchesShown || matchesVersion != GameConstants.IPL_DataVersion)
         {
             ShowUpComingMatches();
         }

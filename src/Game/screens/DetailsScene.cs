@@ -40,8 +40,8 @@ public static class DetailsScene
         screen.TxtLost = Record(records, "Txt_Lost", "MATCHES LOST", 1.15f, 0.65f);
         screen.TxtFours = Record(records, "Txt_Fours", "FOURS", -1.15f, -0.2f);
         screen.TxtSixes = Record(records, "Txt_Sixes", "SIXES", 1.15f, -0.2f);
-        screen.TxtPoints = Record(records, "Txt_PlayerPoints", "POINTS", -1.15f, -1.05f);
-        screen.TxtTournamentPoints = Record(records, "Txt_TournamentPoints", "TOURNAMENT POINTS", 1.15f, -1.05f);
+        screen.TxtPoints = Record(records, "Txt_PlayerPoints", PointNames.Points, -1.15f, -1.05f);
+        screen.TxtTournamentPoints = Record(records, "Txt_TournamentPoints", PointNames.ContestPoints, 1.15f, -1.05f);
 
         Ui.TextButton(page, "Btn_Back", "BACK", 0f, -4.0f, new Vector2(1.6f, 0.55f), MenuArt.PillShort, Palette.Button, Color.White, 0.2f, nameof(DetailsScreen.ShowPrevScene), camera);
         FocusRing.AddTo(scene);

@@ -37,10 +37,35 @@ public sealed class FocusRing : Component
     {
         var obj = scene.Create(ObjectName);
         obj.Transform.LocalPosition = new Vector3(0f, 0f, Depth);
-        var sprite = Ui.Sprite(obj, MenuArt.FocusRing, Vector2.One, Palette.Gold);
+        var sprite = Ui.Sprite(obj, MenuArt.FocusRing, Vector2.One, Color.White);
         sprite.Enabled = false;
         obj.AddComponent<FocusRing>();
         return obj;
+    }
+
+    /// <summary>Puts the focus on <paramref name="button"/>; its mark shows once the button can be reached (a panel may still be moving in).</summary>
+    public void FocusOn(Button? button) => focused = button;
+
+    /// <summary>
+    /// Puts the focus on the first enabled button under <paramref name="panel"/> in reading order (top row first, left
+    /// to right), whether or not the panel has moved into view yet; false when it holds none.
+    /// </summary>
+    public bool FocusFirstIn(GameObject? panel)
+    {
+        candidates.Clear();
+        if (panel is not null)
+        {
+            CollectEnabled(panel);
+        }
+
+        if (candidates.Count == 0)
+        {
+            return false;
+        }
+
+        candidates.Sort(ReadingOrder);
+        focused = candidates[0];
+        return true;
     }
 
     /// <summary>Moves the focus to the next (1) or previous (-1) reachable button.</summary>
@@ -178,13 +203,33 @@ public sealed class FocusRing : Component
             Walk(root);
         }
 
-        candidates.Sort(static (a, b) =>
+        candidates.Sort(ReadingOrder);
+    }
+
+    private static int ReadingOrder(Button a, Button b)
+    {
+        var pa = a.Transform.Position;
+        var pb = b.Transform.Position;
+        var byRow = Row(pb.Y).CompareTo(Row(pa.Y));
+        return byRow != 0 ? byRow : pa.X.CompareTo(pb.X);
+    }
+
+    private void CollectEnabled(GameObject obj)
+    {
+        if (!obj.ActiveInHierarchy)
         {
-            var pa = a.Transform.Position;
-            var pb = b.Transform.Position;
-            var byRow = Row(pb.Y).CompareTo(Row(pa.Y));
-            return byRow != 0 ? byRow : pa.X.CompareTo(pb.X);
-        });
+            return;
+        }
+
+        if (obj.GetComponent<Button>() is { IsActiveAndEnabled: true } button)
+        {
+            candidates.Add(button);
+        }
+
+        foreach (var child in obj.Children)
+        {
+            CollectEnabled(child);
+        }
     }
 
     // Buttons whose centres lie within a quarter unit of height share a row, read left to right.

@@ -10,6 +10,9 @@ namespace CreaseRush.Game.Screens;
 /// <summary>Names of the main menu's objects that code finds by name.</summary>
 public static class IntroObjects
 {
+    /// <summary>The menu's main button; the keyboard focus starts on it.</summary>
+    public const string BtnPlay = "Btn_Play";
+
     /// <summary>The music button.</summary>
     public const string BtnVol = "Btn_Vol";
 
@@ -273,7 +276,7 @@ public static class IntroScene
     private static void BuildEntries(SceneContext scene, GameObject camera)
     {
         var entries = Ui.Root(scene, "Panel_Entries", 0f, 0f, 0f);
-        Ui.TextButton(entries, "Btn_Play", "PLAY", 0f, 1.22f, new Vector2(3.6f, 0.64f), MenuArt.Pill, Palette.Gold, Palette.NightNavy, 0.34f, nameof(IntroScreen.StartGame), camera);
+        Ui.TextButton(entries, IntroObjects.BtnPlay, "PLAY", 0f, 1.22f, new Vector2(3.6f, 0.64f), MenuArt.Pill, Palette.Gold, Palette.NightNavy, 0.34f, nameof(IntroScreen.StartGame), camera);
         var size = new Vector2(1.28f, 0.5f);
         Ui.TextButton(entries, "Btn_Tournament", "CONTEST", -2.04f, 0.44f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.16f, nameof(IntroScreen.ShowTM), camera);
         Ui.TextButton(entries, "Btn_PointsTable", "TABLE", -0.68f, 0.44f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.16f, nameof(IntroScreen.ShowWPT), camera);
@@ -549,11 +552,11 @@ public static class IntroScene
     {
         var panel = PanelCard(scene, IntroObjects.PanelLB, "LEADERBOARDS", PanelDepth, nameof(IntroScreen.ShowHideLB), camera);
         var board = panel.AddComponent<HandleLB>();
-        Ui.Label(panel, "Txt_PointsHead", "YOUR POINTS", 0f, 2.0f, 0.18f, Palette.Mist);
+        Ui.Label(panel, "Txt_PointsHead", PointNames.Points, 0f, 2.0f, 0.18f, Palette.Mist);
         board.Txt_Points = Ui.Label(panel, "Txt_LBPoints", "0", 0f, 1.5f, 0.5f, Palette.Gold);
 
-        board.Txt_NormalTotal = TotalRow(panel, "Row_Normal", "NORMAL MODE", 0.62f);
-        board.Txt_ContestTotal = TotalRow(panel, "Row_Contest", "CONTEST MODE", -0.2f);
+        board.Txt_NormalTotal = TotalRow(panel, "Row_Normal", PointNames.Points, 0.62f);
+        board.Txt_ContestTotal = TotalRow(panel, "Row_Contest", PointNames.ContestPoints, -0.2f);
 
         var size = new Vector2(3.4f, 0.58f);
         Ui.TextButton(panel, "Btn_Challenge", "CHALLENGE A FRIEND", 0f, -1.05f, size, MenuArt.Pill, Palette.Gold, Palette.NightNavy, 0.19f, nameof(HandleLB.Share), panel);
@@ -561,13 +564,13 @@ public static class IntroScene
         Ui.TextButton(panel, "Btn_AllScores", "EVERY REPORT", 0f, -2.45f, new Vector2(2.2f, 0.44f), MenuArt.PillShort, Palette.Button, Palette.Gold, 0.15f, nameof(CommonStuff.ShowLB), camera);
     }
 
-    // One leaderboard: its name and "BEST" on the left, its total on the right, on a tile of its own.
+    // One leaderboard: the points it ranks and what its figure is on the left, the figure on the right, on a tile of its own.
     private static TextLabel TotalRow(GameObject panel, string name, string title, float y)
     {
         var row = Ui.Child(panel, name, 0f, y, -0.03f);
         Ui.Sprite(row, MenuArt.Tile, new Vector2(4.3f, 0.68f), Palette.Button);
         Ui.Label(row, "Txt_Title", title, -1.95f, 0.1f, 0.18f, Color.White, TextAlignment.Left);
-        Ui.Label(row, "Txt_Best", "BEST TOTAL", -1.95f, -0.16f, SmallestText, Palette.Mist, TextAlignment.Left);
+        Ui.Label(row, "Txt_Best", PointNames.HighestPosted, -1.95f, -0.16f, SmallestText, Palette.Mist, TextAlignment.Left);
         return Fitted(Ui.Label(row, "Txt_Total", "", 1.95f, 0f, 0.26f, Palette.Gold, TextAlignment.Right, 1.9f), 1);
     }
 

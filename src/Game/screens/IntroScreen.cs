@@ -30,6 +30,7 @@ public sealed class IntroScreen : Component
     private static readonly WaitForSeconds QuitDelay = new(0.2f);
     private int giftsPoints = -1;
     private Routine? refreshWait;
+    private Routine? liveBlink;
 
     /// <summary>Backdrop moved in front of the menu while a panel or pop-up is open.</summary>
     public GameObject? BG;
@@ -299,7 +300,18 @@ public sealed class IntroScreen : Component
         }
 
         LiveIndicator[0].SetActive(true);
-        StartRoutine(HandleLiveIndicator());
+        liveBlink = StartRoutine(HandleLiveIndicator());
+    }
+
+    /// <summary>The live score says no match is live: the mark goes out at once and stops blinking.</summary>
+    public void HideLSIndicator()
+    {
+        StopRoutine(liveBlink);
+        liveBlink = null;
+        foreach (var part in LiveIndicator)
+        {
+            part.SetActive(false);
+        }
     }
 
     /// <summary>Records today's weekday when it differs from the stored one; shows nothing.</summary>
@@ -349,6 +361,9 @@ public sealed class IntroScreen : Component
         }
 
         ShowNotif();
+
+        // The menu's first action is the one the keyboard starts on.
+        World.Find(FocusRing.ObjectName)?.GetComponent<FocusRing>()?.FocusOn(World.Find(IntroObjects.BtnPlay)?.GetComponent<Button>());
     }
 
     // A reward paid while the gifts panel is open (the rewarded video) shows at once.

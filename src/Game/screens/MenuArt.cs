@@ -41,13 +41,13 @@ public static class MenuArt
     /// <summary>Tile with rounded corners, white for tinting.</summary>
     public const string Tile = "Tile";
 
-    /// <summary>Rounded-rectangle outline, 3 px, gold: the keyboard focus mark.</summary>
+    /// <summary>Thin white double outline, rounded: the keyboard focus mark (unlike the solid gold mark of a chosen card).</summary>
     public const string FocusRing = "Focus_Ring";
 
     /// <summary>Thick rounded-rectangle outline, white for tinting: marks the chosen card (shown small, so it is bold).</summary>
     public const string CardMark = "Card_Mark";
 
-    /// <summary>Circle outline, gold: the keyboard focus mark of a round button.</summary>
+    /// <summary>Thin white double circle: the keyboard focus mark of a round button.</summary>
     public const string FocusRingRound = "Focus_Ring_Round";
 
     /// <summary>Gift box with a ribbon, white line art.</summary>

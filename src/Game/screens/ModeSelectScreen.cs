@@ -66,6 +66,7 @@ public sealed class ModeSelectScreen : Component
 
         Panel_Btns?.PlayTween("MoveUp");
         Panel_Teams?.PlayTween("Show");
+        Focus()?.FocusFirstIn(Panel_Teams);
         GameConstants.GameMode = mode;
         GameConstants.CurrGameMode = mode;
         SetTeamStatusText(GameConstants.GameMode == 2 ? "PLAYER 1 SELECT YOUR TEAM" : "SELECT YOUR TEAM");
@@ -80,6 +81,7 @@ public sealed class ModeSelectScreen : Component
         {
             GameConstants.MyTeam = teamNumber;
             SetTeamStatusText(GameConstants.GameMode == 1 ? "NOW SELECT YOUR OPPONENT" : "PLAYER 2 SELECT YOUR TEAM");
+            FocusNextSide(teamNumber);
             return;
         }
 
@@ -168,6 +170,7 @@ public sealed class ModeSelectScreen : Component
         Img_FirstSide?.Sprite = MenuArt.Emblem(GameConstants.MyTeam);
         Img_SecondSide?.Sprite = MenuArt.Emblem(GameConstants.Opponent);
         Panel_Overs_Hint?.PlayTween("Show");
+        Focus()?.FocusFirstIn(Panel_Overs_Hint);
     }
 
     /// <summary>Clears the four team fields.</summary>
@@ -195,5 +198,42 @@ public sealed class ModeSelectScreen : Component
     }
 
     /// <inheritdoc/>
-    protected override void Start() => World.Time.TimeScale = 1f;
+    protected override void Start()
+    {
+        World.Time.TimeScale = 1f;
+        Focus()?.FocusOn(ModeBtns.Length > 1 ? ModeBtns[1].GetComponent<Button>() : null);
+    }
+
+    private FocusRing? Focus() => World.Find(FocusRing.ObjectName)?.GetComponent<FocusRing>();
+
+    // After the first pick the keyboard stays among the sides: on the next side that can still be picked.
+    private void FocusNextSide(int picked)
+    {
+        var ring = Focus();
+        if (ring is null || Panel_Teams is null)
+        {
+            return;
+        }
+
+        for (var step = 1; step < 64; step++)
+        {
+            var next = World.Find(TeamButtonName(((picked - 1 + step) % TeamCount()) + 1))?.GetComponent<Button>();
+            if (next is { Enabled: true })
+            {
+                ring.FocusOn(next);
+                return;
+            }
+        }
+    }
+
+    private int TeamCount()
+    {
+        var count = 0;
+        while (World.Find(TeamButtonName(count + 1)) is not null)
+        {
+            count++;
+        }
+
+        return Math.Max(count, 1);
+    }
 }

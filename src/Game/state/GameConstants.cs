@@ -27,6 +27,7 @@ public static class GameConstants
     private const string MusicVolumeKey = "CR_MusicVolume";
     private const string EffectsVolumeKey = "CR_EffectsVolume";
     private const string ReducedMotionKey = "CR_ReducedMotion";
+    private const string SplashSeenKey = "CR_SplashSeen";
     private const string TotalSixesKey = "QVL_TotalSixes";
     private const string TotalFoursKey = "QVL_TotalFours";
     private const string TotalMatchesWonKey = "IPL_TotalMatchesWon";
@@ -159,6 +160,12 @@ public static class GameConstants
     /// <summary>Number of rows of <see cref="Sched_Stats"/> in use.</summary>
     public static int Sched_Stats_Length;
 
+    /// <summary>Counts the data feed's arrivals, so a screen showing <see cref="IPL_Data"/> sees that it changed.</summary>
+    public static int IPL_DataVersion;
+
+    /// <summary>The fixture the live score last spoke of (live, or the next one), or null before any reply.</summary>
+    public static string? LiveFixture;
+
     /// <summary><see cref="IPL_Data"/> has been filled.</summary>
     public static bool IsDataLoaded;
 
@@ -219,6 +226,26 @@ public static class GameConstants
     {
         get => store.GetInt(NewPlayerKey) == 0;
         set => Save(NewPlayerKey, value ? 0 : 1);
+    }
+
+    /// <summary>The full splash has been shown once on this installation, so a later start may skip it.</summary>
+    public static bool IsSplashSeen
+    {
+        get => store.GetInt(SplashSeenKey) == 1;
+        set => Save(SplashSeenKey, value ? 1 : 0);
+    }
+
+    /// <summary>The name shown for a player who has not chosen one.</summary>
+    public const string DefaultPlayerName = "Player";
+
+    /// <summary>The name shown for the player: the profile's own, or <see cref="DefaultPlayerName"/> while none was chosen.</summary>
+    public static string ShownPlayerName
+    {
+        get
+        {
+            var name = PlayerName.Trim();
+            return name.Length == 0 || name == "blank" ? DefaultPlayerName : name;
+        }
     }
 
     /// <summary>The player's name.</summary>
@@ -498,6 +525,8 @@ public static class GameConstants
         LiveScoreReadAt = -1;
         MyName = "0";
 
+        IPL_DataVersion = 0;
+        LiveFixture = null;
         IPL_Data = new string?[10, 16];
         Team_Stats = new string?[10, 10];
         PT_Stats = new string?[10, 10];

@@ -49,6 +49,34 @@ public sealed class PauseAndLeavingTests : MatchTest
     }
 
     [Fact]
+    public void P_pauses_the_match_and_a_second_P_resumes_it_and_the_next_P_pauses_again()
+    {
+        StartChase(overs: 2, target: 20);
+        BeginPlay();
+        PlayBalls("11");
+        var pause = World.Find(MatchNames.BtnPause)!.GetComponent<Button>()!;
+
+        for (var round = 0; round < 2; round++)
+        {
+            PressKey(Key.P);
+            Assert.True(GameConstants.IsGamePaused);
+            Assert.Equal(0f, World.Time.TimeScale);
+            Assert.True(PanelShown);
+            Host.AdvanceReal(0.5f);
+            Assert.True(GameConstants.IsGamePaused);
+
+            PressKey(Key.P);
+            Host.AdvanceReal(0.5f);
+            Assert.False(GameConstants.IsGamePaused);
+            Assert.Equal(1f, World.Time.TimeScale);
+            Assert.False(PanelShown);
+            Assert.True(pause.Enabled);
+        }
+
+        Assert.Equal(2, Game.BallCounter);
+    }
+
+    [Fact]
     public void Resuming_a_pause_made_over_the_end_of_over_panel_starts_the_next_over()
     {
         StartChase(overs: 3, target: 40);

@@ -68,4 +68,70 @@ public sealed class MenuLeagueServiceTests : LeagueServiceTest
         Assert.True(World.Find(IntroObjects.PanelLS + "/Img_Live")!.ActiveSelf);
         Assert.Equal(5, Web.CountOf(CreaseRush.League.LeagueFeeds.LiveScore));
     }
+
+    [Fact]
+    public async Task When_the_live_fixture_changes_the_upcoming_list_moves_on_with_it_and_the_live_mark_only_beside_a_live_line()
+    {
+        await using var service = await StartAsync();
+        Boot(service.BaseUrl, SceneNames.IntroScreen);
+        StepUntil(() => GameConstants.IsDataLoaded && GameConstants.IsLiveScoreLoaded, realSeconds: 10f);
+        StepSeconds(HandleLiveScore.PollSeconds + 0.1f);
+        Assert.Equal(38, LiveFixture());
+        Assert.True(LiveMark.ActiveSelf);
+        Assert.Equal(39, FirstUpcoming());
+
+        // Match 38 is played out a minute of the season at a time: the frame whose line says no match is live has no mark.
+        for (var poll = 0; poll < 100 && LiveFixture() == 38; poll++)
+        {
+            SeasonClock.Now += TimeSpan.FromSeconds(60);
+            for (var frame = 0; frame < (int)((HandleLiveScore.PollSeconds + 0.1f) / Engine.Hosting.HeadlessHost.FixedDelta); frame++)
+            {
+                Step();
+                Assert.False(LiveMark.ActiveSelf && !Host.Label(IntroObjects.TxtLS).StartsWith("Match ", StringComparison.Ordinal), "the live mark beside " + Host.Label(IntroObjects.TxtLS));
+            }
+        }
+
+        Assert.StartsWith("No live match. Next: ", Host.Label(IntroObjects.TxtLS), StringComparison.Ordinal);
+        StepSeconds(1f);
+        Assert.Equal(39, FirstUpcoming());
+
+        // Later visits of the menu, until Match 39 is live: the list then starts after it.
+        var visits = 0;
+        for (; visits < 3000 && LiveFixture() != 39; visits++)
+        {
+            SeasonClock.Now += TimeSpan.FromSeconds(60);
+            World.LoadScene(SceneNames.IntroScreen);
+            Step(3);
+        }
+
+        Assert.Equal(39, LiveFixture());
+        StepUntil(() => FirstUpcoming() == 40, realSeconds: 10f, what: $"the upcoming list still starts at Match {FirstUpcoming()} with Match 39 live (after {visits} visits)");
+        Assert.DoesNotContain("Match 39 ", Host.Label("T1_MS") + " " + Host.Label("T2_MS"), StringComparison.Ordinal);
+        Assert.True(World.Log.Contains("Live score: the fixture moved on; the upcoming matches are fetched again"));
+        StepSeconds(HandleLiveScore.PollSeconds + 0.1f);
+        Assert.True(LiveMark.ActiveSelf);
+    }
+
+    private GameObject LiveMark => World.Find(IntroObjects.PanelLS + "/Img_Live")!;
+
+    private int LiveFixture() => MatchNumber(Host.Label(IntroObjects.TxtLS));
+
+    private int FirstUpcoming() => MatchNumber(Host.Label("T1_MS"));
+
+    // The number after a line's leading "Match ", or -1.
+    private static int MatchNumber(string line)
+    {
+        if (!line.StartsWith("Match ", StringComparison.Ordinal))
+        {
+            return -1;
+        }
+
+        var digits = 6;
+        while (digits < line.Length && char.IsAsciiDigit(line[digits]))
+        {
+            digits++;
+        }
+
+        return int.TryParse(line.AsSpan(6, digits - 6), System.Globalization.CultureInfo.InvariantCulture, out var number) ? number : -1;
+    }
 }

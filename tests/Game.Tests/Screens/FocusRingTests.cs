@@ -14,6 +14,8 @@ public sealed class FocusRingTests : ScreenTest
     {
         Open(SceneNames.IntroScreen);
 
+        // From no focus at all (the menu itself starts on PLAY).
+        Ring.FocusOn(null);
         Host.PressKey(Key.Tab);
         Assert.Equal("Btn_Gifts", Ring.Focused?.GameObject.Name);
         Host.PressKey(Key.Tab);
@@ -123,6 +125,78 @@ public sealed class FocusRingTests : ScreenTest
         Assert.Equal((2, 11, 1, 1), (GameConstants.MyTeam, GameConstants.Opponent, GameConstants.TotalOvers, GameConstants.FLoodLights));
         RunUntilSceneIs(SceneNames.InGameScreen);
         Assert.Equal(SceneNames.InGameScreen, World.CurrentSceneName);
+    }
+
+    [Fact]
+    public void The_menu_opens_with_the_focus_on_play_and_enter_starts_a_match_set_up()
+    {
+        Open(SceneNames.IntroScreen);
+        Host.Step();
+
+        Assert.Equal(IntroObjects.BtnPlay, Ring.Focused?.GameObject.Name);
+        Assert.True(Find<SpriteRenderer>(FocusRing.ObjectName).Enabled);
+        Host.PressKey(Key.Enter);
+        RunUntilSceneIs(SceneNames.ModeSelectScreen);
+        Assert.Equal(SceneNames.ModeSelectScreen, World.CurrentSceneName);
+    }
+
+    [Theory]
+    [InlineData(1, 1, "Team_02", "NOW SELECT YOUR OPPONENT")]
+    [InlineData(2, 1, "Team_02", "PLAYER 2 SELECT YOUR TEAM")]
+    [InlineData(1, 10, "Team_11", "NOW SELECT YOUR OPPONENT")]
+    [InlineData(1, 26, "Team_01", "NOW SELECT YOUR OPPONENT")]
+    public void After_each_pick_the_focus_moves_on_to_the_next_step_and_enter_alone_reaches_the_match(int mode, int firstSide, string focusAfterFirst, string status)
+    {
+        Open(SceneNames.ModeSelectScreen);
+        Host.Step();
+        Assert.Equal("Btn_Mode1", Ring.Focused?.GameObject.Name);
+        if (mode == 2)
+        {
+            Host.PressKey(Key.Tab);
+            Assert.Equal("Btn_Mode2", Ring.Focused?.GameObject.Name);
+        }
+
+        Host.PressKey(Key.Enter);
+        Assert.Equal(mode, GameConstants.GameMode);
+        Assert.Equal("Team_01", Ring.Focused?.GameObject.Name);
+        Host.AdvanceReal(0.5f);
+        Assert.True(Find<SpriteRenderer>(FocusRing.ObjectName).Enabled);
+
+        if (firstSide != 1)
+        {
+            FocusOn(ModeSelectScreen.TeamButtonName(firstSide));
+        }
+
+        Host.PressKey(Key.Enter);
+        Assert.Equal(firstSide, GameConstants.MyTeam);
+        Assert.Equal(status, Find<TextLabel>(ModeSelectScene.TxtSelection).Text);
+        Assert.Equal(focusAfterFirst, Ring.Focused?.GameObject.Name);
+        Assert.True(Find<SpriteRenderer>(FocusRing.ObjectName).Enabled);
+
+        Host.PressKey(Key.Enter);
+        Assert.Equal(int.Parse(focusAfterFirst[5..], System.Globalization.CultureInfo.InvariantCulture), GameConstants.Opponent);
+        Assert.StartsWith(ModeSelectScene.PanelOvers + "/", Ring.Focused!.GameObject.Path, StringComparison.Ordinal);
+        Host.AdvanceReal(0.5f);
+        Assert.True(Find<SpriteRenderer>(FocusRing.ObjectName).Enabled);
+
+        Host.PressKey(Key.Enter);
+        Assert.Equal(SceneNames.LoadingScreen, World.CurrentSceneName);
+        Assert.Equal(SceneNames.InGameScreen, GameConstants.SceneToLoad);
+    }
+
+    [Fact]
+    public void The_focus_mark_does_not_look_like_the_chosen_cards_outline()
+    {
+        Open(SceneNames.ModeSelectScreen);
+        Host.Step();
+        Host.PressKey(Key.Enter);
+        Host.AdvanceReal(0.5f);
+
+        var chosen = Find<SpriteRenderer>("Btn_Mode1/Img_Chosen");
+        var mark = Find<SpriteRenderer>(FocusRing.ObjectName);
+        Assert.True(chosen.Enabled && mark.Enabled);
+        Assert.NotEqual(chosen.Sprite, mark.Sprite);
+        Assert.NotEqual(chosen.Color, mark.Color);
     }
 
     private void FocusOn(string name)

@@ -96,6 +96,7 @@ public sealed class LooseEndsTests : ScreenTest
         Open(SceneNames.IntroScreen);
         var mark = Find<SpriteRenderer>(FocusRing.ObjectName);
         var ring = Find<FocusRing>(FocusRing.ObjectName);
+        ring.FocusOn(null);
         Host.PressKey(Key.Tab);
         Assert.Equal("Btn_Gifts", ring.Focused?.GameObject.Name);
         Assert.Equal(MenuArt.FocusRingRound, mark.Sprite);

@@ -51,6 +51,43 @@ public sealed class SceneFlowTests : ScreenTest
     }
 
     [Theory]
+    [InlineData(false, Key.Space, false)]
+    [InlineData(true, Key.Space, true)]
+    [InlineData(true, Key.Enter, true)]
+    [InlineData(true, Key.Back, false)]
+    public void Only_a_returning_player_goes_on_from_the_splash_at_a_key_and_never_at_the_back_key(bool seenBefore, Key key, bool skips)
+    {
+        if (seenBefore)
+        {
+            GameConstants.IsNewPlayer = false;
+            GameConstants.IsSplashSeen = true;
+        }
+
+        Open(SceneNames.SplashScreen);
+        Host.Advance(0.5f);
+        Host.PressKey(key);
+
+        Assert.Equal(skips ? SceneNames.LoadingScreen : SceneNames.SplashScreen, World.CurrentSceneName);
+        Assert.True(GameConstants.IsSplashSeen);
+        Assert.Equal(skips, World.Log.Contains("Splash skipped after"));
+    }
+
+    [Fact]
+    public void A_returning_players_click_on_the_splash_goes_to_the_menu_once_and_the_splashs_own_wait_does_not_fire_again()
+    {
+        GameConstants.IsNewPlayer = false;
+        GameConstants.IsSplashSeen = true;
+        Open(SceneNames.SplashScreen);
+        Host.TapWorld(System.Numerics.Vector2.Zero);
+        Assert.Equal(SceneNames.LoadingScreen, World.CurrentSceneName);
+
+        RunUntilSceneIs(SceneNames.IntroScreen);
+        Assert.Equal(SceneNames.IntroScreen, World.CurrentSceneName);
+        Host.Advance(SplashScreen.SplashSeconds + 1f);
+        Assert.Equal(SceneNames.IntroScreen, World.CurrentSceneName);
+    }
+
+    [Theory]
     [InlineData(5f, "Loading... 0 %")]
     [InlineData(2.5f, "Loading... 50 %")]
     [InlineData(0.2f, "Loading... 96 %")]
