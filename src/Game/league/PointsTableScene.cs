@@ -101,7 +101,7 @@ public static class PointsTableScene
         screen.Txt_Status = Ui.Label(foot, "Txt_Status", "", 0f, bottom - 0.66f, 0.15f, Color.White, TextAlignment.Center, 5.2f);
         Ui.TextButton(foot, "Btn_ShareTable", "SHARE TABLE", 0f, -3.98f, new Vector2(3.2f, 0.62f), MenuArt.Pill, Palette.Gold, Palette.NightNavy, 0.24f, nameof(ShowPointsTable.ShareScore), camera);
 
-        LeagueLayout.Finish(scene);
+        LeagueLayout.Finish(scene).StartOn = "Btn_ShareTable";
     }
 
     private static void Header(GameObject table)

@@ -89,7 +89,9 @@ public static class ScheduleScene
         screen.Txt_Status = Ui.Label(footer, "Txt_Status", "", 0f, -4.06f, 0.15f, Color.White, TextAlignment.Center, 5.2f);
         Ui.Label(footer, "Txt_Keys", "Scroll with the wheel, a drag, ↑ ↓ or Page Up / Page Down", 0f, -4.31f, 0.13f, Palette.Mist, TextAlignment.Center, 5.3f);
 
-        LeagueLayout.Finish(scene).ArrowKeysMoveFocus = false;
+        var focus = LeagueLayout.Finish(scene);
+        focus.ArrowKeysMoveFocus = false;
+        focus.StartOn = "Btn_Back";
     }
 
     private static SceneRef[] BuildContract()

@@ -109,6 +109,7 @@ public sealed class TournamentScreen : Component
         SetTeamAlpha(SlotName(teamNumber), 0.5f, false);
         teamsArray[11] = teamNumber;
         MarkChosen(teamNumber, true);
+        Focus(TournamentScene.BtnPlay);
 
         var name = GameConstants.TeamNames[GameConstants.MyTeam];
         SetHint("You play for " + name + ": five overs to chase");
@@ -186,6 +187,7 @@ public sealed class TournamentScreen : Component
     {
         IsTutorialShown = true;
         PopUpTut?.PlayTween("Hide");
+        Focus(SlotName(1));
     }
 
     /// <summary>Opens the tutorial pop-up again.</summary>
@@ -200,7 +202,13 @@ public sealed class TournamentScreen : Component
         {
             ShowTutorial();
         }
+
+        // The keyboard starts on the first step: the tutorial's button, else the first side to play for.
+        Focus(IsTutorialShown ? SlotName(1) : "Btn_GotIt");
     }
+
+    private void Focus(string path) =>
+        World.Find(FocusRing.ObjectName)?.GetComponent<FocusRing>()?.FocusOn(World.Find(path)?.GetComponent<Button>());
 
     /// <inheritdoc/>
     protected override void Update()

@@ -44,7 +44,7 @@ public static class DetailsScene
         screen.TxtTournamentPoints = Record(records, "Txt_TournamentPoints", PointNames.ContestPoints, 1.15f, -1.05f);
 
         Ui.TextButton(page, "Btn_Back", "BACK", 0f, -4.0f, new Vector2(1.6f, 0.55f), MenuArt.PillShort, Palette.Button, Color.White, 0.2f, nameof(DetailsScreen.ShowPrevScene), camera);
-        FocusRing.AddTo(scene);
+        FocusRing.AddTo(scene).GetComponent<FocusRing>()!.StartOn = "Btn_Back";
         MenuSound.AddEffects(scene);
     }
 

@@ -29,6 +29,9 @@ public sealed class FocusRing : Component
     /// <summary>The focused button, or null.</summary>
     public Button? Focused => focused;
 
+    /// <summary>Path of the button the focus starts on when the scene starts (its primary action), or null for none.</summary>
+    public string? StartOn { get; set; }
+
     /// <summary>Up and Down move the focus too; a scene whose list scrolls with them turns this off.</summary>
     public bool ArrowKeysMoveFocus { get; set; } = true;
 
@@ -93,6 +96,15 @@ public sealed class FocusRing : Component
 
     /// <inheritdoc/>
     protected override void Awake() => mark = GameObject.GetComponent<SpriteRenderer>();
+
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        if (focused is null && StartOn is not null)
+        {
+            focused = World.Find(StartOn)?.GetComponent<Button>();
+        }
+    }
 
     /// <inheritdoc/>
     protected override void Update()

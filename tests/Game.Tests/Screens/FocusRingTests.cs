@@ -1,4 +1,5 @@
 using CreaseRush.Engine;
+using CreaseRush.Game.League;
 using CreaseRush.Game.Screens;
 using CreaseRush.Game.State;
 using Xunit;
@@ -197,6 +198,51 @@ public sealed class FocusRingTests : ScreenTest
         Assert.True(chosen.Enabled && mark.Enabled);
         Assert.NotEqual(chosen.Sprite, mark.Sprite);
         Assert.NotEqual(chosen.Color, mark.Color);
+    }
+
+    [Theory]
+    [InlineData(SceneNames.DetailsScreen, "Btn_Back")]
+    [InlineData(SceneNames.PointsTable, "Btn_ShareTable")]
+    [InlineData(SceneNames.Schedule, "Btn_Back")]
+    [InlineData(SceneNames.ModeSelectScreen, "Btn_Mode1")]
+    [InlineData(SceneNames.IntroScreen, IntroObjects.BtnPlay)]
+    public void Each_screen_starts_with_the_focus_on_its_primary_action_and_enter_presses_it(string scene, string primary)
+    {
+        Open(scene);
+        Host.AdvanceReal(0.5f);
+        Assert.Equal(primary, Ring.Focused?.GameObject.Name);
+        Assert.True(Find<SpriteRenderer>(FocusRing.ObjectName).Enabled);
+
+        Host.PressKey(Key.Enter);
+        Host.Step();
+        switch (scene)
+        {
+            case SceneNames.PointsTable:
+                Assert.Single(Host.Shared);
+                break;
+            case SceneNames.ModeSelectScreen:
+                Assert.Equal(1, GameConstants.GameMode);
+                break;
+            case SceneNames.IntroScreen:
+                Assert.Equal(SceneNames.ModeSelectScreen, GameConstants.SceneToLoad);
+                break;
+            default:
+                Assert.Equal(SceneNames.IntroScreen, World.CurrentSceneName);
+                break;
+        }
+    }
+
+    [Fact]
+    public void The_contest_starts_on_its_tutorials_button_then_moves_to_the_first_side_and_after_a_pick_to_play()
+    {
+        TournamentScreen.IsTutorialShown = false;
+        Open(SceneNames.TournamentScreen);
+        Host.AdvanceReal(0.5f);
+        Assert.Equal("Btn_GotIt", Ring.Focused?.GameObject.Name);
+
+        Host.PressKey(Key.Enter);
+        Assert.True(TournamentScreen.IsTutorialShown);
+        Assert.Equal(TournamentScreen.SlotName(1), Ring.Focused?.GameObject.Name);
     }
 
     private void FocusOn(string name)
