@@ -14,6 +14,7 @@ var benchmarks = new Dictionary<string, Action<string[]>>(StringComparer.Ordinal
     ["hostile-service"] = HostileServiceBench.Run,
     ["service-load"] = ServiceLoadBench.Run,
     ["scorer-load"] = ScorerLoadBench.Run,
+    ["cache-proxy"] = CacheProxyBench.Run,
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))

@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -79,6 +80,12 @@ public sealed record LeagueServiceOptions
     /// what arrived while the previous one was written).
     /// </summary>
     public TimeSpan CreditWindow { get; init; } = TimeSpan.Zero;
+
+    /// <summary>
+    /// The addresses of the proxies in front of the service; a request from one of them is counted against the client
+    /// address it names in X-Forwarded-For. From any other address that header is ignored.
+    /// </summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [];
 
     /// <summary>How often one client address may post results and read feeds; null sets no limit (a load bench, a test).</summary>
     public ClientLimits? Limits { get; init; } = ClientLimits.Standard;
@@ -360,6 +367,19 @@ public sealed class LeagueService : IAsyncDisposable
 
         options.Limits?.AddTo(builder.Services, faults);
         var app = builder.Build();
+        if (options.TrustedProxies.Count > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var proxy in options.TrustedProxies)
+            {
+                forwarded.KnownProxies.Add(proxy);
+            }
+
+            app.UseForwardedHeaders(forwarded);
+        }
+
         if (options.Limits is not null)
         {
             app.UseRateLimiter();

@@ -45,6 +45,8 @@ public static class ServiceCommandLine
           --no-rate-limits       lift the per-address limits (by default an address may post a result
                                  every 30 s after a burst of 4, 300 a day, and read 10 a second after
                                  a burst of 300; over them the answer is 429 with Retry-After)
+          --trusted-proxy ADDR   a proxy in front (an IP address; give it once per proxy): the limits count
+                                 the client address it names in X-Forwarded-For, which no one else may name
           --exit-with-stdin      stop when standard input ends (for a program that starts the service)
           --help                 show this help
 
@@ -58,7 +60,7 @@ public static class ServiceCommandLine
 
     private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
-        "--urls", "--public-url", "--database", "--standings-file", "--season", "--add-scorer", "--revoke-scorer", "--seed", "--season-step", "--ball-seconds", "--promo-link",
+        "--urls", "--public-url", "--database", "--standings-file", "--season", "--add-scorer", "--revoke-scorer", "--seed", "--season-step", "--ball-seconds", "--promo-link", "--trusted-proxy",
     };
 
     /// <summary>The first of the ';'-separated addresses that Kestrel could not listen on as written, or null.</summary>
@@ -187,6 +189,14 @@ public static class ServiceCommandLine
                     }
 
                     options = options with { BallSeconds = seconds };
+                    break;
+                case "--trusted-proxy":
+                    if (!System.Net.IPAddress.TryParse(value, out var proxy))
+                    {
+                        return (null, $"--trusted-proxy wants an IP address, not '{value}'");
+                    }
+
+                    options = options with { TrustedProxies = [.. options.TrustedProxies, proxy] };
                     break;
                 case "--promo-link":
                     options = options with { PromoLink = value };

@@ -75,10 +75,37 @@ public sealed class ClientLimitsTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, post.StatusCode);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_forwarded_address_counts_only_from_a_trusted_proxy(bool trusted)
+    {
+        var limits = new ClientLimits { ResultBurst = 1, ResultEvery = Hour };
+        await using var service = await TestService.StartAsync(StandingsFile, limits: limits, trustedProxies: trusted ? [IPAddress.Loopback] : null);
+
+        var statuses = new List<HttpStatusCode>();
+        foreach (var player in new[] { "10.0.0.1", "10.0.0.2", "10.0.0.1" })
+        {
+            using var post = new HttpRequestMessage(HttpMethod.Post, LeagueFeeds.ContestResult) { Content = new FormUrlEncodedContent([new("TeamNo", "4")]) };
+            post.Headers.Add("X-Forwarded-For", player);
+            using var reply = await service.Http.SendAsync(post, TestContext.Current.CancellationToken);
+            statuses.Add(reply.StatusCode);
+        }
+
+        // Through a trusted proxy each player has an allowance of their own; from anyone else the header names nobody.
+        HttpStatusCode[] expected = trusted
+            ? [HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests]
+            : [HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests];
+        Assert.Equal(expected, statuses);
+    }
+
     [Fact]
-    public void The_command_line_can_lift_the_limits_which_are_on_by_default()
+    public void The_command_line_can_lift_the_limits_which_are_on_by_default_and_name_the_trusted_proxies()
     {
         Assert.Equal(ClientLimits.Standard, ServiceCommandLine.Parse([]).Options!.Limits);
         Assert.Null(ServiceCommandLine.Parse([ServiceCommandLine.NoRateLimits]).Options!.Limits);
+        Assert.Empty(ServiceCommandLine.Parse([]).Options!.TrustedProxies);
+        Assert.Equal([IPAddress.Parse("10.1.2.3"), IPAddress.IPv6Loopback], ServiceCommandLine.Parse(["--trusted-proxy", "10.1.2.3", "--trusted-proxy=::1"]).Options!.TrustedProxies);
+        Assert.Equal("--trusted-proxy wants an IP address, not 'cdn.example'", ServiceCommandLine.Parse(["--trusted-proxy", "cdn.example"]).Error);
     }
 }

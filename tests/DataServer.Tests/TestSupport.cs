@@ -60,7 +60,7 @@ internal sealed class TestService : IAsyncDisposable
         }
     }
 
-    public static async Task<TestService> StartAsync(string standingsFile, TimeProvider? clock = null, int? startStep = null, string? postgres = null, double? ballSeconds = null, string? seasonFile = null, string? publicUrl = null, bool memoryFallback = false, ClientLimits? limits = null)
+    public static async Task<TestService> StartAsync(string standingsFile, TimeProvider? clock = null, int? startStep = null, string? postgres = null, double? ballSeconds = null, string? seasonFile = null, string? publicUrl = null, bool memoryFallback = false, ClientLimits? limits = null, IReadOnlyList<System.Net.IPAddress>? trustedProxies = null)
     {
         var lines = new List<string>();
         var options = new LeagueServiceOptions
@@ -75,6 +75,7 @@ internal sealed class TestService : IAsyncDisposable
             MemoryStandingsFallback = memoryFallback,
             // Tests post far faster than a person plays; the limits are tested on their own.
             Limits = limits,
+            TrustedProxies = trustedProxies ?? [],
             Log = line =>
             {
                 lock (lines)

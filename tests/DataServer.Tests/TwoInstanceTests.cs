@@ -4,6 +4,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using CreaseRush.League;
+using CreaseRush.Tests.Shared;
 using Xunit;
 
 namespace CreaseRush.DataServer.Tests;
@@ -97,6 +98,63 @@ public sealed partial class TwoInstanceTests : IDisposable
             Assert.Equal(demo.Fixtures[0].Result, fixtures.Rows[0][2]);
             Assert.Equal(match.Count, acknowledged);
             Assert.Equal(match.Count, await CountEntriesAsync(database.ConnectionString));
+        }
+        finally
+        {
+            foreach (var instance in instances)
+            {
+                instance.Kill();
+            }
+        }
+    }
+
+    [Fact]
+    public async Task Fifty_clients_posting_results_to_two_instances_lose_no_acknowledged_result_when_one_is_killed()
+    {
+        const int Clients = 50;
+        const int PostsEach = 60;
+        const int KillAfter = Clients * PostsEach / 3;
+        await using var database = await TestPostgres.CreateAsync();
+        string[] args = ["--urls", "http://127.0.0.1:0", "--database", database.ConnectionString, "--public-url", PublicUrl, ServiceCommandLine.NoRateLimits];
+        var instances = new[] { await ServiceProcess.StartAsync(args), await ServiceProcess.StartAsync(args) };
+        try
+        {
+            using var reader = new HttpClient();
+            var before = ServiceLoad.PointsIn(await reader.GetStringAsync(instances[0].Url + LeagueFeeds.ContestStandings, TestContext.Current.CancellationToken)).Values.Sum();
+            int acknowledged = 0, unanswered = 0, sent = 0, killed = 0;
+            await Parallel.ForAsync(0, Clients, new ParallelOptions { MaxDegreeOfParallelism = Clients, CancellationToken = TestContext.Current.CancellationToken }, async (client, token) =>
+            {
+                using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1 });
+                var target = client % 2;
+                for (var i = 0; i < PostsEach; i++)
+                {
+                    if (Interlocked.Increment(ref sent) == KillAfter && Interlocked.Exchange(ref killed, 1) == 0)
+                    {
+                        instances[1].Kill();
+                    }
+
+                    try
+                    {
+                        using var form = new FormUrlEncodedContent([new(LeagueFeeds.TeamNoField, (1 + ((client + i) % 10)).ToString(System.Globalization.CultureInfo.InvariantCulture))]);
+                        using var reply = await http.PostAsync(instances[target].Url + LeagueFeeds.ContestResult, form, token);
+                        var body = await reply.Content.ReadAsStringAsync(token);
+                        Interlocked.Increment(ref reply.StatusCode == HttpStatusCode.OK && body == "1" ? ref acknowledged : ref unanswered);
+                    }
+                    catch (HttpRequestException)
+                    {
+                        // Cut off or refused by the dead instance: unknown, and the client goes on at the other one.
+                        Interlocked.Increment(ref unanswered);
+                        target = 0;
+                    }
+                }
+            });
+
+            var after = ServiceLoad.PointsIn(await reader.GetStringAsync(instances[0].Url + LeagueFeeds.ContestStandings, TestContext.Current.CancellationToken)).Values.Sum();
+            Assert.Equal(1, killed);
+            Assert.True(unanswered > 0, "the kill cut no post off");
+            Assert.Equal(Clients * PostsEach, acknowledged + unanswered);
+            // Every acknowledged result counted; the only others that may have counted are those whose answer was lost.
+            Assert.InRange(after - before, acknowledged * LeagueService.PointsPerResult, (acknowledged + unanswered) * LeagueService.PointsPerResult);
         }
         finally
         {
