@@ -15,6 +15,12 @@ internal sealed record DesktopOptions
 
     public string? Scene { get; init; }
 
+    /// <summary>A replay file to play instead of the splash screen.</summary>
+    public string? ReplayFile { get; init; }
+
+    /// <summary>The replay read from <see cref="ReplayFile"/>, once it has been accepted.</summary>
+    public CreaseRush.League.InningsReplay? Replay { get; init; }
+
     public string? ScreenshotPath { get; init; }
 
     /// <summary>Folder for a screenshot about a second after every scene load, and for F12's.</summary>
@@ -48,6 +54,8 @@ internal static class CommandLine
                                 each also comes from $CREASE_RUSH_<NAME> (SHARE_LINK, ...)
           --seed N              seed the random source with N (default: from the clock)
           --scene NAME          start in scene NAME instead of the splash screen
+          --replay FILE         play the innings recorded in FILE (the data folder's replays/
+                                keeps the last 50); a damaged file or one of other rules is refused
           --quit-after SECONDS  quit cleanly after SECONDS of real time (automated runs)
           --screenshot FILE     write a PNG of the game screen to FILE just before quitting
           --shots-dir DIR       write a PNG of the game screen into DIR a second after every
@@ -146,6 +154,17 @@ internal static class CommandLine
                         }
 
                         options = options with { QuitAfterSeconds = seconds };
+                        break;
+                    }
+
+                case "--replay":
+                    {
+                        if (!TakeValue(args, ref i, inlineValue, arg, out var value, out var error))
+                        {
+                            return Fail(error);
+                        }
+
+                        options = options with { ReplayFile = value };
                         break;
                     }
 

@@ -12,6 +12,8 @@ using CreaseRush.Engine.Platform;
 using CreaseRush.Engine.Storage;
 using CreaseRush.Engine.Web;
 using CreaseRush.Game;
+using CreaseRush.Game.Match;
+using CreaseRush.Game.Screens;
 using Raylib_cs;
 
 namespace CreaseRush.Desktop;
@@ -24,6 +26,9 @@ namespace CreaseRush.Desktop;
 internal sealed class DesktopHost
 {
     public const string Title = "Crease Rush";
+
+    /// <summary>The data folder's folder of replays (the last innings played).</summary>
+    public const string ReplayFolderName = "replays";
 
     /// <summary>Set to 1, every press is logged with its moment and the game time it counted at (for the press-timing bench and test).</summary>
     public const string PressLogVariable = "CREASE_PRESS_LOG";
@@ -243,6 +248,7 @@ internal sealed class DesktopHost
                 GameServices = gameServices,
                 Adverts = adverts,
                 PlacementAdverts = adverts,
+                Replays = new ReplayFolder(Path.Combine(dataFolder, ReplayFolderName), log),
             };
 
             MemoryReport.Trace(log, "the platform services made");
@@ -261,6 +267,13 @@ internal sealed class DesktopHost
             GameBoot.Install(world);
             MemoryReport.Trace(log, "the game installed");
             var scene = options.Scene;
+            if (options.Replay is { } replay)
+            {
+                log.Write($"Replay '{options.ReplayFile}': seed {replay.Seed}, {replay.Settings.Overs} overs, {replay.Presses.Count} presses");
+                MatchReplays.Prepare(replay);
+                scene = SceneNames.InGameScreen;
+            }
+
             if (scene is not null && !world.HasScene(scene))
             {
                 log.Write($"Unknown scene '{scene}' (known: {string.Join(", ", world.SceneNames)}); starting in the first scene");

@@ -39,6 +39,18 @@ internal static class Program
         }
 
         GameSettings.Current = settings;
+        if (options.ReplayFile is { } replayFile)
+        {
+            var (replay, fault) = ReplayFiles.Load(replayFile);
+            if (replay is null)
+            {
+                Console.Error.WriteLine($"crease-rush: {fault}");
+                return ExitCodes.BadCommandLine;
+            }
+
+            options = options with { Replay = replay };
+        }
+
         MemoryReport.Mark("the options read");
 
         // Before anything is opened: without a display the window library would crash the process.

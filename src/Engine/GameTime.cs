@@ -27,6 +27,15 @@ public sealed class GameTime
     /// <summary>Real seconds since the world began.</summary>
     public double RealTime { get; private set; }
 
+    /// <summary>
+    /// While a timed step runs (a routine resumed after a wait, a scheduled call): the game seconds by which it fell due
+    /// before this frame's time, the overshoot of its wait; 0 at any other moment.
+    /// </summary>
+    public double Lateness { get; internal set; }
+
+    /// <summary>The game time at which the timed step now running fell due: <see cref="Time"/> less <see cref="Lateness"/>.</summary>
+    public double DueTime => Time - Lateness;
+
     /// <summary>Frames begun since the world began.</summary>
     public long FrameCount { get; private set; }
 

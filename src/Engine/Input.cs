@@ -56,7 +56,8 @@ public enum Key
 /// <paramref name="Amount"/>. <paramref name="Moment"/> is when it happened, in seconds on the host's monotonic clock
 /// (the clock of <see cref="World.Frame(float, double)"/>), or NaN when unstamped: then it counts at its frame's time.
 /// </summary>
-public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, Key Key, float Amount = 0f, double Moment = double.NaN);
+/// <remarks><paramref name="GameTime"/>, when set, is the game time the event counts at outright (a replayed press).</remarks>
+public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, Key Key, float Amount = 0f, double Moment = double.NaN, double GameTime = double.NaN);
 
 /// <summary>What an <see cref="InputEvent"/> is.</summary>
 public enum InputEventKind
@@ -116,7 +117,7 @@ public sealed class Input
     /// <summary>Wheel notches turned this frame: positive away from the user (scroll up), negative toward.</summary>
     public float ScrollDelta { get; private set; }
 
-    /// <summary>Game time of this frame's current press: while a press is delivered, the game time of its moment; else the frame's.</summary>
+    /// <summary>Game time of the press or release being delivered (its moment's game time); the frame's game time at any other point.</summary>
     public double PressGameTime { get; internal set; }
 
     /// <summary>Queues a pointer press, unstamped (it counts at its frame's time).</summary>
@@ -136,6 +137,20 @@ public sealed class Input
 
     /// <summary>Queues a pointer release made at <paramref name="moment"/> on the host's monotonic clock.</summary>
     public void QueuePointerUp(Vector2 screen, double moment) => queue.Add(new InputEvent(InputEventKind.PointerUp, screen, default, 0f, moment));
+
+    /// <summary>Queues a press and release at <paramref name="screen"/> that count at <paramref name="gameTime"/> outright (a replayed tap, fed during the frame that contains it).</summary>
+    public void QueueTapAtGameTime(Vector2 screen, double gameTime)
+    {
+        queue.Add(new InputEvent(InputEventKind.PointerDown, screen, default, 0f, double.NaN, gameTime));
+        queue.Add(new InputEvent(InputEventKind.PointerUp, screen, default, 0f, double.NaN, gameTime));
+    }
+
+    /// <summary>Queues a press and release of <paramref name="key"/> that count at <paramref name="gameTime"/> outright.</summary>
+    public void QueueKeyTapAtGameTime(Key key, double gameTime)
+    {
+        queue.Add(new InputEvent(InputEventKind.KeyDown, default, key, 0f, double.NaN, gameTime));
+        queue.Add(new InputEvent(InputEventKind.KeyUp, default, key, 0f, double.NaN, gameTime));
+    }
 
     /// <summary>Queues a wheel turn of <paramref name="notches"/> (positive away from the user) with the pointer at <paramref name="screen"/>.</summary>
     public void QueueScroll(Vector2 screen, float notches) => queue.Add(new InputEvent(InputEventKind.Scroll, screen, default, notches));

@@ -46,6 +46,13 @@ public sealed class Routine
 
     internal double WaitLeft { get; set; }
 
+    // Overshoot of the wait just ended (or inherited from the late step that started the routine), taken off its next wait.
+    internal double CarryGame { get; set; }
+
+    internal double CarryReal { get; set; }
+
+    internal double WaitLength { get; set; }
+
     internal IWaitInstruction? Instruction { get; set; }
 
     internal Routine? Awaited { get; set; }
@@ -71,7 +78,11 @@ internal enum WaitKind
     Routine,
 }
 
-/// <summary>Runs timed routines: C# iterators that wait in game time between steps.</summary>
+/// <summary>
+/// Runs timed routines: C# iterators that wait in game time between steps. A wait ends in the first frame that reaches
+/// it, and what it overshot is taken off the routine's next wait (and off the first wait of a routine started then),
+/// so a chain of waits falls due at the sums of their lengths whatever the frame lengths.
+/// </summary>
 public sealed class RoutineRunner
 {
     // Completing on an accumulated time that is a hair short of the target (1/60 summed 60 times)
@@ -79,6 +90,7 @@ public sealed class RoutineRunner
     private const double Margin = 1e-6;
     private readonly List<Routine> routines = [];
     private readonly World world;
+    private double realLateness;
 
     internal RoutineRunner(World world) => this.world = world;
 
@@ -88,10 +100,32 @@ public sealed class RoutineRunner
     /// <summary>Starts <paramref name="body"/> for <paramref name="owner"/> and runs it up to its first wait.</summary>
     public Routine Start(Component owner, IEnumerator body)
     {
-        var routine = new Routine(owner, body);
+        var routine = new Routine(owner, body)
+        {
+            CarryGame = world.Time.Lateness,
+            CarryReal = realLateness,
+        };
         routines.Add(routine);
         Advance(routine);
         return routine;
+    }
+
+    /// <summary>
+    /// Starts <paramref name="body"/> as if it had begun at game time <paramref name="dueTime"/>, a moment earlier in
+    /// this frame (a press's own time): its first game wait counts from then.
+    /// </summary>
+    public Routine Start(Component owner, IEnumerator body, double dueTime)
+    {
+        var saved = world.Time.Lateness;
+        world.Time.Lateness = Math.Max(0d, world.Time.Time - dueTime);
+        try
+        {
+            return Start(owner, body);
+        }
+        finally
+        {
+            world.Time.Lateness = saved;
+        }
     }
 
     /// <summary>Stops every routine of <paramref name="owner"/>.</summary>
@@ -124,10 +158,29 @@ public sealed class RoutineRunner
                 continue;
             }
 
-            Advance(routine);
+            Resume(routine);
         }
 
         routines.RemoveAll(static r => r.IsDone || r.Owner.IsDestroyed);
+    }
+
+    // Resumes now, ahead of the frame's routine pass, the game-time waits that fall due within the first
+    // `intoFrame` game seconds of this frame (before a press made then), as late as they are by the frame's end.
+    internal void RunDueWithin(double intoFrame, float gameDelta)
+    {
+        var count = routines.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var routine = routines[i];
+            if (routine.IsDone || routine.Owner.IsDestroyed || routine.WaitFrame == world.Time.FrameCount ||
+                routine.Waiting != WaitKind.GameSeconds || routine.WaitLeft - intoFrame > Margin)
+            {
+                continue;
+            }
+
+            routine.WaitLeft -= gameDelta;
+            Resume(routine);
+        }
     }
 
     internal void RemoveWhere(Func<Routine, bool> match)
@@ -159,6 +212,30 @@ public sealed class RoutineRunner
                 return !routine.Awaited!.IsDone;
             default:
                 return false;
+        }
+    }
+
+    // Resumes a routine whose wait is over, as late as its wait overshot; a next wait that is already due within this
+    // frame (shorter than the overshoot) resumes it again at once.
+    private void Resume(Routine routine)
+    {
+        var time = world.Time;
+        while (true)
+        {
+            var kind = routine.Waiting;
+            var late = kind is WaitKind.GameSeconds or WaitKind.RealSeconds ? -routine.WaitLeft : 0d;
+            routine.CarryGame = kind == WaitKind.GameSeconds ? late : 0d;
+            routine.CarryReal = kind == WaitKind.RealSeconds ? late : 0d;
+            time.Lateness = routine.CarryGame;
+            realLateness = routine.CarryReal;
+            Advance(routine);
+            time.Lateness = 0d;
+            realLateness = 0d;
+            if (routine.IsDone || routine.Owner.IsDestroyed || routine.WaitLength <= Margin || routine.WaitLeft > Margin ||
+                routine.Waiting is not (WaitKind.GameSeconds or WaitKind.RealSeconds))
+            {
+                return;
+            }
         }
     }
 
@@ -199,11 +276,15 @@ public sealed class RoutineRunner
                     return;
                 case WaitForSeconds wait:
                     routine.Waiting = WaitKind.GameSeconds;
-                    routine.WaitLeft = wait.Seconds;
+                    routine.WaitLength = wait.Seconds;
+                    routine.WaitLeft = wait.Seconds - routine.CarryGame;
+                    routine.CarryGame = 0d;
                     return;
                 case WaitForRealSeconds wait:
                     routine.Waiting = WaitKind.RealSeconds;
-                    routine.WaitLeft = wait.Seconds;
+                    routine.WaitLength = wait.Seconds;
+                    routine.WaitLeft = wait.Seconds - routine.CarryReal;
+                    routine.CarryReal = 0d;
                     return;
                 case IWaitInstruction instruction:
                     if (!instruction.KeepWaiting)
@@ -254,8 +335,9 @@ public sealed class Scheduler
     internal void Schedule(Component owner, string operation, float seconds, float repeatSeconds)
     {
         // Calls are reused once done, so a component that schedules itself again and again allocates nothing.
+        // A call scheduled by a late timed step counts from when that step was due, so chained calls keep their schedule.
         var call = spare.Count > 0 ? spare.Pop() : new ScheduledCall();
-        call.Set(owner, operation, seconds, repeatSeconds, world.Time.FrameCount);
+        call.Set(owner, operation, seconds - world.Time.Lateness, repeatSeconds, world.Time.FrameCount);
         calls.Add(call);
     }
 
@@ -306,6 +388,7 @@ public sealed class Scheduler
                 continue;
             }
 
+            var late = -call.Left;
             if (call.Repeat > 0f)
             {
                 call.Left += call.Repeat;
@@ -315,7 +398,10 @@ public sealed class Scheduler
                 call.Cancelled = true;
             }
 
-            if (!Messages.Deliver(call.Owner, call.Operation, MessageArgument.None))
+            world.Time.Lateness = late;
+            var delivered = Messages.Deliver(call.Owner, call.Operation, MessageArgument.None);
+            world.Time.Lateness = 0d;
+            if (!delivered)
             {
                 call.Owner.World.Log.Write($"Scheduled call '{call.Operation}' has no receiver on '{call.Owner.GameObject.Path}'");
                 call.Cancelled = true;

@@ -79,6 +79,7 @@ public sealed class World
     private readonly List<Camera> cameras = [];
     private readonly List<RenderItem> renderItems = [];
     private readonly List<IPosedInTime> posed = [];
+    private readonly List<IInputFeeder> feeders = [];
     private readonly IWebClient? web;
     private GameObject? pressedObject;
     private string? pendingScene;
@@ -386,6 +387,7 @@ public sealed class World
 
         previousFrameMoment = frameMoment;
         RunPendingStarts();
+        FeedInput();
         ProcessInput();
         RunUpdates();
         Routines.Step(Time.DeltaTime, Time.UnscaledDeltaTime);
@@ -578,12 +580,33 @@ public sealed class World
     internal void ComponentAdded(Component component)
     {
         components.Add(component);
+        Track(component);
+
+        AwakeOne(component);
+    }
+
+    private void Track(Component component)
+    {
         if (component is IPosedInTime timed)
         {
             posed.Add(timed);
         }
 
-        AwakeOne(component);
+        if (component is IInputFeeder feeder)
+        {
+            feeders.Add(feeder);
+        }
+    }
+
+    private void FeedInput()
+    {
+        for (var i = 0; i < feeders.Count; i++)
+        {
+            if (feeders[i] is Component { IsDestroyed: false, IsActiveAndEnabled: true } component)
+            {
+                Guard(component, static (c, input) => ((IInputFeeder)c).FeedInput(input), Input, "FeedInput");
+            }
+        }
     }
 
     private void AwakeWalk(GameObject obj)
@@ -593,10 +616,7 @@ public sealed class World
         for (var i = 0; i < own.Count; i++)
         {
             components.Add(own[i]);
-            if (own[i] is IPosedInTime timed)
-            {
-                posed.Add(timed);
-            }
+            Track(own[i]);
         }
 
         for (var i = 0; i < own.Count; i++)
@@ -720,7 +740,14 @@ public sealed class World
         for (var i = 0; i < events.Count; i++)
         {
             var e = events[i];
-            var gameTime = GameTimeAt(e.Moment);
+            var gameTime = double.IsNaN(e.GameTime) ? GameTimeAt(e.Moment) : Math.Clamp(e.GameTime, frameStartGameTime, Time.Time);
+
+            // Timed steps due before a press (a ball bowled earlier in the frame) happen before it.
+            if (e.Kind is InputEventKind.PointerDown or InputEventKind.KeyDown && gameTime > frameStartGameTime)
+            {
+                Routines.RunDueWithin(gameTime - frameStartGameTime, Time.DeltaTime);
+            }
+
             Input.Apply(e, gameTime);
             if (PressTaken is not null && e.Kind is InputEventKind.PointerDown or InputEventKind.KeyDown)
             {
@@ -764,7 +791,9 @@ public sealed class World
                 if (!pressed.IsDestroyed)
                 {
                     var over = HitTest(worldPoint)?.GameObject == pressed;
+                    Input.PressGameTime = gameTime;
                     DeliverPointer(pressed, new PointerEvent(e.Position, worldPoint, over, gameTime), down: false);
+                    Input.PressGameTime = Time.Time;
                 }
             }
         }
@@ -899,6 +928,7 @@ public sealed class World
         componentsDirty = false;
         components.RemoveAll(static c => c.IsDestroyed);
         posed.RemoveAll(static p => p is Component { IsDestroyed: true });
+        feeders.RemoveAll(static f => f is Component { IsDestroyed: true });
         colliders.RemoveAll(static c => c.IsDestroyed);
         renderers.RemoveAll(static r => r.IsDestroyed);
         cameras.RemoveAll(static c => c.IsDestroyed);

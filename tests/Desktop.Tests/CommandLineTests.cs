@@ -8,11 +8,11 @@ public sealed class CommandLineTests
     public void Every_flag_is_read_in_either_form()
     {
         var (options, error) = CommandLine.Parse(
-            ["--data-dir", "/tmp/d", "--offline", "--seed=-7", "--quit-after", "2.5", "--scene", "03_InGameScreen", "--screenshot=/tmp/s.png", "--shots-dir", "/tmp/shots"]);
+            ["--data-dir", "/tmp/d", "--offline", "--seed=-7", "--quit-after", "2.5", "--scene", "03_InGameScreen", "--screenshot=/tmp/s.png", "--shots-dir", "/tmp/shots", "--replay=/tmp/r.replay"]);
 
         Assert.Null(error);
         Assert.Equal(
-            new DesktopOptions { DataDir = "/tmp/d", Offline = true, Seed = -7, QuitAfterSeconds = 2.5, Scene = "03_InGameScreen", ScreenshotPath = "/tmp/s.png", ShotsDir = "/tmp/shots" },
+            new DesktopOptions { DataDir = "/tmp/d", Offline = true, Seed = -7, QuitAfterSeconds = 2.5, Scene = "03_InGameScreen", ScreenshotPath = "/tmp/s.png", ShotsDir = "/tmp/shots", ReplayFile = "/tmp/r.replay" },
             options);
     }
 
@@ -31,6 +31,7 @@ public sealed class CommandLineTests
     [InlineData("--data-dir needs a value", "--data-dir", "--offline")]
     [InlineData("--scene needs a non-empty value", "--scene=")]
     [InlineData("--shots-dir needs a value", "--shots-dir")]
+    [InlineData("--replay needs a value", "--replay")]
     [InlineData("--seed wants a whole number, not '1.5'", "--seed", "1.5")]
     [InlineData("--seed 99999999999 is out of range: it must be from -2147483648 to 2147483647", "--seed", "99999999999")]
     [InlineData("--seed -2147483649 is out of range: it must be from -2147483648 to 2147483647", "--seed=-2147483649")]

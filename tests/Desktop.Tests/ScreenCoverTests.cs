@@ -73,8 +73,8 @@ public sealed class ScreenCoverTests
         var host = new HeadlessHost();
         GameBoot.Install(host.World);
         GameBoot.Start(host.World);
-        host.Step();
 
+        // As the splash is built: its fades step at their own times from here on.
         var (renderers, first) = FirstShown(host.World, ShapeArt.IsSolid);
         Assert.Equal(SplashScene.Curtain, renderers[first].GameObject.Name);
         Assert.True(first > 0, "the splash has something beneath its curtain");

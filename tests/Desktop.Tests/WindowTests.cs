@@ -51,6 +51,28 @@ public sealed class WindowTests
     }
 
     [Theory]
+    [InlineData("{\"format\":\"crease-rush-replay\",\"version\":1,\"rules\":1,\"seed\":", "the replay is damaged")]
+    [InlineData("{\"format\":\"crease-rush-replay\",\"version\":1,\"rules\":999}", "the replay was played under rules version 999; this game plays version 1")]
+    [InlineData(null, "there is no such file")]
+    public void A_replay_that_cannot_be_played_is_refused_in_one_line_before_any_window(string? text, string reason)
+    {
+        using var dataDir = new TempDataDir("replay-refused");
+        var file = Path.Combine(dataDir.Path, "innings.replay");
+        if (text is not null)
+        {
+            File.WriteAllText(file, text);
+        }
+
+        var run = GameLaunch.Run(null, RunTimeout, "--data-dir", dataDir.Path, "--replay", file);
+        GameLaunch.Check(run.Report, () =>
+        {
+            Assert.Equal(ExitCodes.BadCommandLine, run.ExitCode);
+            var line = Assert.Single(run.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            Assert.StartsWith($"crease-rush: replay '{file}' refused: {reason}", line, StringComparison.Ordinal);
+        });
+    }
+
+    [Theory]
     [InlineData(null)]
     [InlineData(":nowhere")]
     public void Without_a_display_it_says_so_in_one_line_and_leaves_the_saved_game_closed(string? displayValue)

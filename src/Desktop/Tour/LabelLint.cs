@@ -29,7 +29,7 @@ internal static class LabelLint
         for (var i = 0; i < Drawn.Count; i++)
         {
             if (Drawn[i] is not TextLabel label || label.CommittedText.Length == 0 || label.Color.A < 0.05f
-                || label.LayoutData is not TextLayout layout || layout.Lines.Length == 0)
+                || label.LayoutData is not TextLayout layout || layout.Lines.Length == 0 || IsGrowingIn(label))
             {
                 continue;
             }
@@ -52,6 +52,20 @@ internal static class LabelLint
         }
 
         return findings;
+    }
+
+    // A ball's offer grows in with the ball during its throw-in (a fifth of a second); it is read once the ball falls.
+    private static bool IsGrowingIn(TextLabel label)
+    {
+        for (var at = label.GameObject; at is not null; at = at.Parent)
+        {
+            if (at.GetComponent<CreaseRush.Game.Match.Ball>() is { } ball)
+            {
+                return !ball.IsBallMoved && !ball.IsTapped;
+            }
+        }
+
+        return false;
     }
 
     private static (Vector2 Min, Vector2 Max) TextBounds(World world, TextLabel label, TextLayout layout, float unit)

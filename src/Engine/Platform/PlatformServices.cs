@@ -257,4 +257,7 @@ public sealed record PlatformServices
 
     /// <summary>The second ad network, the fallback for rewarded videos.</summary>
     public required IPlacementAdvertService PlacementAdverts { get; init; }
+
+    /// <summary>Where the replays of finished innings are kept; in memory unless a host gives a folder.</summary>
+    public Storage.IReplayShelf Replays { get; init; } = new Storage.MemoryReplayShelf();
 }

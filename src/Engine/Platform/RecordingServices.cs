@@ -385,6 +385,9 @@ public sealed class RecordingPlatform
     /// <summary>The placement network.</summary>
     public RecordingPlacementAdverts PlacementAdverts { get; } = new();
 
+    /// <summary>The replays kept, in memory.</summary>
+    public Storage.MemoryReplayShelf Replays { get; } = new();
+
     /// <summary>The same recorders as a service set.</summary>
     public PlatformServices ToServices() => new()
     {
@@ -396,5 +399,6 @@ public sealed class RecordingPlatform
         GameServices = GameServices,
         Adverts = Adverts,
         PlacementAdverts = PlacementAdverts,
+        Replays = Replays,
     };
 }

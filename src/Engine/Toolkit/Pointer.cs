@@ -18,6 +18,13 @@ public interface IPosedInTime
     void PoseAt(double gameTime);
 }
 
+/// <summary>A component that queues input of its own (a replay) at the start of each frame, once its time is known, before the frame's input is read.</summary>
+public interface IInputFeeder
+{
+    /// <summary>Queues this frame's input into <paramref name="input"/>; the world's time is already this frame's.</summary>
+    void FeedInput(Input input);
+}
+
 /// <summary>A component that reacts when its object is pressed or released.</summary>
 public interface IPointerHandler
 {

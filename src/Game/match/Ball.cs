@@ -8,8 +8,10 @@ namespace CreaseRush.Game.Match;
 /// <summary>
 /// One delivery: thrown in to <see cref="GameConstants.ballPos"/>, then falling toward the batsman while its offer steps
 /// down 6, 4, 3, 2, 1, 0. A tap scores the offer (or is out while a "W" shows); reaching the catching zone untapped is out.
+/// Its place, its offer and its loss are functions of its game-time age, so a tap is judged by the age at the press,
+/// whatever the frame rate; each frame draws that function at the frame's time.
 /// </summary>
-public sealed class Ball : Component
+public sealed class Ball : Component, IPosedInTime
 {
     /// <summary>Seconds of the throw-in.</summary>
     public const float ThrowInSeconds = 0.2f;
@@ -29,11 +31,14 @@ public sealed class Ball : Component
     /// <summary>Height the throw-in reaches.</summary>
     public const float ThrowInHeight = 3.2f;
 
+    /// <summary>Scale the ball grows from during its throw-in.</summary>
+    public const float ThrowInStartScale = 0.25f;
+
+    /// <summary>Game seconds of one swing step: the swing's phase advances 0.02 (0.2 radians) per 1/60 s.</summary>
+    public const float SwingStepSeconds = 1f / 60f;
+
     private const string NotOut = "NotOut";
     private const string Wicket = "W";
-    private static readonly WaitForSeconds ShortFirst = new(ShortFirstDelay);
-    private static readonly WaitForSeconds LongFirst = new(LongFirstDelay);
-    private static readonly WaitForSeconds Step = new(StepDelay);
     private static readonly WaitForSeconds RemoveDelay = new(RemoveAfterSeconds);
     private static readonly string[] Digits = ["0", "1", "2", "3", "4", "5", "6"];
 
@@ -103,50 +108,81 @@ public sealed class Ball : Component
     private TimingHint? hint;
     private Stroke stroke;
     private double bornAt;
+    private float firstDelay = LongFirstDelay;
+    private Vector3 throwFrom;
+    private Vector3 throwTo;
+    private double lostAt = double.PositiveInfinity;
 
     /// <summary>Completion of the throw-in: the fall begins.</summary>
     public void setTrue() => IsBallMoved = true;
 
-    /// <summary>One step of the offer after <paramref name="Delay"/> game seconds, then every 0.3 s down to 0.</summary>
+    /// <summary>Game time at which the ball was bowled: its age counts from here.</summary>
+    public double BornAt => bornAt;
+
+    /// <summary>Game time at which the ball, untapped, reaches the catching zone and is lost.</summary>
+    public double LostAt => lostAt;
+
+    /// <summary>
+    /// Position in <see cref="GameConstants.RunsArray"/> at <paramref name="age"/> game seconds after creation, for a
+    /// first step-down after <paramref name="firstDelay"/>. Ages are taken to the microsecond, so two runs of an innings
+    /// whose clocks differ only by rounding judge a press on a step the same way.
+    /// </summary>
+    public static int OfferStepAt(double age, float firstDelay)
+    {
+        var micros = Micros(age);
+        var first = Micros(firstDelay);
+        if (micros < first)
+        {
+            return 0;
+        }
+
+        var steps = 1 + ((micros - first) / Micros(StepDelay));
+        return (int)Math.Min(steps, GameConstants.RunsArray.Length - 1);
+    }
+
+    /// <summary>True when the ball, untapped, has reached the catching zone by <paramref name="gameTime"/>.</summary>
+    public bool IsLostBy(double gameTime) => Micros(gameTime - bornAt) >= Micros(lostAt - bornAt);
+
+    /// <summary>
+    /// The offer's steps, drawn at each frame's time: the first step-down <paramref name="Delay"/> game seconds after
+    /// creation, then one every 0.3 s down to 0.
+    /// </summary>
     public IEnumerator ChangeRuns(float Delay)
     {
-        var wait = Delay == ShortFirstDelay ? ShortFirst : Delay == LongFirstDelay ? LongFirst : Delay == StepDelay ? Step : new WaitForSeconds(Delay);
-        while (true)
+        firstDelay = Delay;
+        while (!IsTapped && CurrRuns < GameConstants.RunsArray.Length - 1)
         {
-            yield return wait;
-            if (IsTapped)
-            {
-                yield break;
-            }
-
-            CurrRuns++;
-            RunsScored = GameConstants.RunsArray[CurrRuns];
-            Runs.Text = RunsText(RunsScored);
-            Runs.Commit();
-            WicketText = NotOut;
-            if (WicketRing is not null)
-            {
-                WicketRing.Enabled = false;
-            }
-
-            if (CurrRuns > 4)
-            {
-                yield break;
-            }
-
-            wait = Step;
+            ShowOfferAt(World.Time.Time);
+            yield return null;
         }
     }
 
-    /// <summary>The tap: scores the offer, or a wicket while "W" shows. A second tap changes nothing.</summary>
-    public void PlayTween()
+    /// <summary>The tap, judged at the press's game time: scores the offer, or a wicket while "W" shows. A second tap changes nothing.</summary>
+    public void PlayTween() => PlayTweenAt(World.Input.PressGameTime);
+
+    /// <summary>
+    /// The tap of a press made at <paramref name="gameTime"/> (within this frame): the offer, "W" or loss as they stood
+    /// then. A press after the ball reached the catching zone finds it lost.
+    /// </summary>
+    public void PlayTweenAt(double gameTime)
     {
+        if (IsTapped || IsLostBy(gameTime) || game is { } g && !g.TakesTapAt(gameTime))
+        {
+            return;
+        }
+
+        // A ball that reached the zone before this press is lost first, so outcomes come in the order they happened.
+        game?.LoseBallsBy(gameTime);
         if (IsTapped)
         {
             return;
         }
 
+        // The press may come from before this frame's offer step (a host can show a press a frame late): the offer
+        // is the one of its own moment.
+        SetOfferStep(OfferStepAt(gameTime - bornAt, firstDelay));
         IsTapped = true;
+        game?.RecordTap(this, gameTime);
         var tweens = MatchNames.TapTweens;
         for (var i = 0; i < tweens.Length; i++)
         {
@@ -172,7 +208,7 @@ public sealed class Ball : Component
             collider.Enabled = false;
         }
 
-        hint?.ShowTap(WicketText == Wicket, CurrRuns, (float)(World.Time.Time - bornAt), CurrBall is 1 or 6 ? ShortFirstDelay : LongFirstDelay);
+        hint?.ShowTap(WicketText == Wicket, CurrRuns, (float)(gameTime - bornAt), firstDelay);
 
         // The batsman plays the stroke of the outcome; the ball meets his bat, then flies where the stroke sends it.
         stroke = Batsman.StrokeFor(RunsScored, WicketText == Wicket);
@@ -275,11 +311,13 @@ public sealed class Ball : Component
         sixBurst = world.Find(MatchNames.SixBurst);
         batsman = world.Find(Batsman.Figure)?.GetComponent<Batsman>();
         hint = world.Find(InGameScene.HintPath)?.GetComponent<TimingHint>();
-        bornAt = world.Time.Time;
+        // Bowled when the delivery loop's wait fell due, which may be a little before this frame's time.
+        bornAt = world.Time.DueTime;
         game = UICamera.GetComponent<Game>();
         game?.Register(this);
 
-        CurrBall = world.Random.Int(1, 6);
+        var rules = game?.InningsRandom ?? world.Random;
+        CurrBall = rules.Int(1, 6);
         var isWicketBall = CurrBall is 3 or 5;
         if (isWicketBall)
         {
@@ -293,44 +331,72 @@ public sealed class Ball : Component
             WicketRing.Enabled = isWicketBall;
         }
 
-        StartRoutine(ChangeRuns(CurrBall is 1 or 6 ? ShortFirstDelay : LongFirstDelay));
-        var x = world.Random.Float(-2f, 2f);
+        firstDelay = CurrBall is 1 or 6 ? ShortFirstDelay : LongFirstDelay;
+        StartRoutine(ChangeRuns(firstDelay));
+        var x = rules.Float(-2f, 2f);
         GameConstants.ballPos = new Vector3(x, ThrowInHeight, -2f);
         myTransform = Transform;
+        throwFrom = myTransform.LocalPosition;
+
+        // The shared point is the newest ball's; each ball keeps its own.
+        throwTo = GameConstants.ballPos;
+        yPos = CurrBall is 3 or 5 ? -0.12f : -0.1f;
         GameObject.PlayTween(MatchNames.TweenThrowIn);
-        world.Tweens.MoveTo(GameObject, GameConstants.ballPos, ThrowInSeconds, nameof(setTrue));
+        lostAt = bornAt + ThrowInSeconds + FallSecondsToZone(world);
+        PoseAt(world.Time.Time);
+    }
+
+    /// <summary>
+    /// Puts the ball where it is at <paramref name="gameTime"/>: on its throw-in to <see cref="GameConstants.ballPos"/>
+    /// for the first 0.2 s, then falling at 4 units a game second (4.8 for kinds 3 and 5), kinds 2 and 4 swinging.
+    /// </summary>
+    public void PoseAt(double gameTime)
+    {
+        if (IsTapped || GameConstants.IsGameOver)
+        {
+            return;
+        }
+
+        var age = Math.Max(0d, gameTime - bornAt);
+        var target = throwTo;
+        Vector3 at;
+        if (age < ThrowInSeconds)
+        {
+            // The throw-in's growth is posed here too, so a press during it meets the box as it was then.
+            var share = (float)(age / ThrowInSeconds);
+            at = Vector3.Lerp(throwFrom, target, share);
+            var grown = ThrowInStartScale + ((1f - ThrowInStartScale) * TweenRunner.Evaluate(Ease.OutQuad, share));
+            myTransform.LocalScale = new Vector3(grown, grown, 1f);
+        }
+        else
+        {
+            IsBallMoved = true;
+            var falling = age - ThrowInSeconds;
+            at = new Vector3(target.X + SwingOffset(falling), target.Y + (float)(yPos * 40d * falling), target.Z);
+        }
+
+        myTransform.LocalPosition = at;
+        ShowDepth();
     }
 
     /// <inheritdoc/>
     protected override void Update()
     {
-        if (IsTapped || GameConstants.IsGamePaused || GameConstants.IsGameOver || !IsBallMoved)
+        if (IsTapped || GameConstants.IsGamePaused || GameConstants.IsGameOver)
         {
             return;
         }
 
-        switch (CurrBall)
+        var now = World.Time.Time;
+        PoseAt(now);
+        if (IsLostBy(now))
         {
-            case 3:
-            case 5:
-                xPos = 0f;
-                yPos = -0.12f;
-                break;
-            case 2:
-            case 4:
-                tempVal += 0.02f;
-                yPos = -0.1f;
-                xPos = (CurrBall == 2 ? 1f : -1f) * 0.2f * MathF.Sin(10f * tempVal);
-                break;
-            default:
-                xPos = 0f;
-                yPos = -0.1f;
-                break;
+            game?.LoseBallsBy(now);
+            if (!IsTapped)
+            {
+                LostWicket(true);
+            }
         }
-
-        var dt = World.Time.DeltaTime;
-        myTransform.Translate(new Vector3(xPos * dt * 20f, yPos * dt * 40f, 0f));
-        ShowDepth();
     }
 
     /// <inheritdoc/>
@@ -344,6 +410,77 @@ public sealed class Ball : Component
 
     /// <inheritdoc/>
     protected override void OnDestroy() => game?.Unregister(this);
+
+    private static long Micros(double seconds) => double.IsPositiveInfinity(seconds) ? long.MaxValue : (long)Math.Round(seconds * 1e6);
+
+    // Sets the offer fields and the label to what they are at gameTime; the offer only ever steps down.
+    private void ShowOfferAt(double gameTime)
+    {
+        var step = OfferStepAt(gameTime - bornAt, firstDelay);
+        if (step > CurrRuns)
+        {
+            SetOfferStep(step);
+        }
+    }
+
+    private void SetOfferStep(int step)
+    {
+        if (step == CurrRuns)
+        {
+            return;
+        }
+
+        CurrRuns = step;
+        RunsScored = GameConstants.RunsArray[CurrRuns];
+        var wicket = step == 0 && CurrBall is 3 or 5;
+        WicketText = wicket ? Wicket : NotOut;
+        Runs.Text = wicket ? Wicket : RunsText(RunsScored);
+        Runs.Commit();
+        if (WicketRing is not null)
+        {
+            WicketRing.Enabled = wicket;
+        }
+    }
+
+    // The swing of kinds 2 and 4 as the 60-steps-a-second path it was made for: step k moves s x 0.2 x sin(10 x (1 +
+    // 0.02k)) x 20/60 sideways, and between steps the ball goes straight, so every frame rate draws the same path.
+    private float SwingOffset(double falling)
+    {
+        if (CurrBall is not (2 or 4))
+        {
+            xPos = 0f;
+            return 0f;
+        }
+
+        var side = CurrBall == 2 ? 1d : -1d;
+        var steps = falling / SwingStepSeconds;
+        var whole = Math.Floor(steps);
+        var n = (int)whole;
+        const double phase = 10d;
+        const double step = 0.2d;
+        const double perStep = 0.2d * 20d / 60d;
+        var sum = n <= 0 ? 0d : Math.Sin(phase + ((n + 1) * step / 2d)) * Math.Sin(n * step / 2d) / Math.Sin(step / 2d);
+        var next = Math.Sin(phase + ((n + 1) * step));
+        tempVal = 1f + (0.02f * (float)steps);
+        xPos = (float)(side * 0.2d * next);
+        return (float)(side * perStep * (sum + ((steps - whole) * next)));
+    }
+
+    // Game seconds from the end of the throw-in until the ball's box meets the catching zone's.
+    private float FallSecondsToZone(World world)
+    {
+        var zone = world.Find(MatchNames.CatchingZone)?.GetComponent<BoxCollider>();
+        var box = GameObject.GetComponent<BoxCollider>();
+        if (zone is null || box is null)
+        {
+            return float.PositiveInfinity;
+        }
+
+        // The throw-in has grown the ball to its full size by then.
+        var half = MathF.Abs(box.Size.Y) * 0.5f;
+        var bottom = throwTo.Y + box.Offset.Y - half;
+        return Math.Max(0f, (bottom - zone.WorldBounds().Max.Y) / (-yPos * 40f));
+    }
 
     private IEnumerator DestroyNextFrame()
     {

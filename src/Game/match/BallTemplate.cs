@@ -104,13 +104,14 @@ public static class BallTemplate
         {
             EventName = MatchNames.TweenThrowIn,
             Property = TweenProperty.Scale,
-            From = new Vector3(0.25f, 0.25f, 1f),
+            From = new Vector3(Ball.ThrowInStartScale, Ball.ThrowInStartScale, 1f),
             To = Vector3.One,
             Duration = Ball.ThrowInSeconds,
             Ease = Ease.OutQuad,
             Clock = TweenClock.Game,
         });
-        // The tap: the ball swells a touch and spins as it goes to the bat; Tween_3 takes it away once its flight is over.
+        // The tap: the ball swells a touch and spins as it goes to the bat, and is taken away once its flight is over.
+        // Tween_3 and Tween_4 are both timers and the later one played replaces the earlier, so Tween_4 takes it away.
         var tap = MatchNames.TapTweens;
         events.Define(new TweenDefinition
         {
@@ -135,16 +136,16 @@ public static class BallTemplate
         {
             EventName = tap[2],
             Property = TweenProperty.None,
-            Duration = HitSeconds,
+            Duration = ApproachSeconds,
             Clock = TweenClock.Game,
-            DeactivateOnEnd = true,
         });
         events.Define(new TweenDefinition
         {
             EventName = tap[3],
             Property = TweenProperty.None,
-            Duration = ApproachSeconds,
+            Duration = HitSeconds,
             Clock = TweenClock.Game,
+            DeactivateOnEnd = true,
         });
 
         // Off the bat: a six sails high over the bowler, a four races away to the off side, a push rolls to the leg

@@ -105,6 +105,21 @@ public sealed partial class Game
         LoadThroughLoading(SceneNames.InGameScreen);
     }
 
+    /// <summary>Plays the innings just finished again from its replay, counting nothing.</summary>
+    public void WatchReplay()
+    {
+        var record = replay ?? MatchReplays.Last;
+        if (record is null)
+        {
+            World.Log.Write("No replay to watch");
+            return;
+        }
+
+        SceneChangeReset();
+        MatchReplays.Prepare(record);
+        LoadThroughLoading(SceneNames.InGameScreen);
+    }
+
     /// <summary>Same as <see cref="PlayAgain"/>.</summary>
     public void Restart() => PlayAgain();
 

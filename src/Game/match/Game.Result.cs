@@ -82,6 +82,7 @@ public sealed partial class Game
         isOverBreak = false;
         StopDeliveries();
         FreezeBalls();
+        InningsOver();
     }
 
     /// <summary>Shows the status panel with <paramref name="statusText"/>; <paramref name="status"/> is not used.</summary>
@@ -112,28 +113,36 @@ public sealed partial class Game
         panelGO.PlayTween(MatchNames.Show);
         BtnVid.PlayTween(MatchNames.Show);
 
-        // Ten wickets down with the scores level is the loss the status line announces, not a tie.
+        // Ten wickets down with the scores level is the loss the status line announces, not a tie. A replay shows
+        // the result as it was and counts nothing again: no records, points, leaderboards, contest post or advert.
         var services = World.Platform.GameServices;
+        var counts = !IsReplay;
         var lost = isChaseLost || GameConstants.TotalRuns < GameConstants.TargetRuns;
         if (GameConstants.TMode)
         {
             if (lost)
             {
-                GameConstants.TotalMatchesLost++;
                 SetTextVal(Txt_MatchResult, LoseText());
-                PersistantObject?.SendMessage("UpdateTS", GameConstants.Opponent);
+                if (counts)
+                {
+                    GameConstants.TotalMatchesLost++;
+                    PersistantObject?.SendMessage("UpdateTS", GameConstants.Opponent);
+                }
             }
             else
             {
                 Txt_Points.SetActive(true);
-                GameConstants.TournamentScore += 10;
-                GameConstants.TotalMatchesWon++;
                 HandleFireWorks();
                 SetTextVal(Txt_MatchResult, "YOUR TEAM WON..!!!");
-                PersistantObject?.SendMessage("UpdateTS", GameConstants.MyTeam);
                 finalScore = PointsOfWin();
-                services.ReportScore(GameConstants.TournamentScore, GameServiceIds.leaderboard_tournament_mode, IgnoreResult);
-                CheckForAch();
+                if (counts)
+                {
+                    GameConstants.TournamentScore += 10;
+                    GameConstants.TotalMatchesWon++;
+                    PersistantObject?.SendMessage("UpdateTS", GameConstants.MyTeam);
+                    services.ReportScore(GameConstants.TournamentScore, GameServiceIds.leaderboard_tournament_mode, IgnoreResult);
+                    CheckForAch();
+                }
             }
         }
         else if (lost || GameConstants.GameMode != 1)
@@ -144,23 +153,38 @@ public sealed partial class Game
             }
             else
             {
-                GameConstants.TotalMatchesLost++;
                 SetTextVal(Txt_MatchResult, LoseText());
+                if (counts)
+                {
+                    GameConstants.TotalMatchesLost++;
+                }
             }
         }
         else
         {
             Txt_Points.SetActive(true);
-            GameConstants.TotalMatchesWon++;
             SetTextVal(Txt_MatchResult, "YOUR TEAM WON..!!!");
             finalScore = PointsOfWin();
-            GameConstants.PlayerScore += finalScore;
-            services.ReportScore(GameConstants.PlayerScore, GameServiceIds.leaderboard_normal_mode, IgnoreResult);
+            if (counts)
+            {
+                GameConstants.TotalMatchesWon++;
+                GameConstants.PlayerScore += finalScore;
+                services.ReportScore(GameConstants.PlayerScore, GameServiceIds.leaderboard_normal_mode, IgnoreResult);
+            }
+
             HandleFireWorks();
-            CheckForAch();
+            if (counts)
+            {
+                CheckForAch();
+            }
         }
 
-        if (GameConstants.AdCounter >= 1)
+        InningsOver();
+        if (!counts)
+        {
+            PanelWaitForAd.SetActive(false);
+        }
+        else if (GameConstants.AdCounter >= 1)
         {
             PanelWaitForAd.SetActive(true);
             StartRoutine(ShowIntAd());
@@ -221,7 +245,32 @@ public sealed partial class Game
     private string LoseText()
     {
         var texts = GameConstants.TxtLose;
-        return texts[World.Random.Int(0, texts.Length - 1)];
+        return texts[cosmeticRandom.Int(0, texts.Length - 1)];
+    }
+
+    // The innings is decided: a live one is kept as a replay; a replay says whether it came out as recorded.
+    private void InningsOver()
+    {
+        if (!IsReplay)
+        {
+            MatchReplays.Finished(World, RecordOfInnings(withOutcome: true));
+            return;
+        }
+
+        var recorded = replay!.Outcome;
+        var now = RecordOfInnings(withOutcome: true).Outcome!;
+        if (recorded is null)
+        {
+            World.Log.Write("Replay played: " + now.Result);
+        }
+        else if (recorded.Runs == now.Runs && recorded.Wickets == now.Wickets && recorded.Result == now.Result && recorded.Balls.SequenceEqual(now.Balls))
+        {
+            World.Log.Write("Replay played as recorded: " + now.Result);
+        }
+        else
+        {
+            World.Log.Write("Replay came out otherwise than recorded: " + now.Result + " (recorded: " + recorded.Result + ")");
+        }
     }
 
     private void FreezeBalls()

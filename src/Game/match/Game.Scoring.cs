@@ -23,6 +23,7 @@ public sealed partial class Game
     /// <summary>A ball's outcome: 0, 1, 2, 3, 4 or 6 runs, or -1 for a wicket. <see cref="GameConstants.TotalRuns"/> already holds the runs.</summary>
     public void SetRuns(int currRuns)
     {
+        ballOutcomes.Add(currRuns);
         if (currRuns != -1 && GameConstants.IsSoundEnabled)
         {
             audioManager.SendMessage("PlayClip", "PlayShot");
@@ -60,12 +61,18 @@ public sealed partial class Game
             if (currRuns == 4)
             {
                 fourCounter++;
-                GameConstants.TotalFours++;
+                if (!IsReplay)
+                {
+                    GameConstants.TotalFours++;
+                }
             }
             else if (currRuns == 6)
             {
                 sixCounter++;
-                GameConstants.TotalSixes++;
+                if (!IsReplay)
+                {
+                    GameConstants.TotalSixes++;
+                }
             }
 
             mark = Ball.RunsText(currRuns);

@@ -4,6 +4,7 @@ using System.Numerics;
 using CreaseRush.Engine;
 using CreaseRush.Game.Screens;
 using CreaseRush.Game.State;
+using CreaseRush.League;
 
 namespace CreaseRush.Game.Match;
 
@@ -117,6 +118,38 @@ public sealed partial class Game : Component
     private FocusRing? focusRing;
     private Routine? deliveryLoop;
     private bool isOverBreak;
+    private readonly List<ReplayPress> presses = new(256);
+    private readonly List<int> ballOutcomes = new(128);
+    private ReplayPlayer? replayPlayer;
+    private double inningsOrigin;
+    private bool keyboardTapping;
+    private InningsReplay? replay;
+    private GameRandom cosmeticRandom = null!;
+    private bool replayPressing;
+    private double keyPressTime = double.NaN;
+    private ReplaySettings inningsSettings = new();
+    private double replayPressTime;
+
+    /// <summary>The seed of this innings' own random source, drawn when the innings is set up (or taken from its replay).</summary>
+    public int InningsSeed { get; private set; }
+
+    /// <summary>The innings' own random source: ball kinds and places, the drawn target and opponent; nothing cosmetic.</summary>
+    public GameRandom InningsRandom { get; private set; } = null!;
+
+    /// <summary>The replay this innings plays, or null when it is played live.</summary>
+    internal InningsReplay? Replay => replay;
+
+    /// <summary>True while the innings is a replay: nothing it does is counted or stored.</summary>
+    internal bool IsReplay => replay is not null;
+
+    /// <summary>True when a tap at <paramref name="gameTime"/> may play a ball: always live, in a replay only the replay's own.</summary>
+    internal bool TakesTapAt(double gameTime) => replayPlayer is null || replayPlayer.Made(gameTime);
+
+    /// <summary>The presses of the innings so far, with their game times since the innings' scene started.</summary>
+    internal IReadOnlyList<ReplayPress> Presses => presses;
+
+    /// <summary>Game time at which the innings' scene started: the origin of its presses' times.</summary>
+    internal double InningsOrigin => inningsOrigin;
 
     /// <summary>Balls on the field, oldest first (played ones until they are removed).</summary>
     internal IReadOnlyList<Ball> LiveBalls => liveBalls;
@@ -136,7 +169,7 @@ public sealed partial class Game : Component
         int pick;
         do
         {
-            pick = World.Random.Int(1, 8);
+            pick = InningsRandom.Int(1, 8);
         }
         while (pick == GameConstants.MyTeam);
 
@@ -152,7 +185,7 @@ public sealed partial class Game : Component
         }
         else
         {
-            var random = World.Random;
+            var random = InningsRandom;
             switch (overs)
             {
                 case 1:
@@ -205,9 +238,21 @@ public sealed partial class Game : Component
     /// <summary>The panel's main button: start, resume or start the chase, by <see cref="btnResumeVal"/>.</summary>
     public void HandleBtnResume()
     {
+        // A replay bowls its own overs; the player may still pause it and go on watching.
+        if (IsReplay && !replayPressing && (btnResumeVal != 2 || isOverBreak))
+        {
+            if (btnResumeVal == 3)
+            {
+                ShowIntroScreen();
+            }
+
+            return;
+        }
+
         switch (btnResumeVal)
         {
             case 0:
+                RecordMain();
                 StartGame();
                 btnResumeVal = 1;
                 break;
@@ -237,7 +282,9 @@ public sealed partial class Game : Component
         Team2.PlayTween(MatchNames.Move);
         panelOver.PlayTween(MatchNames.Hide);
         blurBG.PlayTween(MatchNames.Hide);
-        StartRoutine(StartCountdown());
+
+        // The countdown counts from the press itself, not from the frame that read it.
+        World.Routines.Start(this, StartCountdown(), PressTime);
     }
 
     /// <summary>The countdown "3", "2", "1", "GO", a second apart; then the first over.</summary>
@@ -278,7 +325,7 @@ public sealed partial class Game : Component
         var wait = Delay == 1 ? OneSecond : new WaitForSeconds(Delay);
         while (true)
         {
-            NextDeliveryAt = NmbrOfBalls < 6 ? World.Time.Time + Delay : -1d;
+            NextDeliveryAt = NmbrOfBalls < 6 ? World.Time.DueTime + Delay : -1d;
             yield return wait;
             NmbrOfBalls++;
             if (NmbrOfBalls > 6)
@@ -290,14 +337,20 @@ public sealed partial class Game : Component
             }
 
             ResetStumps();
+            LastDeliveryAt = World.Time.DueTime;
             World.Instantiate(MatchNames.BallTemplate);
-            LastDeliveryAt = World.Time.Time;
         }
     }
 
     /// <summary>Closes the status panel; at the end of an over, starts the next one.</summary>
     public void Resume()
     {
+        // A replay's overs are started by the replay alone.
+        if (IsReplay && !replayPressing && isOverBreak)
+        {
+            return;
+        }
+
         panelOver.PlayTween(MatchNames.Hide);
         blurBG.PlayTween(MatchNames.Hide);
 
@@ -305,6 +358,7 @@ public sealed partial class Game : Component
         // loop's last second has not run out yet or the match was paused on top of the end-of-over panel.
         if (isOverBreak && !GameConstants.IsGameOver && !GameConstants.IsFirstInningsOver)
         {
+            RecordMain();
             isOverBreak = false;
             GameConstants.IsGamePaused = false;
             World.Time.TimeScale = 1f;
@@ -336,11 +390,90 @@ public sealed partial class Game : Component
 
     internal void Register(Ball ball) => liveBalls.Add(ball);
 
+    /// <summary>A replay's press of the panel's main button, made at <paramref name="gameTime"/> (within this frame).</summary>
+    internal void PressMainAt(double gameTime)
+    {
+        LoseBallsBy(gameTime);
+        replayPressing = true;
+        replayPressTime = gameTime;
+        try
+        {
+            HandleBtnResume();
+        }
+        finally
+        {
+            replayPressing = false;
+        }
+    }
+
+    /// <summary>The replay record of this innings as it stands, with its outcome once it is over.</summary>
+    internal InningsReplay RecordOfInnings(bool withOutcome)
+    {
+        return new InningsReplay
+        {
+            Seed = InningsSeed,
+            Settings = inningsSettings,
+            Presses = [.. presses],
+            Outcome = withOutcome
+                ? new ReplayOutcome
+                {
+                    Runs = GameConstants.TotalRuns,
+                    Wickets = NmbrOfWickets,
+                    Balls = [.. ballOutcomes],
+                    Result = Txt_Status.GetComponent<TextLabel>()?.CommittedText ?? "",
+                }
+                : null,
+        };
+    }
+
+    /// <summary>Loses, in the order they reached it, the balls that reached the catching zone by <paramref name="gameTime"/>.</summary>
+    internal void LoseBallsBy(double gameTime)
+    {
+        while (true)
+        {
+            Ball? first = null;
+            for (var i = 0; i < liveBalls.Count; i++)
+            {
+                var ball = liveBalls[i];
+                if (!ball.IsTapped && !ball.IsDestroyed && ball.IsLostBy(gameTime) && (first is null || ball.LostAt < first.LostAt))
+                {
+                    first = ball;
+                }
+            }
+
+            if (first is null)
+            {
+                return;
+            }
+
+            first.LostWicket(true);
+        }
+    }
+
+    /// <summary>Keeps a tap that played <paramref name="ball"/> at <paramref name="gameTime"/> for the innings' replay.</summary>
+    internal void RecordTap(Ball ball, double gameTime)
+    {
+        var at = World.Input.PointerWorldPosition;
+        presses.Add(keyboardTapping
+            ? new ReplayPress(ReplayPressKind.Key, gameTime - inningsOrigin)
+            : new ReplayPress(ReplayPressKind.Tap, gameTime - inningsOrigin, at.X, at.Y));
+    }
+
     internal void Unregister(Ball ball) => liveBalls.Remove(ball);
 
     /// <inheritdoc/>
     protected override void Awake()
     {
+        // Each innings draws what the rules decide from a source of its own; the world's source keeps the cosmetic draws.
+        replay = MatchReplays.TakePending();
+        InningsSeed = replay?.Seed ?? World.Random.Int(0, int.MaxValue);
+        InningsRandom = new GameRandom(InningsSeed);
+        cosmeticRandom = new GameRandom(unchecked((InningsSeed * 31) + 17));
+        if (replay is not null)
+        {
+            replayPlayer = GameObject.AddComponent<ReplayPlayer>();
+        }
+
         if (GameConstants.TMode)
         {
             PickOppTeam();
@@ -352,6 +485,7 @@ public sealed partial class Game : Component
     {
         var world = World;
         world.Time.TimeScale = 1f;
+        inningsOrigin = world.Time.Time;
         GameConstants.ResetVariables();
         PersistantObject = world.Find(SceneNames.PersistantObject);
         FindSceneObjects(world);
@@ -369,7 +503,20 @@ public sealed partial class Game : Component
             }
         }
 
+        var firstInningsOfTwo = GameConstants.CurrGameMode == 2 && !GameConstants.IsSecondInningsStarted;
         SetTotalOvers(GameConstants.TotalOvers);
+        inningsSettings = new ReplaySettings
+        {
+            Mode = GameConstants.GameMode,
+            Contest = GameConstants.TMode,
+            Overs = GameConstants.TotalOvers,
+            Team = GameConstants.MyTeam,
+            Opponent = GameConstants.Opponent,
+            Player1 = GameConstants.GameMode == 2 ? GameConstants.Player1_team : 0,
+            Player2 = GameConstants.GameMode == 2 ? GameConstants.Player2_team : 0,
+            Chase = GameConstants.GameMode == 2 && !firstInningsOfTwo,
+            Target = GameConstants.TargetRuns,
+        };
         SetMusic();
     }
 
@@ -395,11 +542,11 @@ public sealed partial class Game : Component
         // A pad's confirm presses the focused button when one takes it, else it is Space.
         if (input.GetKeyDown(Key.Space) || (input.GetKeyDown(Key.Confirm) && !FocusTakesEnter()))
         {
-            KeyboardTap(pressesMainButton: true);
+            KeyboardTap(pressesMainButton: true, input.KeyDownGameTime(Key.Space));
         }
         else if (input.GetKeyDown(Key.Enter))
         {
-            KeyboardTap(pressesMainButton: false);
+            KeyboardTap(pressesMainButton: false, input.KeyDownGameTime(Key.Enter));
         }
     }
 
@@ -430,10 +577,11 @@ public sealed partial class Game : Component
         }
     }
 
+    // The over's first second counts from when the step or the press that starts it fell due.
     private void StartDeliveries()
     {
         deliveryLoop?.Stop();
-        deliveryLoop = StartRoutine(SendBalls(1));
+        deliveryLoop = World.Routines.Start(this, SendBalls(1), Math.Min(World.Time.DueTime, PressTime));
     }
 
     private void StopDeliveries()
@@ -446,7 +594,7 @@ public sealed partial class Game : Component
     // Space or Enter taps the ball nearest the batsman through the same hit test as the pointer, so whatever covers
     // the ball takes the tap instead. While the status panel is up, Space presses its main button; Enter is left to
     // the buttons' own keyboard focus.
-    private void KeyboardTap(bool pressesMainButton)
+    private void KeyboardTap(bool pressesMainButton, double pressedAt)
     {
         if (panelOver.ActiveInHierarchy)
         {
@@ -455,6 +603,8 @@ public sealed partial class Game : Component
                 return;
             }
 
+            // The over goes on from the key's own press, as it would from the button's.
+            keyPressTime = pressedAt;
             var chase = btnStartChase.GetComponent<Button>();
             if (chase is not null && chase.IsActiveAndEnabled)
             {
@@ -465,6 +615,7 @@ public sealed partial class Game : Component
                 btnResume.Click();
             }
 
+            keyPressTime = double.NaN;
             return;
         }
 
@@ -473,29 +624,42 @@ public sealed partial class Game : Component
             return;
         }
 
+        // The balls stand where they were at the key's press, and the one nearest the batsman then takes it.
+        World.PoseAt(pressedAt);
         Ball? nearest = null;
         for (var i = 0; i < liveBalls.Count; i++)
         {
             var ball = liveBalls[i];
-            if (!ball.IsTapped && ball.GameObject.ActiveInHierarchy &&
+            if (!ball.IsTapped && ball.GameObject.ActiveInHierarchy && !ball.IsLostBy(pressedAt) &&
                 (nearest is null || ball.Transform.Position.Y < nearest.Transform.Position.Y))
             {
                 nearest = ball;
             }
         }
 
-        if (nearest is null)
+        if (nearest is not null)
         {
-            return;
+            var p = nearest.Transform.Position;
+            var hit = World.HitTest(new Vector2(p.X, p.Y));
+            var touch = hit?.GameObject.GetComponent<TouchTarget>();
+            if (touch is not null && touch.IsActiveAndEnabled && touch.Operation.Length > 0)
+            {
+                keyboardTapping = true;
+                var ball = hit!.GameObject.GetComponent<Ball>();
+                if (ball is not null)
+                {
+                    ball.PlayTweenAt(pressedAt);
+                }
+                else
+                {
+                    hit.GameObject.SendMessage(touch.Operation);
+                }
+
+                keyboardTapping = false;
+            }
         }
 
-        var p = nearest.Transform.Position;
-        var hit = World.HitTest(new Vector2(p.X, p.Y));
-        var touch = hit?.GameObject.GetComponent<TouchTarget>();
-        if (touch is not null && touch.IsActiveAndEnabled && touch.Operation.Length > 0)
-        {
-            hit!.GameObject.SendMessage(touch.Operation);
-        }
+        World.PoseAt(World.Time.Time);
     }
 
     // Enter presses a focused button that a tap could reach; only otherwise does it tap a ball.
@@ -540,6 +704,11 @@ public sealed partial class Game : Component
             ballLabels[i] = Require(world, MatchNames.TxtBallPrefix + Number(i + 1));
         }
     }
+
+    // When the press that moves the innings on happened: a replay's recorded time, else the press being delivered.
+    private double PressTime => replayPressing ? replayPressTime : double.IsNaN(keyPressTime) ? World.Input.PressGameTime : keyPressTime;
+
+    private void RecordMain() => presses.Add(new ReplayPress(ReplayPressKind.Main, PressTime - inningsOrigin));
 
     private static GameObject Require(World world, string nameOrPath) =>
         world.Find(nameOrPath) ?? throw new InvalidOperationException($"the match scene has no '{nameOrPath}'");

@@ -153,6 +153,12 @@ public static class MatchNames
     /// <summary>Path of the more-games button.</summary>
     public const string BtnMoreGamesPath = "Panel_GO/Panel_WinBtns/Btn_MoreGames";
 
+    /// <summary>The result panel's button that plays the innings again from its replay.</summary>
+    public const string BtnWatchReplay = "Btn_WatchReplay";
+
+    /// <summary>Path of <see cref="BtnWatchReplay"/>.</summary>
+    public const string BtnWatchReplayPath = "Panel_GO/Panel_WinBtns/" + BtnWatchReplay;
+
     /// <summary>Tween event that shows a panel.</summary>
     public const string Show = "Show";
 
@@ -183,7 +189,7 @@ public static class MatchNames
         TeamScore, TxtStatus, BtnVid, TxtPoints, TxtMatchResult, FireWorks, PanelWaitForAd, SixBurst,
         TxtBallPrefix + "1", TxtBallPrefix + "2", TxtBallPrefix + "3", TxtBallPrefix + "4", TxtBallPrefix + "5", TxtBallPrefix + "6",
         BtnResumePath, BtnRestartPath, BtnMenuPath, BtnStartChasePath, BtnPlayAgainPath, BtnHomePath,
-        BtnModeSelectPath, BtnTSPath, BtnSharePath, BtnRatePath, BtnMoreGamesPath,
+        BtnModeSelectPath, BtnTSPath, BtnSharePath, BtnRatePath, BtnMoreGamesPath, BtnWatchReplayPath,
     ];
 
     /// <summary>Tween events the match code plays, by object.</summary>

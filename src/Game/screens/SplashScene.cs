@@ -6,6 +6,9 @@ namespace CreaseRush.Game.Screens;
 /// <summary>Lays out "01_SplashScreen": the night stadium, the spinning ball and the title fading in.</summary>
 public static class SplashScene
 {
+    /// <summary>Seconds between two steps of the splash fades.</summary>
+    public const float FadeStepSeconds = 1f / 60f;
+
     /// <summary>The black curtain that fades away as the scene opens.</summary>
     public const string Curtain = "Img_Curtain";
 
@@ -41,7 +44,9 @@ public static class SplashScene
         fadeIn.FadeDelay = 1;
         fadeIn.FadeType = 1;
         fadeIn.FadeValue = 1f;
-        fadeIn.FadeTimer = 0.01f;
+        // One step every sixtieth of a second: the fades of the splash take the time they always took at 60 frames
+        // a second, now at any rate (a step's wait no longer stretches to a whole frame).
+        fadeIn.FadeTimer = FadeStepSeconds;
 
         // The tagline follows the title: it fades in once the title has.
         var tagline = AddLabel(scene, "Txt_Tagline", "TAP  ·  TIME  ·  SCORE", new Vector3(0f, -1.75f, 3f), 0.3f, Color.White.WithAlpha(0f));
@@ -49,7 +54,7 @@ public static class SplashScene
         taglineIn.FadeDelay = 2;
         taglineIn.FadeType = 1;
         taglineIn.FadeValue = 1f;
-        taglineIn.FadeTimer = 0.01f;
+        taglineIn.FadeTimer = FadeStepSeconds;
         AddLabel(scene, "Txt_Loading", "Warming up the floodlights...", new Vector3(0f, -4.2f, 3f), 0.24f, Palette.Mist);
 
         var curtain = Ui.Root(scene, Curtain, 0f, 0f, -1f);
@@ -58,7 +63,7 @@ public static class SplashScene
         fadeOut.FadeDelay = 0;
         fadeOut.FadeType = -1;
         fadeOut.FadeValue = 0f;
-        fadeOut.FadeTimer = 0.01f;
+        fadeOut.FadeTimer = FadeStepSeconds;
     }
 
     private static GameObject AddLabel(SceneContext scene, string name, string text, Vector3 position, float size, Color color)

@@ -487,6 +487,7 @@ public static class GameConstants
     [MemberNotNull(nameof(IPL_Data), nameof(Team_Stats), nameof(PT_Stats), nameof(Sched_Stats))]
     private static void ApplyDefaults()
     {
+        Match.MatchReplays.Forget();
         SceneToLoad = null;
         IsExitPopUpShown = false;
         IsTweenCompleted = false;

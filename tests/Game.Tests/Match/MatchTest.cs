@@ -193,12 +193,12 @@ public abstract class MatchTest : IDisposable
         Scan();
     }
 
-    /// <summary>Taps the ball where it is, through the same hit test as a pointer.</summary>
+    /// <summary>Taps the ball where it is drawn, through the same hit test as a pointer: a press made just after this frame.</summary>
     protected void TapBall(Ball ball)
     {
         var p = ball.Transform.Position;
-        Host.TapWorld(new Vector2(p.X, p.Y));
-        Scan();
+        Host.PressAt(new Vector2(p.X, p.Y), 0f);
+        Step();
     }
 
     /// <summary>Taps the ball once its offer has stepped down <paramref name="stepDowns"/> times (0: at once).</summary>

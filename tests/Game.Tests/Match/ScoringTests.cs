@@ -133,14 +133,26 @@ public sealed class ScoringTests : MatchTest
 
     private Color DiscOf(int ball) => World.Find(MatchNames.TxtBallPrefix + ball)!.Parent!.GetComponent<SpriteRenderer>()!.Color;
 
+    // A ball already past the outcome's offer (left on the field while the test waited) is let go first.
     private void PlayOne(char outcome)
     {
-        if (Game.IsOverBreak)
+        var step = Array.IndexOf(GameConstants.RunsArray, outcome - '0');
+        while (true)
         {
-            PressMain();
-        }
+            if (Game.IsOverBreak)
+            {
+                PressMain();
+            }
 
-        Play(NextBall(), outcome);
+            var ball = NextBall();
+            if (ball.CurrRuns <= step)
+            {
+                Play(ball, outcome);
+                return;
+            }
+
+            LetFall(ball);
+        }
     }
 
     // A six needs a ball that opens with 6; wicket balls on the way are taken as wickets.
