@@ -18,6 +18,8 @@ using Raylib_cs;
 //        a screenshot of a scene, optionally mid-match (played from the keyboard with --tap), with an object shown or a tween played
 //   sprites --out FILE NAME...   atlas sprites on a checkerboard, for looking at the art
 //   clips [--out DIR]   how long generating the sounds takes (no window); writes them as WAV files into DIR
+//   loudness [--before] [--out DIR]   the menu tune, the match tune and a scripted match rendered offline through the
+//        game's mixer (no window, no sound device): LUFS, peak dBFS, octave balance, the bat's crack over the music
 //   scenes [--seconds N] [--visits N] [--scene PART]   managed bytes per steady frame on every scene, each visited N times (the demo league on loopback)
 //   refresh [--rounds N] [--reload]   every frame of the main menu through full refreshes (feeds, pictures, table copies on disk): p50, p99, max;
 //        collections by generation and large-object allocations; --reload loads the menu again after each, as its refresh button does
@@ -37,6 +39,12 @@ var options = Options.Parse(args.Length > 0 ? args[1..] : []);
 if (mode == "clips")
 {
     Clips(options);
+    return 0;
+}
+
+if (mode == "loudness")
+{
+    LoudnessBench.Run(options);
     return 0;
 }
 

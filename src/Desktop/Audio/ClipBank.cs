@@ -2,8 +2,11 @@ using System.Diagnostics;
 
 namespace CreaseRush.Desktop.Audio;
 
-/// <summary>A clip made by code: its name, the samples (mono, at <see cref="ClipBank.SampleRate"/>), and whether it is a seamless loop.</summary>
-internal sealed record ClipRecipe(string Name, Func<float[]> Generate, bool Loop = false);
+/// <summary>
+/// A clip made by code: its name, the samples (mono, at <see cref="ClipBank.SampleRate"/>), whether it is a seamless
+/// loop, and how many dB the music dips while it starts (so it stands clear).
+/// </summary>
+internal sealed record ClipRecipe(string Name, Func<float[]> Generate, bool Loop = false, float DuckDb = 0f);
 
 /// <summary>Every clip the game can play, generated at start-up. To add a sound, add a recipe here.</summary>
 internal static class ClipBank
@@ -13,15 +16,31 @@ internal static class ClipBank
     public static IReadOnlyList<ClipRecipe> Recipes { get; } =
     [
         new("Button", ButtonClick),
-        new("Bat", () => SoundEffects.Bat(SampleRate)),
+        new("Bat", () => SoundEffects.Bat(SampleRate), DuckDb: 14f),
         new("PopUpTone", () => SoundEffects.PopUpTone(SampleRate)),
         new("PowerUp", () => SoundEffects.PowerUp(SampleRate)),
         new("Boo", () => SoundEffects.Boo(SampleRate)),
         new("Applause", () => SoundEffects.Applause(SampleRate)),
         new("Fireworks", () => SoundEffects.Fireworks(SampleRate)),
+        new("CountTick", () => SoundEffects.CountTick(SampleRate)),
+        new("CountGo", () => SoundEffects.CountGo(SampleRate)),
         new("Music_Menu", () => Tunes.Menu(SampleRate), Loop: true),
         new("Music_Match", () => Tunes.Match(SampleRate), Loop: true),
     ];
+
+    /// <summary>How many dB the music dips under the clip <paramref name="name"/>.</summary>
+    public static float DuckDbOf(string name)
+    {
+        foreach (var recipe in Recipes)
+        {
+            if (recipe.Name == name)
+            {
+                return recipe.DuckDb;
+            }
+        }
+
+        return 0f;
+    }
 
     /// <summary>Generates every clip, the longest first, spread over the thread pool; returns them with the wall time taken.</summary>
     public static (Dictionary<string, float[]> Clips, double Milliseconds) GenerateAll()

@@ -60,8 +60,11 @@ internal sealed class MusicLoop
     /// <summary>A shaker: a soft swell of band-passed noise.</summary>
     public void Shaker(float beat, float gain) => hits.Add(new Hit(Sound.Shaker, beat, 0f, 0f, default, gain));
 
-    /// <summary>Renders the loop, rounded off and scaled so its loudest moment reaches <paramref name="peak"/>.</summary>
-    public float[] Finish(float peak)
+    /// <summary>
+    /// Renders the loop, rounded off and scaled so its loudest moment reaches <paramref name="peak"/>; with
+    /// <paramref name="topHz"/>, a gentle low-pass there takes the hiss off the top.
+    /// </summary>
+    public float[] Finish(float peak, float topHz = 0f)
     {
         var workers = Math.Clamp(Environment.ProcessorCount, 1, 4);
         var parts = new float[workers][];
@@ -91,6 +94,25 @@ internal sealed class MusicLoop
             mix[i] = Dsp.SoftClip(mix[i]);
         }
 
+        if (topHz > 0f)
+        {
+            // Two poles; a first pass over the loop settles them to its end, so the filtered loop joins seamlessly.
+            var k = 1f - MathF.Exp(-MathF.Tau * topHz / sampleRate);
+            var (a, b) = (0f, 0f);
+            foreach (var x in mix)
+            {
+                a += k * (x - a);
+                b += k * (a - b);
+            }
+
+            for (var i = 0; i < mix.Length; i++)
+            {
+                a += k * (mix[i] - a);
+                b += k * (a - b);
+                mix[i] = b;
+            }
+        }
+
         return Dsp.Normalise(mix, peak);
     }
 
@@ -113,10 +135,10 @@ internal sealed class MusicLoop
     {
         var (seconds, decay, hz, q) = hit.Sound switch
         {
-            Sound.Kick => (0.3f, 0.13f, 0f, 1f),
-            Sound.Clap => (0.2f, 0.06f, 1400f, 1.4f),
-            Sound.Hat => (0.15f, 0.03f, 7000f, 0.9f),
-            Sound.OpenHat => (0.8f, 0.16f, 7000f, 0.9f),
+            Sound.Kick => (0.25f, 0.09f, 3500f, 1f),
+            Sound.Clap => (0.2f, 0.06f, 2000f, 1.2f),
+            Sound.Hat => (0.12f, 0.025f, 7000f, 1.4f),
+            Sound.OpenHat => (0.6f, 0.12f, 7000f, 1.4f),
             _ => (0.12f, 0.035f, 5200f, 1.2f),
         };
 
@@ -137,9 +159,12 @@ internal sealed class MusicLoop
             {
                 case Sound.Kick:
                     {
-                        phase = Wrap(phase + ((48f + (92f * sweep)) * dt));
+                        // A tight kick for small speakers: it settles near 95 Hz rather than 50, and a band of
+                        // noise at its start gives the beat a knock a laptop can play.
+                        phase = Wrap(phase + ((95f + (110f * sweep)) * dt));
                         sweep *= pitch;
-                        var click = t < 0.004f ? noise.Next() * 0.25f * (1f - (t / 0.004f)) : 0f;
+                        filter.Process(noise.Next());
+                        var click = t < 0.012f ? filter.Band * 0.5f * (1f - (t / 0.012f)) : 0f;
                         sample = ((Dsp.SineUnit(phase) * envelope) + click) * MathF.Min(1f, t / 0.002f);
                         break;
                     }
@@ -154,8 +179,9 @@ internal sealed class MusicLoop
                     }
 
                 case Sound.Hat or Sound.OpenHat:
+                    // Band-passed rather than high-passed: a hat's tick near 7 kHz without a hiss up at 16.
                     filter.Process(noise.Next());
-                    sample = filter.High * envelope * MathF.Min(1f, t / 0.001f);
+                    sample = filter.Band * envelope * MathF.Min(1f, t / 0.001f);
                     break;
                 default:
                     filter.Process(noise.Next());

@@ -31,6 +31,13 @@ internal static class SoundEffects
             buffer[i] = sample * MathF.Min(1f, t / 0.0004f) * Tail(t, buffer.Length / (float)rate, 0.02f);
         }
 
+        // Driven into a soft saturation: a denser crack, louder for the same peak, so it cuts through the music.
+        Dsp.Normalise(buffer, 1f);
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            buffer[i] = Dsp.SoftClip(4f * buffer[i]);
+        }
+
         return Dsp.Normalise(buffer, 0.85f);
     }
 
@@ -42,6 +49,32 @@ internal static class SoundEffects
         Chime(buffer, rate, 0f, Dsp.Hz(76), 0.17f, 1f);
         Chime(buffer, rate, 0.11f, Dsp.Hz(81), 0.2f, 1f);
         return Dsp.Normalise(buffer, 0.55f);
+    }
+
+    /// <summary>A countdown beat ("3", "2", "1"): a short woody knock with a bell on top, 0.18 s.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static float[] CountTick(int rate)
+    {
+        var buffer = new float[(int)(0.18f * rate)];
+        Chime(buffer, rate, 0f, Dsp.Hz(79), 0.05f, 0.8f);
+        for (var i = 0; i < buffer.Length; i++)
+        {
+            var t = i / (float)rate;
+            buffer[i] += Dsp.Sine(1250f * t) * MathF.Exp(-t / 0.012f) * 0.5f * MathF.Min(1f, t / 0.0008f);
+        }
+
+        return Dsp.Normalise(buffer, 0.6f);
+    }
+
+    /// <summary>"GO": a bright rising pair an octave above the beats, rung out a little longer, 0.45 s.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static float[] CountGo(int rate)
+    {
+        var buffer = new float[(int)(0.45f * rate)];
+        Chime(buffer, rate, 0f, Dsp.Hz(84), 0.16f, 0.8f);
+        Chime(buffer, rate, 0.04f, Dsp.Hz(91), 0.18f, 0.6f);
+        Chime(buffer, rate, 0.04f, Dsp.Hz(96), 0.12f, 0.25f);
+        return Dsp.Normalise(buffer, 0.62f);
     }
 
     /// <summary>A bright sweep climbing two octaves with sparkles over it, 0.6 s.</summary>

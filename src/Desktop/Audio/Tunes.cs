@@ -61,7 +61,7 @@ internal static class Tunes
             loop.Note(beat, beats, midi, Instrument.Bell, 0.15f);
         }
 
-        return loop.Finish(0.36f);
+        return loop.Finish(0.8f);
     }
 
     /// <summary>The match's tune: a bright 124 bpm in G, plucked riff over a bouncing bass, kick, clap and hats.</summary>
@@ -88,25 +88,27 @@ internal static class Tunes
 
             for (var step = 0; step < 8; step++)
             {
-                loop.Note(at + (step * 0.5f), 0.42f, root + bassSteps[step], Instrument.Bass, step % 2 == 0 ? 0.24f : 0.17f);
+                loop.Note(at + (step * 0.5f), 0.42f, root + 12 + bassSteps[step], Instrument.Bass, step % 2 == 0 ? 0.13f : 0.09f);
             }
 
             for (var beat = 0; beat < 4; beat++)
             {
-                loop.Kick(at + beat, 0.55f);
-                loop.Hat(at + beat + 0.5f, 0.09f, open: bar % 4 == 3 && beat == 3);
-                loop.Hat(at + beat, 0.035f);
+                loop.Kick(at + beat, 0.3f);
+                loop.Hat(at + beat + 0.5f, 0.14f, open: bar % 4 == 3 && beat == 3);
+                loop.Hat(at + beat, 0.06f);
+                loop.Shaker(at + beat + 0.25f, 0.08f);
+                loop.Shaker(at + beat + 0.75f, 0.08f);
             }
 
-            loop.Clap(at + 1f, 0.32f);
-            loop.Clap(at + 3f, 0.32f);
+            loop.Clap(at + 1f, 0.4f);
+            loop.Clap(at + 3f, 0.4f);
 
             // Keys stabs on the off-beats lift the groove.
             foreach (var stab in (ReadOnlySpan<float>)[0.5f, 1.5f, 2.75f])
             {
                 foreach (var note in voicing)
                 {
-                    loop.Note(at + stab, 0.25f, note + 12, Instrument.Keys, 0.035f);
+                    loop.Note(at + stab, 0.25f, note + 12, Instrument.Keys, 0.05f);
                 }
             }
         }
@@ -125,17 +127,22 @@ internal static class Tunes
             (28.5f, 0.5f, 74), (29f, 0.5f, 76), (29.5f, 0.5f, 78), (30f, 1f, 81), (31f, 0.5f, 78), (31.5f, 0.5f, 76),
         ];
 
+        // The riff is doubled an octave up by a soft bell, so it carries in the 1-4 kHz a small speaker plays best.
         foreach (var (beat, beats, midi) in riff)
         {
-            loop.Note(beat, beats, midi, Instrument.Pluck, 0.16f);
-            loop.Note(beat + 16f, beats, midi, Instrument.Pluck, 0.16f);
+            foreach (var offset in (ReadOnlySpan<float>)[0f, 16f])
+            {
+                loop.Note(beat + offset, beats, midi, Instrument.Pluck, 0.16f);
+                loop.Note(beat + offset, beats, midi + 12, Instrument.Bell, 0.05f);
+            }
         }
 
         foreach (var (beat, beats, midi) in endings)
         {
             loop.Note(beat, beats, midi, Instrument.Pluck, 0.16f);
+            loop.Note(beat, beats, midi + 12, Instrument.Bell, 0.05f);
         }
 
-        return loop.Finish(0.36f);
+        return loop.Finish(0.7f, topHz: 9000f);
     }
 }

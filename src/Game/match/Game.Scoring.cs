@@ -27,6 +27,12 @@ public sealed partial class Game
         if (currRuns != -1 && GameConstants.IsSoundEnabled)
         {
             audioManager.SendMessage("PlayClip", "PlayShot");
+
+            // The crowd cheers a boundary over the crack, which plays on beneath it.
+            if (currRuns is 4 or 6)
+            {
+                audioManager.SendMessage("PlayClip", "ClapSound");
+            }
         }
 
         HandleOvers(currRuns);

@@ -292,12 +292,16 @@ public sealed partial class Game : Component
     {
         ballSC.PlayTween(MatchNames.Show);
         SetCountDownData(CountdownRed, "3");
+        CountdownBeat(MatchArt.ClipCountTick);
         yield return OneSecond;
         SetCountDownData(CountdownYellow, "2");
+        CountdownBeat(MatchArt.ClipCountTick);
         yield return OneSecond;
         SetCountDownData(CountdownGreen, "1");
+        CountdownBeat(MatchArt.ClipCountTick);
         yield return OneSecond;
         SetCountDownData(CountdownWhite, "GO");
+        CountdownBeat(MatchArt.ClipCountGo);
         ballSC.PlayTween(MatchNames.Hide);
         if (btnResumeVal == 1)
         {
@@ -305,6 +309,16 @@ public sealed partial class Game : Component
             btnPause.Enabled = true;
             GameConstants.IsGameStarted = true;
             StartDeliveries();
+        }
+    }
+
+    // The countdown beats through its own source, so it never changes the effects player's selected clip.
+    private void CountdownBeat(string clip)
+    {
+        if (GameConstants.IsSoundEnabled && ballSC.GetComponent<AudioSource>() is { } beat)
+        {
+            beat.Clip = clip;
+            beat.Play();
         }
     }
 

@@ -221,6 +221,7 @@ public static class InGameScene
         var countdown = scene.Create(MatchNames.BallSC);
         Sprite(countdown, MatchArt.Ball, new Vector3(0f, 0.5f, -4f), new Vector2(1.5f, 1.5f), Color.White);
         Label(countdown, MatchNames.TxtBallSC, "", new Vector3(0f, 0.5f, -4.1f), 0.7f, Color.White);
+        countdown.AddComponent<AudioSource>().Clip = MatchArt.ClipCountTick;
         var countdownTweens = countdown.AddComponent<TweenEvents>();
         countdownTweens.Define(new TweenDefinition
         {

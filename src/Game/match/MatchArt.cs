@@ -149,6 +149,12 @@ public static class MatchArt
     /// <summary>Fireworks: pops, whistles and crackle, about 3 s.</summary>
     public const string ClipFireworks = "Fireworks";
 
+    /// <summary>A countdown beat, "3", "2" and "1": a short knock and bell, about 0.2 s.</summary>
+    public const string ClipCountTick = "CountTick";
+
+    /// <summary>The countdown's "GO": a bright rising pair, about 0.45 s.</summary>
+    public const string ClipCountGo = "CountGo";
+
     /// <summary>Menu music: a relaxed looping tune, seamless loop.</summary>
     public const string MusicMenu = "Music_Menu";
 

@@ -126,7 +126,9 @@ public sealed class ScoringTests : MatchTest
         Assert.Equal(frame + 1, World.Time.FrameCount);
         Assert.Equal("4", Host.Label(MatchNames.TeamScore));
         Assert.Equal("4", Host.Label(MatchNames.TxtBallPrefix + "1"));
-        Assert.Equal(MatchArt.ClipBat, Host.SoundsPlayed[^1]);
+
+        // A four: the crack, and the crowd over it.
+        Assert.Equal([MatchArt.ClipBat, MatchArt.ClipApplause], Host.SoundsPlayed.TakeLast(2));
     }
 
     private int FireworkSounds => Host.SoundsPlayed.Count(c => c == MatchArt.ClipFireworks);

@@ -62,4 +62,37 @@ public sealed class SoundPlayerTests : MatchTest
         Assert.Equal(soundOn, Host.SoundsPlayed.Skip(played).Contains(MatchArt.ClipButton));
         Assert.Equal(MatchArt.ClipButton, World.Find(MatchNames.AudioManager)!.GetComponent<AudioSource>()!.Clip);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_countdown_beats_three_two_one_and_go_only_while_sound_is_on(bool soundOn)
+    {
+        StartMatch();
+        GameConstants.IsSoundEnabled = soundOn;
+        var played = Host.SoundsPlayed.Count;
+
+        BeginPlay();
+
+        var heard = Host.SoundsPlayed.Skip(played).Where(c => c is MatchArt.ClipCountTick or MatchArt.ClipCountGo);
+        Assert.Equal(soundOn ? [MatchArt.ClipCountTick, MatchArt.ClipCountTick, MatchArt.ClipCountTick, MatchArt.ClipCountGo] : [], heard);
+    }
+
+    [Theory]
+    [InlineData('6', true)]
+    [InlineData('4', true)]
+    [InlineData('2', false)]
+    [InlineData('0', false)]
+    public void A_boundary_brings_the_crowds_applause_after_the_crack(char outcome, bool cheered)
+    {
+        StartMatch();
+        GameConstants.IsSoundEnabled = true;
+        BeginPlay();
+        var played = Host.SoundsPlayed.Count;
+
+        PlayBalls(outcome.ToString());
+
+        var heard = Host.SoundsPlayed.Skip(played).Where(c => c is MatchArt.ClipBat or MatchArt.ClipApplause).ToList();
+        Assert.Equal(cheered ? [MatchArt.ClipBat, MatchArt.ClipApplause] : [MatchArt.ClipBat], heard);
+    }
 }
