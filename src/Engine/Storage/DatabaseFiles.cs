@@ -24,7 +24,7 @@ public enum DatabaseVerdict
     /// <summary>A sound database beside a rollback journal whose playback would damage or empty it: set the -journal aside.</summary>
     StrayJournal,
 
-    /// <summary>A -wal or -shm with no database beside it: set them aside.</summary>
+    /// <summary>A -wal or -shm, or a journal that may hold pages, with no database (or an empty file) beside it: set them aside.</summary>
     Leftovers,
 
     /// <summary>The files could not be judged (no room for a private copy); open them as they are.</summary>
@@ -62,7 +62,14 @@ public static class DatabaseFiles
         var file = new FileInfo(path);
         if (!file.Exists || file.Length == 0)
         {
+            // SQLite deletes any rollback journal beside a database of no pages. The one a process killed while making
+            // the file leaves holds nothing and goes; any other holds pages of a database that is not there, and is kept.
             var leftovers = Present(path, sideFilesOnly: true);
+            if (File.Exists(path + "-journal") && !IsJournalOfNothing(path + "-journal"))
+            {
+                leftovers.Add("-journal");
+            }
+
             if (leftovers.Count == 0)
             {
                 return DatabaseVerdict.Missing;
@@ -189,7 +196,7 @@ public static class DatabaseFiles
     {
         ArgumentNullException.ThrowIfNull(time);
         var journal = path + "-journal";
-        if (!File.Exists(journal) || !File.Exists(path) || new FileInfo(path).Length == 0 || IsJournalOfEmptyDatabase(journal))
+        if (!File.Exists(journal) || !File.Exists(path) || new FileInfo(path).Length == 0 || IsJournalOfNothing(journal))
         {
             return null;
         }
@@ -387,17 +394,28 @@ public static class DatabaseFiles
         }
     }
 
-    /// <summary>True for a rollback journal whose header is sound and says the database had no pages when it began.</summary>
-    private static bool IsJournalOfEmptyDatabase(string path)
+    /// <summary>
+    /// True for a rollback journal that can hold no page: what the first transaction on a new file leaves at each
+    /// point of its making (an empty file, a header not yet marked as a journal, a marked one), all saying the
+    /// database had no pages when it began. Anything else may hold pages and is not ours to lose.
+    /// </summary>
+    private static bool IsJournalOfNothing(string path)
     {
         ReadOnlySpan<byte> magic = [0xd9, 0xd5, 0x05, 0xf9, 0x20, 0xa1, 0x63, 0xd7];
         Span<byte> header = stackalloc byte[28];
         try
         {
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            return file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) == header.Length
-                && header[..8].SequenceEqual(magic)
-                && BinaryPrimitives.ReadUInt32BigEndian(header[16..]) == 0;
+            var read = file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+            if (read < header.Length)
+            {
+                return !header[..read].ContainsAnyExcept((byte)0);
+            }
+
+            // Until the journal is synced SQLite leaves its magic and record count as zeros.
+            var marked = header[..8].SequenceEqual(magic);
+            var unmarked = !header[..12].ContainsAnyExcept((byte)0);
+            return (marked || unmarked) && BinaryPrimitives.ReadUInt32BigEndian(header[16..]) == 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -40,6 +40,8 @@ public sealed class DamagedFolderTests : IDisposable
         { "a directory where the file should be", "damaged", "db", false },
         { "leftover wal and shm with no database", "orphaned", "wal shm", false },
         { "leftover wal beside an empty file", "orphaned", "db wal", false },
+        { "a journal holding pages beside an empty file", "orphaned", "db journal", false },
+        { "a journal holding pages with no database", "orphaned", "journal", false },
     };
 
     [Theory]
@@ -112,15 +114,7 @@ public sealed class DamagedFolderTests : IDisposable
         }
         else
         {
-            // A hot journal left by a program killed mid-transaction on a database in the old journal format.
-            var other = folder.File("other.db");
-            using (var connection = Connect(other))
-            {
-                Run(connection, "PRAGMA journal_mode=DELETE; CREATE TABLE t (x); INSERT INTO t VALUES (randomblob(5000))");
-                Run(connection, "PRAGMA journal_mode=PERSIST; BEGIN; UPDATE t SET x = randomblob(5000)");
-                journal = File.ReadAllBytes(other + "-journal");
-                Run(connection, "ROLLBACK");
-            }
+            journal = HotJournal();
         }
 
         File.WriteAllBytes(Db + "-journal", journal);
@@ -133,11 +127,21 @@ public sealed class DamagedFolderTests : IDisposable
         Assert.Equal(Keys, Enumerable.Range(0, Keys).Count(i => store.HasKey($"PRX1_MR{i}")));
     }
 
-    [Fact]
-    public void An_empty_file_and_journal_left_by_a_process_killed_while_making_the_database_is_a_fresh_start_said_nowhere()
+    /// <summary>What the first transaction on a new file leaves in its journal at each point where a kill can land.</summary>
+    public static TheoryData<string> FirstJournals() => ["created", "header written, not yet marked", "marked"];
+
+    [Theory]
+    [MemberData(nameof(FirstJournals))]
+    public void An_empty_file_and_journal_left_by_a_process_killed_while_making_the_database_is_a_fresh_start_said_nowhere(string point)
     {
+        var journal = point == "created" ? [] : JournalHeader(initialPages: 0);
+        if (point == "header written, not yet marked")
+        {
+            Array.Clear(journal, 0, 12);
+        }
+
         File.WriteAllBytes(Db, []);
-        File.WriteAllBytes(Db + "-journal", [.. "a journal of the file's first transaction"u8, .. new byte[600]]);
+        File.WriteAllBytes(Db + "-journal", journal);
 
         using var store = SqlitePreferenceStore.Open(Db, log, clock);
         store.SetInt("IPL_PlayerScore", 5);
@@ -264,6 +268,13 @@ public sealed class DamagedFolderTests : IDisposable
                 File.Delete(Db + "-shm");
                 File.WriteAllBytes(Db, []);
                 break;
+            case "a journal holding pages beside an empty file":
+                File.WriteAllBytes(Db, []);
+                File.WriteAllBytes(Db + "-journal", HotJournal());
+                break;
+            case "a journal holding pages with no database":
+                File.WriteAllBytes(Db + "-journal", HotJournal());
+                break;
             default:
                 throw new ArgumentException(kind);
         }
@@ -296,6 +307,18 @@ public sealed class DamagedFolderTests : IDisposable
         }
 
         Assert.True(new FileInfo(Db + "-wal").Length > 4096, "the crashed copy has no -wal to speak of");
+    }
+
+    /// <summary>A hot journal left by a program killed mid-transaction on another database in the old journal format: it holds pages.</summary>
+    private byte[] HotJournal()
+    {
+        var other = folder.File("other.db");
+        using var connection = Connect(other);
+        Run(connection, "PRAGMA journal_mode=DELETE; CREATE TABLE t (x); INSERT INTO t VALUES (randomblob(5000))");
+        Run(connection, "PRAGMA journal_mode=PERSIST; BEGIN; UPDATE t SET x = randomblob(5000)");
+        var journal = File.ReadAllBytes(other + "-journal");
+        Run(connection, "ROLLBACK");
+        return journal;
     }
 
     /// <summary>A rollback journal's sound header (no page records): played back, it cuts the database to <paramref name="initialPages"/>.</summary>

@@ -92,6 +92,7 @@ public sealed class SteadyFrameAllocationTests : LeagueServiceTest
 
             Web.Settle();
             var made = Web.Made.Count;
+            var pickedUp = PickedUp();
             var before = GC.GetAllocatedBytesForCurrentThread();
             Host.Step();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -101,8 +102,9 @@ public sealed class SteadyFrameAllocationTests : LeagueServiceTest
                 eventful |= balls != game.BallCounter + (game.OverCounter * 6) + (game.NmbrOfBalls * 1000) || roots != World.Roots.Count || player.PanelShown;
             }
 
-            // A reply is picked up in the frame after its request was made.
-            eventful |= Web.Made.Count != made || made != madeBefore || loads > 0;
+            // A reply is picked up in the frame after its request was made, and so one made in the last frame before
+            // the first measured one is picked up in that.
+            eventful |= Web.Made.Count != made || made != madeBefore || PickedUp() != pickedUp || loads > 0;
             madeBefore = made;
             if (!eventful)
             {
@@ -124,6 +126,8 @@ public sealed class SteadyFrameAllocationTests : LeagueServiceTest
         Assert.True(allocating.Count == 0, $"{scene}: {allocating.Count} of {steady} steady frames allocated: {string.Join(", ", allocating.Take(10))}");
         busy.Check();
     }
+
+    private int PickedUp() => Web.Requests.Count(request => request.IsDone);
 
     // What each scene is doing while it is measured.
     private Activity Busy(string scene) => scene switch
