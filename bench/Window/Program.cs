@@ -27,6 +27,8 @@ using Raylib_cs;
 //   soak [--minutes N] [--warm-up-minutes W] [--every SECONDS] [--seed N]   the whole game played from the keyboard for N
 //        minutes (default 10), memory sampled every 30 s; prints the growth after the warm-up (default 2 min) and where
 //        it is by kind of mapping (bench/soak.sh runs it on the game as it ships)
+//   photon --game DLL [--presses N] [--seed N] [--no-press]   press to photon: the game as it ships pressed through the X server at
+//        random moments on the mode screen, and the first changed picture of its window timed (bench/photon.sh)
 //   compare --game DLL --bare DLL [--runs N] [--warm-up N] [--cold-runs N] [--seconds S] [--font PATH] [--external-service]
 //        start-up, frames, peak memory and bytes per frame of the game against a bare Raylib-cs program, each in its
 //        own process, taking turns (bench/compare.sh builds both and runs this under Xvfb)
@@ -66,6 +68,11 @@ if (mode == "refresh")
 if (mode == "compare")
 {
     return Compare.Run(options);
+}
+
+if (mode == "photon")
+{
+    return PressToPhoton.Run(options);
 }
 
 if (mode == "presses")

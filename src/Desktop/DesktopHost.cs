@@ -453,11 +453,16 @@ internal sealed class DesktopHost
                 log.Write(events is not null
                     ? "Quick clicks: read from the X server's input events too, which also time each press"
                     : "Quick clicks: the X server's input events cannot be read; a click within one frame may be missed, and a press counts at its frame");
-                league?.StartDemoService();
             }
 
-            // After the first frame is up: the next part of the atlas, uploaded or painted.
+            // After the first frame is up: the next part of the atlas, uploaded or painted. The demo service starts once
+            // the atlas is whole (in the first frame, unless a first start paints it behind the splash), so the service's
+            // start and its first data do not add to the painting's memory.
             atlas.LoadMore();
+            if (!atlas.IsPainting)
+            {
+                league?.StartDemoService();
+            }
 
             if (device.QuitRequested || tour is { IsDone: true })
             {

@@ -128,6 +128,27 @@ public sealed class AtlasCacheWindowTests
         Assert.Single(Directory.GetFiles(heldCache.Path, "atlas-*"));
     }
 
+    // The painting is handed to the GL driver every few thousand corners to keep its queue small; how often must not
+    // change a pixel. Painted with hand-overs at an odd count (which would split shapes if it came inside one) and with
+    // none at all, both atlases are the same to the byte.
+    [Fact]
+    public void How_often_the_painting_is_handed_to_the_driver_changes_no_pixel_of_the_atlas()
+    {
+        using var display = TestDisplay.Acquire();
+        var displayName = GameLaunch.RequireDisplay(display);
+        var runs = new List<List<ImageResult>>();
+        foreach (var every in new[] { 1001, int.MaxValue })
+        {
+            using var cache = new TempDataDir("atlas-flush-cache");
+            using var dump = new TempDataDir("atlas-flush-dump");
+            var run = Start(displayName, cache.Path, dump.Path, flushVertices: every);
+            GameLaunch.Check(run.Report, () => Assert.Contains("painting it", run.Log, StringComparison.Ordinal));
+            runs.Add(Levels(dump.Path));
+        }
+
+        Assert.True(runs[0][0].Data.SequenceEqual(runs[1][0].Data), "the atlas painted with frequent hand-overs differs from the one painted with none");
+    }
+
     // As with a drawing library built without exporting its GL functions: the levels are not written one by one, the GPU
     // makes them from the top level, on the painting start and on the start that loads the kept atlas.
     [Fact]
@@ -234,7 +255,7 @@ public sealed class AtlasCacheWindowTests
         return halved;
     }
 
-    private static GameRun Start(string display, string cacheFolder, string? dumpFolder, bool gpuLevels = false, int? frameBytes = null, int seconds = 1, int? paintMilliseconds = null)
+    private static GameRun Start(string display, string cacheFolder, string? dumpFolder, bool gpuLevels = false, int? frameBytes = null, int seconds = 1, int? paintMilliseconds = null, int? flushVertices = null)
     {
         using var data = new TempDataDir("atlas-cache-data");
         var start = GameLaunch.StartInfo(display, ["--data-dir", data.Path, "--quit-after", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture), "--offline", "--seed", "1"]);
@@ -242,6 +263,11 @@ public sealed class AtlasCacheWindowTests
         if (frameBytes is { } bytes)
         {
             start.Environment[Atlas.FrameBytesVariable] = bytes.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        if (flushVertices is { } vertices)
+        {
+            start.Environment[Canvas.FlushVerticesVariable] = vertices.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
 
         if (paintMilliseconds is { } milliseconds)

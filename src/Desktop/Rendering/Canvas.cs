@@ -21,7 +21,10 @@ internal sealed class Canvas
     private const int OneGl = 1;
     private const int ZeroGl = 0;
 
-    private const int FlushVertices = 8192;
+    /// <summary>Set to a number of corners: how many are drawn between two hand-overs to the GL driver (8192 unless set).</summary>
+    public const string FlushVerticesVariable = "CREASE_RUSH_PAINT_FLUSH_VERTICES";
+
+    private static readonly int FlushVertices = int.TryParse(Environment.GetEnvironmentVariable(FlushVerticesVariable), out var asked) && asked > 0 ? asked : 8192;
     private static int pendingVertices;
 
     internal Canvas(int width, int height, int bleed, Vector2 cell, float supersample, float zoom, Font font, bool fontIsDefault)
@@ -199,6 +202,7 @@ internal sealed class Canvas
 
             Rlgl.End();
             Rlgl.SetTexture(0);
+            Drawn(0);
         }
     }
 
@@ -214,6 +218,7 @@ internal sealed class Canvas
         Vertex(P(c), cc);
         Rlgl.End();
         Rlgl.SetTexture(0);
+        Drawn(0);
     }
 
     /// <summary>A four-cornered shape with a colour per corner (corners in order around it).</summary>
@@ -227,6 +232,7 @@ internal sealed class Canvas
         Vertex(P(d), cd);
         Rlgl.End();
         Rlgl.SetTexture(0);
+        Drawn(0);
     }
 
     public void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d, Color color) => Quad(a, color, b, color, c, color, d, color);
@@ -378,8 +384,9 @@ internal sealed class Canvas
     private int Segments(float radius) => Math.Clamp((int)MathF.Ceiling(MathF.PI * MathF.Sqrt(radius * Scale / 0.5f)), 24, 200);
 
     // The GL driver keeps everything drawn since its last flush in one queue that only it empties (tens of MB for a
-    // sprite of many shapes); handed over every few thousand corners, it never grows past a few MB. The pixels are the
-    // same either way.
+    // sprite of many shapes); handed over every few thousand corners, it never grows past a few MB. Only ever between
+    // whole shapes, never inside a Begin/End (that would split a quad between two batches and draw it wrong): there
+    // the pixels are the same either way.
     private static void Drawn(int vertices)
     {
         pendingVertices += vertices;
@@ -393,7 +400,7 @@ internal sealed class Canvas
 
     private static void Vertex(Vector2 p, Color c)
     {
-        Drawn(1);
+        pendingVertices++;
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Vertex2f(p.X, p.Y);
     }
