@@ -100,37 +100,26 @@ internal sealed class PressMoments
     /// The moment of the press Raylib showed for <paramref name="source"/> in the frame at <paramref name="shownBy"/>;
     /// NaN when none is waiting.
     /// </summary>
-    public double MatchPress(int source, double shownBy)
-    {
-        Drop(presses, pressCount, source, lastRelease[source]);
-        var moment = Take(presses, pressCount, source);
-        if (double.IsNaN(moment))
-        {
-            shownBefore[source] = Math.Max(shownBefore[source], shownBy);
-        }
-        else
-        {
-            lastPress[source] = moment;
-        }
-
-        return moment;
-    }
+    public double MatchPress(int source, double shownBy) => Match(presses, pressCount, lastPress, lastRelease, source, shownBy);
 
     /// <summary>
     /// The moment of the release Raylib showed for <paramref name="source"/> in the frame at <paramref name="shownBy"/>;
     /// NaN when none is waiting.
     /// </summary>
-    public double MatchRelease(int source, double shownBy)
+    public double MatchRelease(int source, double shownBy) => Match(releases, releaseCount, lastRelease, lastPress, source, shownBy);
+
+    // Takes the oldest waiting moment of one kind made after the last match of the other kind.
+    private double Match(double[] moments, int[] counts, double[] lastTaken, double[] lastOther, int source, double shownBy)
     {
-        Drop(releases, releaseCount, source, lastPress[source]);
-        var moment = Take(releases, releaseCount, source);
+        Drop(moments, counts, source, lastOther[source]);
+        var moment = Take(moments, counts, source);
         if (double.IsNaN(moment))
         {
             shownBefore[source] = Math.Max(shownBefore[source], shownBy);
         }
         else
         {
-            lastRelease[source] = moment;
+            lastTaken[source] = moment;
         }
 
         return moment;
