@@ -34,6 +34,8 @@ using Raylib_cs;
 //        own process, taking turns (bench/compare.sh builds both and runs this under Xvfb)
 //   presses --game DLL [--presses N] [--seed N]   N presses (default 200, clicks and Space) made through XTEST while the
 //        game runs in its own process: how far from its making the game counted each (bench/presses.sh)
+//   sound --game DLL [--cracks N] [--seed N]   press to sound: Space at random moments in matches of the game as it ships,
+//        the bat's crack found in a recording of a paced null sink's output and timed from the press (bench/sound.sh)
 var mode = args.Length > 0 ? args[0] : "frames";
 var options = Options.Parse(args.Length > 0 ? args[1..] : []);
 if (mode == "clips")
@@ -73,6 +75,11 @@ if (mode == "compare")
 if (mode == "photon")
 {
     return PressToPhoton.Run(options);
+}
+
+if (mode == "sound")
+{
+    return PressToSound.Run(options);
 }
 
 if (mode == "presses")

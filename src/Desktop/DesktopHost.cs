@@ -336,6 +336,7 @@ internal sealed class DesktopHost
         var firstFrame = true;
         var virtualSource = new Rectangle(0f, 0f, World.ScreenWidth, -World.ScreenHeight);
         var drive = Driver?.Invoke(world, renderer);
+        var pressSounds = new PressSoundStarter(audio);
         var lastMoment = double.NaN;
         if (Environment.GetEnvironmentVariable(PressLogVariable) == "1")
         {
@@ -381,6 +382,7 @@ internal sealed class DesktopHost
             league?.TakeAnnouncedAddress(log);
 
             // A game-services screen or a full-screen advert keeps every input from the game, a press on a placed advert the pointer.
+            pressSounds.BeforeInput();
             var frame = input.Read(box, frameMoment);
             var claim = services.Update(frame, world.Input);
             var advertClaim = adverts.Update(claim == AdvertClaim.Everything ? default : frame, world.Input, paused, delta);
@@ -389,6 +391,7 @@ internal sealed class DesktopHost
 
             world.Frame(delta, tour is null ? frameMoment : double.NaN);
             audio.Update();
+            pressSounds.AfterFrame(world, tour is null ? frameMoment : double.NaN, !paused && claim == AdvertClaim.None);
             if (firstFrame)
             {
                 MemoryReport.Trace(log, "the first world frame");
@@ -450,6 +453,7 @@ internal sealed class DesktopHost
                 // From the second frame on: asking the X server for them takes round trips the first frame need not wait for.
                 var events = X11InputEvents.Open(log.Write);
                 input.WatchEvents(events);
+                pressSounds.Watch(world, events);
                 log.Write(events is not null
                     ? "Quick clicks: read from the X server's input events too, which also time each press"
                     : "Quick clicks: the X server's input events cannot be read; a click within one frame may be missed, and a press counts at its frame");

@@ -81,6 +81,7 @@ internal sealed unsafe class X11InputEvents : IDisposable
     private readonly XServerClock clock = new();
     private readonly Action<string> log;
     private readonly Thread reader;
+    private Action<Key, double>? keyPressed;
     private long written;
     private long taken;
     private int reading;
@@ -108,6 +109,16 @@ internal sealed unsafe class X11InputEvents : IDisposable
 
         reader = new Thread(Run) { IsBackground = true, Name = "X input events" };
         reader.Start();
+    }
+
+    /// <summary>
+    /// Told on the reader's thread of each game key's press as it is read (its key and moment), when no press read
+    /// before it waits for a frame: the host can act on it before the next frame does.
+    /// </summary>
+    public Action<Key, double>? KeyPressed
+    {
+        get => Volatile.Read(ref keyPressed);
+        set => Volatile.Write(ref keyPressed, value);
     }
 
     /// <summary>Events the ring could not hold because the frames did not take them (none in a running game).</summary>
@@ -308,8 +319,28 @@ internal sealed unsafe class X11InputEvents : IDisposable
             return;
         }
 
-        ring[written & (RingSize - 1)] = new X11Input(kind, key, clock.MomentOf((uint)raw->Time, readAt));
+        var moment = clock.MomentOf((uint)raw->Time, readAt);
+        if (kind == X11InputKind.KeyPress && Volatile.Read(ref keyPressed) is { } heard && !PressWaiting())
+        {
+            heard(key, moment);
+        }
+
+        ring[written & (RingSize - 1)] = new X11Input(kind, key, moment);
         Volatile.Write(ref written, written + 1);
+    }
+
+    // True when a press read earlier has not been taken by a frame yet.
+    private bool PressWaiting()
+    {
+        for (var i = Volatile.Read(ref taken); i < written; i++)
+        {
+            if (ring[i & (RingSize - 1)].Kind is X11InputKind.KeyPress or X11InputKind.ButtonPress)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static bool Readable(int fd)

@@ -137,6 +137,9 @@ public sealed class World
     /// <summary>Sound playback.</summary>
     public IAudioBackend Audio { get; }
 
+    /// <summary>What a press would sound after this frame, told by the scene that knows (null: none does).</summary>
+    public IPressSoundForecast? PressSounds { get; set; }
+
     /// <summary>The preference store.</summary>
     public IPreferenceStore Preferences { get; }
 

@@ -28,6 +28,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     private readonly Dictionary<AudioSource, Voice> voices = [];
     private readonly HashSet<string> unknownClips = new(StringComparer.Ordinal);
     private readonly long startedAt = Stopwatch.GetTimestamp();
+    private readonly PressCues cues;
     private Task<Prepared>? preparing;
     private AudioStream output;
     private bool hasOutput;
@@ -37,6 +38,7 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public RaylibAudio(Log log)
     {
         this.log = log;
+        cues = new PressCues(mixer);
 
         // A missing device is reported by the line below, not by ALSA's and Raylib's own warnings.
         AlsaQuiet.Silence();
@@ -108,8 +110,61 @@ internal sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
 
         voice.ClipName = source.Clip;
-        voice.Volume = Mix.GainOf(source);
+        var volume = Mix.GainOf(source);
+        if (!source.Loop && cues.Claim(source, voice.Owner) is { } startedAt)
+        {
+            // A press started it already: the voice is that one, at the gain it then had.
+            voice.Volume = volume;
+            if (volume != startedAt)
+            {
+                mixer.SetGain(voice.Owner, volume);
+            }
+
+            return;
+        }
+
+        voice.Volume = volume;
         mixer.Start(voice.Owner, samples, source.Loop, voice.Volume, ClipBank.DuckDbOf(source.Clip));
+    }
+
+    /// <summary>
+    /// After a frame: the sound a press of <paramref name="key"/> made after <paramref name="from"/> and up to
+    /// <paramref name="until"/> (host moments) is sure to make, which <see cref="PressedAt"/> may then start at the
+    /// press itself; null forgets the last one.
+    /// </summary>
+    public void Arm(PressSound? sound, Key key, double from, double until)
+    {
+        if (sound is not { } cue || !IsReady || !clips.TryGetValue(cue.Clip, out var samples))
+        {
+            cues.Disarm();
+            return;
+        }
+
+        if (!voices.TryGetValue(cue.Source, out var voice))
+        {
+            voice = new Voice { Owner = ++nextOwner };
+            voices[cue.Source] = voice;
+        }
+
+        cues.Arm(key, from, until, cue, voice.Owner, samples, Mix.GainOf(cue.Source), ClipBank.DuckDbOf(cue.Clip));
+    }
+
+    /// <summary>Before a frame reads its input: no press may start a sound on what the last frame foretold.</summary>
+    public void Disarm() => cues.Disarm();
+
+    /// <summary>On the input reader's thread, as a press is read: see <see cref="PressCues.Pressed"/>.</summary>
+    public void PressedAt(Key key, double moment) => cues.Pressed(key, moment);
+
+    /// <summary>The frame takes a press in (from the world's press events): see <see cref="PressCues.Taken"/>.</summary>
+    public void PressTaken(Key key, double moment) => cues.Taken(key, moment);
+
+    /// <summary>After a frame: a sound started at a press whose frame did not play it is reported and forgotten.</summary>
+    public void AfterFrame(double now)
+    {
+        if (cues.Unplayed(now) is { } wrong)
+        {
+            log.Write(wrong);
+        }
     }
 
     public void Pause(AudioSource source)

@@ -153,3 +153,22 @@ public sealed class RecordingAudio : IAudioBackend
     /// <inheritdoc/>
     public bool IsPlaying(AudioSource source) => looping.Contains(source) && !paused.Contains(source);
 }
+
+/// <summary>The sound a press is sure to make: <see cref="Source"/> playing <see cref="Clip"/>.</summary>
+/// <param name="Source">The source the frame that handles the press plays.</param>
+/// <param name="Clip">The clip it plays.</param>
+public readonly record struct PressSound(AudioSource Source, string Clip);
+
+/// <summary>
+/// Tells, after a frame, what a press would sound as the rules stand then, so a host that hears of presses as they
+/// happen can start that sound at the press itself rather than a frame later. It answers only when the frame that
+/// handles such a press is sure to play that sound; the frame's own play then finds it started.
+/// </summary>
+public interface IPressSoundForecast
+{
+    /// <summary>
+    /// The sound a press of <paramref name="key"/> made at any game time after <paramref name="from"/> (the frame's
+    /// time) up to <paramref name="until"/> makes, or null when that is not certain.
+    /// </summary>
+    PressSound? Foretell(Key key, double from, double until);
+}

@@ -61,5 +61,8 @@ public sealed class AudioManager : Component
         }
     }
 
+    /// <summary>The bat's crack as <see cref="PlayClip"/> plays it for "PlayShot".</summary>
+    internal PressSound Shot => new(Source, PlayShot);
+
     private AudioSource Source => source ??= GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
 }

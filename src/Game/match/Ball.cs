@@ -103,6 +103,7 @@ public sealed class Ball : Component, IPosedInTime
     public GameObject? Flash;
 
     private Game? game;
+    private KeptPose kept;
     private GameObject? sixBurst;
     private Batsman? batsman;
     private TimingHint? hint;
@@ -350,7 +351,39 @@ public sealed class Ball : Component, IPosedInTime
     /// Puts the ball where it is at <paramref name="gameTime"/>: on its throw-in to <see cref="GameConstants.ballPos"/>
     /// for the first 0.2 s, then falling at 4 units a game second (4.8 for kinds 3 and 5), kinds 2 and 4 swinging.
     /// </summary>
-    public void PoseAt(double gameTime)
+    public void PoseAt(double gameTime) => Pose(gameTime, marksMoved: true);
+
+    /// <summary>True when a tap at <paramref name="gameTime"/> takes a wicket: a wicket ball still offering "W".</summary>
+    internal bool IsWicketAt(double gameTime) => CurrBall is 3 or 5 && OfferStepAt(gameTime - bornAt, firstDelay) == 0;
+
+    /// <summary>Poses the ball at <paramref name="gameTime"/> for a look ahead, keeping what it shows now for <see cref="LookBack"/>.</summary>
+    internal void LookAhead(double gameTime)
+    {
+        var shadow = Shadow?.Transform;
+        kept = new KeptPose(myTransform.LocalPosition, myTransform.LocalScale, Visual?.LocalScale ?? default,
+            shadow?.LocalPosition ?? default, shadow?.LocalScale ?? default, Shadow?.Color ?? default);
+        Pose(gameTime, marksMoved: false);
+    }
+
+    /// <summary>Puts back what the ball showed before <see cref="LookAhead"/>.</summary>
+    internal void LookBack()
+    {
+        myTransform.LocalPosition = kept.Position;
+        myTransform.LocalScale = kept.Scale;
+        if (Visual is not null)
+        {
+            Visual.LocalScale = kept.VisualScale;
+        }
+
+        if (Shadow is not null)
+        {
+            Shadow.Transform.LocalPosition = kept.ShadowPosition;
+            Shadow.Transform.LocalScale = kept.ShadowScale;
+            Shadow.Color = kept.ShadowColor;
+        }
+    }
+
+    private void Pose(double gameTime, bool marksMoved)
     {
         if (IsTapped || GameConstants.IsGameOver)
         {
@@ -370,7 +403,7 @@ public sealed class Ball : Component, IPosedInTime
         }
         else
         {
-            IsBallMoved = true;
+            IsBallMoved |= marksMoved;
             var falling = age - ThrowInSeconds;
             at = new Vector3(target.X + SwingOffset(falling), target.Y + (float)(yPos * 40d * falling), target.Z);
         }
@@ -410,6 +443,8 @@ public sealed class Ball : Component, IPosedInTime
 
     /// <inheritdoc/>
     protected override void OnDestroy() => game?.Unregister(this);
+
+    private readonly record struct KeptPose(Vector3 Position, Vector3 Scale, Vector3 VisualScale, Vector3 ShadowPosition, Vector3 ShadowScale, Color ShadowColor);
 
     private static long Micros(double seconds) => double.IsPositiveInfinity(seconds) ? long.MaxValue : (long)Math.Round(seconds * 1e6);
 

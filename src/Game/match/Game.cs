@@ -503,6 +503,7 @@ public sealed partial class Game : Component
         GameConstants.ResetVariables();
         PersistantObject = world.Find(SceneNames.PersistantObject);
         FindSceneObjects(world);
+        ForetellPressSounds();
         if (GameConstants.FLoodLights == 1)
         {
             EnableRenderers(floodLight1);
@@ -640,40 +641,50 @@ public sealed partial class Game : Component
 
         // The balls stand where they were at the key's press, and the one nearest the batsman then takes it.
         World.PoseAt(pressedAt);
+        var hit = KeyTapTarget(pressedAt);
+        if (hit is not null)
+        {
+            keyboardTapping = true;
+            var ball = hit.GetComponent<Ball>();
+            if (ball is not null)
+            {
+                ball.PlayTweenAt(pressedAt);
+            }
+            else
+            {
+                hit.SendMessage(hit.GetComponent<TouchTarget>()!.Operation);
+            }
+
+            keyboardTapping = false;
+        }
+
+        World.PoseAt(World.Time.Time);
+    }
+
+    // What a key's tap at gameTime reaches, the balls posed then: whatever takes a tap where the ball nearest the
+    // batsman stands (that ball, or what covers it), or null.
+    private GameObject? KeyTapTarget(double gameTime)
+    {
         Ball? nearest = null;
         for (var i = 0; i < liveBalls.Count; i++)
         {
             var ball = liveBalls[i];
-            if (!ball.IsTapped && ball.GameObject.ActiveInHierarchy && !ball.IsLostBy(pressedAt) &&
+            if (!ball.IsTapped && ball.GameObject.ActiveInHierarchy && !ball.IsLostBy(gameTime) &&
                 (nearest is null || ball.Transform.Position.Y < nearest.Transform.Position.Y))
             {
                 nearest = ball;
             }
         }
 
-        if (nearest is not null)
+        if (nearest is null)
         {
-            var p = nearest.Transform.Position;
-            var hit = World.HitTest(new Vector2(p.X, p.Y));
-            var touch = hit?.GameObject.GetComponent<TouchTarget>();
-            if (touch is not null && touch.IsActiveAndEnabled && touch.Operation.Length > 0)
-            {
-                keyboardTapping = true;
-                var ball = hit!.GameObject.GetComponent<Ball>();
-                if (ball is not null)
-                {
-                    ball.PlayTweenAt(pressedAt);
-                }
-                else
-                {
-                    hit.GameObject.SendMessage(touch.Operation);
-                }
-
-                keyboardTapping = false;
-            }
+            return null;
         }
 
-        World.PoseAt(World.Time.Time);
+        var p = nearest.Transform.Position;
+        var hit = World.HitTest(new Vector2(p.X, p.Y));
+        var touch = hit?.GameObject.GetComponent<TouchTarget>();
+        return touch is not null && touch.IsActiveAndEnabled && touch.Operation.Length > 0 ? hit!.GameObject : null;
     }
 
     // Enter presses a focused button that a tap could reach; only otherwise does it tap a ball.
