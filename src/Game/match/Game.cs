@@ -651,13 +651,14 @@ public sealed partial class Game : Component
         {
             keyboardTapping = true;
             var ball = hit.GetComponent<Ball>();
+            var touch = hit.GetComponent<TouchTarget>()!;
             if (ball is not null)
             {
                 ball.PlayTweenAt(pressedAt);
             }
             else
             {
-                hit.SendMessage(hit.GetComponent<TouchTarget>()!.Operation);
+                hit.SendMessage(touch.Operation);
             }
 
             keyboardTapping = false;
