@@ -20,6 +20,18 @@ namespace CreaseRush.Desktop;
 /// follows from what they need), those that wait only on files, the network or the sound device on worker threads
 /// while the window opens; then runs the <see cref="FrameLoop"/> until it ends, and closes what was opened.
 /// </summary>
+/// <remarks>
+/// The phases, by what they need and give (the start-up trace names them so):
+/// display probe: the display, held until the window has its own connection (the window library loadable from here);
+/// data folder and lock: the folder, locked and worked from; atlas pages: the atlas's memory, reserved on the main thread;
+/// log (worker): from the folder, the log; atlas prefetch, store, web client, audio, league services (workers): each
+/// from the log (the store and the league from the folder too); window: from the display, the folder and the pages,
+/// the window (the display then let go); in the window, on its thread: window placement (the store), font (the
+/// prefetch), atlas (the font, the prefetch, the pages), screen texture, platform services (the folder), world (the
+/// services, the audio, the store, the web client, the font), renderer (the world, the atlas, the screen), game and
+/// first scene (the world, the atlas, the league), frame loop (all of them); then the first frame, and after it the X
+/// server's input events and, once the atlas is whole, the demo service.
+/// </remarks>
 internal sealed class DesktopHost
 {
     public const string Title = "Crease Rush";
