@@ -58,48 +58,40 @@ public static class ServiceCommandLine
         "revoke NAME's token and stop",
         value => ScorerName("--revoke-scorer", value));
 
-    private static readonly Option<bool> PrintDemo = CommandLineKit.Flag(PrintDemoSeason,
+    private static readonly Option<string> PrintDemo = CommandLineKit.Flag(PrintDemoSeason,
         "write the demo season's file (for --seed) to standard output and stop");
 
-    private static readonly Option<int?> Seed = Value<int?>("--seed", "N",
+    private static readonly Option<string> Seed = Text("--seed", "N",
         $"seed of the demo season (default {LeagueServiceOptions.DefaultSeed}); another seed than the stored demo's starts a new demo",
-        value => int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)
-            ? (seed, null)
-            : (null, $"--seed wants a whole number, not '{value}'"));
+        value => SeedOf(value) is not null ? null : $"--seed wants a whole number, not '{value}'");
 
-    private static readonly Option<int?> SeasonStep = Value<int?>("--season-step", "N",
+    private static readonly Option<string> SeasonStep = Text("--season-step", "N",
         "start the demo afresh at step N (fixture n starts at (n - 1) x 250); without it the stored demo carries on by its stored clock",
-        value => int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var step) && step <= DemoSeason.SeasonSteps
-            ? (step, null)
-            : (null, $"--season-step wants a step from 0 to {DemoSeason.SeasonSteps}, not '{value}'"));
+        value => StepOf(value) is not null ? null : $"--season-step wants a step from 0 to {DemoSeason.SeasonSteps}, not '{value}'");
 
-    private static readonly Option<double?> BallSeconds = Value<double?>("--ball-seconds", "S",
+    private static readonly Option<string> BallSeconds = Text("--ball-seconds", "S",
         "real seconds per ball of the live fixture (default 3)",
-        value => double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) && seconds > 0 && !double.IsInfinity(seconds)
-            ? (seconds, null)
-            : (null, $"--ball-seconds wants a positive number, not '{value}'"));
+        value => SecondsOf(value) is not null ? null : $"--ball-seconds wants a positive number, not '{value}'");
 
     private static readonly Option<string> PromoLink = Text("--promo-link", "URL",
         "the link of the cross-promotion banner");
 
-    private static readonly Option<bool> Fallback = CommandLineKit.Flag(MemoryFallback,
+    private static readonly Option<string> Fallback = CommandLineKit.Flag(MemoryFallback,
         "when the standings file cannot be opened, keep the standings in memory (not saved) instead of failing to start");
 
-    private static readonly Option<bool> NoLimits = CommandLineKit.Flag(NoRateLimits,
+    private static readonly Option<string> NoLimits = CommandLineKit.Flag(NoRateLimits,
         "lift the per-address limits (by default an address may post a result every 30 s after a burst of 4, 300 a day, and read 10 a second after a burst of 300; over them the answer is 429 with Retry-After)");
 
     private static readonly Option<string> TrustedProxy = Text("--trusted-proxy", "ADDR",
         "a proxy in front (an IP address; give it once per proxy): the limits count the client address it names in X-Forwarded-For, which no one else may name",
         value => IPAddress.TryParse(value, out _) ? null : $"--trusted-proxy wants an IP address, not '{value}'");
 
-    private static readonly Option<bool> ExitWithInput = CommandLineKit.Flag(ExitWithStdin,
+    private static readonly Option<string> ExitWithInput = CommandLineKit.Flag(ExitWithStdin,
         "stop when standard input ends (for a program that starts the service)");
 
-    private static readonly Command Root = new("CreaseRush.DataServer", "The Crease Rush league service.")
-    {
+    private static readonly Command Root = CommandLineKit.Root("CreaseRush.DataServer", "The Crease Rush league service.", Epilogue,
         Urls, PublicUrl, Database, StandingsFile, SeasonFile, AddScorer, RevokeScorer, PrintDemo, Seed, SeasonStep, BallSeconds, PromoLink,
-        Fallback, NoLimits, TrustedProxy, ExitWithInput, CommandLineKit.Help(Epilogue),
-    };
+        Fallback, NoLimits, TrustedProxy, ExitWithInput, CommandLineKit.Help());
 
     /// <summary>Every option's name, in the order the help lists them.</summary>
     public static IEnumerable<string> OptionNames => Root.Options.Select(option => option.Name);
@@ -129,12 +121,12 @@ public static class ServiceCommandLine
             SeasonFile = result.GetValue(SeasonFile),
             AddScorer = result.GetValue(AddScorer),
             RevokeScorer = result.GetValue(RevokeScorer),
-            Seed = result.GetValue(Seed) ?? options.Seed,
-            StartStep = result.GetValue(SeasonStep),
-            BallSeconds = result.GetValue(BallSeconds) ?? options.BallSeconds,
+            Seed = result.GetValue(Seed) is { } seed ? SeedOf(seed)!.Value : options.Seed,
+            StartStep = result.GetValue(SeasonStep) is { } step ? StepOf(step) : null,
+            BallSeconds = result.GetValue(BallSeconds) is { } seconds ? SecondsOf(seconds)!.Value : options.BallSeconds,
             PromoLink = result.GetValue(PromoLink) ?? options.PromoLink,
-            MemoryStandingsFallback = result.GetValue(Fallback),
-            Limits = result.GetValue(NoLimits) ? null : options.Limits,
+            MemoryStandingsFallback = CommandLineKit.IsGiven(result, Fallback),
+            Limits = CommandLineKit.IsGiven(result, NoLimits) ? null : options.Limits,
             TrustedProxies = proxies.Count == 0 ? options.TrustedProxies : proxies,
         };
         return (options, null);
@@ -144,8 +136,14 @@ public static class ServiceCommandLine
     private static Option<string> Text(string name, string helpName, string description, Func<string, string?>? check = null) =>
         CommandLineKit.Text(name, helpName, description, check, refuseEmpty: false);
 
-    private static Option<T> Value<T>(string name, string helpName, string description, Func<string, (T? Value, string? Error)> read) =>
-        CommandLineKit.Value(name, helpName, description, read, refuseEmpty: false);
+    private static int? SeedOf(string value) =>
+        int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed) ? seed : null;
+
+    private static int? StepOf(string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var step) && step <= DemoSeason.SeasonSteps ? step : null;
+
+    private static double? SecondsOf(string value) =>
+        double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) && seconds > 0 && !double.IsInfinity(seconds) ? seconds : null;
 
     private static string? ScorerName(string flag, string value) =>
         ScorerTokens.IsName(value) ? null : $"{flag} wants a scorer's name of 1 to 40 letters, digits, spaces, '.', '-' or '_', not '{value}'";

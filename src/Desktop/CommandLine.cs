@@ -54,7 +54,7 @@ internal static class CommandLine
     private static readonly Option<string> DataDir = CommandLineKit.Text("--data-dir", "DIR",
         "keep preferences, logs and analytics in DIR (default: $CREASE_RUSH_DATA_DIR, else the user's data folder)");
 
-    private static readonly Option<bool> Offline = CommandLineKit.Flag("--offline",
+    private static readonly Option<string> Offline = CommandLineKit.Flag("--offline",
         "report the network as not reachable; no league data is fetched");
 
     private static readonly Option<string> DataServer = CommandLineKit.Text("--data-server", "URL",
@@ -68,13 +68,12 @@ internal static class CommandLine
             return split <= 0 || split == value.Length - 1 ? $"--set wants NAME=VALUE, not '{value}'" : null;
         });
 
-    private static readonly Option<int?> Seed = CommandLineKit.Value<int?>("--seed", "N",
+    private static readonly Option<string> Seed = CommandLineKit.Text("--seed", "N",
         "seed the random source with N (default: from the clock)",
-        value => int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed)
-            ? (seed, null)
-            : (null, System.Numerics.BigInteger.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)
+        value => SeedOf(value) is not null ? null
+            : System.Numerics.BigInteger.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _)
                 ? $"--seed {value} is out of range: it must be from {int.MinValue} to {int.MaxValue}"
-                : $"--seed wants a whole number, not '{value}'"));
+                : $"--seed wants a whole number, not '{value}'");
 
     private static readonly Option<string> Scene = CommandLineKit.Text("--scene", "NAME",
         "start in scene NAME instead of the splash screen");
@@ -82,11 +81,9 @@ internal static class CommandLine
     private static readonly Option<string> Replay = CommandLineKit.Text("--replay", "FILE",
         "play the innings recorded in FILE (the data folder's replays/ keeps the last 50); a damaged file or one of other rules is refused");
 
-    private static readonly Option<double?> QuitAfter = CommandLineKit.Value<double?>("--quit-after", "SECONDS",
+    private static readonly Option<string> QuitAfter = CommandLineKit.Text("--quit-after", "SECONDS",
         "quit cleanly after SECONDS of real time (automated runs)",
-        value => double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) && seconds > 0 && !double.IsInfinity(seconds)
-            ? (seconds, null)
-            : (null, $"--quit-after wants a positive number of seconds, not '{value}'"));
+        value => SecondsOf(value) is not null ? null : $"--quit-after wants a positive number of seconds, not '{value}'");
 
     private static readonly Option<string> Screenshot = CommandLineKit.Text("--screenshot", "FILE",
         "write a PNG of the game screen to FILE just before quitting");
@@ -94,18 +91,16 @@ internal static class CommandLine
     private static readonly Option<string> ShotsDir = CommandLineKit.Text("--shots-dir", "DIR",
         "write a PNG of the game screen into DIR a second after every scene loads, and on F12 (default for F12: the data folder's screenshots/)");
 
-    private static readonly Option<bool> Uncapped = CommandLineKit.Flag("--uncapped",
+    private static readonly Option<string> Uncapped = CommandLineKit.Flag("--uncapped",
         "no vsync and no frame cap (for measuring frame cost)");
 
     private static readonly Option<string> Tour = CommandLineKit.Text("--tour", "DIR",
         "walk through every scene and panel state, write a picture of each, a contact sheet and the label lint into DIR, quit");
 
-    private static readonly HelpOption HelpFlag = CommandLineKit.Help(Epilogue);
+    private static readonly Option<string> HelpFlag = CommandLineKit.Help();
 
-    private static readonly Command Root = new("CreaseRush", "Crease Rush, a cricket batting game on tap timing.")
-    {
-        DataDir, Offline, DataServer, Set, Seed, Scene, Replay, QuitAfter, Screenshot, ShotsDir, Uncapped, Tour, HelpFlag,
-    };
+    private static readonly Command Root = CommandLineKit.Root("CreaseRush", "Crease Rush, a cricket batting game on tap timing.", Epilogue,
+        DataDir, Offline, DataServer, Set, Seed, Scene, Replay, QuitAfter, Screenshot, ShotsDir, Uncapped, Tour, HelpFlag);
 
     /// <summary>Every option's name, in the order the help lists them.</summary>
     public static IEnumerable<string> OptionNames => Root.Options.Select(option => option.Name);
@@ -137,19 +132,25 @@ internal static class CommandLine
         return (new DesktopOptions
         {
             DataDir = result.GetValue(DataDir),
-            Offline = result.GetValue(Offline),
-            Seed = result.GetValue(Seed),
-            QuitAfterSeconds = result.GetValue(QuitAfter),
+            Offline = CommandLineKit.IsGiven(result, Offline),
+            Seed = result.GetValue(Seed) is { } seed ? SeedOf(seed) : null,
+            QuitAfterSeconds = result.GetValue(QuitAfter) is { } seconds ? SecondsOf(seconds) : null,
             Scene = result.GetValue(Scene),
             ReplayFile = result.GetValue(Replay),
             ScreenshotPath = result.GetValue(Screenshot),
             ShotsDir = result.GetValue(ShotsDir),
-            Uncapped = result.GetValue(Uncapped),
+            Uncapped = CommandLineKit.IsGiven(result, Uncapped),
             TourDir = result.GetValue(Tour),
             Settings = settings.Count == 0 ? Array.Empty<KeyValuePair<string, string>>() : settings,
-            Help = result.GetResult(HelpFlag) is not null,
+            Help = CommandLineKit.IsGiven(result, HelpFlag),
         }, null);
     }
+
+    private static int? SeedOf(string value) =>
+        int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed) ? seed : null;
+
+    private static double? SecondsOf(string value) =>
+        double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) && seconds > 0 && !double.IsInfinity(seconds) ? seconds : null;
 
     /// <summary>Writes the generated help: every option with its meaning and default, then the exit codes.</summary>
     public static void WriteHelp(TextWriter output) => CommandLineKit.WriteHelp(Root, output);

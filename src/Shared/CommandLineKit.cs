@@ -1,6 +1,5 @@
 using System.CommandLine;
 using System.CommandLine.Help;
-using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 
 namespace CreaseRush.CommandLineParsing;
@@ -13,16 +12,13 @@ internal static class CommandLineKit
 {
     private static readonly ParserConfiguration Configuration = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
 
-    /// <summary>An option that takes no value.</summary>
-    public static Option<bool> Flag(string name, string description) =>
-        new(name) { Description = description, Arity = ArgumentArity.Zero };
+    /// <summary>An option that takes no value: <see cref="IsGiven"/> tells whether the command line names it.</summary>
+    /// <remarks>Every option is an <c>Option&lt;string&gt;</c>: its code is shared and precompiled, where one of a value type would be compiled at each start.</remarks>
+    public static Option<string> Flag(string name, string description, params string[] aliases) =>
+        new(name, aliases) { Description = description, Arity = ArgumentArity.Zero };
 
-    /// <summary>An option that takes a text, optionally checked (the check returns an error or null).</summary>
+    /// <summary>An option that takes a text, checked by <paramref name="check"/> (an error, or null); a blank one is refused unless told.</summary>
     public static Option<string> Text(string name, string helpName, string description, Func<string, string?>? check = null, bool refuseEmpty = true) =>
-        Value<string>(name, helpName, description, value => check?.Invoke(value) is { } error ? (null, error) : (value, null), refuseEmpty);
-
-    /// <summary>An option whose text <paramref name="read"/> turns into a value or an error; a blank one is refused unless told.</summary>
-    public static Option<T> Value<T>(string name, string helpName, string description, Func<string, (T? Value, string? Error)> read, bool refuseEmpty = true) =>
         new(name)
         {
             Description = description,
@@ -31,37 +27,53 @@ internal static class CommandLineKit
             AllowMultipleArgumentsPerToken = false,
             CustomParser = result =>
             {
-                T? value = default;
+                string? value = null;
                 foreach (var token in result.Tokens)
                 {
                     // The parser would take the next flag as the value of one written without its value.
-                    var (read1, error) = token.Value.StartsWith("--", StringComparison.Ordinal) ? (default, $"{name} needs a value")
-                        : refuseEmpty && token.Value.Trim().Length == 0 ? (default, $"{name} needs a non-empty value")
-                        : read(token.Value);
+                    var error = token.Value.StartsWith("--", StringComparison.Ordinal) ? $"{name} needs a value"
+                        : refuseEmpty && token.Value.Trim().Length == 0 ? $"{name} needs a non-empty value"
+                        : check?.Invoke(token.Value);
                     if (error is not null)
                     {
                         result.AddError(error);
-                        return default;
+                        return null;
                     }
 
-                    value = read1;
+                    value = token.Value;
                 }
 
                 return value;
             },
         };
 
-    /// <summary>"--help" and "-h": the generated list of options, then <paramref name="epilogue"/>.</summary>
-    public static HelpOption Help(string epilogue)
+    /// <summary>"--help" and "-h".</summary>
+    public static Option<string> Help() => Flag("--help", "show this help", "-h");
+
+    /// <summary>A command of <paramref name="options"/> whose help is the generated list of them, then <paramref name="epilogue"/>.</summary>
+    public static Command Root(string name, string description, string epilogue, params Option[] options)
     {
-        var option = new HelpOption("--help", "-h") { Description = "show this help" };
-        option.Action = new HelpThenEpilogue(new HelpAction { MaxWidth = 100 }, epilogue);
-        return option;
+        var root = new Command(name, description);
+        foreach (var option in options)
+        {
+            root.Options.Add(option);
+        }
+
+        root.SetAction(result =>
+        {
+            new HelpAction { MaxWidth = 100 }.Invoke(result);
+            result.InvocationConfiguration.Output.WriteLine(epilogue);
+            return 0;
+        });
+        return root;
     }
 
-    /// <summary>Writes <paramref name="root"/>'s generated help to <paramref name="output"/>.</summary>
+    /// <summary>Writes <paramref name="root"/>'s help to <paramref name="output"/>.</summary>
     public static void WriteHelp(Command root, TextWriter output) =>
-        root.Parse(["--help"], Configuration).Invoke(new InvocationConfiguration { Output = output });
+        root.Parse([], Configuration).Invoke(new InvocationConfiguration { Output = output });
+
+    /// <summary>Whether the command line names <paramref name="option"/>.</summary>
+    public static bool IsGiven(ParseResult result, Option option) => result.GetResult(option) is not null;
 
     /// <summary>Parses <paramref name="args"/>; <paramref name="error"/> is the first fault, worded for a person, or null.</summary>
     public static ParseResult Parse(Command root, IReadOnlyList<string> args, out string? error)
@@ -74,17 +86,23 @@ internal static class CommandLineKit
         }
 
         // A flag's own fault first: a flag written without its value leaves the next word stray as well.
-        foreach (var problem in result.Errors.OrderBy(problem => problem.SymbolResult is CommandResult))
+        foreach (var problem in result.Errors)
         {
-            error = problem.SymbolResult switch
+            if (problem.SymbolResult is not CommandResult)
             {
-                OptionResult { Tokens.Count: 0 } missing => $"{missing.Option.Name} needs a value",
-                CommandResult when result.UnmatchedTokens.Count > 0 => result.UnmatchedTokens[0] is var stray && stray.StartsWith('-')
-                    ? $"unknown option '{stray}'"
-                    : $"unexpected argument '{stray}'",
-                _ => problem.Message,
-            };
-            break;
+                error = problem.SymbolResult is OptionResult { Tokens.Count: 0 } missing ? $"{missing.Option.Name} needs a value" : problem.Message;
+                return result;
+            }
+        }
+
+        if (result.UnmatchedTokens.Count > 0)
+        {
+            var stray = result.UnmatchedTokens[0];
+            error = stray.StartsWith('-') ? $"unknown option '{stray}'" : $"unexpected argument '{stray}'";
+        }
+        else if (result.Errors.Count > 0)
+        {
+            error = result.Errors[0].Message;
         }
 
         return result;
@@ -154,18 +172,5 @@ internal static class CommandLineKit
         }
 
         return spelled;
-    }
-
-    private sealed class HelpThenEpilogue(HelpAction help, string epilogue) : SynchronousCommandLineAction
-    {
-        // The command line's faults are reported even beside --help.
-        public override bool ClearsParseErrors => false;
-
-        public override int Invoke(ParseResult parseResult)
-        {
-            help.Invoke(parseResult);
-            parseResult.InvocationConfiguration.Output.WriteLine(epilogue);
-            return 0;
-        }
     }
 }
