@@ -267,6 +267,7 @@ public sealed partial class Game : Component
             case 3:
                 GameConstants.IsSecondInningsStarted = true;
                 GameConstants.FirstInningsScore = GameConstants.TotalRuns;
+                GameConstants.FirstInningsSeed = InningsSeed;
                 GameConstants.SceneToLoad = SceneNames.InGameScreen;
                 World.LoadScene(SceneNames.LoadingScreen);
                 break;
@@ -479,8 +480,12 @@ public sealed partial class Game : Component
     protected override void Awake()
     {
         // Each innings draws what the rules decide from a source of its own; the world's source keeps the cosmetic draws.
+        // The chase of a two-player match faces the first innings' balls again, so timing alone decides it.
         replay = MatchReplays.TakePending();
-        InningsSeed = replay?.Seed ?? World.Random.Int(0, int.MaxValue);
+        // The world's source moves on as it always has, so what it draws after this innings stays the same.
+        var drawn = replay is null ? World.Random.Int(0, int.MaxValue) : 0;
+        var chaseOfTwo = GameConstants.GameMode == 2 && GameConstants.IsSecondInningsStarted;
+        InningsSeed = replay?.Seed ?? (chaseOfTwo ? GameConstants.FirstInningsSeed : drawn);
         InningsRandom = new GameRandom(InningsSeed);
         cosmeticRandom = new GameRandom(unchecked((InningsSeed * 31) + 17));
         if (replay is not null)
