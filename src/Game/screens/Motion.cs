@@ -7,10 +7,10 @@ namespace CreaseRush.Game.Screens;
 public static class Motion
 {
     /// <summary>Seconds of a panel's show; hides are faster.</summary>
-    public const float ShowSeconds = Ui.ShowSeconds;
+    public const float ShowSeconds = 0.3f;
 
     /// <summary>Seconds of a panel's hide.</summary>
-    public const float HideSeconds = Ui.HideSeconds;
+    public const float HideSeconds = 0.16f;
 
     /// <summary>Tween events with the given definitions, to put in a spec's components.</summary>
     public static TweenEvents Events(params TweenDefinition[] definitions) => Events(null, definitions);

@@ -67,8 +67,41 @@ public static class Style
     /// <summary>Smallest size a fitted text shrinks to: 12 px at 540x960.</summary>
     public const float SmallestText = 0.125f;
 
+    /// <summary>The game's name on the splash.</summary>
+    public static readonly TextStyle SplashTitle = new(0.78f, Palette.Gold);
+
+    /// <summary>The game's tagline under its name.</summary>
+    public static readonly TextStyle Tagline = new(0.3f, Color.White);
+
+    /// <summary>The game's name over the loading bar.</summary>
+    public static readonly TextStyle LoadingTitle = new(0.56f, Palette.Gold);
+
+    /// <summary>A loading tip.</summary>
+    public static readonly TextStyle Tip = new TextStyle(0.19f, Palette.Mist).Wrap(5f);
+
+    /// <summary>The loading percentage.</summary>
+    public static readonly TextStyle Percentage = new(0.24f, Color.White);
+
+    /// <summary>A notice's title.</summary>
+    public static readonly TextStyle NoticeTitle = new TextStyle(0.3f, Palette.Gold).Wrap(4.3f);
+
+    /// <summary>A notice's message.</summary>
+    public static readonly TextStyle NoticeText = new TextStyle(0.21f, Color.White).Wrap(4.2f);
+
     /// <summary>A screen's own title.</summary>
     public static readonly TextStyle Title = new(0.5f, Palette.Gold);
+
+    /// <summary>The title of a screen under the top bar's place.</summary>
+    public static readonly TextStyle ScreenTitle = new(0.34f, Color.White);
+
+    /// <summary>The title of the player's page.</summary>
+    public static readonly TextStyle PageTitle = new(0.36f, Color.White);
+
+    /// <summary>A mode card's title.</summary>
+    public static readonly TextStyle ModeTitle = new(0.3f, Palette.Gold);
+
+    /// <summary>A heading of a tall card.</summary>
+    public static readonly TextStyle PanelTitle = new(0.28f, Palette.Gold);
 
     /// <summary>A panel's heading.</summary>
     public static readonly TextStyle PanelHeading = new(0.32f, Palette.Gold);
@@ -81,6 +114,9 @@ public static class Style
 
     /// <summary>Large body text.</summary>
     public static readonly TextStyle Large = new(0.2f, Color.White);
+
+    /// <summary>The heading of a small card.</summary>
+    public static readonly TextStyle CardHeading = new(0.22f, Palette.Gold);
 
     /// <summary>A card's title: large gold text.</summary>
     public static readonly TextStyle CardTitle = Large.In(Palette.Gold);
@@ -96,6 +132,9 @@ public static class Style
 
     /// <summary>Captions and side notes.</summary>
     public static readonly TextStyle Caption = new(0.15f, Color.White);
+
+    /// <summary>Fine print, such as a record's caption.</summary>
+    public static readonly TextStyle Fine = new(0.13f, Palette.Mist);
 
     /// <summary>The smallest plain text.</summary>
     public static readonly TextStyle Tiny = new(0.14f, Color.White);
@@ -144,6 +183,12 @@ public static class Style
 
     /// <summary>The way back (or out) at a screen's or card's foot.</summary>
     public static readonly ButtonStyle Back = new(MenuArt.PillShort, new Vector2(1.6f, 0.55f), Palette.Button, Color.White, 0.2f);
+
+    /// <summary>A choice of overs, two to a row.</summary>
+    public static readonly ButtonStyle PillOvers = new(MenuArt.PillShort, new Vector2(1.9f, 0.66f), Palette.Gold, Palette.NightNavy, 0.22f);
+
+    /// <summary>A card's link to a page.</summary>
+    public static readonly ButtonStyle PillPage = new(MenuArt.Pill, new Vector2(2.5f, 0.5f), Palette.Gold, Palette.NightNavy, 0.21f);
 
     /// <summary>A pop-up's only answer.</summary>
     public static readonly ButtonStyle PillOk = new(MenuArt.Pill, new Vector2(2.2f, 0.6f), Palette.Gold, Palette.NightNavy, 0.26f);
