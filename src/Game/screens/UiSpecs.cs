@@ -72,6 +72,9 @@ public abstract record Spec
     /// <summary>Local depth; without one the kind's usual depth (nearer is smaller).</summary>
     public float? Z { get; init; }
 
+    /// <summary>Local scale (x, y); without one the object keeps a scale of 1.</summary>
+    public Vector2? Scale { get; init; }
+
     /// <summary>The object starts inactive.</summary>
     public bool Hidden { get; init; }
 
@@ -102,6 +105,11 @@ public abstract record Spec
         {
             obj = parent.Create(Name);
             obj.Transform.LocalPosition = new Vector3(At.X, At.Y, Z ?? DefaultZ);
+        }
+
+        if (Scale is { } scale)
+        {
+            obj.Transform.LocalScale = new Vector3(scale.X, scale.Y, 1f);
         }
 
         AddParts(obj);
