@@ -248,7 +248,8 @@ public sealed record ButtonSpec : Spec
     protected override void AddParts(GameObject obj)
     {
         Ui.Sprite(obj, Style.Sprite, Style.Size, Style.Fill);
-        new LabelSpec { Name = "Txt_Caption", Text = Caption, At = new Vector2(0f, -Style.TextSize * 0.05f), Style = Style.CaptionStyle }.AddTo(obj);
+        var place = Style.CaptionPlace ?? new Vector3(0f, -Style.TextSize * 0.05f, -0.01f);
+        new LabelSpec { Name = "Txt_Caption", Text = Caption, At = new Vector2(place.X, place.Y), Z = place.Z, Style = Style.CaptionStyle }.AddTo(obj);
         Ui.MakeButton(obj, Style.Size, Operation, Target.Resolve(obj), Argument, IsBtnPanel);
     }
 }
