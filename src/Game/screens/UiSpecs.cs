@@ -75,6 +75,9 @@ public abstract record Spec
     /// <summary>Local scale (x, y); without one the object keeps a scale of 1.</summary>
     public Vector2? Scale { get; init; }
 
+    /// <summary><see cref="At"/> and <see cref="Z"/> are a point of the world, not of the parent (the match lays out so).</summary>
+    public bool InWorld { get; init; }
+
     /// <summary>The object starts inactive.</summary>
     public bool Hidden { get; init; }
 
@@ -104,7 +107,15 @@ public abstract record Spec
         else
         {
             obj = parent.Create(Name);
-            obj.Transform.LocalPosition = new Vector3(At.X, At.Y, Z ?? DefaultZ);
+            var place = new Vector3(At.X, At.Y, Z ?? DefaultZ);
+            if (InWorld)
+            {
+                obj.Transform.Position = place;
+            }
+            else
+            {
+                obj.Transform.LocalPosition = place;
+            }
         }
 
         if (Scale is { } scale)
