@@ -6,7 +6,6 @@ using CreaseRush.Desktop.Audio;
 using CreaseRush.Desktop.Platform;
 using CreaseRush.Desktop.Rendering;
 using CreaseRush.Desktop.Text;
-using CreaseRush.Desktop.Tour;
 using CreaseRush.Engine;
 using CreaseRush.Engine.Platform;
 using CreaseRush.Engine.Storage;
@@ -78,6 +77,9 @@ internal sealed class DesktopHost
     /// </summary>
     public Func<World, WorldRenderer, Action>? Driver { get; init; }
 
+    /// <summary>Made once the first scene is built: a script that plays the game at a fixed step per frame until it is done (tools/Tour).</summary>
+    public Func<FrameScriptContext, IFrameScript>? Script { get; init; }
+
     /// <summary>The runtime's start-up profile, kept for the next start once the game has run well.</summary>
     public StartupJitProfile? JitProfile { get; init; }
 
@@ -113,7 +115,7 @@ internal sealed class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         AtlasMemory.Reserve(AtlasMemory.AtlasBytes);
         var starting = Task.Run(() => Begin(dataFolder, folderLock, screenshotsProblem));
-        var uncapped = options.Uncapped || options.TourDir is not null;
+        var uncapped = options.Uncapped || Script is not null;
         Raylib.SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         MemoryReport.Mark("the window asked for");
         Raylib.InitWindow(World.ScreenWidth, World.ScreenHeight, Title);
@@ -164,8 +166,7 @@ internal sealed class DesktopHost
 
         // The font search and the cached atlas's read run while the store opens and the window is made.
         var atlasPrefetch = AtlasPrefetch.Begin(AtlasCache.DefaultFolder() is { } cacheFolder ? new AtlasCache(cacheFolder) : null, log.Write);
-        // The tour is a fixed walk: with no seed given it plays the same balls every time, so its pictures can be compared.
-        var seed = options.Seed ?? (options.TourDir is not null ? ScreenTour.DefaultSeed : unchecked((int)DateTime.UtcNow.Ticks));
+        var seed = options.Seed ?? unchecked((int)DateTime.UtcNow.Ticks);
         log.Write($"Crease Rush starting (process {Environment.ProcessId}): data folder {dataFolder}, seed {seed}{(options.Offline ? ", offline" : "")}");
         if (folderLock.Outcome == DataFolderLockOutcome.Unavailable)
         {
@@ -299,8 +300,8 @@ internal sealed class DesktopHost
             // On the frame clock (capped deltas), so a start's length reads the same on a busy machine.
             world.SceneLoaded += name => log.Write(string.Create(CultureInfo.InvariantCulture, $"Scene {name} up at frame {world.Time.FrameCount}, {world.Time.RealTime:F2} s on the frame clock"));
             MemoryReport.Trace(log, "the first scene built");
-            var tour = options.TourDir is { } tourDir ? new ScreenTour(world, adverts, tourDir, font, log) : null;
-            var ok = Loop(world, renderer, advertOverlay, servicesOverlay, font, screen, audio, device, toast, shots, tour, store, placement, log, atlas);
+            var script = Script?.Invoke(new FrameScriptContext(world, adverts, font, log));
+            var ok = Loop(world, renderer, advertOverlay, servicesOverlay, font, screen, audio, device, toast, shots, script, store, placement, log, atlas);
             placement.Save(store);
             if (options.ScreenshotPath is { } shot && !Screenshots.Write(screen, shot, log))
             {
@@ -324,7 +325,7 @@ internal sealed class DesktopHost
         }
     }
 
-    private bool Loop(World world, WorldRenderer renderer, AdvertOverlay adverts, GameServicesOverlay services, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Screenshots shots, ScreenTour? tour, SqlitePreferenceStore store, WindowPlacement placement, Log log, Atlas atlas)
+    private bool Loop(World world, WorldRenderer renderer, AdvertOverlay adverts, GameServicesOverlay services, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Screenshots shots, IFrameScript? script, SqlitePreferenceStore store, WindowPlacement placement, Log log, Atlas atlas)
     {
         var saveNotice = new SaveNotice(toast, log);
         using var input = new DesktopInput { Pad = new GamepadInput(log) };
@@ -373,9 +374,9 @@ internal sealed class DesktopHost
                 world.SetApplicationPaused(paused);
             }
 
-            // The tour steps the game by a fixed time per frame, however long a frame takes to draw.
-            var delta = tour is null ? measured : ScreenTour.FrameSeconds;
-            tour?.BeforeFrame();
+            // A script steps the game by a fixed time per frame, however long a frame takes to draw.
+            var delta = script?.FrameSeconds ?? measured;
+            script?.BeforeFrame();
             drive?.Invoke();
 
             league?.TakeAnnouncedAddress(log);
@@ -387,7 +388,7 @@ internal sealed class DesktopHost
             claim = advertClaim > claim ? advertClaim : claim;
             input.Feed(world.Input, box, keysBlocked: claim == AdvertClaim.Everything, pointerBlocked: claim != AdvertClaim.None);
 
-            world.Frame(delta, tour is null ? frameMoment : double.NaN);
+            world.Frame(delta, script is null ? frameMoment : double.NaN);
             audio.Update();
             if (firstFrame)
             {
@@ -417,7 +418,7 @@ internal sealed class DesktopHost
             }
 
             shots.AfterFrame();
-            tour?.AfterFrame(screen);
+            script?.AfterFrame(screen);
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -464,7 +465,7 @@ internal sealed class DesktopHost
                 league?.StartDemoService();
             }
 
-            if (device.QuitRequested || tour is { IsDone: true })
+            if (device.QuitRequested || script is { IsDone: true })
             {
                 break;
             }
