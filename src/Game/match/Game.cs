@@ -129,9 +129,16 @@ public sealed partial class Game : Component
     private double keyPressTime = double.NaN;
     private ReplaySettings inningsSettings = new();
     private double replayPressTime;
+    private DailyInnings? daily;
 
     /// <summary>The seed of this innings' own random source, drawn when the innings is set up (or taken from its replay).</summary>
     public int InningsSeed { get; private set; }
+
+    /// <summary>How much faster than the standard pace this innings' balls fall and their offers step down.</summary>
+    public float Pace { get; private set; } = 1f;
+
+    /// <summary>The daily chase this innings plays for the record, or null (any other match, or a replay).</summary>
+    public DailyInnings? Daily => daily;
 
     /// <summary>The innings' own random source: ball kinds and places, the drawn target and opponent; nothing cosmetic.</summary>
     public GameRandom InningsRandom { get; private set; } = null!;
@@ -485,7 +492,12 @@ public sealed partial class Game : Component
         // The world's source moves on as it always has, so what it draws after this innings stays the same.
         var drawn = replay is null ? World.Random.Int(0, int.MaxValue) : 0;
         var chaseOfTwo = GameConstants.GameMode == 2 && GameConstants.IsSecondInningsStarted;
-        InningsSeed = replay?.Seed ?? (chaseOfTwo ? GameConstants.FirstInningsSeed : drawn);
+
+        // A daily chase is taken once: any later load of the scene plays an ordinary match unless it is prepared again.
+        daily = replay is null ? GameConstants.DailyInPlay : null;
+        GameConstants.DailyInPlay = null;
+        InningsSeed = replay?.Seed ?? daily?.Seed ?? (chaseOfTwo ? GameConstants.FirstInningsSeed : drawn);
+        Pace = replay?.Settings.Pace ?? daily?.Pace ?? 1f;
         InningsRandom = new GameRandom(InningsSeed);
         cosmeticRandom = new GameRandom(unchecked((InningsSeed * 31) + 17));
         if (replay is not null)
@@ -535,6 +547,8 @@ public sealed partial class Game : Component
             Player2 = GameConstants.GameMode == 2 ? GameConstants.Player2_team : 0,
             Chase = GameConstants.GameMode == 2 && !firstInningsOfTwo,
             Target = GameConstants.TargetRuns,
+            Pace = Pace,
+            Daily = replay?.Settings.Daily ?? daily?.Number ?? 0,
         };
         SetMusic();
     }
