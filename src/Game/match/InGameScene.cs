@@ -435,6 +435,8 @@ public static class InGameScene
             .SetActive(!GameConstants.TMode);
         WideButton(results, "Btn_TS", "CONTEST", new Vector3(1.6f, main, -7.2f), new Vector2(1.45f, 0.56f), 0.2f, false, uiCamera, nameof(Game.ShowTS))
             .SetActive(GameConstants.TMode);
+        WideButton(results, "Btn_Daily", "DAILY", new Vector3(1.6f, main, -7.2f), new Vector2(1.45f, 0.56f), 0.2f, false, uiCamera, nameof(Game.ShowDailyScreen))
+            .SetActive(false);
         WideButton(results, "Btn_Share", "SHARE", new Vector3(-1.95f, small, -7.2f), new Vector2(1.22f, 0.44f), 0.15f, false, uiCamera, nameof(Game.ShareThisGame));
         WideButton(results, "Btn_Rate", "RATE", new Vector3(-0.65f, small, -7.2f), new Vector2(1.22f, 0.44f), 0.15f, false, uiCamera, nameof(Game.RateThisGame));
         WideButton(results, "Btn_MoreGames", "MORE GAMES", new Vector3(0.65f, small, -7.2f), new Vector2(1.22f, 0.44f), 0.15f, false, uiCamera, nameof(Game.ShowMoreGames));
