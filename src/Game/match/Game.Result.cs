@@ -19,6 +19,9 @@ public sealed partial class Game
 
     private bool isChaseLost;
 
+    /// <summary>True once the chase is decided against the batting side (ten down with the scores level included).</summary>
+    internal bool IsChaseLost => isChaseLost || GameConstants.TotalRuns < GameConstants.TargetRuns;
+
     /// <summary>Result rules of a chase, after every ball.</summary>
     public void CheckWinLose()
     {
