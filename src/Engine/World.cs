@@ -149,6 +149,12 @@ public sealed class World
     /// <summary>Lays out committed text (set by a host that draws text).</summary>
     public ITextLayouter? TextLayouter { get; set; }
 
+    /// <summary>
+    /// Plays the click of a <see cref="Button"/> that is not flagged silent; installed by the game, so the engine
+    /// knows nothing of what makes the sound. None installed: buttons click silently.
+    /// </summary>
+    public Action<World>? ButtonClickSound { get; set; }
+
     /// <summary>The name of the scene in play, or "" before the first load.</summary>
     public string CurrentSceneName { get; private set; } = "";
 

@@ -19,6 +19,7 @@ public static class GameBoot
     {
         GameConstants.Bind(world.Preferences, world.Platform.Reachability);
         SoundLevels.ApplyStored(world);
+        world.ButtonClickSound = static clicked => clicked.SendTo(SceneNames.AudioManager, "PlayBtnSound");
         HandleLB.Bind(world);
         GPSManager.Bind(world);
         FrontEndScenes.Register(world);

@@ -54,21 +54,43 @@ public sealed class InputTests
     }
 
     [Fact]
-    public void A_button_fires_on_release_over_itself_with_its_argument_and_a_click_sound()
+    public void A_button_fires_on_release_over_itself_with_its_argument_and_the_installed_click_sound()
     {
         var host = MatchLike(panelShown: true);
         var controller = host.World.Find("UICamera")!.GetComponent<Probe>()!;
-        var audio = host.World.Find("AudioManager")!.GetComponent<Probe>()!;
+        var clicks = new List<World>();
+        host.World.ButtonClickSound = clicks.Add;
 
         host.Press(new Vector2(0f, -2f));
         Assert.Equal(0, controller.LastInt);
         host.Release(new Vector2(2f, 3f));
         Assert.Equal(0, controller.LastInt);
+        Assert.Empty(clicks);
 
         host.Tap("Panel_Over/Btn_Resume");
         Assert.Equal(2, controller.LastInt);
-        Assert.True(host.World.Log.Contains("Message 'PlayBtnSound' has no receiver on 'AudioManager'"));
-        Assert.Equal(0, audio.Calls);
+        Assert.Equal([host.World], clicks);
+
+        // A button flagged silent still works, without the click.
+        host.World.Find("Panel_Over/Btn_Resume")!.GetComponent<Button>()!.IsBtnPanel = true;
+        host.World.Find("Panel_Over/Btn_Resume")!.GetComponent<Button>()!.Argument = 3;
+        host.Tap("Panel_Over/Btn_Resume");
+        Assert.Equal(3, controller.LastInt);
+        Assert.Single(clicks);
+    }
+
+    [Fact]
+    public void A_button_sends_no_sound_of_its_own_when_none_is_installed()
+    {
+        // The click comes only from what the game installs: an object that happens to take a click message hears nothing.
+        var host = MatchLike(panelShown: true);
+        var listener = host.World.Find("AudioManager")!.AddComponent<ClickListener>();
+
+        host.Tap("Panel_Over/Btn_Resume");
+
+        Assert.Equal(2, host.World.Find("UICamera")!.GetComponent<Probe>()!.LastInt);
+        Assert.Equal(0, listener.Clicks);
+        Assert.DoesNotContain(host.World.Log.Lines, line => line.Contains("AudioManager", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -133,5 +155,12 @@ public sealed class InputTests
         var world = host.World.ScreenToWorld(new Vector2(sx, sy));
         Assert.Equal(new Vector2(wx, wy), world);
         Assert.Equal(new Vector2(sx, sy), host.World.WorldToScreen(new Vector3(world, 0f)));
+    }
+
+    private sealed class ClickListener : Component
+    {
+        public int Clicks { get; private set; }
+
+        public void PlayBtnSound() => Clicks++;
     }
 }

@@ -88,7 +88,7 @@ public sealed class BoxCollider : Component
 
 /// <summary>
 /// A toolkit button: on release over itself it sends <see cref="Operation"/> with
-/// <see cref="Argument"/> to <see cref="Target"/>, and "PlayBtnSound" to "AudioManager" unless
+/// <see cref="Argument"/> to <see cref="Target"/>, and plays the world's <see cref="World.ButtonClickSound"/> unless
 /// <see cref="IsBtnPanel"/> is set. Needs a collider on its object.
 /// </summary>
 public sealed class Button : Component, IPointerHandler
@@ -118,7 +118,7 @@ public sealed class Button : Component, IPointerHandler
 
         if (!IsBtnPanel)
         {
-            World.SendTo("AudioManager", "PlayBtnSound");
+            World.ButtonClickSound?.Invoke(World);
         }
 
         if (Operation.Length == 0)
