@@ -19,12 +19,14 @@ internal sealed class ContestReferee : IDisposable
     private readonly BlockingCollection<Job> queue;
     private readonly int threads;
     private readonly Action<string> log;
+    private readonly Func<IInningsReferee> load;
     private readonly Lock gate = new();
     private readonly List<Thread> workers = [];
     private bool disposed;
 
-    public ContestReferee(int threads, int queueLength, Action<string> log)
+    public ContestReferee(int threads, int queueLength, Action<string> log, Func<IInningsReferee>? load = null)
     {
+        this.load = load ?? LoadReferee;
         ArgumentOutOfRangeException.ThrowIfLessThan(threads, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(queueLength, 1);
         this.threads = threads;
@@ -97,7 +99,7 @@ internal sealed class ContestReferee : IDisposable
             {
                 if (referee is null)
                 {
-                    referee = LoadReferee();
+                    referee = load();
                     log($"Contest referee on {Thread.CurrentThread.Name}: the game's rules are loaded");
                 }
 

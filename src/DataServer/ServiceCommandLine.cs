@@ -18,6 +18,9 @@ public static class ServiceCommandLine
     /// <summary>The flag that lifts the per-address limits (a load bench, or a proxy in front that limits by itself).</summary>
     public const string NoRateLimits = "--no-rate-limits";
 
+    /// <summary>The flag that counts contest results posted as "TeamNo" alone, with no replay to check.</summary>
+    public const string AcceptUnverified = "--accept-unverified";
+
     public const string Usage = """
         Usage: CreaseRush.DataServer [options]
 
@@ -47,6 +50,16 @@ public static class ServiceCommandLine
                                  a burst of 300; over them the answer is 429 with Retry-After)
           --trusted-proxy ADDR   a proxy in front (an IP address; give it once per proxy): the limits count
                                  the client address it names in X-Forwarded-For, which no one else may name
+          --accept-unverified    count a contest result posted as TeamNo alone (the one-field form older
+                                 clients send), within the rate limit; by default a result needs its
+                                 replay, result id and ticket, and the referee plays it again
+          --ticket-key-file FILE sign contest tickets with the key in FILE (at least 16 bytes; every
+                                 instance of one store needs the same); by default a key is made once
+                                 and kept in the standings store
+          --referee-threads N    threads that play posted innings again (default 1); each loads the
+                                 game's rules when it is first needed
+          --referee-queue N      innings that may wait for a referee (default 64); beyond them a post
+                                 is answered 503 with Retry-After
           --exit-with-stdin      stop when standard input ends (for a program that starts the service)
           --help                 show this help
 
@@ -60,7 +73,7 @@ public static class ServiceCommandLine
 
     private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
-        "--urls", "--public-url", "--database", "--standings-file", "--season", "--add-scorer", "--revoke-scorer", "--seed", "--season-step", "--ball-seconds", "--promo-link", "--trusted-proxy",
+        "--urls", "--public-url", "--database", "--standings-file", "--season", "--add-scorer", "--revoke-scorer", "--seed", "--season-step", "--ball-seconds", "--promo-link", "--trusted-proxy", "--ticket-key-file", "--referee-threads", "--referee-queue",
     };
 
     /// <summary>The first of the ';'-separated addresses that Kestrel could not listen on as written, or null.</summary>
@@ -102,6 +115,12 @@ public static class ServiceCommandLine
             if (arg == MemoryFallback)
             {
                 options = options with { MemoryStandingsFallback = true };
+                continue;
+            }
+
+            if (arg == AcceptUnverified)
+            {
+                options = options with { AcceptUnverified = true };
                 continue;
             }
 
@@ -197,6 +216,17 @@ public static class ServiceCommandLine
                     }
 
                     options = options with { TrustedProxies = [.. options.TrustedProxies, proxy] };
+                    break;
+                case "--ticket-key-file":
+                    options = options with { TicketKeyFile = value };
+                    break;
+                case "--referee-threads" or "--referee-queue":
+                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count is < 1 or > 4096)
+                    {
+                        return (null, $"{arg} wants a whole number from 1 to 4096, not '{value}'");
+                    }
+
+                    options = arg == "--referee-threads" ? options with { RefereeThreads = count } : options with { RefereeQueue = count };
                     break;
                 case "--promo-link":
                     options = options with { PromoLink = value };

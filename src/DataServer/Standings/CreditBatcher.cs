@@ -175,7 +175,7 @@ internal sealed class CreditBatcher : IAsyncDisposable
         foreach (var pending in batch)
         {
             var answer = pending.Result is { } result ? counts[result.Id] : Credit.Counted;
-            pending.Done.TrySetResult(answer != Credit.TicketUsed && !credited.Contains(pending.Team) ? Credit.NoSide : answer);
+            pending.Done.TrySetResult(answer == Credit.Counted && !credited.Contains(pending.Team) ? Credit.NoSide : answer);
         }
     }
 

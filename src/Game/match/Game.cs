@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using CreaseRush.Engine;
+using CreaseRush.Game.Online;
 using CreaseRush.Game.Screens;
 using CreaseRush.Game.State;
 using CreaseRush.League;
@@ -58,6 +59,9 @@ public sealed partial class Game : Component
 
     /// <summary>Waiting panel while an interstitial is due.</summary>
     public GameObject PanelWaitForAd = null!;
+
+    /// <summary>The result panel's note that a contest match played without a ticket is not counted; inactive otherwise.</summary>
+    public GameObject? ContestNotice;
 
     /// <summary>A fifty celebration has fired and not been re-armed.</summary>
     public bool IsCelebrationStarted;
@@ -129,6 +133,7 @@ public sealed partial class Game : Component
     private double keyPressTime = double.NaN;
     private ReplaySettings inningsSettings = new();
     private double replayPressTime;
+    private ContestTicketReply? contestTicket;
 
     /// <summary>The seed of this innings' own random source, drawn when the innings is set up (or taken from its replay).</summary>
     public int InningsSeed { get; private set; }
@@ -480,7 +485,9 @@ public sealed partial class Game : Component
     {
         // Each innings draws what the rules decide from a source of its own; the world's source keeps the cosmetic draws.
         replay = MatchReplays.TakePending();
-        InningsSeed = replay?.Seed ?? World.Random.Int(0, int.MaxValue);
+        // A contest match is played on its ticket's seed, so the service can tell it was played after it asked.
+        contestTicket = replay is null && GameConstants.TMode ? ContestEntry.TakeTicket() : null;
+        InningsSeed = replay?.Seed ?? contestTicket?.Seed ?? World.Random.Int(0, int.MaxValue);
         InningsRandom = new GameRandom(InningsSeed);
         cosmeticRandom = new GameRandom(unchecked((InningsSeed * 31) + 17));
         if (replay is not null)

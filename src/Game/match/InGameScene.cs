@@ -400,6 +400,8 @@ public static class InGameScene
         Label(points, "Txt_PointsCaption", "POINTS", new Vector3(0f, -0.95f, -7.1f), 0.18f, Palette.Mist);
         points.SetActive(false);
         game.Txt_Points = points;
+        game.ContestNotice = Label(panel, MatchNames.TxtContestNotice, "", new Vector3(0f, -0.45f, -7.1f), 0.16f, Palette.Mist, maxWidth: 4.8f);
+        game.ContestNotice.SetActive(false);
 
         // The innings' taps, as marks like the over's.
         var strip = panel.AddChild("Panel_Taps");
@@ -449,6 +451,7 @@ public static class InGameScene
         layout.Card = card.GetComponent<SpriteRenderer>()!;
         layout.Headline = game.Txt_MatchResult.Transform;
         layout.Points = points;
+        layout.Notice = game.ContestNotice;
         layout.Taps = strip;
         layout.Video = video.Transform;
         layout.VideoRow = [board.Transform, achievements.Transform];

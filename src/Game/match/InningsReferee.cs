@@ -1,4 +1,5 @@
-using CreaseRush.Engine.Hosting;
+using CreaseRush.Engine;
+using CreaseRush.Engine.Platform;
 using CreaseRush.Engine.Storage;
 using CreaseRush.Game.Screens;
 using CreaseRush.Game.State;
@@ -29,13 +30,12 @@ public sealed class InningsReferee : IInningsReferee
         {
             GameSettings.Current = new GameSettings();
             GameConstants.RestoreDefaults();
-            var host = new HeadlessHost(seed: 1, preferences: new MemoryPreferenceStore());
-            host.World.Tweens.KeepsPlayed = false;
-            GameBoot.Install(host.World);
+            var world = new World(Silent.Services, Silent.Instance, new MemoryPreferenceStore(), web: null, seed: 1);
+            GameBoot.Install(world);
             GameConstants.IsSoundEnabled = false;
             MatchReplays.Prepare(record);
-            GameBoot.Start(host.World, SceneNames.InGameScreen);
-            var game = host.World.Find(MatchNames.UICamera)?.GetComponent<Game>();
+            GameBoot.Start(world, SceneNames.InGameScreen);
+            var game = world.Find(MatchNames.UICamera)?.GetComponent<Game>();
             if (game is null || !game.IsReplay)
             {
                 return new RefereeVerdict { Fault = "the match scene did not start the replay" };
@@ -43,10 +43,9 @@ public sealed class InningsReferee : IInningsReferee
 
             var lastPress = record.Presses.Count > 0 ? record.Presses[^1].Time : 0d;
             var deadline = game.InningsOrigin + lastPress + SettleSeconds;
-            var world = host.World;
             while (!GameConstants.IsGameOver && !GameConstants.IsFirstInningsOver && world.Time.Time < deadline && world.CurrentSceneName == SceneNames.InGameScreen)
             {
-                host.StepFrame(FrameSeconds);
+                world.Frame(FrameSeconds);
             }
 
             var decided = GameConstants.IsGameOver;
@@ -64,5 +63,141 @@ public sealed class InningsReferee : IInningsReferee
             GameConstants.RestoreDefaults();
             return verdict;
         }
+    }
+
+    /// <summary>The platform of a referee's world: nothing to show, play, share or report, and no network.</summary>
+    private sealed class Silent : INetworkReachability, IDevice, IUrlOpener, IShareSheet, IAnalyticsService, IGameServices, IAdvertService, IPlacementAdvertService, IAudioBackend
+    {
+        public static readonly Silent Instance = new();
+
+        public static readonly PlatformServices Services = new()
+        {
+            Reachability = Instance,
+            Device = Instance,
+            UrlOpener = Instance,
+            ShareSheet = Instance,
+            Analytics = Instance,
+            GameServices = Instance,
+            Adverts = Instance,
+            PlacementAdverts = Instance,
+        };
+
+        event EventHandler<PushMessageEventArgs>? IAnalyticsService.MessageReceived
+        {
+            add { }
+            remove { }
+        }
+
+        event EventHandler<PushTokenEventArgs>? IAnalyticsService.TokenReceived
+        {
+            add { }
+            remove { }
+        }
+
+        public NetworkReachability Reachability => NetworkReachability.NotReachable;
+
+        public bool IsSignedIn => false;
+
+        public AudioMix Mix { get; } = new();
+
+        public void Vibrate()
+        {
+        }
+
+        public void Quit()
+        {
+        }
+
+        public void ReleaseUnusedAssets()
+        {
+        }
+
+        public bool OpenUrl(string url) => false;
+
+        public void ShareText(string text, string? subject = null)
+        {
+        }
+
+        public Task<DependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(DependencyStatus.UnavailableDisabled);
+
+        public void SetAnalyticsCollectionEnabled(bool enabled)
+        {
+        }
+
+        public void SetUserProperty(string name, string value)
+        {
+        }
+
+        public void LogEvent(string name, string parameterName, string parameterValue)
+        {
+        }
+
+        public Task SubscribeAsync(string topic) => Task.CompletedTask;
+
+        public void Initialize(bool debugLogging)
+        {
+        }
+
+        public void SignIn(Action<bool>? completed = null) => completed?.Invoke(false);
+
+        public void SetPopupGravity(PopupGravity gravity)
+        {
+        }
+
+        public void ReportScore(long score, string leaderboardId, Action<bool>? completed = null) => completed?.Invoke(false);
+
+        public void ShowLeaderboards()
+        {
+        }
+
+        public void LoadPlayerScore(string leaderboardId, Action<long?> loaded) => loaded(null);
+
+        public void UnlockAchievement(string achievementId, Action<bool>? completed = null) => completed?.Invoke(false);
+
+        public void ShowAchievements()
+        {
+        }
+
+        public void Initialize(AdvertIds ids)
+        {
+        }
+
+        public void Load(AdvertKind kind)
+        {
+        }
+
+        public bool IsLoaded(AdvertKind kind) => false;
+
+        public void Show(AdvertKind kind, Action<bool>? closed = null) => closed?.Invoke(false);
+
+        public void Hide(AdvertKind kind)
+        {
+        }
+
+        public void Initialize(string gameId, bool testMode)
+        {
+        }
+
+        public bool IsReady(string placement) => false;
+
+        public void Show(string placement, Action<PlacementResult>? result = null) => result?.Invoke(PlacementResult.Failed);
+
+        public void Play(AudioSource source)
+        {
+        }
+
+        public void Pause(AudioSource source)
+        {
+        }
+
+        public void Resume(AudioSource source)
+        {
+        }
+
+        public void Stop(AudioSource source)
+        {
+        }
+
+        public bool IsPlaying(AudioSource source) => false;
     }
 }

@@ -43,20 +43,30 @@ public sealed class ContestMatchTests(ContestMatchTests.Service service) : Match
         var opponent = GameConstants.Opponent;
         var credited = outcome == Outcome.Loss ? opponent : side;
         var before = PointsOf(credited);
+        var total = TotalPoints();
 
-        // The match draws its target; a fixed one makes each outcome certain. A tie comes from the last ball of the
-        // fifth over, a wicket, with the target set to the runs scored before it.
-        GameConstants.TargetRuns = outcome == Outcome.Tie ? int.MaxValue : 0;
+        // The match is played on its ticket against the target its seed draws, as the service's referee plays it
+        // again; the service's clock moves on as long as the innings takes a person.
+        service.Clock.Now += TimeSpan.FromMinutes(10);
         BeginPlay();
         switch (outcome)
         {
             case Outcome.Win:
-                PlayBalls("H");
+                PlayUntilDecided('H');
                 break;
             case Outcome.Tie:
-                PlayBalls(new string('H', 29));
-                GameConstants.TargetRuns = GameConstants.TotalRuns;
-                PlayBalls("W");
+                // The target's runs exactly, then nothing more: level when the fifth over ends.
+                while (!GameConstants.IsGameOver)
+                {
+                    if (Game.IsOverBreak)
+                    {
+                        PressMain();
+                    }
+
+                    var ball = NextBall();
+                    Play(ball, TieBall(ball, GameConstants.TargetRuns - GameConstants.TotalRuns));
+                }
+
                 break;
             default:
                 PlayBalls(new string('W', 10));
@@ -72,6 +82,8 @@ public sealed class ContestMatchTests(ContestMatchTests.Service service) : Match
         Assert.Equal(outcome != Outcome.Loss, Host.Label(MatchNames.TxtMatchResult) == "YOUR TEAM WON..!!!");
         Assert.Equal("UpdateTS:" + credited.ToString(CultureInfo.InvariantCulture), Assert.Single(Persistent.Received, m => m.StartsWith("UpdateTS", StringComparison.Ordinal)));
         StepUntil(() => PointsOf(credited) == before + LeagueService.PointsPerResult, "the standings to take the result");
+        Assert.Equal(total + LeagueService.PointsPerResult, TotalPoints());
+        Assert.DoesNotContain(World.Log.Lines, line => line.Contains("League contest result", StringComparison.Ordinal));
 
         Host.AdvanceReal(1f);
         Tap(MatchNames.BtnTSPath);
@@ -95,6 +107,62 @@ public sealed class ContestMatchTests(ContestMatchTests.Service service) : Match
 
         Assert.Equal(SceneNames.TournamentScreen, World.CurrentSceneName);
         Assert.Equal((before + LeagueService.PointsPerResult).ToString(CultureInfo.InvariantCulture), Host.Label(TournamentScreen.PointsPath(1)));
+    }
+
+    [Fact]
+    public void A_contest_match_started_while_the_service_is_unreachable_plays_on_and_says_on_its_result_that_it_is_not_counted()
+    {
+        OpenContest();
+        var side = TournamentScreen.SideInRow(0);
+        Tap(TournamentScreen.SlotName(1));
+        service.Unreachable = true;
+        Tap(TournamentScene.BtnPlay);
+        WaitForScene(SceneNames.InGameScreen);
+        service.Unreachable = false;
+        var before = TotalPoints();
+
+        BeginPlay();
+        PlayBalls(new string('W', 10));
+
+        Assert.True(GameConstants.IsGameOver);
+        Assert.Equal(CreaseRush.Game.Match.Game.NotCountedText, Host.Label(MatchNames.TxtContestNotice));
+        Assert.True(World.Find(MatchNames.TxtContestNotice)!.ActiveSelf);
+        var line = Assert.Single(World.Log.Lines, l => l.Contains("League contest result", StringComparison.Ordinal));
+        Assert.Contains("not counted: the match had no ticket", line, StringComparison.Ordinal);
+        Host.AdvanceReal(1f);
+        Assert.Equal(before, TotalPoints());
+        Assert.NotEqual(0, side);
+    }
+
+    // A ball for a tie: the most it gives without passing the target; a wicket ball, which gives at least 1, falls.
+    private static char TieBall(CreaseRush.Game.Match.Ball ball, int need)
+    {
+        var wicketKind = ball.CurrBall is 3 or 5;
+        if (!wicketKind && need >= 6)
+        {
+            return '6';
+        }
+
+        foreach (var runs in "43210")
+        {
+            if (runs - '0' <= need && (runs != '0' || !wicketKind))
+            {
+                return runs;
+            }
+        }
+
+        return 'W';
+    }
+
+    private static int TotalPoints()
+    {
+        var sum = 0;
+        for (var row = 0; row < TournamentScreen.Slots; row++)
+        {
+            sum += int.Parse(GameConstants.Team_Stats[row, 1]!, CultureInfo.InvariantCulture);
+        }
+
+        return sum;
     }
 
     private void OpenContest()
@@ -133,7 +201,13 @@ public sealed class ContestMatchTests(ContestMatchTests.Service service) : Match
         private readonly HttpWebClient http = new(new Log());
         private LeagueService? league;
 
-        public Service() => Web = new SettledWebClient(http);
+        public Service() => Web = new SettledWebClient(http, this);
+
+        /// <summary>The service's clock, moved on by a test as time passes for a person playing.</summary>
+        public FixedClock Clock { get; } = new(new DateTimeOffset(2026, 5, 1, 19, 30, 0, TimeSpan.Zero));
+
+        /// <summary>While true, every request fails as if the service were down.</summary>
+        public bool Unreachable { get; set; }
 
         public string BaseUrl => league?.BaseUrl ?? throw new InvalidOperationException("the service has not started");
 
@@ -146,7 +220,8 @@ public sealed class ContestMatchTests(ContestMatchTests.Service service) : Match
             SettledWebClient.WaitFor(post);
         }
 
-        public async ValueTask InitializeAsync() => league = await LoopbackLeague.StartAsync(folder);
+        // Other players' results may come in the one-field form of older clients; the game's own carry their replays.
+        public async ValueTask InitializeAsync() => league = await LoopbackLeague.StartAsync(folder, Clock, acceptUnverified: true);
 
         public async ValueTask DisposeAsync()
         {
@@ -164,7 +239,7 @@ public sealed class ContestMatchTests(ContestMatchTests.Service service) : Match
     }
 
     /// <summary>Hands every request back only once its transfer has ended, so the game picks the reply up in the next frame however loaded the machine is.</summary>
-    private sealed class SettledWebClient(IWebClient inner) : IWebClient
+    private sealed class SettledWebClient(IWebClient inner, Service service) : IWebClient
     {
         public static void WaitFor(WebRequest request)
         {
@@ -178,7 +253,8 @@ public sealed class ContestMatchTests(ContestMatchTests.Service service) : Match
 
         public WebRequest Get(string url) => Settled(inner.Get(url));
 
-        public WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields) => Settled(inner.PostForm(url, fields));
+        public WebRequest PostForm(string url, IReadOnlyList<KeyValuePair<string, string>> fields) =>
+            service.Unreachable ? WebRequest.FromError(url, "connection refused") : Settled(inner.PostForm(url, fields));
 
         public WebRequest GetPicture(string url) => Settled(inner.GetPicture(url));
 
