@@ -613,7 +613,7 @@ public sealed class LeagueService : IAsyncDisposable
                 return;
             }
 
-            await CreditAsync(context, () => credits.CreditAsync(team, PointsPerResult).ContinueWith(static done => done.Result ? Credit.Counted : Credit.NoSide, TaskScheduler.Default)).ConfigureAwait(false);
+            await CreditAsync(context, async () => await credits.CreditAsync(team, PointsPerResult).ConfigureAwait(false) ? Credit.Counted : Credit.NoSide).ConfigureAwait(false);
             return;
         }
 

@@ -14,6 +14,9 @@ public static class ContestEntry
     private static string? missing;
     private static Finished? finished;
 
+    /// <summary>True while a ticket has come and no match has taken it.</summary>
+    internal static bool HasTicket => ticket is not null;
+
     /// <summary>Why the last contest match started without a ticket, or null.</summary>
     public static string? NoTicketReason => missing;
 
