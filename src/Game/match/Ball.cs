@@ -119,6 +119,9 @@ public sealed class Ball : Component, IPosedInTime
     /// <summary>Game time at which the ball was bowled: its age counts from here.</summary>
     public double BornAt => bornAt;
 
+    /// <summary>The point the ball was thrown in to, drawn when it was bowled.</summary>
+    internal Vector3 ThrowTo => throwTo;
+
     /// <summary>Game time at which the ball, untapped, reaches the catching zone and is lost.</summary>
     public double LostAt => lostAt;
 

@@ -91,6 +91,7 @@ public sealed partial class Game
         GameConstants.IsSecondInningsStarted = false;
         GameConstants.IsFirstInningsOver = false;
         GameConstants.FirstInningsScore = 0;
+        GameConstants.FirstInningsSeed = 0;
         GameConstants.CurrGameMode = GameConstants.GameMode;
     }
 

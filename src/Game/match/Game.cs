@@ -272,6 +272,7 @@ public sealed partial class Game : Component
             case 3:
                 GameConstants.IsSecondInningsStarted = true;
                 GameConstants.FirstInningsScore = GameConstants.TotalRuns;
+                GameConstants.FirstInningsSeed = InningsSeed;
                 GameConstants.SceneToLoad = SceneNames.InGameScreen;
                 World.LoadScene(SceneNames.LoadingScreen);
                 break;
@@ -484,10 +485,14 @@ public sealed partial class Game : Component
     protected override void Awake()
     {
         // Each innings draws what the rules decide from a source of its own; the world's source keeps the cosmetic draws.
+        // The chase of a two-player match faces the first innings' balls again, so timing alone decides it.
         replay = MatchReplays.TakePending();
-        // A contest match is played on its ticket's seed, so the service can tell it was played after it asked.
+        // The world's source moves on as it always has, so what it draws after this innings stays the same. A contest
+        // match is played on its ticket's seed, so the service can tell it was played after it asked.
+        var drawn = replay is null ? World.Random.Int(0, int.MaxValue) : 0;
+        var chaseOfTwo = GameConstants.GameMode == 2 && GameConstants.IsSecondInningsStarted;
         contestTicket = replay is null && GameConstants.TMode ? ContestEntry.TakeTicket() : null;
-        InningsSeed = replay?.Seed ?? contestTicket?.Seed ?? World.Random.Int(0, int.MaxValue);
+        InningsSeed = replay?.Seed ?? contestTicket?.Seed ?? (chaseOfTwo ? GameConstants.FirstInningsSeed : drawn);
         InningsRandom = new GameRandom(InningsSeed);
         cosmeticRandom = new GameRandom(unchecked((InningsSeed * 31) + 17));
         if (replay is not null)

@@ -79,7 +79,7 @@ public static class ModeSelectScene
         var panel = Ui.Root(scene, PanelBtns, 0f, 0.4f, 0f);
         var contest = ModeCard(panel, "Slot_Contest", "Btn_Contest", -1.1f, "TEAM CONTEST", "Play five-over chases for a league side (online)", nameof(ModeSelectScreen.ShowCS), camera, 0);
         var single = ModeCard(panel, "Slot_Mode1", "Btn_Mode1", 1.3f, "SINGLE PLAYER", "Chase a target the computer sets", nameof(ModeSelectScreen.SelectGameMode), camera, 1);
-        var two = ModeCard(panel, "Slot_Mode2", "Btn_Mode2", 0.1f, "TWO PLAYERS", "Player 1 sets the target, player 2 chases it", nameof(ModeSelectScreen.SelectGameMode), camera, 2);
+        var two = ModeCard(panel, "Slot_Mode2", "Btn_Mode2", 0.1f, "TWO PLAYERS", "Player 1 sets a target; player 2 faces the same balls", nameof(ModeSelectScreen.SelectGameMode), camera, 2);
         screen.ModeBtns = [contest, single, two];
         var cards = panel.AddComponent<ModeCards>();
         cards.Buttons = screen.ModeBtns;

@@ -94,6 +94,9 @@ public static class GameConstants
     /// <summary>Two-player mode: runs of the first innings, the chase's target.</summary>
     public static int FirstInningsScore;
 
+    /// <summary>Two-player mode: the seed of the first innings' own random source, which the chase plays again.</summary>
+    public static int FirstInningsSeed;
+
     /// <summary>Two-player mode: the second innings is being (or is about to be) played.</summary>
     public static bool IsSecondInningsStarted;
 
@@ -504,6 +507,7 @@ public static class GameConstants
         TotalOvers = 5;
         FLoodLights = 0;
         FirstInningsScore = 0;
+        FirstInningsSeed = 0;
         IsSecondInningsStarted = false;
         IsFirstInningsOver = false;
 

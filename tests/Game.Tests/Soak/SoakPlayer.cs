@@ -95,8 +95,12 @@ internal sealed class SoakPlayer(HeadlessHost host, int seed)
     {
         host.Tap(SideTrips[random.Next(SideTrips.Length)]);
         RunUntil(scene => scene != SceneNames.IntroScreen && scene != SceneNames.LoadingScreen);
+        var visited = World.CurrentSceneName;
         var frames = random.Next(30, 240);
-        for (var i = 0; i < frames; i++)
+
+        // A random tap may find the screen's own way back; the rest of the trip's presses must not land on the menu,
+        // where they could leave a panel open over PLAY.
+        for (var i = 0; i < frames && World.CurrentSceneName == visited; i++)
         {
             switch (random.Next(40))
             {
