@@ -59,8 +59,10 @@ for platform in "${platforms[@]}"; do
         -o "$published" -v quiet -nologo
 
     # What a player's run never loads: debugging symbols and the API docs, the crash-dump writer and the debugger's
-    # access libraries, the tracing provider, and the two stand-in garbage collectors chosen only by a setting.
+    # access libraries, the tracing provider, the two stand-in garbage collectors chosen only by a setting, and the
+    # league service's list of static web files (it serves none).
     find "$published" -maxdepth 1 \( -name '*.pdb' -o -name 'CreaseRush.*.xml' -o -name 'createdump*' \
+        -o -name '*.staticwebassets.endpoints.json' \
         -o -name '*mscordaccore*' -o -name '*mscordbi*' -o -name 'libcoreclrtraceptprovider.so' \
         -o -name '*clrgc.*' -o -name '*clrgcexp.*' \) -delete
 
@@ -94,7 +96,8 @@ for platform in "${platforms[@]}"; do
         printf '\n\n==== .NET (the runtime inside this download) ====\n\n'
         cat "$pack/LICENSE.TXT"
     } > "$stage/LICENSE.txt"
-    aspnet_version="$(grep -A 1 '"Microsoft.AspNetCore.App"' "$published/CreaseRush.runtimeconfig.json" | grep -o '[0-9][0-9.]*[0-9]' | head -n 1)"
+    # ASP.NET Core comes with the league service, so its version is in the service's runtime configuration.
+    aspnet_version="$(grep -A 1 '"Microsoft.AspNetCore.App"' "$published/CreaseRush.DataServer.runtimeconfig.json" | grep -o '[0-9][0-9.]*[0-9]' | head -n 1)"
     {
         cat "$pack/THIRD-PARTY-NOTICES.TXT"
         printf '\n\n==== ASP.NET Core ====\n\n'

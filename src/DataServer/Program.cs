@@ -16,7 +16,7 @@ if (options is null)
 
 if (args.Contains("--help") || args.Contains("-h"))
 {
-    Console.WriteLine(ServiceCommandLine.Usage);
+    ServiceCommandLine.WriteHelp(Console.Out);
     return 0;
 }
 

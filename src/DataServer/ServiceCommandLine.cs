@@ -1,9 +1,12 @@
+using System.CommandLine;
 using System.Globalization;
+using System.Net;
+using CreaseRush.CommandLineParsing;
 using CreaseRush.DataServer.Standings;
 
 namespace CreaseRush.DataServer;
 
-/// <summary>Parses the league service's flags; "--flag value" and "--flag=value" both work.</summary>
+/// <summary>The league service's flags; "--flag value" and "--flag=value" both work, the last of a repeated flag wins.</summary>
 public static class ServiceCommandLine
 {
     /// <summary>The flag that ends the service when its standard input ends, for a program that starts it as its child.</summary>
@@ -21,48 +24,7 @@ public static class ServiceCommandLine
     /// <summary>The flag that counts contest results posted as "TeamNo" alone, with no replay to check.</summary>
     public const string AcceptUnverified = "--accept-unverified";
 
-    public const string Usage = """
-        Usage: CreaseRush.DataServer [options]
-
-          --urls URLS            where to listen (default http://127.0.0.1:5080)
-          --public-url URL       the address clients use, for picture links (default: the first --urls address)
-          --database CONNECTION  keep the standings in PostgreSQL ("Host=...;Database=...;Username=...")
-                                 so several instances share them (default: the SQLite file below)
-          --standings-file FILE  the SQLite file of the standings
-                                 (default $XDG_DATA_HOME/crease-rush-league/standings.db)
-          --season FILE          serve the season in FILE (JSON; checked whole first, each fault a line,
-                                 exit code 2); without it the season the store holds, or the demo
-          --add-scorer NAME      make a scorer's token for NAME (a new one if NAME has one), print it once
-                                 on standard output and stop; the store keeps only its hash
-          --revoke-scorer NAME   revoke NAME's token and stop
-          --print-demo-season    write the demo season's file (for --seed) to standard output and stop
-          --seed N               seed of the demo season (default 2026); another seed than the
-                                 stored demo's starts a new demo
-          --season-step N        start the demo afresh at step N (fixture n starts at (n - 1) x 250);
-                                 without it the stored demo carries on by its stored clock
-          --ball-seconds S       real seconds per ball of the live fixture (default 3)
-          --promo-link URL       the link of the cross-promotion banner
-          --standings-fallback-memory
-                                 when the standings file cannot be opened, keep the standings in memory
-                                 (not saved) instead of failing to start
-          --no-rate-limits       lift the per-address limits (by default an address may post a result
-                                 every 30 s after a burst of 4, 300 a day, and read 10 a second after
-                                 a burst of 300; over them the answer is 429 with Retry-After)
-          --trusted-proxy ADDR   a proxy in front (an IP address; give it once per proxy): the limits count
-                                 the client address it names in X-Forwarded-For, which no one else may name
-          --accept-unverified    count a contest result posted as TeamNo alone (the one-field form older
-                                 clients send), within the rate limit; by default a result needs its
-                                 replay, result id and ticket, and the referee plays it again
-          --ticket-key-file FILE sign contest tickets with the key in FILE (at least 16 bytes; every
-                                 instance of one store needs the same); by default a key is made once
-                                 and kept in the standings store
-          --referee-threads N    threads that play posted innings again (default 1); each loads the
-                                 game's rules when it is first needed
-          --referee-queue N      innings that may wait for a referee (default 64); beyond them a post
-                                 is answered 503 with Retry-After
-          --exit-with-stdin      stop when standard input ends (for a program that starts the service)
-          --help                 show this help
-
+    private const string Epilogue = """
         Once it listens, the first line on standard output is
         "crease-rush-league-service url=URL step=N standings=WHERE" (a space in WHERE is written %20);
         the log goes to standard error.
@@ -71,10 +33,144 @@ public static class ServiceCommandLine
         refuses the service).
         """;
 
-    private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
+    private static readonly Option<string> Urls = Text("--urls", "URLS",
+        "where to listen (default http://127.0.0.1:5080)",
+        value => BadUrl(value) is { } bad ? $"--urls wants http or https addresses separated by ';', not '{bad}'" : null);
+
+    private static readonly Option<string> PublicUrl = Text("--public-url", "URL",
+        "the address clients use, for picture links (default: the first --urls address)",
+        value => Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? null
+            : $"--public-url wants an http or https address, not '{value}'");
+
+    private static readonly Option<string> Database = Text("--database", "CONNECTION",
+        "keep the standings in PostgreSQL (\"Host=...;Database=...;Username=...\") so several instances share them (default: the SQLite file below)",
+        value => PostgresStandingsStore.IsConnectionString(value) ? null : "--database wants a PostgreSQL connection string with a Host (Host=...;Database=...)");
+
+    private static readonly Option<string> StandingsFile = Text("--standings-file", "FILE",
+        "the SQLite file of the standings (default $XDG_DATA_HOME/crease-rush-league/standings.db)");
+
+    private static readonly Option<string> SeasonFile = Text("--season", "FILE",
+        "serve the season in FILE (JSON; checked whole first, each fault a line, exit code 2); without it the season the store holds, or the demo");
+
+    private static readonly Option<string> AddScorer = Text("--add-scorer", "NAME",
+        "make a scorer's token for NAME (a new one if NAME has one), print it once on standard output and stop; the store keeps only its hash",
+        value => ScorerName("--add-scorer", value));
+
+    private static readonly Option<string> RevokeScorer = Text("--revoke-scorer", "NAME",
+        "revoke NAME's token and stop",
+        value => ScorerName("--revoke-scorer", value));
+
+    private static readonly Option<string> PrintDemo = CommandLineKit.Flag(PrintDemoSeason,
+        "write the demo season's file (for --seed) to standard output and stop");
+
+    private static readonly Option<string> Seed = Text("--seed", "N",
+        $"seed of the demo season (default {LeagueServiceOptions.DefaultSeed}); another seed than the stored demo's starts a new demo",
+        value => SeedOf(value) is not null ? null : $"--seed wants a whole number, not '{value}'");
+
+    private static readonly Option<string> SeasonStep = Text("--season-step", "N",
+        "start the demo afresh at step N (fixture n starts at (n - 1) x 250); without it the stored demo carries on by its stored clock",
+        value => StepOf(value) is not null ? null : $"--season-step wants a step from 0 to {DemoSeason.SeasonSteps}, not '{value}'");
+
+    private static readonly Option<string> BallSeconds = Text("--ball-seconds", "S",
+        "real seconds per ball of the live fixture (default 3)",
+        value => SecondsOf(value) is not null ? null : $"--ball-seconds wants a positive number, not '{value}'");
+
+    private static readonly Option<string> PromoLink = Text("--promo-link", "URL",
+        "the link of the cross-promotion banner");
+
+    private static readonly Option<string> Fallback = CommandLineKit.Flag(MemoryFallback,
+        "when the standings file cannot be opened, keep the standings in memory (not saved) instead of failing to start");
+
+    private static readonly Option<string> NoLimits = CommandLineKit.Flag(NoRateLimits,
+        "lift the per-address limits (by default an address may post a result every 30 s after a burst of 4, 300 a day, and read 10 a second after a burst of 300; over them the answer is 429 with Retry-After)");
+
+    private static readonly Option<string> TrustedProxy = Text("--trusted-proxy", "ADDR",
+        "a proxy in front (an IP address; give it once per proxy): the limits count the client address it names in X-Forwarded-For, which no one else may name",
+        value => IPAddress.TryParse(value, out _) ? null : $"--trusted-proxy wants an IP address, not '{value}'");
+
+    private static readonly Option<string> Unverified = CommandLineKit.Flag(AcceptUnverified,
+        "count a contest result posted as TeamNo alone (the one-field form older clients send), within the rate limit; by default a result needs its replay, result id and ticket, and the referee plays it again");
+
+    private static readonly Option<string> TicketKeyFile = Text("--ticket-key-file", "FILE",
+        "sign contest tickets with the key in FILE (at least 16 bytes; every instance of one store needs the same); by default a key is made once and kept in the standings store");
+
+    private static readonly Option<string> RefereeThreads = Text("--referee-threads", "N",
+        "threads that play posted innings again (default 1); each loads the game's rules when it is first needed",
+        value => CountOf(value) is not null ? null : $"--referee-threads wants a whole number from 1 to 4096, not '{value}'");
+
+    private static readonly Option<string> RefereeQueue = Text("--referee-queue", "N",
+        "innings that may wait for a referee (default 64); beyond them a post is answered 503 with Retry-After",
+        value => CountOf(value) is not null ? null : $"--referee-queue wants a whole number from 1 to 4096, not '{value}'");
+
+    private static readonly Option<string> ExitWithInput = CommandLineKit.Flag(ExitWithStdin,
+        "stop when standard input ends (for a program that starts the service)");
+
+    private static readonly Command Root = CommandLineKit.Root("CreaseRush.DataServer", "The Crease Rush league service.", Epilogue,
+        Urls, PublicUrl, Database, StandingsFile, SeasonFile, AddScorer, RevokeScorer, PrintDemo, Seed, SeasonStep, BallSeconds, PromoLink,
+        Fallback, NoLimits, TrustedProxy, Unverified, TicketKeyFile, RefereeThreads, RefereeQueue, ExitWithInput, CommandLineKit.Help());
+
+    /// <summary>Every option's name, in the order the help lists them.</summary>
+    public static IEnumerable<string> OptionNames => Root.Options.Select(option => option.Name);
+
+    /// <summary>Writes the generated help: every option with its meaning and default, then what the service prints and its exit codes.</summary>
+    public static void WriteHelp(TextWriter output) => CommandLineKit.WriteHelp(Root, output);
+
+    /// <summary>The options, or an error message for a bad command line.</summary>
+    public static (LeagueServiceOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
     {
-        "--urls", "--public-url", "--database", "--standings-file", "--season", "--add-scorer", "--revoke-scorer", "--seed", "--season-step", "--ball-seconds", "--promo-link", "--trusted-proxy", "--ticket-key-file", "--referee-threads", "--referee-queue",
-    };
+        ArgumentNullException.ThrowIfNull(args);
+        var result = CommandLineKit.Parse(Root, args, out var error);
+        if (error is not null)
+        {
+            return (null, error);
+        }
+
+        var proxies = new List<IPAddress>();
+        CommandLineKit.ForEachValue(result, [TrustedProxy], (_, value) => proxies.Add(IPAddress.Parse(value)));
+        var options = new LeagueServiceOptions();
+        options = options with
+        {
+            Urls = result.GetValue(Urls) ?? options.Urls,
+            PublicUrl = result.GetValue(PublicUrl),
+            Postgres = result.GetValue(Database),
+            StandingsFile = result.GetValue(StandingsFile) ?? options.StandingsFile,
+            SeasonFile = result.GetValue(SeasonFile),
+            AddScorer = result.GetValue(AddScorer),
+            RevokeScorer = result.GetValue(RevokeScorer),
+            Seed = result.GetValue(Seed) is { } seed ? SeedOf(seed)!.Value : options.Seed,
+            StartStep = result.GetValue(SeasonStep) is { } step ? StepOf(step) : null,
+            BallSeconds = result.GetValue(BallSeconds) is { } seconds ? SecondsOf(seconds)!.Value : options.BallSeconds,
+            PromoLink = result.GetValue(PromoLink) ?? options.PromoLink,
+            MemoryStandingsFallback = CommandLineKit.IsGiven(result, Fallback),
+            Limits = CommandLineKit.IsGiven(result, NoLimits) ? null : options.Limits,
+            TrustedProxies = proxies.Count == 0 ? options.TrustedProxies : proxies,
+            AcceptUnverified = CommandLineKit.IsGiven(result, Unverified),
+            TicketKeyFile = result.GetValue(TicketKeyFile),
+            RefereeThreads = result.GetValue(RefereeThreads) is { } threads ? CountOf(threads)!.Value : options.RefereeThreads,
+            RefereeQueue = result.GetValue(RefereeQueue) is { } queue ? CountOf(queue)!.Value : options.RefereeQueue,
+        };
+        return (options, null);
+    }
+
+    // The service takes an empty value as written (an empty --promo-link, say); its own checks say what is wrong with one.
+    private static Option<string> Text(string name, string helpName, string description, Func<string, string?>? check = null) =>
+        CommandLineKit.Text(name, helpName, description, check, refuseEmpty: false);
+
+    private static int? SeedOf(string value) =>
+        int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed) ? seed : null;
+
+    private static int? StepOf(string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var step) && step <= DemoSeason.SeasonSteps ? step : null;
+
+    private static double? SecondsOf(string value) =>
+        double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) && seconds > 0 && !double.IsInfinity(seconds) ? seconds : null;
+
+    private static int? CountOf(string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count is >= 1 and <= 4096 ? count : null;
+
+    private static string? ScorerName(string flag, string value) =>
+        ScorerTokens.IsName(value) ? null : $"{flag} wants a scorer's name of 1 to 40 letters, digits, spaces, '.', '-' or '_', not '{value}'";
 
     /// <summary>The first of the ';'-separated addresses that Kestrel could not listen on as written, or null.</summary>
     private static string? BadUrl(string urls)
@@ -89,153 +185,5 @@ public static class ServiceCommandLine
         }
 
         return urls.Trim().Length == 0 ? urls : null;
-    }
-
-    /// <summary>The options, or an error message for a bad command line.</summary>
-    public static (LeagueServiceOptions? Options, string? Error) Parse(IReadOnlyList<string> args)
-    {
-        ArgumentNullException.ThrowIfNull(args);
-        var options = new LeagueServiceOptions();
-        for (var i = 0; i < args.Count; i++)
-        {
-            var arg = args[i];
-            string? value = null;
-            var equals = arg.IndexOf('=', StringComparison.Ordinal);
-            if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 2)
-            {
-                value = arg[(equals + 1)..];
-                arg = arg[..equals];
-            }
-
-            if (arg is "--help" or "-h" or ExitWithStdin or PrintDemoSeason)
-            {
-                continue;
-            }
-
-            if (arg == MemoryFallback)
-            {
-                options = options with { MemoryStandingsFallback = true };
-                continue;
-            }
-
-            if (arg == AcceptUnverified)
-            {
-                options = options with { AcceptUnverified = true };
-                continue;
-            }
-
-            if (arg == NoRateLimits)
-            {
-                options = options with { Limits = null };
-                continue;
-            }
-
-            if (!Known.Contains(arg))
-            {
-                return (null, arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
-            }
-
-            if (value is null)
-            {
-                if (i + 1 >= args.Count)
-                {
-                    return (null, $"{arg} needs a value");
-                }
-
-                value = args[++i];
-            }
-
-            switch (arg)
-            {
-                case "--urls":
-                    if (BadUrl(value) is { } bad)
-                    {
-                        return (null, $"--urls wants http or https addresses separated by ';', not '{bad}'");
-                    }
-
-                    options = options with { Urls = value };
-                    break;
-                case "--public-url":
-                    if (!Uri.TryCreate(value, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-                    {
-                        return (null, $"--public-url wants an http or https address, not '{value}'");
-                    }
-
-                    options = options with { PublicUrl = value };
-                    break;
-                case "--database":
-                    if (!PostgresStandingsStore.IsConnectionString(value))
-                    {
-                        return (null, "--database wants a PostgreSQL connection string with a Host (Host=...;Database=...)");
-                    }
-
-                    options = options with { Postgres = value };
-                    break;
-                case "--season":
-                    options = options with { SeasonFile = value };
-                    break;
-                case "--add-scorer" or "--revoke-scorer":
-                    if (!ScorerTokens.IsName(value))
-                    {
-                        return (null, $"{arg} wants a scorer's name of 1 to 40 letters, digits, spaces, '.', '-' or '_', not '{value}'");
-                    }
-
-                    options = arg == "--add-scorer" ? options with { AddScorer = value } : options with { RevokeScorer = value };
-                    break;
-                case "--standings-file":
-                    options = options with { StandingsFile = value };
-                    break;
-                case "--seed":
-                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
-                    {
-                        return (null, $"--seed wants a whole number, not '{value}'");
-                    }
-
-                    options = options with { Seed = seed };
-                    break;
-                case "--season-step":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var step) || step > DemoSeason.SeasonSteps)
-                    {
-                        return (null, $"--season-step wants a step from 0 to {DemoSeason.SeasonSteps}, not '{value}'");
-                    }
-
-                    options = options with { StartStep = step };
-                    break;
-                case "--ball-seconds":
-                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) || !(seconds > 0) || double.IsInfinity(seconds))
-                    {
-                        return (null, $"--ball-seconds wants a positive number, not '{value}'");
-                    }
-
-                    options = options with { BallSeconds = seconds };
-                    break;
-                case "--trusted-proxy":
-                    if (!System.Net.IPAddress.TryParse(value, out var proxy))
-                    {
-                        return (null, $"--trusted-proxy wants an IP address, not '{value}'");
-                    }
-
-                    options = options with { TrustedProxies = [.. options.TrustedProxies, proxy] };
-                    break;
-                case "--ticket-key-file":
-                    options = options with { TicketKeyFile = value };
-                    break;
-                case "--referee-threads" or "--referee-queue":
-                    if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count is < 1 or > 4096)
-                    {
-                        return (null, $"{arg} wants a whole number from 1 to 4096, not '{value}'");
-                    }
-
-                    options = arg == "--referee-threads" ? options with { RefereeThreads = count } : options with { RefereeQueue = count };
-                    break;
-                case "--promo-link":
-                    options = options with { PromoLink = value };
-                    break;
-                default:
-                    return (null, arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
-            }
-        }
-
-        return (options, null);
     }
 }

@@ -27,7 +27,7 @@ internal static class Program
 
         if (options.Help)
         {
-            Console.WriteLine(CommandLine.Usage);
+            CommandLine.WriteHelp(Console.Out);
             return ExitCodes.Ok;
         }
 

@@ -1,3 +1,4 @@
+using CreaseRush.Tests.Shared;
 using Xunit;
 
 namespace CreaseRush.DataServer.Tests;
@@ -31,5 +32,33 @@ public sealed class ServiceCommandLineTests
 
         Assert.Null(options);
         Assert.StartsWith(reason, error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--seed needs a value", "--seed", "--urls", "http://127.0.0.1:9")]
+    [InlineData("--urls needs a value", "--urls")]
+    [InlineData("unexpected argument 'extra'", "--help", "extra")]
+    [InlineData("unknown option '--bogus'", "--bogus")]
+    [InlineData("--no-rate-limits takes no value", "--no-rate-limits=yes")]
+    [InlineData("unexpected argument '@flags.txt'", "@flags.txt")]
+    public void A_bad_command_line_names_its_fault(string error, params string[] args) =>
+        Assert.Equal((null, error), ServiceCommandLine.Parse(args));
+
+    [Fact]
+    public void Values_are_taken_as_written_and_the_last_of_a_repeated_flag_wins()
+    {
+        var (options, error) = ServiceCommandLine.Parse(["--promo-link=", "--seed", "-4", "--seed=5", "--standings-fallback-memory", "--exit-with-stdin"]);
+
+        Assert.Null(error);
+        Assert.Equal(("", 5, true), (options!.PromoLink, options.Seed, options.MemoryStandingsFallback));
+        Assert.Equal(new LeagueServiceOptions().Urls, options.Urls);
+    }
+
+    [Fact]
+    public void The_readme_lists_exactly_the_options_the_service_takes()
+    {
+        var listed = ReadmeOptions.Listed("The league service");
+
+        Assert.Equal(ServiceCommandLine.OptionNames.Order(StringComparer.Ordinal), listed.Order(StringComparer.Ordinal));
     }
 }

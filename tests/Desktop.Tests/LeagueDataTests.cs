@@ -127,7 +127,7 @@ public sealed partial class LeagueDataTests : IDisposable
     {
         { "missing", "its program " },
         { "ends early", "it ended before saying where it listens, exit code 2" },
-        { "help text", "its first line is not the announcement of its address: \"Usage: CreaseRush.DataServer [options]\"" },
+        { "help text", "its first line is not the announcement of its address: \"Description:\"" },
         { "elsewhere", "it announced http://league.example, which is not a plain http address on a loopback IP" },
         { "https", "it announced https://127.0.0.1:8443, which is not a plain http address on a loopback IP" },
         { "silent", "it did not say where it listens within 2 s" },

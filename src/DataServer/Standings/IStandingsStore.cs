@@ -171,10 +171,30 @@ internal static class ResultsSql
     }
 }
 
-/// <summary>The one query both stores answer the standings with.</summary>
+/// <summary>The statements both database stores share: the standings query and the seeding of the sides.</summary>
 internal static class StandingsQuery
 {
     public const string Sql = "SELECT team, name, points FROM contest_standings ORDER BY points DESC, team";
+
+    /// <summary>Adds each side of <paramref name="starting"/> that has no line yet with its starting points, in <paramref name="transaction"/>; existing lines stay.</summary>
+    public static async Task SeedAsync(DbConnection connection, DbTransaction transaction, IReadOnlyList<Standing> starting, CancellationToken cancel)
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        ArgumentNullException.ThrowIfNull(starting);
+        await using var insert = connection.CreateCommand();
+        insert.Transaction = transaction;
+        insert.CommandText = "INSERT INTO contest_standings (team, name, points) VALUES (@team, @name, @points) ON CONFLICT (team) DO NOTHING";
+        var team = Parameter(insert, "@team");
+        var name = Parameter(insert, "@name");
+        var points = Parameter(insert, "@points");
+        foreach (var side in starting)
+        {
+            team.Value = side.Team;
+            name.Value = side.Name;
+            points.Value = side.Points;
+            await insert.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        }
+    }
 
     /// <summary>Runs <paramref name="query"/> (<see cref="Sql"/>) and reads its rows.</summary>
     public static async Task<IReadOnlyList<Standing>> ReadAsync(DbCommand query, CancellationToken cancel)
@@ -187,5 +207,13 @@ internal static class StandingsQuery
         }
 
         return standings;
+    }
+
+    private static DbParameter Parameter(DbCommand command, string name)
+    {
+        var parameter = command.CreateParameter();
+        parameter.ParameterName = name;
+        command.Parameters.Add(parameter);
+        return parameter;
     }
 }

@@ -96,14 +96,7 @@ public sealed class PostgresStandingsStore : IStandingsStore
             await SeasonSql.ExecuteAsync(connection, transaction, create, cancel).ConfigureAwait(false);
         }
 
-        foreach (var side in starting)
-        {
-            await using var insert = new NpgsqlCommand("INSERT INTO contest_standings (team, name, points) VALUES (@team, @name, @points) ON CONFLICT (team) DO NOTHING", connection, transaction);
-            insert.Parameters.AddWithValue("team", side.Team);
-            insert.Parameters.AddWithValue("name", side.Name);
-            insert.Parameters.AddWithValue("points", side.Points);
-            await insert.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
-        }
+        await StandingsQuery.SeedAsync(connection, transaction, starting, cancel).ConfigureAwait(false);
 
         await transaction.CommitAsync(cancel).ConfigureAwait(false);
     }

@@ -81,16 +81,7 @@ public sealed class SqliteStandingsStore : IStandingsStore
         }
 
         await using var transaction = (SqliteTransaction)await connection.BeginTransactionAsync(cancel).ConfigureAwait(false);
-        foreach (var side in starting)
-        {
-            await using var insert = connection.CreateCommand();
-            insert.Transaction = transaction;
-            insert.CommandText = "INSERT INTO contest_standings (team, name, points) VALUES ($team, $name, $points) ON CONFLICT (team) DO NOTHING";
-            insert.Parameters.AddWithValue("$team", side.Team);
-            insert.Parameters.AddWithValue("$name", side.Name);
-            insert.Parameters.AddWithValue("$points", side.Points);
-            await insert.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
-        }
+        await StandingsQuery.SeedAsync(connection, transaction, starting, cancel).ConfigureAwait(false);
 
         await transaction.CommitAsync(cancel).ConfigureAwait(false);
     }
