@@ -697,7 +697,7 @@ public sealed class LeagueService : IAsyncDisposable
             return (null, Bad, "the replay does not play to a result: " + fault);
         }
 
-        if (!verdict.Contest)
+        if (!verdict.Contest || !LeagueSides.IsContestSide(verdict.Team))
         {
             return (null, Bad, "the replay is not a contest match");
         }

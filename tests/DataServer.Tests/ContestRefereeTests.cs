@@ -178,6 +178,32 @@ public sealed class ContestRefereeTests : IDisposable
     }
 
     [Fact]
+    public async Task A_ticket_key_file_signs_for_every_instance_given_it_another_key_refuses_its_tickets_and_a_short_one_stops_the_start()
+    {
+        var clock = new ManualClock();
+        var key = Path.Combine(folder.Path, "ticket.key");
+        await File.WriteAllBytesAsync(key, System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), TestContext.Current.CancellationToken);
+        await using var one = await TestService.StartAsync(Path.Combine(folder.Path, "one.db"), clock, acceptUnverified: false, ticketKeyFile: key);
+        await using var two = await TestService.StartAsync(Path.Combine(folder.Path, "two.db"), clock, acceptUnverified: false, ticketKeyFile: key);
+        await using var other = await TestService.StartAsync(Path.Combine(folder.Path, "other.db"), clock, acceptUnverified: false);
+        var ticket = await TicketAsync(one);
+        var (record, credited) = ContestInnings.Play(ticket, side: 5, ContestAim.Loss);
+        clock.Advance(PlayingTime);
+        var text = record.ToText();
+
+        using var refused = await PostAsync(other, credited, text, ContestResultId.Of(text), ticket.Ticket);
+        using var taken = await PostAsync(two, credited, text, ContestResultId.Of(text), ticket.Ticket);
+
+        Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
+        Assert.Contains("signature", await refused.Content.ReadAsStringAsync(TestContext.Current.CancellationToken), StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.OK, taken.StatusCode);
+        var shortKey = Path.Combine(folder.Path, "short.key");
+        await File.WriteAllBytesAsync(shortKey, new byte[8], TestContext.Current.CancellationToken);
+        var start = await Assert.ThrowsAsync<ServiceStartException>(() => TestService.StartAsync(Path.Combine(folder.Path, "three.db"), clock, ticketKeyFile: shortKey));
+        Assert.Equal(ServiceStartException.BadInput, start.ExitCode);
+    }
+
+    [Fact]
     public async Task Tickets_and_results_over_the_pace_of_a_person_are_answered_429_and_credit_nothing()
     {
         var clock = new ManualClock();

@@ -20,6 +20,9 @@ public sealed class InningsReferee : IInningsReferee
     /// <summary>Game seconds the referee waits past the last recorded press for the innings to be decided.</summary>
     public const double SettleSeconds = 30d;
 
+    /// <summary>The longest innings the referee plays, in game seconds, whatever its presses' times say.</summary>
+    public const double LongestSeconds = 2 * 60 * 60;
+
     private readonly Lock gate = new();
 
     /// <inheritdoc/>
@@ -42,7 +45,7 @@ public sealed class InningsReferee : IInningsReferee
             }
 
             var lastPress = record.Presses.Count > 0 ? record.Presses[^1].Time : 0d;
-            var deadline = game.InningsOrigin + lastPress + SettleSeconds;
+            var deadline = game.InningsOrigin + Math.Min(lastPress + SettleSeconds, LongestSeconds);
             while (!GameConstants.IsGameOver && !GameConstants.IsFirstInningsOver && world.Time.Time < deadline && world.CurrentSceneName == SceneNames.InGameScreen)
             {
                 world.Frame(FrameSeconds);
