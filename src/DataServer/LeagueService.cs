@@ -680,7 +680,7 @@ public sealed class LeagueService : IAsyncDisposable
             return (null, Bad, "the replay was not played on its ticket's seed");
         }
 
-        if (!record.Settings.Contest || record.Settings.Mode != 1 || record.Outcome is null)
+        if (!record.Settings.Contest || record.Settings.Mode != 1 || record.Settings.Pace != 1f || record.Settings.Daily != 0 || record.Outcome is null)
         {
             return (null, Bad, record.Outcome is null ? "the replay has no result" : "the replay is not a contest match");
         }

@@ -1,14 +1,11 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
-using CreaseRush.Desktop.Art;
 using CreaseRush.Desktop.Audio;
 using CreaseRush.Desktop.Platform;
 using CreaseRush.Desktop.Rendering;
+using CreaseRush.Desktop.Startup;
 using CreaseRush.Desktop.Text;
 using CreaseRush.Desktop.Tour;
 using CreaseRush.Engine;
-using CreaseRush.Engine.Platform;
 using CreaseRush.Engine.Storage;
 using CreaseRush.Engine.Web;
 using CreaseRush.Game;
@@ -19,10 +16,22 @@ using Raylib_cs;
 namespace CreaseRush.Desktop;
 
 /// <summary>
-/// The desktop host: boots the services and the world, opens the window, and runs the frame loop
-/// (input, world frame, render into the 540x960 virtual screen, letterbox it into the window)
-/// until the window closes, the game quits, or --quit-after runs out.
+/// The desktop host: starts the game in named phases, each taking what it needs from those before it (so their order
+/// follows from what they need), those that wait only on files, the network or the sound device on worker threads
+/// while the window opens; then runs the <see cref="FrameLoop"/> until it ends, and closes what was opened.
 /// </summary>
+/// <remarks>
+/// The phases, by what they need and give (the start-up trace names them so):
+/// display probe: the display, held until the window has its own connection (the window library loadable from here);
+/// data folder and lock: the folder, locked and worked from; atlas pages: the atlas's memory, reserved on the main thread;
+/// log (worker): from the folder, the log; atlas prefetch, store, web client, audio, league services (workers): each
+/// from the log (the store and the league from the folder too); window: from the display, the folder and the pages,
+/// the window (the display then let go); in the window, on its thread: window placement (the store), font (the
+/// prefetch), atlas (the font, the prefetch, the pages), screen texture, platform services (the folder), world (the
+/// services, the audio, the store, the web client, the font), renderer (the world, the atlas, the screen), game and
+/// first scene (the world, the atlas, the league), frame loop (all of them); then the first frame, and after it the X
+/// server's input events and, once the atlas is whole, the demo service.
+/// </remarks>
 internal sealed class DesktopHost
 {
     public const string Title = "Crease Rush";
@@ -33,43 +42,20 @@ internal sealed class DesktopHost
     /// <summary>Set to 1, every press is logged with its moment and the game time it counted at (for the press-timing bench and test).</summary>
     public const string PressLogVariable = "CREASE_PRESS_LOG";
 
-    private static readonly Vector2 ToastCentre = new(World.ScreenWidth / 2f, World.ScreenHeight - 132f);
-    private static readonly Vector2 NoticeCentre = new(World.ScreenWidth / 2f, 200f);
-
-    private const int MinWindowWidth = World.ScreenWidth / 4;
-    private const int MinWindowHeight = World.ScreenHeight / 4;
-    private const float ToastPixelSize = 22f;
-    private const float ToastWrapPixels = World.ScreenWidth - 100f;
-
     private readonly DesktopOptions options;
     private readonly long startedAt;
-    private LeagueData? league;
-
-    // Under a bare X server (no window manager) the window never gets focus; only a loss of focus
-    // that was once had counts as going to the background.
-    private bool focusSeen;
+    private readonly int seed;
+    private readonly bool uncapped;
 
     public DesktopHost(DesktopOptions options, long startedAt)
     {
         this.options = options;
         this.startedAt = startedAt;
-    }
 
-    // Raylib saves its own F12 capture into the working directory; working from the data folder's
-    // screenshots/ keeps those files there instead of wherever the game was started (and out of
-    // a --shots-dir, which holds only the game's own numbered shots).
-    private static string? WorkInScreenshotsFolder(string folder)
-    {
-        try
-        {
-            Directory.CreateDirectory(folder);
-            Environment.CurrentDirectory = folder;
-            return null;
-        }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-        {
-            return $"Screenshots folder {folder} cannot be used: {error.Message}";
-        }
+        // The tour is a fixed walk: with no seed given it plays the same balls every time, so its pictures can be
+        // compared; it also runs uncapped, its frames stepped by a fixed time.
+        seed = options.Seed ?? (options.TourDir is not null ? ScreenTour.DefaultSeed : unchecked((int)DateTime.UtcNow.Ticks));
+        uncapped = options.Uncapped || options.TourDir is not null;
     }
 
     /// <summary>
@@ -87,47 +73,46 @@ internal sealed class DesktopHost
     /// <summary>Runs the game; returns the process exit code.</summary>
     public int Run()
     {
-        string dataFolder;
+        var trace = new StartupTrace(startedAt);
+        trace.Ended("command line", startedAt);
         try
         {
-            dataFolder = DataFolder.Resolve(options.DataDir);
+            return Start(trace);
         }
-        catch (DataFolderException error)
+        catch (StartupRefused refused)
         {
-            Console.Error.WriteLine($"crease-rush: {error.Message}");
-            return ExitCodes.DataFolderUnusable;
+            Console.Error.WriteLine($"crease-rush: {refused.Message}");
+            return refused.ExitCode;
         }
+    }
 
-        using var folderLock = DataFolderLock.Acquire(dataFolder);
-        if (folderLock.Outcome == DataFolderLockOutcome.InUse)
-        {
-            Console.Error.WriteLine($"crease-rush: the game is already running with the data folder {dataFolder}; close it first, or pass --data-dir DIR to play with another folder");
-            return ExitCodes.AlreadyRunning;
-        }
+    // The phases up to the open window, and what is closed after the game. The log and everything that waits only on
+    // files, the network or the sound device start on workers while the window opens here; the window's phases wait
+    // for each where they first need it.
+    private int Start(StartupTrace trace)
+    {
+        using var display = trace.Run("display probe", ProbeDisplay);
+        using var folder = trace.Run("data folder and lock", () => HeldFolder.Take(options.DataDir));
+        var pages = trace.Run("atlas pages", AtlasPages.Reserve);
+        var logging = trace.Begin("log", () => OpenLog(folder, trace));
 
-        MemoryReport.Mark("the data folder locked");
-        // Raylib takes the working directory as its window opens (its own F12 captures go there).
-        var screenshotsProblem = WorkInScreenshotsFolder(Path.Combine(dataFolder, "screenshots"));
-        // The log, the saved game, the web client, the sound device, the font and the cached atlas begin on worker
-        // threads while the window opens here.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        AtlasMemory.Reserve(AtlasMemory.AtlasBytes);
-        var starting = Task.Run(() => Begin(dataFolder, folderLock, screenshotsProblem));
-        var uncapped = options.Uncapped || options.TourDir is not null;
-        Raylib.SetConfigFlags(uncapped ? ConfigFlags.ResizableWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        MemoryReport.Mark("the window asked for");
-        Raylib.InitWindow(World.ScreenWidth, World.ScreenHeight, Title);
-        MemoryReport.Mark("the window made");
-        DisplayProbe.Release();
-        var started = starting.GetAwaiter().GetResult();
-        using var logFile = started.LogFile;
-        using var leagueData = started.League;
-        league = leagueData;
-        var log = started.Log;
-        MemoryReport.Trace(log, "the window opened");
+        // The font search and the cached atlas's read run while the store opens and the window is made.
+        var beside = new BesideWindow(
+            Prefetch: trace.Begin("atlas prefetch", logging, logs => AtlasPrefetch.Begin(AtlasCache.DefaultFolder() is { } cacheFolder ? new AtlasCache(cacheFolder) : null, logs.Log.Write)),
+            Store: trace.Begin("store", logging, logs => SqlitePreferenceStore.Open(DataFolder.PreferencesPath(folder.Path), logs.Log)),
+            // The web client's first construction loads the HTTP stack.
+            Web: trace.Begin("web client", logging, logs => new HttpWebClient(logs.Log)),
+            // The display's probe found the window library's X11 library, so the sound device can be opened through it.
+            Audio: trace.Begin("audio", logging, logs => new RaylibAudio(logs.Log)),
+            League: trace.Begin("league services", logging, logs => LeagueData.Begin(options.Offline, folder.Path, logs.File.Write)));
+        var window = trace.Run("window", () => GameWindow.Open(display, folder, pages, uncapped));
+
+        var (logFile, log) = logging.GetAwaiter().GetResult();
+        using var closingLog = logFile;
+        using var league = beside.League.GetAwaiter().GetResult();
         try
         {
-            var exitCode = RunWindow(dataFolder, log, started, uncapped);
+            var exitCode = Play(trace, window, folder, beside, league, log);
             if (exitCode == ExitCodes.Ok && JitProfile is not null)
             {
                 log.Write(JitProfile.Keep());
@@ -142,52 +127,56 @@ internal sealed class DesktopHost
         }
         finally
         {
-            started.WebMaking.GetAwaiter().GetResult().Dispose();
+            beside.Web.GetAwaiter().GetResult().Dispose();
             log.Write("Crease Rush stopped");
             // Each already closed unless the window never opened; one that never opened had its fault logged where the window waited for it.
-            DisposeOpened(started.AudioOpening);
-            DisposeOpened(started.StoreOpening);
+            DisposeOpened(beside.Audio);
+            DisposeOpened(beside.Store);
         }
     }
 
-    // What runs beside the window as it opens: the log first, then everything that only waits on files, the network or
-    // the sound device, each on a worker thread.
-    private Started Begin(string dataFolder, DataFolderLock folderLock, string? screenshotsProblem)
+    // What the phases on workers give, each waited for where the window's phases first need it.
+    private sealed record BesideWindow(Task<AtlasPrefetch> Prefetch, Task<SqlitePreferenceStore> Store, Task<HttpWebClient> Web, Task<RaylibAudio> Audio, Task<LeagueData> League);
+
+    // What the renderer's phase gives: the world's renderer, the host's overlays over it, and the screenshots.
+    private sealed record Drawing(WorldRenderer Renderer, AdvertOverlay Adverts, GameServicesOverlay GameServices, Screenshots Shots) : IDisposable
     {
-        var logFile = DesktopLog.Open(dataFolder);
+        public void Dispose() => Renderer.Dispose();
+    }
+
+    // Before anything is opened: without a display the window library would crash the process.
+    private static HeldDisplay ProbeDisplay()
+    {
+        var display = DisplayProbe.Probe(out var problem) ?? throw new StartupRefused(ExitCodes.NoDisplay, problem!);
+
+        // The window library can be loaded now; it logs only what is wrong.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        return display;
+    }
+
+    private (DesktopLog File, Log Log) OpenLog(HeldFolder folder, StartupTrace trace)
+    {
+        var logFile = DesktopLog.Open(folder.Path);
         var log = new Log { Sink = logFile.Write };
-        MemoryReport.Trace(log, "the log opened");
+        trace.Attach(log);
         if (JitProfile is not null)
         {
             log.Write(JitProfile.Outcome);
         }
 
-        // The font search and the cached atlas's read run while the store opens and the window is made.
-        var atlasPrefetch = AtlasPrefetch.Begin(AtlasCache.DefaultFolder() is { } cacheFolder ? new AtlasCache(cacheFolder) : null, log.Write);
-        // The tour is a fixed walk: with no seed given it plays the same balls every time, so its pictures can be compared.
-        var seed = options.Seed ?? (options.TourDir is not null ? ScreenTour.DefaultSeed : unchecked((int)DateTime.UtcNow.Ticks));
-        log.Write($"Crease Rush starting (process {Environment.ProcessId}): data folder {dataFolder}, seed {seed}{(options.Offline ? ", offline" : "")}");
-        if (folderLock.Outcome == DataFolderLockOutcome.Unavailable)
+        log.Write($"Crease Rush starting (process {Environment.ProcessId}): data folder {folder.Path}, seed {seed}{(options.Offline ? ", offline" : "")}");
+        if (folder.Lock.Outcome == DataFolderLockOutcome.Unavailable)
         {
-            log.Write($"Data folder {dataFolder} takes no lock file ({folderLock.Detail}); nothing can be saved there either");
+            log.Write($"Data folder {folder.Path} takes no lock file ({folder.Lock.Detail}); nothing can be saved there either");
         }
 
-        if (screenshotsProblem is not null)
+        if (folder.ScreenshotsProblem is not null)
         {
-            log.Write(screenshotsProblem);
+            log.Write(folder.ScreenshotsProblem);
         }
 
-        // The window waits for each where it first needs it.
-        var storeOpening = Task.Run(() => SqlitePreferenceStore.Open(DataFolder.PreferencesPath(dataFolder), log));
-        // The web client's first construction loads the HTTP stack.
-        var webMaking = Task.Run(() => new HttpWebClient(log));
-        var audioOpening = Task.Run(() => new RaylibAudio(log));
-        var leagueData = LeagueData.Begin(options.Offline, dataFolder, logFile.Write);
-        MemoryReport.Trace(log, "the league data begun");
-        return new Started(logFile, log, leagueData, storeOpening, webMaking, audioOpening, atlasPrefetch, seed);
+        return (logFile, log);
     }
-
-    private sealed record Started(DesktopLog LogFile, Log Log, LeagueData League, Task<SqlitePreferenceStore> StoreOpening, Task<HttpWebClient> WebMaking, Task<RaylibAudio> AudioOpening, AtlasPrefetch AtlasPrefetch, int Seed);
 
     private static void DisposeOpened<T>(Task<T> opening)
         where T : IDisposable
@@ -202,105 +191,27 @@ internal sealed class DesktopHost
         }
     }
 
-    private int RunWindow(string dataFolder, Log log, Started started, bool uncapped)
+    // The phases in the open window, the game in it, and what the window holds closed after it.
+    private int Play(StartupTrace trace, GameWindow window, HeldFolder folder, BesideWindow beside, LeagueData league, Log log)
     {
-        if (!Raylib.IsWindowReady())
+        if (!window.IsReady)
         {
             log.Write("The window could not be opened");
             return ExitCodes.Failed;
         }
 
-        Raylib.SetWindowMinSize(MinWindowWidth, MinWindowHeight);
-        Raylib.SetExitKey(KeyboardKey.Null);
-        var store = started.StoreOpening.GetAwaiter().GetResult();
-        var placement = new WindowPlacement(log);
-        placement.Restore(store, MinWindowWidth, MinWindowHeight);
-        Raylib.SetTargetFPS(uncapped ? 0 : 60);
-        MemoryReport.Trace(log, "the window placed");
-
-        var audio = started.AudioOpening.GetAwaiter().GetResult();
-        MemoryReport.Trace(log, "the sound device opened");
-        var atlasPrefetch = started.AtlasPrefetch;
-        var font = atlasPrefetch.Font(log);
-        MemoryReport.Trace(log, "the font loaded");
+        var store = beside.Store.GetAwaiter().GetResult();
+        var placement = trace.Run("window placement", () => window.Place(store, log));
+        var audio = beside.Audio.GetAwaiter().GetResult();
+        var prefetch = beside.Prefetch.GetAwaiter().GetResult();
+        var font = trace.Run("font", () => prefetch.Font(log));
         // A first start paints the atlas; when its first scene is the splash, behind the first frames.
-        var atlas = Atlas.Load(font, atlasPrefetch, log, paintBehind: options.Scene is null || options.Scene == GameBoot.FirstScene);
-        MemoryReport.Trace(log, "the atlas made");
-        var screen = Raylib.LoadRenderTexture(World.ScreenWidth, World.ScreenHeight);
-        Raylib.SetTextureFilter(screen.Texture, TextureFilter.Bilinear);
-        MemoryReport.Trace(log, "the screen texture made");
-        WorldRenderer? renderer = null;
+        var atlas = trace.Run("atlas", () => Atlas.Load(font, prefetch, log, paintBehind: options.Scene is null || options.Scene == GameBoot.FirstScene));
+        var screen = trace.Run("screen texture", MakeScreen);
         try
         {
-            var toast = new Toast();
-            var device = new DesktopDevice(log);
-            var urls = new DesktopUrlOpener(log);
-            var reachability = new DesktopReachability(options.Offline, log);
-            var adverts = new HouseAdverts(log, urls, reachability);
-            using var gameServices = new LocalGameServices(Path.Combine(dataFolder, GameServicesStore.FileName), GameServicesCatalogue.ForGame(), toast, log);
-            var services = new PlatformServices
-            {
-                Reachability = reachability,
-                Device = device,
-                UrlOpener = urls,
-                ShareSheet = new ClipboardShareSheet(toast, log),
-                Analytics = new FileAnalytics(Path.Combine(dataFolder, FileAnalytics.FileName), log),
-                GameServices = gameServices,
-                Adverts = adverts,
-                PlacementAdverts = adverts,
-                Replays = new ReplayFolder(Path.Combine(dataFolder, ReplayFolderName), log),
-            };
-
-            MemoryReport.Trace(log, "the platform services made");
-            var world = new World(services, audio, store, started.WebMaking.GetAwaiter().GetResult(), started.Seed, log);
-            MemoryReport.Trace(log, "the world made");
-            device.World = world;
-            var layouter = new TextLayouter(font, font.LineHeight);
-            world.TextLayouter = layouter;
-            renderer = new WorldRenderer(world, atlas, font, layouter, log);
-            var advertOverlay = new AdvertOverlay(adverts, renderer, font);
-            var servicesOverlay = new GameServicesOverlay(gameServices, renderer, font);
-
-            var shots = new Screenshots(screen, options.ShotsDir ?? Path.Combine(dataFolder, "screenshots"), options.ShotsDir is not null, options.ShotsDir is null ? toast : null, log);
-            world.SceneLoaded += shots.OnSceneLoaded;
-            MemoryReport.Trace(log, "the renderer made");
-            GameBoot.Install(world);
-            MemoryReport.Trace(log, "the game installed");
-            var scene = options.Scene;
-            if (options.Replay is { } replay)
-            {
-                log.Write($"Replay '{options.ReplayFile}': seed {replay.Seed}, {replay.Settings.Overs} overs, {replay.Presses.Count} presses");
-                MatchReplays.Prepare(replay);
-                scene = SceneNames.InGameScreen;
-            }
-
-            if (scene is not null && !world.HasScene(scene))
-            {
-                log.Write($"Unknown scene '{scene}' (known: {string.Join(", ", world.SceneNames)}); starting in the first scene");
-                scene = null;
-            }
-
-            // The splash reads no league setting and the data client waits for its address, so the demo service starts
-            // once the first frame is up; every other scene is built with the address known.
-            league?.Apply(options.Offline, log);
-            world.SceneLoading += name =>
-            {
-                if (name != GameBoot.FirstScene)
-                {
-                    atlas.FinishPainting($"the scene {name} loads");
-                    league?.WaitForAddress(log);
-                }
-            };
-            GameBoot.Start(world, scene);
-
-            // From the next scene on: after the first, the first frame hands back what the start-up freed.
-            world.SceneLoaded += _ => MemoryTrim.AfterSceneLoad(log);
-
-            // On the frame clock (capped deltas), so a start's length reads the same on a busy machine.
-            world.SceneLoaded += name => log.Write(string.Create(CultureInfo.InvariantCulture, $"Scene {name} up at frame {world.Time.FrameCount}, {world.Time.RealTime:F2} s on the frame clock"));
-            MemoryReport.Trace(log, "the first scene built");
-            var tour = options.TourDir is { } tourDir ? new ScreenTour(world, adverts, tourDir, font, log) : null;
-            var ok = Loop(world, renderer, advertOverlay, servicesOverlay, font, screen, audio, device, toast, shots, tour, store, placement, log, atlas);
+            var inWindow = new InWindow(store, placement, audio, font, atlas, screen, league, log);
+            var ok = PlayIn(trace, inWindow, folder, beside.Web);
             placement.Save(store);
             if (options.ScreenshotPath is { } shot && !Screenshots.Write(screen, shot, log))
             {
@@ -312,7 +223,6 @@ internal sealed class DesktopHost
         }
         finally
         {
-            renderer?.Dispose();
             Raylib.UnloadRenderTexture(screen);
             atlas.Dispose();
             font.Dispose();
@@ -320,199 +230,111 @@ internal sealed class DesktopHost
             // A freshly painted atlas is still being written to the cache after a very short run.
             atlas.CacheWrite?.Wait(TimeSpan.FromSeconds(10));
             audio.Dispose();
-            Raylib.CloseWindow();
+            window.Close();
         }
     }
 
-    private bool Loop(World world, WorldRenderer renderer, AdvertOverlay adverts, GameServicesOverlay services, GameFont font, RenderTexture2D screen, RaylibAudio audio, DesktopDevice device, Toast toast, Screenshots shots, ScreenTour? tour, SqlitePreferenceStore store, WindowPlacement placement, Log log, Atlas atlas)
+    // What the window's phases give.
+    private sealed record InWindow(SqlitePreferenceStore Store, WindowPlacement Placement, RaylibAudio Audio, GameFont Font, Atlas Atlas, RenderTexture2D Screen, LeagueData League, Log Log);
+
+    // The game's phases and its frame loop; true when the loop ended well.
+    private bool PlayIn(StartupTrace trace, InWindow opened, HeldFolder folder, Task<HttpWebClient> web)
     {
-        var saveNotice = new SaveNotice(toast, log);
-        using var input = new DesktopInput { Pad = new GamepadInput(log) };
-        var stats = new FrameStats();
-        var toastText = new ToastText(font);
-        var loopStart = Stopwatch.GetTimestamp();
-        var lastTrace = loopStart;
-        var paused = false;
-        var firstFrame = true;
-        var virtualSource = new Rectangle(0f, 0f, World.ScreenWidth, -World.ScreenHeight);
-        var drive = Driver?.Invoke(world, renderer);
-        var lastMoment = double.NaN;
-        if (Environment.GetEnvironmentVariable(PressLogVariable) == "1")
+        var log = opened.Log;
+        using var platform = trace.Run("platform services", () => DesktopPlatform.Make(folder.Path, options.Offline, log));
+        var world = trace.Run("world", () => MakeWorld(platform, opened, web.GetAwaiter().GetResult()));
+        using var drawing = trace.Run("renderer", () => MakeDrawing(world, opened, platform, folder));
+        trace.Run("game", () => GameBoot.Install(world));
+        trace.Run("first scene", () => StartFirstScene(world, opened.Atlas, opened.League, log));
+        var loop = trace.Run("frame loop", () => new FrameLoop
         {
-            world.PressTaken += (press, gameTime) => log.Write(string.Create(CultureInfo.InvariantCulture,
-                $"Press taken: {(press.Kind == InputEventKind.KeyDown ? press.Key.ToString() : "pointer")} made at {press.Moment:F6} s, counted at game time {gameTime:F6} s, at {world.MomentAt(gameTime):F6} s (frame {world.Time.FrameCount} at {lastMoment:F6} s)"));
-        }
-
-        while (!Raylib.WindowShouldClose() && Signals?.Requested != true)
+            World = world,
+            Renderer = drawing.Renderer,
+            Adverts = drawing.Adverts,
+            GameServices = drawing.GameServices,
+            Toast = platform.Toast,
+            ToastView = new ToastView(platform.Toast, drawing.Renderer, opened.Font),
+            Screen = opened.Screen,
+            Shots = drawing.Shots,
+            Input = new DesktopInput { Pad = new GamepadInput(log) },
+            Audio = opened.Audio,
+            Device = platform.Device,
+            Store = opened.Store,
+            SaveNotice = new SaveNotice(platform.Toast, log),
+            Placement = opened.Placement,
+            Atlas = opened.Atlas,
+            League = opened.League,
+            Stats = new FrameStats(),
+            Log = log,
+            StartedAt = startedAt,
+            Tour = options.TourDir is { } tourDir ? new ScreenTour(world, platform.Adverts, tourDir, opened.Font, log) : null,
+            Drive = Driver?.Invoke(world, drawing.Renderer),
+            Signals = Signals,
+            QuitAfterSeconds = options.QuitAfterSeconds,
+        });
+        using (loop.Input)
         {
-            var frameStart = Stopwatch.GetTimestamp();
-
-            // The frame's time is measured on the clock the presses are stamped on, so the world can place each within it.
-            var frameMoment = MonotonicClock.Now;
-            var measured = double.IsNaN(lastMoment) ? 0f : (float)(frameMoment - lastMoment);
-            lastMoment = frameMoment;
-            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), World.ScreenWidth, World.ScreenHeight);
-
-            var nowPaused = Raylib.IsWindowMinimized() || (focusSeen && !Raylib.IsWindowFocused());
-            if (!focusSeen && Raylib.IsWindowFocused())
-            {
-                focusSeen = true;
-                log.Write("Window focused");
-            }
-            if (nowPaused != paused)
-            {
-                paused = nowPaused;
-                if (paused)
-                {
-                    input.ReleaseHeld(world.Input);
-                }
-
-                // Sound follows the window too: a game in the background is silent.
-                audio.Muted = paused;
-                log.Write(paused ? "Application paused (window lost focus or was minimised); sound muted" : "Application resumed; sound restored");
-                world.SetApplicationPaused(paused);
-            }
-
-            // The tour steps the game by a fixed time per frame, however long a frame takes to draw.
-            var delta = tour is null ? measured : ScreenTour.FrameSeconds;
-            tour?.BeforeFrame();
-            drive?.Invoke();
-
-            league?.TakeAnnouncedAddress(log);
-
-            // A game-services screen or a full-screen advert keeps every input from the game, a press on a placed advert the pointer.
-            var frame = input.Read(box, frameMoment);
-            var claim = services.Update(frame, world.Input);
-            var advertClaim = adverts.Update(claim == AdvertClaim.Everything ? default : frame, world.Input, paused, delta);
-            claim = advertClaim > claim ? advertClaim : claim;
-            input.Feed(world.Input, box, keysBlocked: claim == AdvertClaim.Everything, pointerBlocked: claim != AdvertClaim.None);
-
-            world.Frame(delta, tour is null ? frameMoment : double.NaN);
-            audio.Update();
-            if (firstFrame)
-            {
-                MemoryReport.Trace(log, "the first world frame");
-            }
-
-            saveNotice.Update(store);
-
-            toast.Step(delta);
-
-            Raylib.BeginTextureMode(screen);
-            Raylib.ClearBackground(renderer.Background);
-            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-            renderer.Draw();
-            adverts.Draw();
-            services.Draw();
-            if (toast.IsVisible)
-            {
-                DrawToast(renderer, toast, toastText);
-            }
-
-            Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
-            if (input.ScreenshotKeyPressed)
-            {
-                shots.Request();
-            }
-
-            shots.AfterFrame();
-            tour?.AfterFrame(screen);
-
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
-            Raylib.DrawTexturePro(screen.Texture, virtualSource, new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, Raylib_cs.Color.White);
-            var work = Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
-            if (firstFrame)
-            {
-                MemoryReport.Trace(log, "the first frame drawn");
-            }
-
-            Raylib.EndDrawing();
-            if (input.FullscreenKeyPressed)
-            {
-                placement.Toggle();
-            }
-            stats.Add(delta, work);
-
-            if (MemoryReport.Tracing && (firstFrame || Stopwatch.GetElapsedTime(lastTrace).TotalSeconds >= MemoryReport.TraceSeconds))
-            {
-                lastTrace = Stopwatch.GetTimestamp();
-                MemoryReport.Trace(log, firstFrame ? "the first frame" : string.Create(CultureInfo.InvariantCulture, $"{Stopwatch.GetElapsedTime(loopStart).TotalSeconds:F0} s"));
-            }
-
-            if (firstFrame)
-            {
-                firstFrame = false;
-                log.Write(string.Create(CultureInfo.InvariantCulture, $"First frame {Stopwatch.GetElapsedTime(startedAt).TotalMilliseconds:F0} ms after start-up ({(DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds:F0} ms after the process began)"));
-                MemoryReport.ReturnFreeMemory();
-
-                // From the second frame on: asking the X server for them takes round trips the first frame need not wait for.
-                var events = X11InputEvents.Open(log.Write);
-                input.WatchEvents(events);
-                log.Write(events is not null
-                    ? "Quick clicks: read from the X server's input events too, which also time each press"
-                    : "Quick clicks: the X server's input events cannot be read; a click within one frame may be missed, and a press counts at its frame");
-            }
-
-            // After the first frame is up: the next part of the atlas, uploaded or painted. The demo service starts once
-            // the atlas is whole (in the first frame, unless a first start paints it behind the splash), so the service's
-            // start and its first data do not add to the painting's memory.
-            atlas.LoadMore();
-            if (!atlas.IsPainting)
-            {
-                league?.StartDemoService();
-            }
-
-            if (device.QuitRequested || tour is { IsDone: true })
-            {
-                break;
-            }
-
-            if (options.QuitAfterSeconds is { } limit && Stopwatch.GetElapsedTime(loopStart).TotalSeconds >= limit)
-            {
-                log.Write(string.Create(CultureInfo.InvariantCulture, $"Quitting after {limit} s (--quit-after)"));
-                break;
-            }
+            return loop.Run(trace);
         }
-
-        if (Signals?.Name is { } signal)
-        {
-            log.Write($"Quitting on {signal}, as closing the window does");
-        }
-
-        log.Write(stats.Summary());
-        return true;
     }
 
-    private static void DrawToast(WorldRenderer renderer, Toast toast, ToastText text)
+    private static RenderTexture2D MakeScreen()
     {
-        var layout = text.For(toast);
-        const float pixelSize = ToastPixelSize;
-        var unit = pixelSize / GameFont.LoadSize;
-        var size = new Vector2((layout.Width * unit) + 44f, (layout.Height * unit) + 26f);
-        var opacity = toast.Opacity;
-        var centre = toast.AtTop ? NoticeCentre : ToastCentre;
-        renderer.DrawSpriteAt("RoundedPanel", centre + new Vector2(0f, 3f), size + new Vector2(6f, 6f), new Engine.Color(0f, 0f, 0f, 0.35f * opacity));
-        renderer.DrawSpriteAt("RoundedPanel", centre, size, new Engine.Color(0.06f, 0.09f, 0.2f, 0.92f * opacity));
-        renderer.DrawText(layout, centre, pixelSize, new Engine.Color(1f, 1f, 1f, opacity), Engine.Color.Clear);
+        var screen = Raylib.LoadRenderTexture(World.ScreenWidth, World.ScreenHeight);
+        Raylib.SetTextureFilter(screen.Texture, TextureFilter.Bilinear);
+        return screen;
     }
 
-    // The toast's text, laid out once per message.
-    private sealed class ToastText(GameFont font)
+    private World MakeWorld(DesktopPlatform platform, InWindow opened, HttpWebClient web)
     {
-        private int version = -1;
-        private TextLayout? layout;
+        var world = new World(platform.Services, opened.Audio, opened.Store, web, seed, opened.Log);
+        platform.Device.World = world;
+        world.TextLayouter = new TextLayouter(opened.Font, opened.Font.LineHeight);
+        return world;
+    }
 
-        public TextLayout For(Toast toast)
+    private Drawing MakeDrawing(World world, InWindow opened, DesktopPlatform platform, HeldFolder folder)
+    {
+        var (font, log) = (opened.Font, opened.Log);
+        var renderer = new WorldRenderer(world, opened.Atlas, font, world.TextLayouter!, log);
+        var shots = new Screenshots(opened.Screen, options.ShotsDir ?? Path.Combine(folder.Path, "screenshots"), options.ShotsDir is not null, options.ShotsDir is null ? platform.Toast : null, log);
+        world.SceneLoaded += shots.OnSceneLoaded;
+        return new Drawing(renderer, new AdvertOverlay(platform.Adverts, renderer, font), new GameServicesOverlay(platform.GameServices, renderer, font), shots);
+    }
+
+    private void StartFirstScene(World world, Atlas atlas, LeagueData league, Log log)
+    {
+        var scene = options.Scene;
+        if (options.Replay is { } replay)
         {
-            if (layout is null || version != toast.Version)
-            {
-                version = toast.Version;
-                layout = TextLayout.Build(toast.Text, font, ToastWrapPixels * GameFont.LoadSize / ToastPixelSize, TextAlignment.Center);
-            }
-
-            return layout;
+            log.Write($"Replay '{options.ReplayFile}': seed {replay.Seed}, {replay.Settings.Overs} overs, {replay.Presses.Count} presses");
+            MatchReplays.Prepare(replay);
+            scene = SceneNames.InGameScreen;
         }
+
+        if (scene is not null && !world.HasScene(scene))
+        {
+            log.Write($"Unknown scene '{scene}' (known: {string.Join(", ", world.SceneNames)}); starting in the first scene");
+            scene = null;
+        }
+
+        // The splash reads no league setting and the data client waits for its address, so the demo service starts
+        // once the first frame is up; every other scene is built with the address known.
+        league.Apply(options.Offline, log);
+        world.SceneLoading += name =>
+        {
+            if (name != GameBoot.FirstScene)
+            {
+                atlas.FinishPainting($"the scene {name} loads");
+                league.WaitForAddress(log);
+            }
+        };
+        GameBoot.Start(world, scene);
+
+        // From the next scene on: after the first, the first frame hands back what the start-up freed.
+        world.SceneLoaded += _ => MemoryTrim.AfterSceneLoad(log);
+
+        // On the frame clock (capped deltas), so a start's length reads the same on a busy machine.
+        world.SceneLoaded += name => log.Write(string.Create(CultureInfo.InvariantCulture, $"Scene {name} up at frame {world.Time.FrameCount}, {world.Time.RealTime:F2} s on the frame clock"));
     }
 }

@@ -13,12 +13,17 @@ internal static unsafe class DisplayProbe
 
     private const string X11Library = "libX11.so.6";
 
-    private static nint held;
-    private static delegate* unmanaged<nint, int> closeHeld;
-
-    /// <summary>Null when a display answers (or the platform needs no check); otherwise the line to print.</summary>
-    public static string? Problem()
+    /// <summary>The display that answered (with the probe's connection held), or null and the line to print in <paramref name="problem"/>.</summary>
+    public static HeldDisplay? Probe(out string? problem)
     {
+        problem = Problem(out var connection, out var close);
+        return problem is null ? new HeldDisplay(connection, close) : null;
+    }
+
+    private static string? Problem(out nint held, out delegate* unmanaged<nint, int> closeHeld)
+    {
+        held = 0;
+        closeHeld = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
             return null;
@@ -53,14 +58,26 @@ internal static unsafe class DisplayProbe
         closeHeld = close;
         return null;
     }
+}
 
-    /// <summary>Closes the connection <see cref="Problem"/> kept open, once the window is open (or will not be).</summary>
-    public static void Release()
+/// <summary>A display that answered the probe. Its connection stays open until <see cref="Dispose"/>: once the window is open (or will not be).</summary>
+internal sealed unsafe class HeldDisplay : IDisposable
+{
+    private readonly delegate* unmanaged<nint, int> close;
+    private nint connection;
+
+    internal HeldDisplay(nint connection, delegate* unmanaged<nint, int> close)
     {
-        if (held != 0)
+        this.connection = connection;
+        this.close = close;
+    }
+
+    public void Dispose()
+    {
+        if (connection != 0)
         {
-            _ = closeHeld(held);
-            held = 0;
+            _ = close(connection);
+            connection = 0;
         }
     }
 }

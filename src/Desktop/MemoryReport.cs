@@ -7,9 +7,9 @@ namespace CreaseRush.Desktop;
 /// <summary>
 /// Where the process's memory is, for the log: resident memory split as the kernel counts it (anonymous, file-backed,
 /// shared), the managed heap, and the C heap (what the drawing library, the GL driver and SQLite allocate: in use, and
-/// free but still held). <c>CREASE_RUSH_MEMORY_TRACE=1</c> logs a line at each step of the start-up and every
-/// <see cref="TraceSeconds"/> seconds of play; <c>CREASE_RUSH_STARTUP_TRACE=1</c> logs only when each step of the
-/// start-up ended, in ms after the entry point began (the time measures nothing else, so it costs the start-up nothing).
+/// free but still held). <c>CREASE_RUSH_MEMORY_TRACE=1</c> logs a line at the end of each phase of the start-up and
+/// every <see cref="TraceSeconds"/> seconds of play; <c>CREASE_RUSH_STARTUP_TRACE=1</c> logs only when each phase
+/// began and ended (see <see cref="Startup.StartupTrace"/>).
 /// </summary>
 internal static partial class MemoryReport
 {
@@ -21,13 +21,11 @@ internal static partial class MemoryReport
 
     private static long entryAt = Stopwatch.GetTimestamp();
 
-    private static readonly List<string> Marks = [];
-
     public static bool Tracing { get; } = Environment.GetEnvironmentVariable(TraceVariable) is "1";
 
     public static bool TimingStartup { get; } = Environment.GetEnvironmentVariable(StartupTraceVariable) is "1";
 
-    /// <summary>Where start-up step times count from (the entry point's first line).</summary>
+    /// <summary>Where the times of <see cref="Trace"/> count from (the entry point's first line).</summary>
     public static void StartupBegan(long at) => entryAt = at;
 
     /// <summary>The peak resident memory (the kernel's high-water mark) in MB.</summary>
@@ -42,36 +40,12 @@ internal static partial class MemoryReport
         return string.Create(CultureInfo.InvariantCulture, $"Memory at {at}: resident {Status("VmRSS:"):F0} MB (anonymous {Status("RssAnon:"):F0}, files {Status("RssFile:"):F0}, shared {Status("RssShmem:"):F0}), peak {Status("VmHWM:"):F0} MB; managed heap {GC.GetTotalMemory(false) / 1048576.0:F0} MB; C heap in use {heap.InUse:F0} MB, free but held {heap.Free:F0} MB, of it mapped blocks {heap.Mapped:F0} MB");
     }
 
-    /// <summary>When timing the start-up, notes a step taken before the log is open; the next <see cref="Trace"/> logs it.</summary>
-    public static void Mark(string at)
-    {
-        if (TimingStartup)
-        {
-            var line = StepLine(at);
-            lock (Marks)
-            {
-                Marks.Add(line);
-            }
-        }
-    }
-
-    /// <summary>Logs <see cref="Line"/> when tracing.</summary>
+    /// <summary>Logs a moment outside the start-up's phases: when timing the start-up, when it came; when tracing, <see cref="Line"/>.</summary>
     public static void Trace(Engine.Log log, string at)
     {
         if (TimingStartup)
         {
-            var line = StepLine(at);
-            lock (Marks)
-            {
-                foreach (var marked in Marks)
-                {
-                    log.Write(marked);
-                }
-
-                Marks.Clear();
-            }
-
-            log.Write(line);
+            log.Write(string.Create(CultureInfo.InvariantCulture, $"Start-up moment: {at} at {Stopwatch.GetElapsedTime(entryAt).TotalMilliseconds:F1} ms (thread {Environment.CurrentManagedThreadId})"));
         }
 
         if (Tracing)
@@ -79,9 +53,6 @@ internal static partial class MemoryReport
             log.Write(Line(at));
         }
     }
-
-    private static string StepLine(string at) =>
-        string.Create(CultureInfo.InvariantCulture, $"Start-up step: {at} at {Stopwatch.GetElapsedTime(entryAt).TotalMilliseconds:F1} ms (thread {Environment.CurrentManagedThreadId})");
 
     /// <summary>
     /// Hands the C heap's free pages back to the system. Start-up frees tens of MB at once (the atlas's pixels once

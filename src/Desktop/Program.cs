@@ -51,17 +51,7 @@ internal static class Program
             options = options with { Replay = replay };
         }
 
-        MemoryReport.Mark("the options read");
-
-        // Before anything is opened: without a display the window library would crash the process.
-        if (DisplayProbe.Problem() is { } noDisplay)
-        {
-            Console.Error.WriteLine($"crease-rush: {noDisplay}");
-            return ExitCodes.NoDisplay;
-        }
-
-        MemoryReport.Mark("the display answered");
-        // The host later works from the screenshots folder (see DesktopHost), so paths are fixed now.
+        // The host later works from the screenshots folder (see HeldFolder), so paths are fixed now.
         options = options with
         {
             DataDir = FullPath(options.DataDir),

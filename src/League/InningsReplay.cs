@@ -49,6 +49,12 @@ public sealed record ReplaySettings
 
     /// <summary>The runs to beat (0 for the first innings of a two-player match).</summary>
     public int Target { get; init; }
+
+    /// <summary>How much faster than the standard pace the balls fall and the offer steps down (1 but for a daily chase).</summary>
+    public float Pace { get; init; } = 1f;
+
+    /// <summary>The number of the daily chase this innings was, or 0 for any other innings.</summary>
+    public int Daily { get; init; }
 }
 
 /// <summary>How the recorded innings ended, kept so a replay (or a referee) can check that it came out the same.</summary>
@@ -90,6 +96,10 @@ public sealed record InningsReplay
 
     private const int MaxPresses = 20_000;
 
+    // The daily chases run from the standard pace to half as fast again.
+    private const float MinPace = 1f;
+    private const float MaxPace = 1.5f;
+
     // Team indices run 1 to 26; 0 is no side.
     private const int TeamCount = 27;
 
@@ -129,6 +139,16 @@ public sealed record InningsReplay
             json.WriteNumber("player2", Settings.Player2);
             json.WriteBoolean("chase", Settings.Chase);
             json.WriteNumber("target", Settings.Target);
+            if (Settings.Pace != 1f)
+            {
+                json.WriteNumber("pace", Settings.Pace);
+            }
+
+            if (Settings.Daily != 0)
+            {
+                json.WriteNumber("daily", Settings.Daily);
+            }
+
             json.WriteEndObject();
             json.WriteStartArray("presses");
             foreach (var press in Presses)
@@ -232,9 +252,12 @@ public sealed record InningsReplay
             Player2 = s.GetProperty("player2").GetInt32(),
             Chase = s.GetProperty("chase").GetBoolean(),
             Target = s.GetProperty("target").GetInt32(),
+            Pace = s.TryGetProperty("pace", out var pace) ? pace.GetSingle() : 1f,
+            Daily = s.TryGetProperty("daily", out var daily) ? daily.GetInt32() : 0,
         };
         if (settings.Mode is not (1 or 2) || settings.Overs is < 1 or > 50 || !IsSide(settings.Team) || !IsSide(settings.Opponent) ||
-            !IsSideOrNone(settings.Player1) || !IsSideOrNone(settings.Player2) || settings.Target is < 0 or > 10_000)
+            !IsSideOrNone(settings.Player1) || !IsSideOrNone(settings.Player2) || settings.Target is < 0 or > 10_000 ||
+            !float.IsFinite(settings.Pace) || settings.Pace is < MinPace or > MaxPace || settings.Daily < 0)
         {
             fault = "the replay's settings are out of range";
             return null;

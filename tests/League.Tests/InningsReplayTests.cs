@@ -32,6 +32,32 @@ public sealed class InningsReplayTests
     }
 
     [Fact]
+    public void A_daily_chase_keeps_its_pace_and_day_and_any_other_innings_writes_neither()
+    {
+        var daily = Sample with { Settings = Sample.Settings with { Mode = 1, Player1 = 0, Player2 = 0, Chase = false, Pace = 1f + (2.5f / 6f), Daily = 12 } };
+        var back = InningsReplay.Parse(daily.ToText(), out var fault);
+        Assert.Null(fault);
+        Assert.Equal(daily.Settings, back!.Settings);
+
+        var text = Sample.ToText();
+        Assert.DoesNotContain("pace", text);
+        Assert.DoesNotContain("daily", text);
+        Assert.Equal((1f, 0), (InningsReplay.Parse(text, out _)!.Settings.Pace, InningsReplay.Parse(text, out _)!.Settings.Daily));
+    }
+
+    [Theory]
+    [InlineData("\"pace\":1.25", "\"pace\":3")]
+    [InlineData("\"pace\":1.25", "\"pace\":0.5")]
+    [InlineData("\"daily\":12", "\"daily\":-4")]
+    public void A_daily_record_with_a_pace_or_day_out_of_range_is_refused(string good, string bad)
+    {
+        var text = (Sample with { Settings = Sample.Settings with { Pace = 1.25f, Daily = 12 } }).ToText();
+        Assert.Contains(good, text);
+        Assert.Null(InningsReplay.Parse(text.Replace(good, bad, StringComparison.Ordinal), out var fault));
+        Assert.Equal("the replay's settings are out of range", fault);
+    }
+
+    [Fact]
     public void A_record_of_other_rules_is_refused_with_a_line_naming_both_versions()
     {
         var text = (Sample with { Rules = InningsReplay.CurrentRules + 1 }).ToText();

@@ -88,7 +88,7 @@ internal sealed unsafe class Atlas : IDisposable
     /// The sprites the first scene (the splash) draws, and the panel of a notice that can show over it. They and every
     /// glyph are packed into the atlas's top rows, which a loaded atlas uploads before the first frame.
     /// </summary>
-    public static IReadOnlyList<string> FirstSceneSprites { get; } = ["Splash_BG", MenuArt.Glow, MenuArt.Ball, MenuArt.Square, "RoundedPanel"];
+    public static IReadOnlyList<string> FirstSceneSprites { get; } = ["Splash_BG", MenuArt.Glow, MenuArt.Ball, MenuArt.Square, ToastView.Panel];
 
     /// <summary>The write of a freshly painted atlas into the cache, while it runs (wait for it before the process ends).</summary>
     public Task? CacheWrite { get; private set; }

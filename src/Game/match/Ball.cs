@@ -109,6 +109,8 @@ public sealed class Ball : Component, IPosedInTime
     private Stroke stroke;
     private double bornAt;
     private float firstDelay = LongFirstDelay;
+    private float stepDelay = StepDelay;
+    private float pace = 1f;
     private Vector3 throwFrom;
     private Vector3 throwTo;
     private double lostAt = double.PositiveInfinity;
@@ -127,10 +129,11 @@ public sealed class Ball : Component, IPosedInTime
 
     /// <summary>
     /// Position in <see cref="GameConstants.RunsArray"/> at <paramref name="age"/> game seconds after creation, for a
-    /// first step-down after <paramref name="firstDelay"/>. Ages are taken to the microsecond, so two runs of an innings
-    /// whose clocks differ only by rounding judge a press on a step the same way.
+    /// first step-down after <paramref name="firstDelay"/> and later ones every <paramref name="stepDelay"/>. Ages are
+    /// taken to the microsecond, so two runs of an innings whose clocks differ only by rounding judge a press on a step
+    /// the same way.
     /// </summary>
-    public static int OfferStepAt(double age, float firstDelay)
+    public static int OfferStepAt(double age, float firstDelay, float stepDelay = StepDelay)
     {
         var micros = Micros(age);
         var first = Micros(firstDelay);
@@ -139,7 +142,7 @@ public sealed class Ball : Component, IPosedInTime
             return 0;
         }
 
-        var steps = 1 + ((micros - first) / Micros(StepDelay));
+        var steps = 1 + ((micros - first) / Micros(stepDelay));
         return (int)Math.Min(steps, GameConstants.RunsArray.Length - 1);
     }
 
@@ -183,7 +186,7 @@ public sealed class Ball : Component, IPosedInTime
 
         // The press may come from before this frame's offer step (a host can show a press a frame late): the offer
         // is the one of its own moment.
-        SetOfferStep(OfferStepAt(gameTime - bornAt, firstDelay));
+        SetOfferStep(OfferStepAt(gameTime - bornAt, firstDelay, stepDelay));
         IsTapped = true;
         game?.RecordTap(this, gameTime);
         var tweens = MatchNames.TapTweens;
@@ -211,7 +214,7 @@ public sealed class Ball : Component, IPosedInTime
             collider.Enabled = false;
         }
 
-        hint?.ShowTap(WicketText == Wicket, CurrRuns, (float)(gameTime - bornAt), firstDelay);
+        hint?.ShowTap(WicketText == Wicket, CurrRuns, (float)(gameTime - bornAt), firstDelay, stepDelay);
 
         // The batsman plays the stroke of the outcome; the ball meets his bat, then flies where the stroke sends it.
         stroke = Batsman.StrokeFor(RunsScored, WicketText == Wicket);
@@ -334,7 +337,10 @@ public sealed class Ball : Component, IPosedInTime
             WicketRing.Enabled = isWicketBall;
         }
 
-        firstDelay = CurrBall is 1 or 6 ? ShortFirstDelay : LongFirstDelay;
+        // A faster innings (a daily chase later in the week) falls faster and steps its offer down sooner alike.
+        pace = game?.Pace ?? 1f;
+        stepDelay = StepDelay / pace;
+        firstDelay = (CurrBall is 1 or 6 ? ShortFirstDelay : LongFirstDelay) / pace;
         StartRoutine(ChangeRuns(firstDelay));
         var x = rules.Float(-2f, 2f);
         GameConstants.ballPos = new Vector3(x, ThrowInHeight, -2f);
@@ -345,7 +351,7 @@ public sealed class Ball : Component, IPosedInTime
         throwTo = GameConstants.ballPos;
         yPos = CurrBall is 3 or 5 ? -0.12f : -0.1f;
         GameObject.PlayTween(MatchNames.TweenThrowIn);
-        lostAt = bornAt + ThrowInSeconds + FallSecondsToZone(world);
+        lostAt = bornAt + ThrowInSeconds + (FallSecondsToZone(world) / pace);
         PoseAt(world.Time.Time);
     }
 
@@ -374,7 +380,7 @@ public sealed class Ball : Component, IPosedInTime
         else
         {
             IsBallMoved = true;
-            var falling = age - ThrowInSeconds;
+            var falling = (age - ThrowInSeconds) * pace;
             at = new Vector3(target.X + SwingOffset(falling), target.Y + (float)(yPos * 40d * falling), target.Z);
         }
 
@@ -419,7 +425,7 @@ public sealed class Ball : Component, IPosedInTime
     // Sets the offer fields and the label to what they are at gameTime; the offer only ever steps down.
     private void ShowOfferAt(double gameTime)
     {
-        var step = OfferStepAt(gameTime - bornAt, firstDelay);
+        var step = OfferStepAt(gameTime - bornAt, firstDelay, stepDelay);
         if (step > CurrRuns)
         {
             SetOfferStep(step);

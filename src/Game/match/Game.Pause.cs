@@ -95,14 +95,19 @@ public sealed partial class Game
         GameConstants.CurrGameMode = GameConstants.GameMode;
     }
 
-    /// <summary>Loads the match scene again, keeping the two-player state.</summary>
-    public void Continue() => LoadThroughLoading(SceneNames.InGameScreen);
+    /// <summary>Loads the match scene again, keeping the two-player state (a daily chase starts as today's).</summary>
+    public void Continue()
+    {
+        PrepareDailyAgain();
+        LoadThroughLoading(SceneNames.InGameScreen);
+    }
 
-    /// <summary>Replays the match from the start.</summary>
+    /// <summary>Replays the match from the start (a daily chase starts as today's).</summary>
     public void PlayAgain()
     {
         HV_AnalyticsManager.GALogScreen("restart", "ingame");
         SceneChangeReset();
+        PrepareDailyAgain();
         LoadThroughLoading(SceneNames.InGameScreen);
     }
 
@@ -148,6 +153,15 @@ public sealed partial class Game
         if (component is not null)
         {
             component.Enabled = enabled;
+        }
+    }
+
+    // Another go at a daily chase is a new attempt, which belongs to the day it starts.
+    private void PrepareDailyAgain()
+    {
+        if (daily is not null)
+        {
+            DailyMatch.Prepare(DailyChase.Current);
         }
     }
 

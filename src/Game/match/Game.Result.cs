@@ -273,7 +273,14 @@ public sealed partial class Game
     {
         if (!IsReplay)
         {
-            MatchReplays.Finished(World, RecordOfInnings(withOutcome: true));
+            var record = RecordOfInnings(withOutcome: true);
+            MatchReplays.Finished(World, record);
+            if (daily is not null)
+            {
+                var outcome = GameConstants.TotalRuns > GameConstants.TargetRuns ? DailyOutcome.Won : isChaseLost ? DailyOutcome.Lost : DailyOutcome.Tied;
+                DailyMatch.Finished(World, daily, record, outcome);
+            }
+
             return;
         }
 

@@ -134,9 +134,16 @@ public sealed partial class Game : Component
     private ReplaySettings inningsSettings = new();
     private double replayPressTime;
     private ContestTicketReply? contestTicket;
+    private DailyInnings? daily;
 
     /// <summary>The seed of this innings' own random source, drawn when the innings is set up (or taken from its replay).</summary>
     public int InningsSeed { get; private set; }
+
+    /// <summary>How much faster than the standard pace this innings' balls fall and their offers step down.</summary>
+    public float Pace { get; private set; } = 1f;
+
+    /// <summary>The daily chase this innings plays for the record, or null (any other match, or a replay).</summary>
+    public DailyInnings? Daily => daily;
 
     /// <summary>The innings' own random source: ball kinds and places, the drawn target and opponent; nothing cosmetic.</summary>
     public GameRandom InningsRandom { get; private set; } = null!;
@@ -491,8 +498,13 @@ public sealed partial class Game : Component
         // match is played on its ticket's seed, so the service can tell it was played after it asked.
         var drawn = replay is null ? World.Random.Int(0, int.MaxValue) : 0;
         var chaseOfTwo = GameConstants.GameMode == 2 && GameConstants.IsSecondInningsStarted;
-        contestTicket = replay is null && GameConstants.TMode ? ContestEntry.TakeTicket() : null;
-        InningsSeed = replay?.Seed ?? contestTicket?.Seed ?? (chaseOfTwo ? GameConstants.FirstInningsSeed : drawn);
+
+        // A daily chase is taken once: any later load of the scene plays an ordinary match unless it is prepared again.
+        daily = replay is null ? GameConstants.DailyInPlay : null;
+        GameConstants.DailyInPlay = null;
+        contestTicket = replay is null && daily is null && GameConstants.TMode ? ContestEntry.TakeTicket() : null;
+        InningsSeed = replay?.Seed ?? daily?.Seed ?? contestTicket?.Seed ?? (chaseOfTwo ? GameConstants.FirstInningsSeed : drawn);
+        Pace = replay?.Settings.Pace ?? daily?.Pace ?? 1f;
         InningsRandom = new GameRandom(InningsSeed);
         cosmeticRandom = new GameRandom(unchecked((InningsSeed * 31) + 17));
         if (replay is not null)
@@ -542,6 +554,8 @@ public sealed partial class Game : Component
             Player2 = GameConstants.GameMode == 2 ? GameConstants.Player2_team : 0,
             Chase = GameConstants.GameMode == 2 && !firstInningsOfTwo,
             Target = GameConstants.TargetRuns,
+            Pace = Pace,
+            Daily = replay?.Settings.Daily ?? daily?.Number ?? 0,
         };
         SetMusic();
     }

@@ -53,6 +53,7 @@ public static class MatchReplays
         GameConstants.IsSecondInningsStarted = settings.Chase;
         GameConstants.IsFirstInningsOver = false;
         GameConstants.FirstInningsScore = settings.Chase ? settings.Target : 0;
+        GameConstants.DailyInPlay = null;
     }
 
     /// <summary>Plays <paramref name="record"/> in the match scene, through the loading screen.</summary>

@@ -19,23 +19,23 @@ public sealed class TimingHint : Component
 
     private TextLabel? label;
 
-    /// <summary>What a tap caught at step <paramref name="step"/> of the offer (0: the opening 6 or W) and <paramref name="seconds"/> into it, from its first step-down after <paramref name="firstDelay"/>.</summary>
-    public static string Describe(bool wicket, int step, float seconds, float firstDelay)
+    /// <summary>What a tap caught at step <paramref name="step"/> of the offer (0: the opening 6 or W) and <paramref name="seconds"/> into it, from its first step-down after <paramref name="firstDelay"/> and later ones every <paramref name="stepDelay"/>.</summary>
+    public static string Describe(bool wicket, int step, float seconds, float firstDelay, float stepDelay = Ball.StepDelay)
     {
         var runs = GameConstants.RunsArray;
         var caught = wicket ? "W" : (step == 0 ? 6 : runs[step]).ToString(CultureInfo.InvariantCulture);
         if (step >= runs.Length - 1)
         {
-            var late = seconds - (firstDelay + (Ball.StepDelay * (runs.Length - 2)));
+            var late = seconds - (firstDelay + (stepDelay * (runs.Length - 2)));
             return caught + " — " + Seconds(late) + " after " + runs[step - 1].ToString(CultureInfo.InvariantCulture);
         }
 
-        var left = firstDelay + (Ball.StepDelay * step) - seconds;
+        var left = firstDelay + (stepDelay * step) - seconds;
         return caught + " — " + Seconds(left) + " before " + runs[step + 1].ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>Shows what a tap caught.</summary>
-    public void ShowTap(bool wicket, int step, float seconds, float firstDelay) => Show(Describe(wicket, step, seconds, firstDelay));
+    public void ShowTap(bool wicket, int step, float seconds, float firstDelay, float stepDelay = Ball.StepDelay) => Show(Describe(wicket, step, seconds, firstDelay, stepDelay));
 
     /// <summary>Shows that a ball got through untapped.</summary>
     public void ShowMissed() => Show(Missed);

@@ -1,6 +1,6 @@
 namespace CreaseRush.Game.Screens;
 
-/// <summary>The nine fixed scene names, used as they stand (also in comparisons).</summary>
+/// <summary>The fixed scene names, used as they stand (also in comparisons).</summary>
 public static class SceneNames
 {
     /// <summary>Splash; the first scene.</summary>

@@ -103,6 +103,15 @@ public static class GameConstants
     /// <summary>Two-player mode: the first innings has ended and the chase has not begun.</summary>
     public static bool IsFirstInningsOver;
 
+    /// <summary>The daily chase the next load of the match scene plays, taken by that match as it starts; null for any other match.</summary>
+    public static DailyInnings? DailyInPlay;
+
+    /// <summary>The daily chase played last in this process and what the record made of it, or null before one.</summary>
+    public static (DailyResult Result, DailyCount Count)? LastDailyAttempt;
+
+    /// <summary>The player's daily chases as the preference store keeps them.</summary>
+    public static DailyRecord DailyRecord => new(store);
+
     // Match progress.
 
     /// <summary>Runs of the innings in play.</summary>
@@ -510,6 +519,8 @@ public static class GameConstants
         FirstInningsSeed = 0;
         IsSecondInningsStarted = false;
         IsFirstInningsOver = false;
+        DailyInPlay = null;
+        LastDailyAttempt = null;
 
         TotalRuns = 0;
         TargetRuns = 0;

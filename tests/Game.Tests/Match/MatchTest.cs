@@ -32,8 +32,22 @@ public abstract class MatchTest : IDisposable
     protected MatchTest(string? dataServer, IWebClient? web)
     {
         GameSettings.Current = new GameSettings { DataServer = dataServer ?? "" };
+        Boot(Store, web);
+    }
+
+    protected MemoryPreferenceStore Store { get; } = new();
+
+    protected HeadlessHost Host { get; private set; } = null!;
+
+    protected World World => Host.World;
+
+    protected PersistentProbe Persistent { get; private set; } = null!;
+
+    /// <summary>A fresh process's state: the game installed anew in a new headless world on <paramref name="preferences"/>.</summary>
+    protected void Boot(IPreferenceStore preferences, IWebClient? web = null)
+    {
         GameConstants.RestoreDefaults();
-        Host = new HeadlessHost(seed: 1, preferences: Store, web: web);
+        Host = new HeadlessHost(seed: 1, preferences: preferences, web: web);
         GameBoot.Install(Host.World);
         if (!Host.World.HasScene(SceneNames.LoadingScreen))
         {
@@ -41,15 +55,8 @@ public abstract class MatchTest : IDisposable
         }
 
         Persistent = Host.World.Find(SceneNames.PersistantObject)!.AddComponent<PersistentProbe>();
+        ForgetBalls();
     }
-
-    protected MemoryPreferenceStore Store { get; } = new();
-
-    protected HeadlessHost Host { get; }
-
-    protected World World => Host.World;
-
-    protected PersistentProbe Persistent { get; }
 
     protected RecordingGameServices GameServices => Host.Platform.GameServices;
 
