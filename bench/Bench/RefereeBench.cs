@@ -23,7 +23,9 @@ public static class RefereeBench
         var kinds = new Dictionary<ContestAim, List<InningsReplay>>();
         foreach (var aim in new[] { ContestAim.Win, ContestAim.Tie, ContestAim.Loss })
         {
-            kinds[aim] = [.. Enumerable.Range(0, each).Select(i => ContestInnings.Play(new ContestTicketReply("bench", random.Next()), 1 + (i % 10), aim).Record)];
+            kinds[aim] = [.. Enumerable.Range(0, each).Select(i => aim == ContestAim.Tie
+                ? ContestInnings.PlayTie(() => new ContestTicketReply("bench", random.Next()), 1 + (i % 10)).Record
+                : ContestInnings.Play(new ContestTicketReply("bench", random.Next()), 1 + (i % 10), aim).Record)];
         }
 
         var referee = ContestReferee.LoadReferee();

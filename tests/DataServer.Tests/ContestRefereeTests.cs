@@ -23,6 +23,7 @@ public sealed class ContestRefereeTests : IDisposable
         LateTaps,
         OtherRules,
         NotContest,
+        OtherPace,
         LossForOwnSide,
         NoTicket,
         ForgedTicket,
@@ -40,6 +41,7 @@ public sealed class ContestRefereeTests : IDisposable
     [InlineData(Forgery.LateTaps, "the replay's presses give")]
     [InlineData(Forgery.OtherRules, "rules version")]
     [InlineData(Forgery.NotContest, "not a contest match")]
+    [InlineData(Forgery.OtherPace, "not a contest match")]
     [InlineData(Forgery.LossForOwnSide, "credits side")]
     [InlineData(Forgery.NoTicket, "no ticket")]
     [InlineData(Forgery.ForgedTicket, "signature")]
@@ -71,6 +73,9 @@ public sealed class ContestRefereeTests : IDisposable
                 break;
             case Forgery.NotContest:
                 record = record with { Settings = record.Settings with { Contest = false } };
+                break;
+            case Forgery.OtherPace:
+                record = record with { Settings = record.Settings with { Pace = 1.25f } };
                 break;
             case Forgery.NoTicket:
                 ticketText = "";
@@ -112,6 +117,18 @@ public sealed class ContestRefereeTests : IDisposable
         await using var service = await TestService.StartAsync(Path.Combine(folder.Path, "standings.db"), clock, acceptUnverified: false);
         var ticket = await TicketAsync(service);
         var (record, credited) = ContestInnings.Play(ticket, side: 6, aim);
+        if (aim == ContestAim.Tie)
+        {
+            // The script levels the scores on most seeds, not all: it plays new tickets until one ties.
+            var spare = new Queue<ContestTicketReply>();
+            for (var i = 0; i < 30; i++)
+            {
+                spare.Enqueue(await TicketAsync(service));
+            }
+
+            (ticket, record, credited) = ContestInnings.PlayTie(spare.Dequeue, side: 6);
+        }
+
         Assert.Equal(aim == ContestAim.Loss, credited != 6);
         if (aim == ContestAim.Tie)
         {

@@ -31,6 +31,7 @@ public enum ContestAim
 public static class ContestInnings
 {
     private const float Frame = 1f / 30f;
+    private const int Balls = 30;
     private static readonly Lock Gate = new();
 
     /// <summary>Plays a contest innings for <paramref name="side"/> on <paramref name="ticket"/>.</summary>
@@ -72,7 +73,7 @@ public static class ContestInnings
                 {
                     if (!ball.IsTapped && seen.Add(ball))
                     {
-                        var choice = Choose(ball, aim, GameConstants.TargetRuns - GameConstants.TotalRuns - pending);
+                        var choice = Choose(ball, aim, GameConstants.TargetRuns - GameConstants.TotalRuns - pending, Balls - seen.Count + 1);
                         if (!double.IsNaN(choice.Age))
                         {
                             pending += choice.Runs;
@@ -120,7 +121,7 @@ public static class ContestInnings
     }
 
     // The age to press a ball at for the runs wanted (NaN: let it fall), and those runs (-1 for a wicket).
-    private static (double Age, int Runs) Choose(Ball ball, ContestAim aim, int need)
+    private static (double Age, int Runs) Choose(Ball ball, ContestAim aim, int need, int ballsLeft)
     {
         var wicketKind = ball.CurrBall is 3 or 5;
         var first = ball.CurrBall is 1 or 6 ? Ball.ShortFirstDelay : Ball.LongFirstDelay;
@@ -129,7 +130,7 @@ public static class ContestInnings
             return (double.NaN, -1);
         }
 
-        var runs = aim == ContestAim.Win ? (wicketKind ? 4 : 6) : Largest(wicketKind, need);
+        var runs = aim == ContestAim.Win ? (wicketKind ? 4 : 6) : TieRuns(wicketKind, need, ballsLeft);
         return runs switch
         {
             -1 => (double.NaN, -1),
@@ -140,22 +141,41 @@ public static class ContestInnings
 
     private static readonly int[] Ladder = [4, 3, 2, 1, 0];
 
-    // The most runs the ball can give without passing the target: a wicket ball gives at least 1, so it falls instead.
-    private static int Largest(bool wicketKind, int need)
+    /// <summary>
+    /// The runs a ball of a tie gives (-1: let it fall, a wicket): the most that leaves at least one run for each ball
+    /// after it and no more than 4 each, so the last ball of the fifth over can level the scores. A wicket ball is
+    /// pressed only for its early offers (4 or 3), which it is sure to give; else it falls. Some seeds still end short
+    /// or past the target: <see cref="PlayTie"/> plays new tickets until one ties.
+    /// </summary>
+    public static int TieRuns(bool wicketKind, int need, int ballsLeft)
     {
-        if (!wicketKind && need >= 6)
+        var most = need - (ballsLeft - 1);
+        if (!wicketKind && most >= 6 && need - 6 <= 4 * (ballsLeft - 1))
         {
             return 6;
         }
 
-        foreach (var runs in Ladder)
+        if (wicketKind)
         {
-            if (runs <= need && (runs > 0 || !wicketKind))
+            return most >= 3 ? Math.Min(most, 4) : -1;
+        }
+
+        return Math.Clamp(most, 1, 4);
+    }
+
+    /// <summary>Plays tied innings on the tickets <paramref name="tickets"/> gives until one ties (at most 30 tickets).</summary>
+    public static (ContestTicketReply Ticket, InningsReplay Record, int Credited) PlayTie(Func<ContestTicketReply> tickets, int side)
+    {
+        for (var attempt = 0; attempt < 30; attempt++)
+        {
+            var ticket = tickets();
+            var (record, credited) = Play(ticket, side, ContestAim.Tie);
+            if (record.Outcome!.Result == "Match Tied..!!!")
             {
-                return runs;
+                return (ticket, record, credited);
             }
         }
 
-        return -1;
+        throw new InvalidOperationException("thirty scripted innings in a row did not tie");
     }
 }

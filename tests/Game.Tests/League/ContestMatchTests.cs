@@ -35,42 +35,59 @@ public sealed class ContestMatchTests(ContestMatchTests.Service service) : Match
     {
         OpenContest();
         var side = TournamentScreen.SideInRow(slot - 1);
-        Tap(TournamentScreen.SlotName(slot));
-        Tap(TournamentScene.BtnPlay);
-        WaitForScene(SceneNames.InGameScreen);
-
-        Assert.Equal((side, 5, true), (GameConstants.MyTeam, GameConstants.TotalOvers, GameConstants.TMode));
-        var opponent = GameConstants.Opponent;
-        var credited = outcome == Outcome.Loss ? opponent : side;
-        var before = PointsOf(credited);
-        var total = TotalPoints();
-
-        // The match is played on its ticket against the target its seed draws, as the service's referee plays it
-        // again; the service's clock moves on as long as the innings takes a person.
-        service.Clock.Now += TimeSpan.FromMinutes(10);
-        BeginPlay();
-        switch (outcome)
+        int credited, before, total;
+        for (var attempt = 0; ; attempt++)
         {
-            case Outcome.Win:
-                PlayUntilDecided('H');
-                break;
-            case Outcome.Tie:
-                // The target's runs exactly, then nothing more: level when the fifth over ends.
-                while (!GameConstants.IsGameOver)
-                {
-                    if (Game.IsOverBreak)
+            Tap(TournamentScreen.SlotName(SlotOf(side)));
+            Tap(TournamentScene.BtnPlay);
+            WaitForScene(SceneNames.InGameScreen);
+
+            Assert.Equal((side, 5, true), (GameConstants.MyTeam, GameConstants.TotalOvers, GameConstants.TMode));
+            var opponent = GameConstants.Opponent;
+            credited = outcome == Outcome.Loss ? opponent : side;
+            before = PointsOf(credited);
+            total = TotalPoints();
+
+            // The match is played on its ticket against the target its seed draws, as the service's referee plays it
+            // again; the service's clock moves on as long as the innings takes a person.
+            service.Clock.Now += TimeSpan.FromMinutes(10);
+            BeginPlay();
+            switch (outcome)
+            {
+                case Outcome.Win:
+                    PlayUntilDecided('H');
+                    break;
+                case Outcome.Tie:
+                    // The target's runs spread over the thirty balls, so the last levels the scores.
+                    while (!GameConstants.IsGameOver)
                     {
-                        PressMain();
+                        if (Game.IsOverBreak)
+                        {
+                            PressMain();
+                        }
+
+                        var ball = NextBall();
+                        Play(ball, TieBall(ball, GameConstants.TargetRuns - GameConstants.TotalRuns, 30 - ((6 * Game.OverCounter) + Game.BallCounter)));
                     }
 
-                    var ball = NextBall();
-                    Play(ball, TieBall(ball, GameConstants.TargetRuns - GameConstants.TotalRuns));
-                }
+                    break;
+                default:
+                    PlayBalls(new string('W', 10));
+                    break;
+            }
 
+            if (outcome != Outcome.Tie || Status == "Match Tied..!!!")
+            {
                 break;
-            default:
-                PlayBalls(new string('W', 10));
-                break;
+            }
+
+            // Some seeds' balls do not let the script level the scores: that result counts as it came out, and the
+            // next match, on a new ticket, tries again.
+            Assert.True(attempt < 30, "thirty contest matches in a row did not tie");
+            Host.AdvanceReal(1f);
+            Tap(MatchNames.BtnTSPath);
+            WaitForScene(SceneNames.TournamentScreen);
+            Persistent.Received.Clear();
         }
 
         Assert.True(GameConstants.IsGameOver);
@@ -134,24 +151,24 @@ public sealed class ContestMatchTests(ContestMatchTests.Service service) : Match
         Assert.NotEqual(0, side);
     }
 
-    // A ball for a tie: the most it gives without passing the target; a wicket ball, which gives at least 1, falls.
-    private static char TieBall(CreaseRush.Game.Match.Ball ball, int need)
+    // A ball for a tie: the most it gives that leaves a run or more for each ball after it and no more than 4 (what a
+    // wicket ball gives at most), so the last of the fifth over can level the scores.
+    private static char TieBall(CreaseRush.Game.Match.Ball ball, int need, int ballsLeft)
     {
+        var most = need - (ballsLeft - 1);
         var wicketKind = ball.CurrBall is 3 or 5;
-        if (!wicketKind && need >= 6)
+        if (!wicketKind && most >= 6 && need - 6 <= 4 * (ballsLeft - 1))
         {
             return '6';
         }
 
-        foreach (var runs in "43210")
+        // A wicket ball is played only for its early offers; else it falls.
+        if (wicketKind)
         {
-            if (runs - '0' <= need && (runs != '0' || !wicketKind))
-            {
-                return runs;
-            }
+            return most >= 3 ? (char)('0' + Math.Min(most, 4)) : 'W';
         }
 
-        return 'W';
+        return (char)('0' + Math.Clamp(most, 1, 4));
     }
 
     private static int TotalPoints()
