@@ -28,34 +28,47 @@ public static class DetailsScene
         var screen = camera.AddComponent<DetailsScreen>();
         Ui.Stadium(scene);
 
-        var page = Ui.Root(scene, "Panel_Page", 0f, 0f, 0f);
-        Ui.Label(page, "Txt_Title", "MY PAGE", 0f, 4.5f, 0.36f, Color.White);
-        BuildHowToPlay(page);
+        new GroupSpec
+        {
+            Name = "Panel_Page",
+            Children =
+            [
+                new LabelSpec { Name = "Txt_Title", Text = "MY PAGE", At = new(0f, 4.5f), Style = Style.PageTitle },
+                HowToPlay(),
+                new GroupSpec
+                {
+                    Name = "Card_Records",
+                    At = new(0f, -1.95f),
+                    Children =
+                    [
+                        new CardSpec { Name = "Img_Card", Sprite = MenuArt.CardWide, Size = new(5f, 3.3f) },
+                        new LabelSpec { Name = "Txt_Head", Text = "MY RECORDS", At = new(0f, 1.35f), Style = Style.Big.In(Palette.Gold) },
 
-        var records = Ui.Child(page, "Card_Records", 0f, -1.95f, 0f);
-        Ui.Card(records, "Img_Card", MenuArt.CardWide, 0f, 0f, new Vector2(5f, 3.3f));
-        Ui.Label(records, "Txt_Head", "MY RECORDS", 0f, 1.35f, 0.24f, Palette.Gold);
-        // Pills in two columns, well inside the card's rim.
-        screen.TxtWon = Record(records, "Txt_Won", "MATCHES WON", -1.15f, 0.65f);
-        screen.TxtLost = Record(records, "Txt_Lost", "MATCHES LOST", 1.15f, 0.65f);
-        screen.TxtFours = Record(records, "Txt_Fours", "FOURS", -1.15f, -0.2f);
-        screen.TxtSixes = Record(records, "Txt_Sixes", "SIXES", 1.15f, -0.2f);
-        screen.TxtPoints = Record(records, "Txt_PlayerPoints", PointNames.Points, -1.15f, -1.05f);
-        screen.TxtTournamentPoints = Record(records, "Txt_TournamentPoints", PointNames.ContestPoints, 1.15f, -1.05f);
+                        // Pills in two columns, well inside the card's rim.
+                        ..Layout.Grid(
+                            new(-1.15f, 0.65f),
+                            new(2.3f, 0.85f),
+                            2,
+                            Record("Txt_Won", "MATCHES WON", l => screen.TxtWon = l),
+                            Record("Txt_Lost", "MATCHES LOST", l => screen.TxtLost = l),
+                            Record("Txt_Fours", "FOURS", l => screen.TxtFours = l),
+                            Record("Txt_Sixes", "SIXES", l => screen.TxtSixes = l),
+                            Record("Txt_PlayerPoints", PointNames.Points, l => screen.TxtPoints = l),
+                            Record("Txt_TournamentPoints", PointNames.ContestPoints, l => screen.TxtTournamentPoints = l)),
+                    ],
+                },
+                new ButtonSpec { Name = "Btn_Back", Caption = "BACK", At = new(0f, -4.0f), Style = Style.Back, Operation = nameof(DetailsScreen.ShowPrevScene), Target = camera },
+            ],
+        }.AddTo(scene);
 
-        Ui.TextButton(page, "Btn_Back", "BACK", 0f, -4.0f, new Vector2(1.6f, 0.55f), MenuArt.PillShort, Palette.Button, Color.White, 0.2f, nameof(DetailsScreen.ShowPrevScene), camera);
-        FocusRing.AddTo(scene).GetComponent<FocusRing>()!.StartOn = "Btn_Back";
+        FocusRing.AddTo(scene).Get<FocusRing>().StartOn = "Btn_Back";
         MenuSound.AddEffects(scene);
     }
 
-    private static void BuildHowToPlay(GameObject page)
+    // One row per rule, its ball beside its text: the offer as it falls, the W of a wicket ball, the catching
+    // zone's broken stumps, and the over's six marks that end an innings.
+    private static GroupSpec HowToPlay()
     {
-        var card = Ui.Child(page, "Card_HowToPlay", 0f, 1.95f, 0f);
-        Ui.Card(card, "Img_Card", MenuArt.CardWide, 0f, 0f, new Vector2(5f, 3.9f));
-        Ui.Label(card, "Txt_Head", "HOW TO PLAY", 0f, 1.65f, 0.24f, Palette.Gold);
-
-        // One row per rule, its ball beside its text: the offer as it falls, the W of a wicket ball, the catching
-        // zone's broken stumps, and the over's six marks that end an innings.
         string[] lines =
         [
             "Tap a ball as it falls. It offers 6, then 4, 3, 2, 1 and 0 as it drops: the sooner you tap, the more you score.",
@@ -64,33 +77,60 @@ public static class DetailsScene
             "Ten wickets, or the last over, ends the innings.",
         ];
         float[] rows = [0.95f, 0.05f, -0.7f, -1.35f];
-        for (var i = 0; i < lines.Length; i++)
-        {
-            var n = (i + 1).ToString(CultureInfo.InvariantCulture);
-            Ui.Label(card, "Txt_Rule_" + n, lines[i], 0.42f, rows[i], 0.15f, Color.White, TextAlignment.Center, 3.7f);
-        }
-
-        // The falling offer: six balls down the first row's side, each smaller number a little lower.
+        const float ball = -1.92f;
         var offers = GameConstants.RunsArray;
-        for (var i = 0; i < offers.Length; i++)
+        return new GroupSpec
         {
-            var ball = Ui.Image(card, "Img_Offer_" + (i + 1).ToString(CultureInfo.InvariantCulture), MenuArt.Ball, -2.02f + (0.2f * (i % 2)), rows[0] + 0.42f - (0.17f * i), new Vector2(0.3f, 0.3f), Color.White, -0.002f * i);
-            Ui.Label(ball, "Txt_Runs", offers[i].ToString(CultureInfo.InvariantCulture), 0f, -0.01f, 0.15f, Color.White);
-        }
+            Name = "Card_HowToPlay",
+            At = new(0f, 1.95f),
+            Children =
+            [
+                new CardSpec { Name = "Img_Card", Sprite = MenuArt.CardWide, Size = new(5f, 3.9f) },
+                new LabelSpec { Name = "Txt_Head", Text = "HOW TO PLAY", At = new(0f, 1.65f), Style = Style.Big.In(Palette.Gold) },
+                ..Layout.Series(lines.Length, i => new LabelSpec { Name = "Txt_Rule_" + Number(i), Text = lines[i], At = new(0.42f, rows[i]), Style = Style.Caption.Wrap(3.7f) }),
 
-        var wicket = Ui.Image(card, "Img_Wicket", MenuArt.Ball, -1.92f, rows[1], new Vector2(0.42f, 0.42f), Color.White);
-        Ui.Image(wicket, "Img_Ring", Match.MatchArt.BallWicketRing, 0f, 0f, new Vector2(0.56f, 0.56f), Color.White, -0.005f);
-        Ui.Label(wicket, "Txt_Runs", "W", 0f, -0.01f, 0.2f, Color.White);
-        Ui.Image(card, "Img_Stumps", Match.MatchArt.StumpsBroken, -1.92f, rows[2], new Vector2(0.3f, 0.6f), Color.White);
-        Ui.Image(card, "Img_Marks", Match.MatchArt.MarkDisc, -1.92f, rows[3], new Vector2(0.36f, 0.36f), Palette.Wicket);
-        Ui.Label(card, "Txt_Ten", "10", -1.92f, rows[3], 0.15f, Color.White);
+                // The falling offer: six balls down the first row's side, zigzagging, each smaller number a little lower and nearer.
+                ..Layout.Series(offers.Length, i => new ImageSpec
+                {
+                    Name = "Img_Offer_" + Number(i),
+                    At = new(-2.02f + (0.2f * (i % 2)), rows[0] + 0.42f - (0.17f * i)),
+                    Z = -0.002f * i,
+                    Sprite = MenuArt.Ball,
+                    Size = new(0.3f, 0.3f),
+                    Children = [BallNumber(offers[i].ToString(CultureInfo.InvariantCulture), Style.Caption)],
+                }),
+                new ImageSpec
+                {
+                    Name = "Img_Wicket",
+                    At = new(ball, rows[1]),
+                    Sprite = MenuArt.Ball,
+                    Size = new(0.42f, 0.42f),
+                    Children =
+                    [
+                        new ImageSpec { Name = "Img_Ring", Z = -0.005f, Sprite = Match.MatchArt.BallWicketRing, Size = new(0.56f, 0.56f) },
+                        BallNumber("W", Style.Large),
+                    ],
+                },
+                new ImageSpec { Name = "Img_Stumps", At = new(ball, rows[2]), Sprite = Match.MatchArt.StumpsBroken, Size = new(0.3f, 0.6f) },
+                new ImageSpec { Name = "Img_Marks", At = new(ball, rows[3]), Sprite = Match.MatchArt.MarkDisc, Size = new(0.36f, 0.36f), Color = Palette.Wicket },
+                new LabelSpec { Name = "Txt_Ten", Text = "10", At = new(ball, rows[3]), Style = Style.Caption },
+            ],
+        };
     }
 
-    private static TextLabel Record(GameObject card, string name, string caption, float x, float y)
+    private static LabelSpec BallNumber(string text, TextStyle style) => new() { Name = "Txt_Runs", Text = text, At = new(0f, -0.01f), Style = style };
+
+    private static string Number(int i) => (i + 1).ToString(CultureInfo.InvariantCulture);
+
+    // A record's cell: its caption over its figure on a pill.
+    private static GroupSpec Record(string name, string caption, Action<TextLabel> hand) => new()
     {
-        var cell = Ui.Child(card, "Cell_" + name, x, y, 0f);
-        Ui.Image(cell, "Img_Tile", MenuArt.PillShort, 0f, 0f, new Vector2(2.1f, 0.72f), Palette.Button, 0.01f);
-        Ui.Label(cell, "Txt_Caption", caption, 0f, 0.17f, 0.13f, Palette.Mist);
-        return Ui.Label(cell, name, "0", 0f, -0.12f, 0.26f, Palette.Gold);
-    }
+        Name = "Cell_" + name,
+        Children =
+        [
+            new ImageSpec { Name = "Img_Tile", Z = 0.01f, Sprite = MenuArt.PillShort, Size = new(2.1f, 0.72f), Color = Palette.Button },
+            new LabelSpec { Name = "Txt_Caption", Text = caption, At = new(0f, 0.17f), Style = Style.Fine },
+            new LabelSpec { Name = name, Text = "0", At = new(0f, -0.12f), Style = Style.Heading, Then = o => hand(o.Get<TextLabel>()) },
+        ],
+    };
 }

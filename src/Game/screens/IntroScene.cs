@@ -154,192 +154,265 @@ public static class IntroScene
         var persistent = scene.World.Find(SceneNames.PersistantObject);
 
         Ui.Stadium(scene);
-        var backdrop = Ui.Root(scene, IntroObjects.BG, 0f, 0f, 0f);
-        backdrop.Transform.LocalPosition = IntroScreen.BackdropClosed;
-        Ui.Sprite(backdrop, MenuArt.Square, new Vector2(Ui.Width + 0.4f, 12.6f), Palette.Dim);
-        backdrop.AddComponent<BoxCollider>().Size = new Vector2(Ui.Width + 0.4f, 12.6f);
-        intro.BG = backdrop;
+        var backdrop = new Vector2(Ui.Width + 0.4f, 12.6f);
+        new ImageSpec
+        {
+            Name = IntroObjects.BG,
+            At = new(IntroScreen.BackdropClosed.X, IntroScreen.BackdropClosed.Y),
+            Z = IntroScreen.BackdropClosed.Z,
+            Sprite = MenuArt.Square,
+            Size = backdrop,
+            Color = Palette.Dim,
+            Components = [new BoxCollider { Size = backdrop }],
+            Then = o => intro.BG = o,
+        }.AddTo(scene);
 
         MenuSound.AddEffects(scene);
 
-        var cards = Ui.Root(scene, IntroObjects.CWCData, 0f, 0f, 0f).AddComponent<ShowCWCData>();
-        BuildTopBar(scene, camera, intro);
-        BuildUpcomingCard(scene, cards);
-        BuildEntries(scene, camera);
-        BuildCarousel(scene, cards);
-        BuildBoards(scene);
+        var cards = new ShowCWCData();
+        new GroupSpec { Name = IntroObjects.CWCData, Components = [cards] }.AddTo(scene);
+        TopBar(camera).AddTo(scene);
+        LiveStrip(intro).AddTo(scene);
+        UpcomingCard(cards).AddTo(scene);
+        Entries(camera).AddTo(scene);
+        var carousel = Carousel(cards).AddTo(scene);
+        CarouselControls(carousel).AddTo(scene);
+        Boards().AddTo(scene);
 
-        var blur = Ui.Root(scene, IntroObjects.BlurBG, 0f, 0f, -0.25f);
-        Ui.Sprite(blur, MenuArt.Square, Ui.FullScreen, Palette.NightNavy.WithAlpha(0f));
-        blur.AddComponent<BoxCollider>().Size = Ui.FullScreen;
-        var spinner = Ui.Image(blur, "Img_Spinner", MenuArt.Ball, -1.75f, 2.22f, new Vector2(0.42f, 0.42f), Color.White, -0.2f);
-        var spin = spinner.AddComponent<TweenEvents>();
-        spin.PlayOnStart = "Spin";
-        spin.Define(new TweenDefinition { EventName = "Spin", Property = TweenProperty.Rotation, From = Vector3.Zero, To = new Vector3(-360f, 0f, 0f), Duration = 1.2f, Ease = Ease.Linear, Loop = TweenLoop.Restart });
-        blur.AddComponent<TweenEvents>().Define(new TweenDefinition
+        new ImageSpec
         {
-            EventName = "Show",
-            Property = TweenProperty.Alpha,
-            From = Vector3.Zero,
-            To = new Vector3(0.72f, 0f, 0f),
-            Duration = 0.25f,
-            ActivateOnStart = true,
-        });
-        blur.SetActive(false);
-        intro.BlurBG = blur;
+            Name = IntroObjects.BlurBG,
+            Z = -0.25f,
+            Sprite = MenuArt.Square,
+            Size = Ui.FullScreen,
+            Color = Palette.NightNavy.WithAlpha(0f),
+            Hidden = true,
+            Children =
+            [
+                new ImageSpec { Name = "Img_Spinner", At = new(-1.75f, 2.22f), Z = -0.2f, Sprite = MenuArt.Ball, Size = new(0.42f, 0.42f), Components = [Motion.Spin(-360f, 1.2f)] },
+            ],
+            Components = [new BoxCollider { Size = Ui.FullScreen }, Motion.Events(Motion.FadeIn(0.72f, 0.25f))],
+            Then = o => intro.BlurBG = o,
+        }.AddTo(scene);
 
-        intro.Panel_Settings = BuildSettings(scene, camera);
-        intro.Panel_Credits = BuildCredits(scene, camera);
-        BuildGifts(scene, camera, persistent);
-        BuildLeaderboard(scene, camera);
-        BuildMoreGames(scene, camera);
-        BuildRate(scene, camera);
+        intro.Panel_Settings = Settings(camera).AddTo(scene);
+        intro.Panel_Credits = Credits(camera).AddTo(scene);
+        Gifts(camera, persistent).AddTo(scene);
+        Leaderboard(camera).AddTo(scene);
+        MoreGamesPanel(camera).AddTo(scene);
+        Rate(camera).AddTo(scene);
         NoticePopUp.Build(scene);
         FocusRing.AddTo(scene);
     }
 
-    private static void BuildTopBar(SceneContext scene, GameObject camera, IntroScreen intro)
-    {
-        var top = Ui.Root(scene, "Panel_Top", 0f, 0f, 0f);
-        const float y = 4.48f;
-        const float d = 0.58f;
-        Ui.IconButton(top, "Btn_Gifts", MenuArt.IconGift, -2.3f, y, d, nameof(IntroScreen.HandleGifts), camera, 1);
-        Ui.IconButton(top, "Btn_Share", MenuArt.IconShare, -1.6f, y, d, nameof(IntroScreen.ShareThisGame), camera);
-        Ui.IconButton(top, "Btn_Rate", MenuArt.IconStar, -0.9f, y, d, nameof(IntroScreen.HandleRateUs), camera, 1);
-        Ui.IconButton(top, "Btn_Refresh", MenuArt.IconRefresh, 0.9f, y, d, nameof(IntroScreen.Refresh), camera);
-        Ui.IconButton(top, IntroObjects.BtnVol, MenuArt.IconMusic, 1.6f, y, d, nameof(IntroScreen.HandleMusic), camera, 0, isBtnPanel: true);
-        Ui.IconButton(top, "Btn_Settings", MenuArt.IconGear, 2.3f, y, d, nameof(IntroScreen.ShowHideSettings), camera, 1);
-        Ui.Label(top, "Txt_Title", "CREASE RUSH", 0f, 3.82f, 0.5f, Palette.Gold);
-        var demo = Ui.Label(top, IntroObjects.TxtDemoData, "DEMO DATA", 0f, y, 0.14f, Palette.Mist.WithAlpha(0.85f));
-        demo.GameObject.SetActive(GameSettings.Current.IsDemoData);
+    private const float TopY = 4.48f;
 
-        var live = Ui.Root(scene, IntroObjects.PanelLS, 0f, 3.22f, 0f);
-        Ui.Image(live, "Img_Strip", MenuArt.Pill, 0f, 0f, new Vector2(4.9f, 0.5f), Palette.Card, 0.02f);
-        var mark = Ui.Image(live, "Img_Live", MenuArt.LiveDot, -2.2f, 0f, new Vector2(0.16f, 0.16f), Color.White);
-        Ui.Label(mark, "Txt_Live", "LIVE", 0.38f, 0f, 0.14f, Palette.Wicket);
-        var ring1 = Ui.Image(live, "Img_LiveRing_1", MenuArt.LiveRing, -2.2f, 0f, new Vector2(0.26f, 0.26f), Color.White);
-        var ring2 = Ui.Image(live, "Img_LiveRing_2", MenuArt.LiveRing, -2.2f, 0f, new Vector2(0.38f, 0.38f), Color.White.WithAlpha(0.6f));
-        intro.LiveIndicator = [mark, ring1, ring2];
-        foreach (var part in intro.LiveIndicator)
+    // Three icons either side of the title, the demo mark between them.
+    private static GroupSpec TopBar(GameObject camera) => new()
+    {
+        Name = "Panel_Top",
+        Children =
+        [
+            ..Layout.Row(
+                new(-2.3f, TopY),
+                0.7f,
+                new IconButtonSpec { Name = "Btn_Gifts", Icon = MenuArt.IconGift, Operation = nameof(IntroScreen.HandleGifts), Target = camera, Argument = 1 },
+                new IconButtonSpec { Name = "Btn_Share", Icon = MenuArt.IconShare, Operation = nameof(IntroScreen.ShareThisGame), Target = camera },
+                new IconButtonSpec { Name = "Btn_Rate", Icon = MenuArt.IconStar, Operation = nameof(IntroScreen.HandleRateUs), Target = camera, Argument = 1 }),
+            ..Layout.Row(
+                new(0.9f, TopY),
+                0.7f,
+                new IconButtonSpec { Name = "Btn_Refresh", Icon = MenuArt.IconRefresh, Operation = nameof(IntroScreen.Refresh), Target = camera },
+                new IconButtonSpec { Name = IntroObjects.BtnVol, Icon = MenuArt.IconMusic, Operation = nameof(IntroScreen.HandleMusic), Target = camera, IsBtnPanel = true },
+                new IconButtonSpec { Name = "Btn_Settings", Icon = MenuArt.IconGear, Operation = nameof(IntroScreen.ShowHideSettings), Target = camera, Argument = 1 }),
+            new LabelSpec { Name = "Txt_Title", Text = "CREASE RUSH", At = new(0f, 3.82f), Style = Style.Title },
+            new LabelSpec { Name = IntroObjects.TxtDemoData, Text = "DEMO DATA", At = new(0f, TopY), Style = Style.Tiny.In(Palette.Mist.WithAlpha(0.85f)), Hidden = !GameSettings.Current.IsDemoData },
+        ],
+    };
+
+    // The live line on a strip: the live mark and its pulse rings, the line and its age, and its share button.
+    private static GroupSpec LiveStrip(IntroScreen intro)
+    {
+        var score = new HandleLiveScore();
+        var parts = new List<GameObject>();
+        var mark = new Vector2(-2.2f, 0f);
+        return new GroupSpec
         {
-            part.SetActive(false);
-        }
-
-        var score = live.AddComponent<HandleLiveScore>();
-        score.Txt_LS = Fitted(Ui.Label(live, IntroObjects.TxtLS, "No live match right now", -0.15f, 0f, 0.15f, Palette.Mist, TextAlignment.Center, 2.6f), 2).GameObject;
-        score.Txt_LSAge = Fitted(Ui.Label(live, IntroObjects.TxtLSAge, "", 1.6f, 0f, SmallestText, Palette.Mist, TextAlignment.Center, 0.8f), 2);
-        Ui.IconButton(live, IntroObjects.BtnShareLS, MenuArt.IconShare, 2.2f, 0f, 0.36f, nameof(HandleLiveScore.ShareScore), live);
+            Name = IntroObjects.PanelLS,
+            At = new(0f, 3.22f),
+            Children =
+            [
+                new ImageSpec { Name = "Img_Strip", Z = 0.02f, Sprite = MenuArt.Pill, Size = new(4.9f, 0.5f), Color = Palette.Card },
+                new ImageSpec
+                {
+                    Name = "Img_Live", At = mark, Sprite = MenuArt.LiveDot, Size = new(0.16f, 0.16f), Hidden = true, Then = parts.Add,
+                    Children = [new LabelSpec { Name = "Txt_Live", Text = "LIVE", At = new(0.38f, 0f), Style = Style.Tiny.In(Palette.Wicket) }],
+                },
+                new ImageSpec { Name = "Img_LiveRing_1", At = mark, Sprite = MenuArt.LiveRing, Size = new(0.26f, 0.26f), Hidden = true, Then = parts.Add },
+                new ImageSpec { Name = "Img_LiveRing_2", At = mark, Sprite = MenuArt.LiveRing, Size = new(0.38f, 0.38f), Color = Color.White.WithAlpha(0.6f), Hidden = true, Then = parts.Add },
+                new LabelSpec { Name = IntroObjects.TxtLS, Text = "No live match right now", At = new(-0.15f, 0f), Style = Style.Caption.In(Palette.Mist).Wrap(2.6f).Fit(2), Then = o => score.Txt_LS = o },
+                new LabelSpec { Name = IntroObjects.TxtLSAge, At = new(1.6f, 0f), Style = Style.Smallest.Wrap(0.8f).Fit(2), Then = o => score.Txt_LSAge = o.Get<TextLabel>() },
+                new IconButtonSpec { Name = IntroObjects.BtnShareLS, At = new(2.2f, 0f), Icon = MenuArt.IconShare, Diameter = Style.IconStrip, Operation = nameof(HandleLiveScore.ShareScore), Target = Receiver.Parent },
+            ],
+            Components = [score],
+            Then = _ => intro.LiveIndicator = [.. parts],
+        };
     }
 
-    private static void BuildUpcomingCard(SceneContext scene, ShowCWCData cards)
+    private static GroupSpec UpcomingCard(ShowCWCData cards) => new()
     {
-        var card = Ui.Root(scene, "Card_UM", 0f, 2.3f, 0f);
-        Ui.Card(card, "Img_Card", MenuArt.CardStrip, 0f, 0f, new Vector2(4.9f, 1.25f));
-        Ui.Label(card, "Txt_Head", "UPCOMING MATCHES", 0f, 0.47f, 0.15f, Palette.Gold);
+        Name = "Card_UM",
+        At = new(0f, 2.3f),
+        Children =
+        [
+            new CardSpec { Name = "Img_Card", Sprite = MenuArt.CardStrip, Size = new(4.9f, 1.25f) },
+            new LabelSpec { Name = "Txt_Head", Text = "UPCOMING MATCHES", At = new(0f, 0.47f), Style = Style.Caption.In(Palette.Gold) },
+            new LabelSpec
+            {
+                Name = IntroObjects.TxtIC,
+                Text = "Upcoming matches show here once the league data comes online.",
+                At = new(0f, -0.08f),
+                Z = -0.3f,
+                Style = Style.Body.Wrap(4.4f),
+                Components = [Motion.Pop()],
+            },
 
-        var info = Ui.Label(card, IntroObjects.TxtIC, "Upcoming matches show here once the league data comes online.", 0f, -0.08f, 0.17f, Color.White, TextAlignment.Center, 4.4f);
-        info.GameObject.Transform.LocalPosition = new Vector3(0f, -0.08f, -0.3f);
-        Ui.DefinePop(info.GameObject);
-
-        var matches = Ui.Child(card, IntroObjects.PanelUM, 0f, 0.78f, -0.01f);
-        Ui.DefinePop(matches);
-        // One match alone moves to the blocks' middle, (0, -0.9), which centres it in the card.
-        (cards.T11_Image, cards.T11_Name, cards.T1_MS, cards.T12_Name, cards.T12_Image) = AddMatchBlock(matches, IntroObjects.PanelT1, -0.6f, "T11", "T12", "T1_MS");
-        (cards.T21_Image, cards.T21_Name, cards.T2_MS, cards.T22_Name, cards.T22_Image) = AddMatchBlock(matches, IntroObjects.PanelT2, -1.2f, "T21", "T22", "T2_MS");
-        matches.SetActive(false);
-    }
+            // One match alone moves to the blocks' middle, (0, -0.9), which centres it in the card.
+            new GroupSpec
+            {
+                Name = IntroObjects.PanelUM,
+                At = new(0f, 0.78f),
+                Z = -0.01f,
+                Hidden = true,
+                Children =
+                [
+                    ..Layout.Column(
+                        new(0f, -0.6f),
+                        0.6f,
+                        MatchBlock(IntroObjects.PanelT1, "T11", "T12", "T1_MS", (i, n, l, n2, i2) => (cards.T11_Image, cards.T11_Name, cards.T1_MS, cards.T12_Name, cards.T12_Image) = (i, n, l, n2, i2)),
+                        MatchBlock(IntroObjects.PanelT2, "T21", "T22", "T2_MS", (i, n, l, n2, i2) => (cards.T21_Image, cards.T21_Name, cards.T2_MS, cards.T22_Name, cards.T22_Image) = (i, n, l, n2, i2))),
+                ],
+                Components = [Motion.Pop()],
+            },
+        ],
+    };
 
     // The emblems have no sprite until a side is set, so an unused block shows nothing through the card.
-    private static (SpriteRenderer, TextLabel, TextLabel, TextLabel, SpriteRenderer) AddMatchBlock(GameObject parent, string name, float y, string first, string second, string line)
+    private static GroupSpec MatchBlock(string name, string first, string second, string line, Action<SpriteRenderer, TextLabel, TextLabel, TextLabel, SpriteRenderer> hand)
     {
-        var block = Ui.Child(parent, name, 0f, y, 0f);
         var emblem = new Vector2(0.36f, 0.36f);
-        var firstImage = Ui.Image(block, first + "_Image", "", -2.05f, 0f, emblem, Color.White);
-        var firstName = Ui.Label(block, first + "_Name", "", -1.78f, 0f, 0.18f, Color.White, TextAlignment.Left);
-        var text = Fitted(Ui.Label(block, line, "", 0f, 0f, 0.14f, Palette.Mist, TextAlignment.Center, 2.3f), 2);
-        var secondName = Ui.Label(block, second + "_Name", "", 1.78f, 0f, 0.18f, Color.White, TextAlignment.Right);
-        var secondImage = Ui.Image(block, second + "_Image", "", 2.05f, 0f, emblem, Color.White);
-        return (firstImage.GetComponent<SpriteRenderer>()!, firstName, text, secondName, secondImage.GetComponent<SpriteRenderer>()!);
-    }
-
-    /// <summary>Smallest size a fitted text of the cards shrinks to: 12 px at 540x960.</summary>
-    public const float SmallestText = 0.125f;
-
-    // Long texts shrink to the smallest size, then end after a whole word with an ellipsis.
-    private static TextLabel Fitted(TextLabel label, int lines)
-    {
-        label.MaxLines = lines;
-        label.MinFontSize = SmallestText;
-        return label;
-    }
-
-    private static void BuildEntries(SceneContext scene, GameObject camera)
-    {
-        var entries = Ui.Root(scene, "Panel_Entries", 0f, 0f, 0f);
-        Ui.TextButton(entries, IntroObjects.BtnPlay, "PLAY", 0f, 1.22f, new Vector2(3.6f, 0.64f), MenuArt.Pill, Palette.Gold, Palette.NightNavy, 0.34f, nameof(IntroScreen.StartGame), camera);
-        var size = new Vector2(1.28f, 0.5f);
-        Ui.TextButton(entries, "Btn_Tournament", "CONTEST", -2.04f, 0.44f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.16f, nameof(IntroScreen.ShowTM), camera);
-        Ui.TextButton(entries, "Btn_PointsTable", "TABLE", -0.68f, 0.44f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.16f, nameof(IntroScreen.ShowWPT), camera);
-        Ui.TextButton(entries, "Btn_Schedule", "SCHEDULE", 0.68f, 0.44f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.16f, nameof(IntroScreen.ShowWTT), camera);
-        Ui.TextButton(entries, "Btn_Details", "MY PAGE", 2.04f, 0.44f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.16f, nameof(IntroScreen.ShowDetailsScreen), camera);
-
-        var slim = new Vector2(1.55f, 0.36f);
-        Ui.TextButton(entries, "Btn_LB", "LEADERBOARDS", -1.67f, -0.08f, slim, MenuArt.PillShort, Palette.Button, Palette.Gold, 0.14f, nameof(IntroScreen.ShowHideLB), camera, 1);
-        Ui.TextButton(entries, "Btn_Ach", "ACHIEVEMENTS", 0f, -0.08f, slim, MenuArt.PillShort, Palette.Button, Palette.Gold, 0.14f, nameof(CommonStuff.ShowAch), camera);
-        Ui.TextButton(entries, "Btn_MoreGamesPanel", "MORE GAMES", 1.67f, -0.08f, slim, MenuArt.PillShort, Palette.Button, Palette.Gold, 0.14f, nameof(IntroScreen.ShowHideMoreGames), camera, 1);
-    }
-
-    private static void BuildCarousel(SceneContext scene, ShowCWCData data)
-    {
-        const float y = -1.85f;
-        var carousel = Ui.Root(scene, IntroObjects.PanelSwipe, 0f, y, -0.1f);
-        var target = data.GameObject;
-        var cards = new[]
+        return new GroupSpec
         {
-            AwardCard(carousel, "Card_Runs", "LEADING RUN SCORER", "LRS", target, 2, out data.LRS_Image, out data.LRS_1, out data.LRS_2, out data.LRS_3),
-            AwardCard(carousel, "Card_Sixes", "MAXIMUM SIXES", "MS", target, 3, out data.MS_Image, out data.MS_1, out data.MS_2, out data.MS_3),
-            AwardCard(carousel, "Card_Wickets", "LEADING WICKET TAKER", "LWT", target, 4, out data.LWT_Image, out data.LWT_1, out data.LWT_2, out data.LWT_3),
-            AwardCard(carousel, "Card_Bowling", "BEST BOWLING FIGURES", "BB", target, 5, out data.BB_Image, out data.BB_1, out data.BB_2, out data.BB_3),
-            NewsCard(carousel, target, data),
-            PostCard(carousel, data),
+            Name = name,
+            Children =
+            [
+                new ImageSpec { Name = first + "_Image", At = new(-2.05f, 0f), Size = emblem },
+                new LabelSpec { Name = first + "_Name", At = new(-1.78f, 0f), Style = Style.Medium.Left() },
+                new LabelSpec { Name = line, Style = Style.Tiny.In(Palette.Mist).Wrap(2.3f).Fit(2) },
+                new LabelSpec { Name = second + "_Name", At = new(1.78f, 0f), Style = Style.Medium.Right() },
+                new ImageSpec { Name = second + "_Image", At = new(2.05f, 0f), Size = emblem },
+            ],
+            Then = o => hand(
+                o.Find(first + "_Image")!.Get<SpriteRenderer>(),
+                o.Find(first + "_Name")!.Get<TextLabel>(),
+                o.Find(line)!.Get<TextLabel>(),
+                o.Find(second + "_Name")!.Get<TextLabel>(),
+                o.Find(second + "_Image")!.Get<SpriteRenderer>()),
         };
+    }
 
-        var swipe = carousel.AddComponent<HandleSwipe>();
-        swipe.minSwipeDistX = 60f;
-        swipe.minSwipeDistY = 60f;
-        var pages = carousel.AddComponent<CarouselPages>();
-        pages.Cards = cards;
-        pages.Spacing = CardSpacing;
-        var motion = carousel.AddComponent<TweenEvents>();
-        motion.Define(Step("MoveLeft", -CardSpacing));
-        motion.Define(Step("MoveRight", CardSpacing));
+    // The main action, the four companion entries, then three slim ones.
+    private static GroupSpec Entries(GameObject camera) => new()
+    {
+        Name = "Panel_Entries",
+        Children =
+        [
+            new ButtonSpec { Name = IntroObjects.BtnPlay, Caption = "PLAY", At = new(0f, 1.22f), Style = Style.PillPlay, Operation = nameof(IntroScreen.StartGame), Target = camera },
+            ..Layout.CentredRow(
+                new(0f, 0.44f),
+                1.36f,
+                new ButtonSpec { Name = "Btn_Tournament", Caption = "CONTEST", Style = Style.PillEntry, Operation = nameof(IntroScreen.ShowTM), Target = camera },
+                new ButtonSpec { Name = "Btn_PointsTable", Caption = "TABLE", Style = Style.PillEntry, Operation = nameof(IntroScreen.ShowWPT), Target = camera },
+                new ButtonSpec { Name = "Btn_Schedule", Caption = "SCHEDULE", Style = Style.PillEntry, Operation = nameof(IntroScreen.ShowWTT), Target = camera },
+                new ButtonSpec { Name = "Btn_Details", Caption = "MY PAGE", Style = Style.PillEntry, Operation = nameof(IntroScreen.ShowDetailsScreen), Target = camera }),
+            ..Layout.CentredRow(
+                new(0f, -0.08f),
+                1.67f,
+                new ButtonSpec { Name = "Btn_LB", Caption = "LEADERBOARDS", Style = Style.PillSlim, Operation = nameof(IntroScreen.ShowHideLB), Target = camera, Argument = 1 },
+                new ButtonSpec { Name = "Btn_Ach", Caption = "ACHIEVEMENTS", Style = Style.PillSlim, Operation = nameof(CommonStuff.ShowAch), Target = camera },
+                new ButtonSpec { Name = "Btn_MoreGamesPanel", Caption = "MORE GAMES", Style = Style.PillSlim, Operation = nameof(IntroScreen.ShowHideMoreGames), Target = camera, Argument = 1 }),
+        ],
+    };
 
-        var controls = Ui.Root(scene, "Panel_CarouselControls", 0f, 0f, -0.2f);
-        Ui.IconButton(controls, "Btn_Left", MenuArt.IconLeft, -2.5f, y, 0.44f, nameof(HandleSwipe.HandleBtns), carousel, -1, isBtnPanel: true);
-        Ui.IconButton(controls, "Btn_Right", MenuArt.IconRight, 2.5f, y, 0.44f, nameof(HandleSwipe.HandleBtns), carousel, 1, isBtnPanel: true);
-        var dots = new SpriteRenderer[cards.Length];
-        var left = -0.15f * (cards.Length - 1);
-        for (var i = 0; i < cards.Length; i++)
+    private const float CarouselY = -1.85f;
+
+    // The league cards side by side, one card spacing apart; the carousel moves them a spacing at a time.
+    private static GroupSpec Carousel(ShowCWCData data)
+    {
+        var target = data.GameObject;
+        var pages = new CarouselPages { Spacing = CardSpacing };
+        return new GroupSpec
         {
-            var dot = Ui.Image(controls, "Img_Dot_" + (i + 1).ToString(CultureInfo.InvariantCulture), MenuArt.Circle, left + (0.3f * i), -3.6f, new Vector2(0.13f, 0.13f), Palette.Mist.WithAlpha(0.45f));
-            dots[i] = dot.GetComponent<SpriteRenderer>()!;
-        }
+            Name = IntroObjects.PanelSwipe,
+            At = new(0f, CarouselY),
+            Z = -0.1f,
+            Children =
+            [
+                ..Layout.Row(
+                    Vector2.Zero,
+                    CardSpacing,
+                    AwardCard("Card_Runs", "LEADING RUN SCORER", "LRS", target, 2, (i, a, b, c) => (data.LRS_Image, data.LRS_1, data.LRS_2, data.LRS_3) = (i, a, b, c)),
+                    AwardCard("Card_Sixes", "MAXIMUM SIXES", "MS", target, 3, (i, a, b, c) => (data.MS_Image, data.MS_1, data.MS_2, data.MS_3) = (i, a, b, c)),
+                    AwardCard("Card_Wickets", "LEADING WICKET TAKER", "LWT", target, 4, (i, a, b, c) => (data.LWT_Image, data.LWT_1, data.LWT_2, data.LWT_3) = (i, a, b, c)),
+                    AwardCard("Card_Bowling", "BEST BOWLING FIGURES", "BB", target, 5, (i, a, b, c) => (data.BB_Image, data.BB_1, data.BB_2, data.BB_3) = (i, a, b, c)),
+                    Card("Card_News", "LEAGUE NEWS",
+                        new LabelSpec { Name = "CWC_News", Text = "League news shows here once the data comes online.", At = new(0f, 0.05f), Style = Style.Large.Wrap(4.1f).Fit(5), Then = o => data.CWC_News = o.Get<TextLabel>() },
+                        ShareControl(target, 6)),
+                    Card("Card_Post", "FEATURED POST",
+                        new ImageSpec { Name = "User_Image", At = new(-1.65f, 0.5f), Sprite = MenuArt.PhotoPlaceholder, Size = new(0.8f, 0.8f), Then = o => data.User_Image = o },
+                        new LabelSpec { Name = "User_Name", Text = "CREASE RUSH", At = new(-1.05f, 0.5f), Style = Style.CardTitle.Left().Wrap(3.0f).Fit(1), Then = o => data.User_Name = o.Get<TextLabel>() },
+                        new LabelSpec { Name = "User_Tweet", Text = "The league's featured post shows here once the data comes online.", At = new(0f, -0.4f), Style = Style.Body.Wrap(4.1f).Fit(3), Then = o => data.User_Tweet = o.Get<TextLabel>() })),
+            ],
+            Components =
+            [
+                new HandleSwipe { minSwipeDistX = 60f, minSwipeDistY = 60f },
+                pages,
+                Motion.Events(Step("MoveLeft", -CardSpacing), Step("MoveRight", CardSpacing)),
+            ],
+            Then = o => pages.Cards = [.. o.Children],
+        };
+    }
 
-        pages.Dots = dots;
-
-        var hint = Ui.Image(controls, HandleSwipe.SpriteArrows, MenuArt.SwipeHint, 1.9f, -3.6f, new Vector2(0.75f, 0.25f), Color.White.WithAlpha(0f));
-        hint.AddComponent<TweenEvents>().Define(new TweenDefinition
+    // The arrows either side of the cards, the page dots under them and the swipe hint.
+    private static GroupSpec CarouselControls(GameObject carousel)
+    {
+        var pages = carousel.Get<CarouselPages>();
+        const float dotsY = -3.6f;
+        return new()
         {
-            EventName = "Show",
-            Property = TweenProperty.Alpha,
-            From = Vector3.Zero,
-            To = new Vector3(0.85f, 0f, 0f),
-            Duration = 0.8f,
-            Ease = Ease.InOutQuad,
-            Loop = TweenLoop.PingPong,
-            ActivateOnStart = true,
-        });
-        hint.SetActive(false);
+            Name = "Panel_CarouselControls",
+            Z = -0.2f,
+            Children =
+            [
+                new IconButtonSpec { Name = "Btn_Left", At = new(-2.5f, CarouselY), Icon = MenuArt.IconLeft, Diameter = Style.IconSmall, Operation = nameof(HandleSwipe.HandleBtns), Target = carousel, Argument = -1, IsBtnPanel = true },
+                new IconButtonSpec { Name = "Btn_Right", At = new(2.5f, CarouselY), Icon = MenuArt.IconRight, Diameter = Style.IconSmall, Operation = nameof(HandleSwipe.HandleBtns), Target = carousel, Argument = 1, IsBtnPanel = true },
+                ..Layout.CentredRow(
+                    new(0f, dotsY),
+                    0.3f,
+                    Layout.Series(pages.Cards.Length, i => new ImageSpec { Name = "Img_Dot_" + (i + 1).ToString(CultureInfo.InvariantCulture), Sprite = MenuArt.Circle, Size = new(0.13f, 0.13f), Color = Palette.Mist.WithAlpha(0.45f) })),
+                new ImageSpec
+                {
+                    Name = HandleSwipe.SpriteArrows,
+                    At = new(1.9f, dotsY),
+                    Sprite = MenuArt.SwipeHint,
+                    Size = new(0.75f, 0.25f),
+                    Color = Color.White.WithAlpha(0f),
+                    Hidden = true,
+                    Components = [Motion.Events(Motion.FadeIn(0.85f, 0.8f, Ease.InOutQuad, TweenLoop.PingPong))],
+                },
+            ],
+            Then = o => pages.Dots = [.. o.Children.Where(c => c.Name.StartsWith("Img_Dot_", StringComparison.Ordinal)).Select(c => c.Get<SpriteRenderer>())],
+        };
     }
 
     private static TweenDefinition Step(string name, float distance) => new()
@@ -353,51 +426,42 @@ public static class IntroScene
         OnComplete = nameof(HandleSwipe.FinishedTween),
     };
 
-    private static GameObject CardBase(GameObject carousel, string name, string heading)
+    private static GroupSpec Card(string name, string heading, params Spec[] content) => new()
     {
-        var index = carousel.Children.Count;
-        var card = Ui.Child(carousel, name, index * CardSpacing, 0f, 0f);
-        Ui.Card(card, "Img_Card", MenuArt.CardWide, 0f, 0f, new Vector2(4.6f, 3.05f));
-        Ui.Label(card, "Txt_Head", heading, 0f, 1.22f, 0.2f, Palette.Gold);
-        return card;
-    }
+        Name = name,
+        Children =
+        [
+            new CardSpec { Name = "Img_Card", Sprite = MenuArt.CardWide, Size = new(4.6f, 3.05f) },
+            new LabelSpec { Name = "Txt_Head", Text = heading, At = new(0f, 1.22f), Style = Style.CardTitle },
+            .. content,
+        ],
+    };
 
-    private static GameObject AwardCard(GameObject carousel, string name, string heading, string prefix, GameObject target, int board, out GameObject image, out TextLabel first, out TextLabel second, out TextLabel third)
+    // An award's holder: the photo on the left, three lines beside it, and the share control.
+    private static GroupSpec AwardCard(string name, string heading, string prefix, GameObject target, int board, Action<GameObject, TextLabel, TextLabel, TextLabel> hand)
     {
-        var card = CardBase(carousel, name, heading);
-        image = Ui.Image(card, prefix + "_Image", MenuArt.PhotoPlaceholder, -1.3f, 0.05f, new Vector2(1.5f, 1.5f), Color.White);
-        first = Fitted(Ui.Label(card, prefix + "_1", "COMING UP", 0.95f, 0.5f, 0.2f, Color.White, TextAlignment.Center, 2.3f), 2);
-        second = Fitted(Ui.Label(card, prefix + "_2", "The leader shows here", 0.95f, 0.02f, 0.16f, Palette.Mist, TextAlignment.Center, 2.3f), 2);
-        third = Fitted(Ui.Label(card, prefix + "_3", "once the data is online", 0.95f, -0.42f, 0.16f, Palette.Mist, TextAlignment.Center, 2.3f), 2);
-        ShareControl(card, target, board);
-        return card;
-    }
-
-    private static GameObject NewsCard(GameObject carousel, GameObject target, ShowCWCData data)
-    {
-        var card = CardBase(carousel, "Card_News", "LEAGUE NEWS");
-        data.CWC_News = Fitted(Ui.Label(card, "CWC_News", "League news shows here once the data comes online.", 0f, 0.05f, 0.2f, Color.White, TextAlignment.Center, 4.1f), 5);
-        ShareControl(card, target, 6);
-        return card;
-    }
-
-    private static GameObject PostCard(GameObject carousel, ShowCWCData data)
-    {
-        var card = CardBase(carousel, "Card_Post", "FEATURED POST");
-        data.User_Image = Ui.Image(card, "User_Image", MenuArt.PhotoPlaceholder, -1.65f, 0.5f, new Vector2(0.8f, 0.8f), Color.White);
-        data.User_Name = Fitted(Ui.Label(card, "User_Name", "CREASE RUSH", -1.05f, 0.5f, 0.2f, Palette.Gold, TextAlignment.Left, 3.0f), 1);
-        data.User_Tweet = Fitted(Ui.Label(card, "User_Tweet", "The league's featured post shows here once the data comes online.", 0f, -0.4f, 0.17f, Color.White, TextAlignment.Center, 4.1f), 3);
-        return card;
+        var line = Style.Small.In(Palette.Mist).Wrap(2.3f).Fit(2);
+        return Card(
+            name,
+            heading,
+            new ImageSpec { Name = prefix + "_Image", At = new(-1.3f, 0.05f), Sprite = MenuArt.PhotoPlaceholder, Size = new(1.5f, 1.5f) },
+            new LabelSpec { Name = prefix + "_1", Text = "COMING UP", At = new(0.95f, 0.5f), Style = Style.Large.Wrap(2.3f).Fit(2) },
+            new LabelSpec { Name = prefix + "_2", Text = "The leader shows here", At = new(0.95f, 0.02f), Style = line },
+            new LabelSpec { Name = prefix + "_3", Text = "once the data is online", At = new(0.95f, -0.42f), Style = line },
+            ShareControl(target, board)) with
+        {
+            Then = o => hand(o.Find(prefix + "_Image")!, o.Find(prefix + "_1")!.Get<TextLabel>(), o.Find(prefix + "_2")!.Get<TextLabel>(), o.Find(prefix + "_3")!.Get<TextLabel>()),
+        };
     }
 
     // A round share button in the card's top right corner; it sends the card's board number.
-    private static void ShareControl(GameObject card, GameObject target, int board) =>
-        Ui.IconButton(card, IntroObjects.BtnShareCard, MenuArt.IconShare, 1.9f, 1.2f, 0.44f, nameof(ShowCWCData.ShareScore), target, board);
+    private static IconButtonSpec ShareControl(GameObject target, int board) =>
+        new() { Name = IntroObjects.BtnShareCard, At = new(1.9f, 1.2f), Icon = MenuArt.IconShare, Diameter = Style.IconSmall, Operation = nameof(ShowCWCData.ShareScore), Target = target, Argument = board };
 
-    private static void BuildBoards(SceneContext scene)
+    // A ring of boards, one board's width apart, scrolling left for ever. Each carries a line on its left half and,
+    // on its right, a second line or the emblems of the sides it names.
+    private static GroupSpec Boards()
     {
-        var ring = Ui.Root(scene, IntroObjects.PanelBoards, 0f, -4.08f, -2f);
-        // Each board carries a line on its left half and, on its right, a second line or the emblems of the sides it names.
         var names = GameConstants.TeamNames;
         (string Left, string Right, int FirstTeam, int LastTeam)[] boards =
         [
@@ -410,40 +474,49 @@ public static class IntroScene
             (Join(names, 19, 22), "", 19, 22),
             (Join(names, 23, 26), "", 23, 26),
         ];
-        for (var i = 0; i < BoardCount; i++)
+        var half = new Vector2(2.45f, 0f);
+        return new GroupSpec
         {
-            var (left, right, first, last) = boards[i];
-            var board = Ui.Child(ring, "Board_" + (i + 1).ToString(CultureInfo.InvariantCulture), -40f + (10f * i), 0f, 0f);
-            Ui.Sprite(board, MenuArt.Board, new Vector2(9.8f, 0.42f), Color.White);
-            Ui.Label(board, "Txt_Board", left, -2.45f, 0f, 0.2f, Palette.Gold, TextAlignment.Center, 4.6f);
-            if (first > 0)
-            {
-                var count = last - first + 1;
-                for (var team = first; team <= last; team++)
+            Name = IntroObjects.PanelBoards,
+            At = new(0f, -4.08f),
+            Z = -2f,
+            Children =
+            [
+                ..Layout.Row(
+                    new(-40f, 0f),
+                    10f,
+                    Layout.Series(BoardCount, i =>
+                    {
+                        var (left, right, first, last) = boards[i];
+                        return new ImageSpec
+                        {
+                            Name = "Board_" + (i + 1).ToString(CultureInfo.InvariantCulture),
+                            Sprite = MenuArt.Board,
+                            Size = new(9.8f, 0.42f),
+                            Children =
+                            [
+                                new LabelSpec { Name = "Txt_Board", Text = left, At = new(-half.X, 0f), Style = Style.CardTitle.Wrap(4.6f) },
+                                ..(first > 0
+                                    ? Layout.CentredRow(half, 0.75f, Layout.Series(last - first + 1, t => new ImageSpec { Name = "Img_Board_" + MenuArt.Emblem(first + t), Z = -0.01f, Sprite = MenuArt.Emblem(first + t), Size = new(0.34f, 0.34f) }))
+                                    : [new LabelSpec { Name = "Txt_BoardRight", Text = right, At = half, Style = Style.Large.Wrap(4.6f) }]),
+                            ],
+                            Components = [new PanelScript()],
+                        };
+                    })),
+            ],
+            Components =
+            [
+                Motion.Events("Scroll", new TweenDefinition
                 {
-                    var x = 2.45f + ((team - first - ((count - 1) / 2f)) * 0.75f);
-                    Ui.Image(board, "Img_Board_" + MenuArt.Emblem(team), MenuArt.Emblem(team), x, 0f, new Vector2(0.34f, 0.34f), Color.White, -0.01f);
-                }
-            }
-            else
-            {
-                Ui.Label(board, "Txt_BoardRight", right, 2.45f, 0f, 0.2f, Color.White, TextAlignment.Center, 4.6f);
-            }
-
-            board.AddComponent<PanelScript>();
-        }
-
-        var scroll = ring.AddComponent<TweenEvents>();
-        scroll.PlayOnStart = "Scroll";
-        scroll.Define(new TweenDefinition
-        {
-            EventName = "Scroll",
-            Property = TweenProperty.LocalPosition,
-            To = new Vector3(-3600f, 0f, 0f),
-            Relative = true,
-            Duration = 3600f / 0.9f,
-            Ease = Ease.Linear,
-        });
+                    EventName = "Scroll",
+                    Property = TweenProperty.LocalPosition,
+                    To = new Vector3(-3600f, 0f, 0f),
+                    Relative = true,
+                    Duration = 3600f / 0.9f,
+                    Ease = Ease.Linear,
+                }),
+            ],
+        };
     }
 
     private static string Join(string[] names, int first, int last)
@@ -453,169 +526,232 @@ public static class IntroScene
         return string.Join("  ·  ", parts);
     }
 
-    private static GameObject BuildSettings(SceneContext scene, GameObject camera)
+    private static PanelSpec Settings(GameObject camera)
     {
-        var panel = PanelCard(scene, IntroObjects.PanelSettings, "SETTINGS", PanelDepth, nameof(IntroScreen.ShowHideSettings), camera);
-        var size = new Vector2(3f, 0.46f);
+        var hints = new TimingHintsSwitch();
+        var motion = new ReducedMotionSwitch();
+        return TallPanel(
+            IntroObjects.PanelSettings,
+            "SETTINGS",
+            PanelDepth,
+            nameof(IntroScreen.ShowHideSettings),
+            camera,
+            [
+                // Switches whose captions say their state, then the two sound levels.
+                ..Layout.Column(
+                    new(0f, 1.95f),
+                    0.53f,
+                    new ButtonSpec { Name = "Btn_TimingHints", Caption = "TIMING HINTS", Style = Style.PillRow, Operation = nameof(TimingHintsSwitch.ToggleTimingHints), Target = Receiver.Self, Components = [hints], Then = o => hints.Caption = Caption(o) },
+                    new ButtonSpec { Name = IntroObjects.BtnReducedMotion, Caption = "REDUCED MOTION", Style = Style.PillRow, Operation = nameof(ReducedMotionSwitch.ToggleReducedMotion), Target = Receiver.Self, Components = [motion], Then = o => motion.Caption = Caption(o) },
+                    SoundLevelRow(IntroObjects.RowMusic, isMusic: true),
+                    SoundLevelRow(IntroObjects.RowEffects, isMusic: false)),
 
-        // Switches whose captions say their state.
-        var hints = Ui.TextButton(panel, "Btn_TimingHints", "TIMING HINTS", 0f, 1.95f, size, MenuArt.Pill, Palette.Button, Color.White, 0.17f, nameof(TimingHintsSwitch.ToggleTimingHints), null);
-        var hintsSwitch = hints.AddComponent<TimingHintsSwitch>();
-        hintsSwitch.Caption = hints.Find("Txt_Caption")!.GetComponent<TextLabel>()!;
-        hints.GetComponent<Button>()!.Target = hints;
+                // Two columns, then the restart alone.
+                ..Layout.Grid(
+                    new(-1.08f, -0.22f),
+                    new(2.16f, 0.53f),
+                    2,
+                    new ButtonSpec { Name = "Btn_Credits", Caption = "CREDITS", Style = Style.PillHalf, Operation = nameof(IntroScreen.ShowHideCredits), Target = camera, Argument = 1 },
+                    new ButtonSpec { Name = "Btn_RateGame", Caption = "RATE THE GAME", Style = Style.PillHalf, Operation = nameof(IntroScreen.RateThisGame), Target = camera },
+                    new ButtonSpec { Name = "Btn_Privacy", Caption = "PRIVACY POLICY", Style = Style.PillHalf, Operation = nameof(IntroScreen.LoadURL), Target = camera, Argument = 7 },
+                    new ButtonSpec { Name = "Btn_WebSite", Caption = "DEVELOPER SITE", Style = Style.PillHalf, Operation = nameof(IntroScreen.ShowWebSite), Target = camera }),
+                new ButtonSpec { Name = "Btn_Restart", Caption = "RESTART THE GAME", At = new(0f, -1.28f), Style = Style.PillRow, Operation = nameof(IntroScreen.ReloadGame), Target = camera },
 
-        var motion = Ui.TextButton(panel, IntroObjects.BtnReducedMotion, "REDUCED MOTION", 0f, 1.42f, size, MenuArt.Pill, Palette.Button, Color.White, 0.17f, nameof(ReducedMotionSwitch.ToggleReducedMotion), null);
-        motion.AddComponent<ReducedMotionSwitch>().Caption = motion.Find("Txt_Caption")!.GetComponent<TextLabel>()!;
-        motion.GetComponent<Button>()!.Target = motion;
-
-        SoundLevelRow(panel, IntroObjects.RowMusic, isMusic: true, 0.89f);
-        SoundLevelRow(panel, IntroObjects.RowEffects, isMusic: false, 0.36f);
-
-        // Two columns, then the restart alone.
-        var half = new Vector2(2.05f, 0.46f);
-        string[] captions = ["CREDITS", "RATE THE GAME", "PRIVACY POLICY", "DEVELOPER SITE"];
-        string[] operations = [nameof(IntroScreen.ShowHideCredits), nameof(IntroScreen.RateThisGame), nameof(IntroScreen.LoadURL), nameof(IntroScreen.ShowWebSite)];
-        string[] names = ["Btn_Credits", "Btn_RateGame", "Btn_Privacy", "Btn_WebSite"];
-        int[] arguments = [1, 0, 7, 0];
-        for (var i = 0; i < captions.Length; i++)
-        {
-            Ui.TextButton(panel, names[i], captions[i], i % 2 == 0 ? -1.08f : 1.08f, -0.22f - (0.53f * (i / 2)), half, MenuArt.Pill, Palette.Button, Color.White, 0.15f, operations[i], camera, arguments[i]);
-        }
-
-        Ui.TextButton(panel, "Btn_Restart", "RESTART THE GAME", 0f, -1.28f, size, MenuArt.Pill, Palette.Button, Color.White, 0.17f, nameof(IntroScreen.ReloadGame), camera);
-
-        Ui.Label(panel, "Txt_More", "MORE FROM US", 0f, -1.86f, 0.17f, Palette.Mist);
-        var small = new Vector2(1.02f, 0.42f);
-        Ui.TextButton(panel, "Btn_Hueshift", "HUESHIFT", -1.6f, -2.42f, small, MenuArt.PillShort, Palette.Button, Color.White, 0.13f, nameof(IntroScreen.ShowGames), camera, 1);
-        Ui.TextButton(panel, "Btn_Tallow", "TALLOW", -0.535f, -2.42f, small, MenuArt.PillShort, Palette.Button, Color.White, 0.13f, nameof(IntroScreen.ShowGames), camera, 2);
-        Ui.TextButton(panel, "Btn_Kickabout", "KICKABOUT", 0.535f, -2.42f, small, MenuArt.PillShort, Palette.Button, Color.White, 0.13f, nameof(IntroScreen.ShowGames), camera, 3);
-        Ui.TextButton(panel, "Btn_AllGames", "ALL GAMES", 1.6f, -2.42f, small, MenuArt.PillShort, Palette.Gold, Palette.NightNavy, 0.13f, nameof(IntroScreen.HandleMoreGames), camera, 0);
-        return panel;
+                // Our other games; the pills sit a little closer at the middle than at the ends.
+                new LabelSpec { Name = "Txt_More", Text = "MORE FROM US", At = new(0f, -1.86f), Style = Style.Body.In(Palette.Mist) },
+                new ButtonSpec { Name = "Btn_Hueshift", Caption = "HUESHIFT", At = new(-1.6f, -2.42f), Style = Style.PillSmall, Operation = nameof(IntroScreen.ShowGames), Target = camera, Argument = 1 },
+                new ButtonSpec { Name = "Btn_Tallow", Caption = "TALLOW", At = new(-0.535f, -2.42f), Style = Style.PillSmall, Operation = nameof(IntroScreen.ShowGames), Target = camera, Argument = 2 },
+                new ButtonSpec { Name = "Btn_Kickabout", Caption = "KICKABOUT", At = new(0.535f, -2.42f), Style = Style.PillSmall, Operation = nameof(IntroScreen.ShowGames), Target = camera, Argument = 3 },
+                new ButtonSpec { Name = "Btn_AllGames", Caption = "ALL GAMES", At = new(1.6f, -2.42f), Style = Style.PillSmall.In(Palette.Gold, Palette.NightNavy), Operation = nameof(IntroScreen.HandleMoreGames), Target = camera },
+            ]);
     }
+
+    private static TextLabel Caption(GameObject button) => button.Find("Txt_Caption")!.Get<TextLabel>();
 
     // A sound level: "-", its caption, "+". The buttons make no click of their own: an effects step plays its sample instead.
-    private static void SoundLevelRow(GameObject panel, string name, bool isMusic, float y)
+    private static ImageSpec SoundLevelRow(string name, bool isMusic)
     {
-        var row = Ui.Child(panel, name, 0f, y, -0.02f);
-        Ui.Sprite(row, MenuArt.Tile, new Vector2(3f, 0.46f), Palette.Button);
-        var control = row.AddComponent<SoundLevelControl>();
-        control.IsMusic = isMusic;
-        control.Caption = Ui.Label(row, "Txt_Level", isMusic ? "MUSIC" : "EFFECTS", 0f, -0.01f, 0.17f, Color.White);
-        var step = new Vector2(0.56f, 0.4f);
+        var control = new SoundLevelControl { IsMusic = isMusic };
         var prefix = isMusic ? "Btn_Music" : "Btn_Effects";
-        var quieter = Ui.TextButton(row, prefix + "Down", "-", -1.18f, 0f, step, MenuArt.PillShort, Palette.Gold, Palette.NightNavy, 0.24f, nameof(SoundLevelControl.Quieter), row);
-        var louder = Ui.TextButton(row, prefix + "Up", "+", 1.18f, 0f, step, MenuArt.PillShort, Palette.Gold, Palette.NightNavy, 0.24f, nameof(SoundLevelControl.Louder), row);
-        quieter.GetComponent<Button>()!.IsBtnPanel = true;
-        louder.GetComponent<Button>()!.IsBtnPanel = true;
+        return new ImageSpec
+        {
+            Name = name,
+            Z = -0.02f,
+            Sprite = MenuArt.Tile,
+            Size = Style.PillRow.Size,
+            Color = Palette.Button,
+            Children =
+            [
+                new LabelSpec { Name = "Txt_Level", Text = isMusic ? "MUSIC" : "EFFECTS", At = new(0f, -0.01f), Style = Style.Body, Then = o => control.Caption = o.Get<TextLabel>() },
+                new ButtonSpec { Name = prefix + "Down", Caption = "-", At = new(-1.18f, 0f), Style = Style.Stepper, Operation = nameof(SoundLevelControl.Quieter), Target = Receiver.Parent, IsBtnPanel = true },
+                new ButtonSpec { Name = prefix + "Up", Caption = "+", At = new(1.18f, 0f), Style = Style.Stepper, Operation = nameof(SoundLevelControl.Louder), Target = Receiver.Parent, IsBtnPanel = true },
+            ],
+            Components = [control],
+        };
     }
 
-    private static GameObject BuildCredits(SceneContext scene, GameObject camera)
+    private static PanelSpec Credits(GameObject camera)
     {
-        var panel = PanelCard(scene, IntroObjects.PanelCredits, "CREDITS", PanelDepth - 0.5f, nameof(IntroScreen.ShowHideCredits), camera);
-        Ui.Label(panel, "Txt_Made", "Made by " + GameSettings.Current.PublisherName, 0f, 2.0f, 0.2f, Color.White);
         string[] captions =
         [
             "WEB SITE", "DEVELOPER ON FACEBOOK", "DEVELOPER ON TWITTER", "STUDIO ON INSTAGRAM",
             "STUDIO ON FACEBOOK", "STUDIO ON TWITTER", "PRIVACY POLICY", "GAME PAGE",
         ];
-        // Two columns with a clear margin inside the card on both sides.
-        var size = new Vector2(2.0f, 0.5f);
-        for (var i = 0; i < captions.Length; i++)
-        {
-            var x = i % 2 == 0 ? -1.1f : 1.1f;
-            var y = 1.2f - (0.75f * (i / 2));
-            Ui.TextButton(panel, "Btn_Link_" + (i + 1).ToString(CultureInfo.InvariantCulture), captions[i], x, y, size, MenuArt.Pill, Palette.Button, Color.White, 0.13f, nameof(IntroScreen.LoadURL), camera, i + 1);
-        }
+        return TallPanel(
+            IntroObjects.PanelCredits,
+            "CREDITS",
+            PanelDepth - 0.5f,
+            nameof(IntroScreen.ShowHideCredits),
+            camera,
+            [
+                new LabelSpec { Name = "Txt_Made", Text = "Made by " + GameSettings.Current.PublisherName, At = new(0f, 2.0f), Style = Style.Large },
 
-        Ui.Label(panel, "Txt_Thanks", "Thanks for playing!", 0f, -2.1f, 0.2f, Palette.Gold);
-        return panel;
+                // Two columns with a clear margin inside the card on both sides.
+                ..Layout.Grid(
+                    new(-1.1f, 1.2f),
+                    new(2.2f, 0.75f),
+                    2,
+                    Layout.Series(captions.Length, i => new ButtonSpec { Name = "Btn_Link_" + (i + 1).ToString(CultureInfo.InvariantCulture), Caption = captions[i], Style = Style.PillLink, Operation = nameof(IntroScreen.LoadURL), Target = camera, Argument = i + 1 })),
+                new LabelSpec { Name = "Txt_Thanks", Text = "Thanks for playing!", At = new(0f, -2.1f), Style = Style.CardTitle },
+            ]);
     }
 
-    private static void BuildGifts(SceneContext scene, GameObject camera, GameObject? persistent)
-    {
-        var panel = PanelCard(scene, IntroObjects.PanelGifts, "GIFTS", PanelDepth, nameof(IntroScreen.HandleGifts), camera);
-        Ui.Label(panel, IntroObjects.TxtPoints, "YOUR POINTS", 0f, 2.0f, 0.24f, Palette.Gold);
+    private static PanelSpec Gifts(GameObject camera, GameObject? persistent) => TallPanel(
+        IntroObjects.PanelGifts,
+        "GIFTS",
+        PanelDepth,
+        nameof(IntroScreen.HandleGifts),
+        camera,
+        [
+            new LabelSpec { Name = IntroObjects.TxtPoints, Text = "YOUR POINTS", At = new(0f, 2.0f), Style = Style.Big.In(Palette.Gold) },
 
-        Ui.Label(panel, "Txt_VideoHead", "FREE POINTS", 0f, 1.2f, 0.2f, Color.White);
-        Ui.Label(panel, "Txt_VideoBody", "Watch a short video to the end and get 100 points.", 0f, 0.75f, 0.16f, Palette.Mist, TextAlignment.Center, 4.2f);
-        Ui.TextButton(panel, "Btn_Video", "WATCH VIDEO", 0f, 0.1f, new Vector2(3f, 0.6f), MenuArt.Pill, Palette.Gold, Palette.NightNavy, 0.2f, "ShowRewardedAd", persistent);
+            new LabelSpec { Name = "Txt_VideoHead", Text = "FREE POINTS", At = new(0f, 1.2f), Style = Style.Large },
+            new LabelSpec { Name = "Txt_VideoBody", Text = "Watch a short video to the end and get 100 points.", At = new(0f, 0.75f), Style = Style.Small.In(Palette.Mist).Wrap(4.2f) },
+            new ButtonSpec { Name = "Btn_Video", Caption = "WATCH VIDEO", At = new(0f, 0.1f), Style = Style.PillLargeGold, Operation = "ShowRewardedAd", Target = persistent },
 
-        Ui.Label(panel, "Txt_DailyHead", "DAILY VISIT", 0f, -0.75f, 0.2f, Color.White);
-        Ui.Label(panel, IntroObjects.TxtDaily, "", 0f, -1.25f, 0.16f, Palette.Mist, TextAlignment.Center, 4.2f);
+            new LabelSpec { Name = "Txt_DailyHead", Text = "DAILY VISIT", At = new(0f, -0.75f), Style = Style.Large },
+            new LabelSpec { Name = IntroObjects.TxtDaily, At = new(0f, -1.25f), Style = Style.Small.In(Palette.Mist).Wrap(4.2f) },
 
-        Ui.Label(panel, "Txt_PromoHead", "FROM OUR STUDIO", 0f, -2.0f, 0.16f, Palette.Mist);
-        Ui.TextButton(panel, "Btn_Promo", "TRY HUESHIFT", 0f, -2.5f, new Vector2(3f, 0.6f), MenuArt.Pill, Palette.Button, Color.White, 0.2f, nameof(IntroScreen.ShowTallow), camera);
-    }
+            new LabelSpec { Name = "Txt_PromoHead", Text = "FROM OUR STUDIO", At = new(0f, -2.0f), Style = Style.Small.In(Palette.Mist) },
+            new ButtonSpec { Name = "Btn_Promo", Caption = "TRY HUESHIFT", At = new(0f, -2.5f), Style = Style.PillLarge, Operation = nameof(IntroScreen.ShowTallow), Target = camera },
+        ]);
 
     // The player's points, both leaderboards' totals, the challenge, the video that earns points, and the full reports.
-    private static void BuildLeaderboard(SceneContext scene, GameObject camera)
+    private static PanelSpec Leaderboard(GameObject camera)
     {
-        var panel = PanelCard(scene, IntroObjects.PanelLB, "LEADERBOARDS", PanelDepth, nameof(IntroScreen.ShowHideLB), camera);
-        var board = panel.AddComponent<HandleLB>();
-        Ui.Label(panel, "Txt_PointsHead", PointNames.Points, 0f, 2.0f, 0.18f, Palette.Mist);
-        board.Txt_Points = Ui.Label(panel, "Txt_LBPoints", "0", 0f, 1.5f, 0.5f, Palette.Gold);
+        var board = new HandleLB();
+        return TallPanel(
+            IntroObjects.PanelLB,
+            "LEADERBOARDS",
+            PanelDepth,
+            nameof(IntroScreen.ShowHideLB),
+            camera,
+            [
+                new LabelSpec { Name = "Txt_PointsHead", Text = PointNames.Points, At = new(0f, 2.0f), Style = Style.Medium.In(Palette.Mist) },
+                new LabelSpec { Name = "Txt_LBPoints", Text = "0", At = new(0f, 1.5f), Style = Style.Title, Then = o => board.Txt_Points = o.Get<TextLabel>() },
 
-        board.Txt_NormalTotal = TotalRow(panel, "Row_Normal", PointNames.Points, 0.62f);
-        board.Txt_ContestTotal = TotalRow(panel, "Row_Contest", PointNames.ContestPoints, -0.2f);
+                TotalRow("Row_Normal", PointNames.Points, 0.62f, o => board.Txt_NormalTotal = o),
+                TotalRow("Row_Contest", PointNames.ContestPoints, -0.2f, o => board.Txt_ContestTotal = o),
 
-        var size = new Vector2(3.4f, 0.58f);
-        Ui.TextButton(panel, "Btn_Challenge", "CHALLENGE A FRIEND", 0f, -1.05f, size, MenuArt.Pill, Palette.Gold, Palette.NightNavy, 0.19f, nameof(HandleLB.Share), panel);
-        Ui.TextButton(panel, "Btn_LBVideo", "WATCH A VIDEO: +" + HandleNICPopUp.RewardPoints.ToString(CultureInfo.InvariantCulture) + " POINTS", 0f, -1.75f, size, MenuArt.Pill, Palette.Button, Color.White, 0.17f, nameof(HandleLB.ShowRewardedAd), panel);
-        Ui.TextButton(panel, "Btn_AllScores", "EVERY REPORT", 0f, -2.45f, new Vector2(2.2f, 0.44f), MenuArt.PillShort, Palette.Button, Palette.Gold, 0.15f, nameof(CommonStuff.ShowLB), camera);
+                new ButtonSpec { Name = "Btn_Challenge", Caption = "CHALLENGE A FRIEND", At = new(0f, -1.05f), Style = Style.PillBoard.In(Palette.Gold, Palette.NightNavy) with { TextSize = 0.19f }, Operation = nameof(HandleLB.Share), Target = Receiver.Parent },
+                new ButtonSpec { Name = "Btn_LBVideo", Caption = "WATCH A VIDEO: +" + HandleNICPopUp.RewardPoints.ToString(CultureInfo.InvariantCulture) + " POINTS", At = new(0f, -1.75f), Style = Style.PillBoard, Operation = nameof(HandleLB.ShowRewardedAd), Target = Receiver.Parent },
+                new ButtonSpec { Name = "Btn_AllScores", Caption = "EVERY REPORT", At = new(0f, -2.45f), Style = new(MenuArt.PillShort, new(2.2f, 0.44f), Palette.Button, Palette.Gold, 0.15f), Operation = nameof(CommonStuff.ShowLB), Target = camera },
+            ],
+            board);
     }
 
     // One leaderboard: the points it ranks and what its figure is on the left, the figure on the right, on a tile of its own.
-    private static TextLabel TotalRow(GameObject panel, string name, string title, float y)
+    private static ImageSpec TotalRow(string name, string title, float y, Action<TextLabel> hand) => new()
     {
-        var row = Ui.Child(panel, name, 0f, y, -0.03f);
-        Ui.Sprite(row, MenuArt.Tile, new Vector2(4.3f, 0.68f), Palette.Button);
-        Ui.Label(row, "Txt_Title", title, -1.95f, 0.1f, 0.18f, Color.White, TextAlignment.Left);
-        Ui.Label(row, "Txt_Best", PointNames.HighestPosted, -1.95f, -0.16f, SmallestText, Palette.Mist, TextAlignment.Left);
-        return Fitted(Ui.Label(row, "Txt_Total", "", 1.95f, 0f, 0.26f, Palette.Gold, TextAlignment.Right, 1.9f), 1);
-    }
+        Name = name,
+        At = new(0f, y),
+        Z = -0.03f,
+        Sprite = MenuArt.Tile,
+        Size = new(4.3f, 0.68f),
+        Color = Palette.Button,
+        Children =
+        [
+            new LabelSpec { Name = "Txt_Title", Text = title, At = new(-1.95f, 0.1f), Style = Style.Medium.Left() },
+            new LabelSpec { Name = "Txt_Best", Text = PointNames.HighestPosted, At = new(-1.95f, -0.16f), Style = Style.Smallest.Left() },
+            new LabelSpec { Name = "Txt_Total", At = new(1.95f, 0f), Style = Style.Heading.Right().Wrap(1.9f).Fit(1), Then = o => hand(o.Get<TextLabel>()) },
+        ],
+    };
 
-    private static void BuildMoreGames(SceneContext scene, GameObject camera)
+    private static PanelSpec MoreGamesPanel(GameObject camera)
     {
-        var panel = PanelCard(scene, IntroObjects.PanelMoreGames, "MORE GAMES", PanelDepth, nameof(IntroScreen.ShowHideMoreGames), camera);
-        panel.AddComponent<MoreGames>();
-        CrossPromotionLayout.Build(panel, new Vector3(0f, 1.62f, -0.05f));
-
-        var featured = Ui.Child(panel, "Card_Featured", 0f, 0.2f, -0.05f);
         var card = new Vector2(4.3f, 1.3f);
-        Ui.Sprite(featured, MenuArt.CardWide, card, Color.FromBytes(0x4A, 0x14, 0x8C));
-        Ui.Label(featured, "Txt_Name", "HUESHIFT", 0f, 0.33f, 0.26f, Palette.Gold);
-        Ui.Label(featured, "Txt_Tagline", "Match the colours, keep the streak", 0f, -0.02f, 0.15f, Color.White, TextAlignment.Center, 4f);
-        var play = Ui.Image(featured, "Img_Play", MenuArt.PillShort, 0f, -0.38f, new Vector2(1.3f, 0.34f), Palette.Gold, -0.01f);
-        Ui.Label(play, "Txt_Play", "PLAY FREE", 0f, -0.01f, 0.14f, Palette.NightNavy).Outline = Color.Clear;
-        featured.AddComponent<MoreGames>();
-        Ui.MakeButton(featured, card, nameof(MoreGames.ShowGames), featured, 22);
+        return TallPanel(
+            IntroObjects.PanelMoreGames,
+            "MORE GAMES",
+            PanelDepth,
+            nameof(IntroScreen.ShowHideMoreGames),
+            camera,
+            [
+                new GroupSpec { Then = o => CrossPromotionLayout.Build(o, new Vector3(0f, 1.62f, -0.05f)) },
+                new ImageSpec
+                {
+                    Name = "Card_Featured",
+                    At = new(0f, 0.2f),
+                    Z = -0.05f,
+                    Sprite = MenuArt.CardWide,
+                    Size = card,
+                    Color = Color.FromBytes(0x4A, 0x14, 0x8C),
+                    Children =
+                    [
+                        new LabelSpec { Name = "Txt_Name", Text = "HUESHIFT", At = new(0f, 0.33f), Style = Style.Heading },
+                        new LabelSpec { Name = "Txt_Tagline", Text = "Match the colours, keep the streak", At = new(0f, -0.02f), Style = Style.Caption.Wrap(4f) },
+                        new ImageSpec
+                        {
+                            Name = "Img_Play", At = new(0f, -0.38f), Z = -0.01f, Sprite = MenuArt.PillShort, Size = new(1.3f, 0.34f), Color = Palette.Gold,
+                            Children = [new LabelSpec { Name = "Txt_Play", Text = "PLAY FREE", At = new(0f, -0.01f), Style = Style.Tiny.In(Palette.NightNavy) with { Outline = Color.Clear } }],
+                        },
+                    ],
+                    Components = [new MoreGames()],
+                    Tap = new TapSpec { Size = card, Operation = nameof(MoreGames.ShowGames), Target = Receiver.Self, Argument = 22 },
+                },
 
-        Ui.Label(panel, "Txt_Also", "ALSO FROM US", 0f, -0.82f, 0.16f, Palette.Mist);
-        var size = new Vector2(1.35f, 0.5f);
-        Ui.TextButton(panel, "Btn_GameHueshift", "HUESHIFT", -1.45f, -1.4f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.15f, nameof(MoreGames.ShowGames), panel, 1);
-        Ui.TextButton(panel, "Btn_GameTallow", "TALLOW", 0f, -1.4f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.15f, nameof(MoreGames.ShowGames), panel, 2);
-        Ui.TextButton(panel, "Btn_GameKickabout", "KICKABOUT", 1.45f, -1.4f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.15f, nameof(MoreGames.ShowGames), panel, 5);
-        Ui.TextButton(panel, "Btn_AllOurGames", "ALL OUR GAMES", 0f, -2.3f, new Vector2(3f, 0.55f), MenuArt.Pill, Palette.Gold, Palette.NightNavy, 0.18f, nameof(IntroScreen.HandleMoreGames), camera);
+                new LabelSpec { Name = "Txt_Also", Text = "ALSO FROM US", At = new(0f, -0.82f), Style = Style.Small.In(Palette.Mist) },
+                ..Layout.CentredRow(
+                    new(0f, -1.4f),
+                    1.45f,
+                    new ButtonSpec { Name = "Btn_GameHueshift", Caption = "HUESHIFT", Style = Style.PillGame, Operation = nameof(MoreGames.ShowGames), Target = Receiver.Parent, Argument = 1 },
+                    new ButtonSpec { Name = "Btn_GameTallow", Caption = "TALLOW", Style = Style.PillGame, Operation = nameof(MoreGames.ShowGames), Target = Receiver.Parent, Argument = 2 },
+                    new ButtonSpec { Name = "Btn_GameKickabout", Caption = "KICKABOUT", Style = Style.PillGame, Operation = nameof(MoreGames.ShowGames), Target = Receiver.Parent, Argument = 5 }),
+                new ButtonSpec { Name = "Btn_AllOurGames", Caption = "ALL OUR GAMES", At = new(0f, -2.3f), Style = Style.PillLargeGold with { Size = new(3f, 0.55f), TextSize = 0.18f }, Operation = nameof(IntroScreen.HandleMoreGames), Target = camera },
+            ],
+            new MoreGames());
     }
 
-    private static void BuildRate(SceneContext scene, GameObject camera)
+    private static PanelSpec Rate(GameObject camera) => new()
     {
-        var popUp = Ui.Panel(scene, IntroObjects.PopUpRate, 0f, PanelDepth);
-        Ui.PanelCard(popUp, MenuArt.CardWide, new Vector2(4.8f, 3.2f));
-        Ui.Label(popUp, "Txt_Head", "ENJOYING CREASE RUSH?", 0f, 1.05f, 0.26f, Palette.Gold);
-        Ui.Label(popUp, "Txt_Body", "Rate us on the store, or take a break and come back for the next match.", 0f, 0.3f, 0.17f, Color.White, TextAlignment.Center, 4.2f);
-        var size = new Vector2(1.3f, 0.52f);
-        Ui.TextButton(popUp, "Btn_RateUs", "RATE", -1.5f, -0.8f, size, MenuArt.PillShort, Palette.Gold, Palette.NightNavy, 0.2f, nameof(IntroScreen.RateThisGame), camera);
-        Ui.TextButton(popUp, "Btn_Exit", "EXIT", 0f, -0.8f, size, MenuArt.PillShort, Palette.Wicket, Color.White, 0.2f, nameof(IntroScreen.ExitGame), camera);
-        Ui.TextButton(popUp, "Btn_Stay", "STAY", 1.5f, -0.8f, size, MenuArt.PillShort, Palette.Button, Color.White, 0.2f, nameof(IntroScreen.HandleRateUs), camera, 0);
-    }
+        Name = IntroObjects.PopUpRate,
+        Z = PanelDepth,
+        Children =
+        [
+            CardSpec.Panel(MenuArt.CardWide, new(4.8f, 3.2f)),
+            new LabelSpec { Name = "Txt_Head", Text = "ENJOYING CREASE RUSH?", At = new(0f, 1.05f), Style = Style.Heading },
+            new LabelSpec { Name = "Txt_Body", Text = "Rate us on the store, or take a break and come back for the next match.", At = new(0f, 0.3f), Style = Style.Body.Wrap(4.2f) },
+            ..Layout.CentredRow(
+                new(0f, -0.8f),
+                1.5f,
+                new ButtonSpec { Name = "Btn_RateUs", Caption = "RATE", Style = Style.PillChoice.In(Palette.Gold, Palette.NightNavy), Operation = nameof(IntroScreen.RateThisGame), Target = camera },
+                new ButtonSpec { Name = "Btn_Exit", Caption = "EXIT", Style = Style.PillChoice.In(Palette.Wicket, Color.White), Operation = nameof(IntroScreen.ExitGame), Target = camera },
+                new ButtonSpec { Name = "Btn_Stay", Caption = "STAY", Style = Style.PillChoice, Operation = nameof(IntroScreen.HandleRateUs), Target = camera }),
+        ],
+    };
 
-    private static GameObject PanelCard(SceneContext scene, string name, string heading, float depth, string closeOperation, GameObject camera)
+    // A tall pop-up panel: its card, its heading and its close button, then what it holds.
+    private static PanelSpec TallPanel(string name, string heading, float depth, string closeOperation, GameObject camera, Spec[] content, params Component[] components) => new()
     {
-        var panel = Ui.Panel(scene, name, 0f, depth);
-        Ui.PanelCard(panel, MenuArt.CardTall, new Vector2(4.9f, 6.1f));
-        Ui.Label(panel, "Txt_Head", heading, 0f, 2.6f, 0.32f, Palette.Gold);
-        Ui.IconButton(panel, "Btn_Close", MenuArt.IconClose, 2.05f, 2.6f, 0.46f, closeOperation, camera, 0);
-        return panel;
-    }
+        Name = name,
+        Z = depth,
+        Children =
+        [
+            CardSpec.Panel(MenuArt.CardTall, new(4.9f, 6.1f)),
+            new LabelSpec { Name = "Txt_Head", Text = heading, At = new(0f, 2.6f), Style = Style.PanelHeading },
+            new IconButtonSpec { Name = "Btn_Close", At = new(2.05f, 2.6f), Icon = MenuArt.IconClose, Diameter = Style.IconClose, Operation = closeOperation, Target = camera },
+            .. content,
+        ],
+        Components = components,
+    };
 }

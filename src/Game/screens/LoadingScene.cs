@@ -49,61 +49,70 @@ public static class LoadingScene
         var progress = camera.AddComponent<ProgressBar>();
         Ui.Stadium(scene);
 
-        var top = Ui.Root(scene, "Panel_Top", 0f, 0f, 0f);
-        Ui.Label(top, "Txt_Title", "CREASE RUSH", 0f, 4.05f, 0.56f, Palette.Gold);
-        var ball = Ui.Image(top, "Img_Ball", MenuArt.Ball, 0f, 2.45f, new Vector2(1.05f, 1.05f), Color.White);
-        var spin = ball.AddComponent<TweenEvents>();
-        spin.PlayOnStart = "Spin";
-        spin.Define(new TweenDefinition
-        {
-            EventName = "Spin",
-            Property = TweenProperty.Rotation,
-            From = Vector3.Zero,
-            To = new Vector3(-360f, 0f, 0f),
-            Duration = 1.6f,
-            Ease = Ease.Linear,
-            Loop = TweenLoop.Restart,
-        });
+        var tip = Tips.Texts[scene.World.Random.Int(0, Tips.Texts.Count - 1)];
+        var track = new Vector2(BarLength + 0.25f, 0.4f);
+        Spec[] screen =
+        [
+            new GroupSpec
+            {
+                Name = "Panel_Top",
+                Children =
+                [
+                    new LabelSpec { Name = "Txt_Title", Text = "CREASE RUSH", At = new(0f, 4.05f), Style = Style.LoadingTitle },
+                    new ImageSpec { Name = "Img_Ball", At = new(0f, 2.45f), Sprite = MenuArt.Ball, Size = new(1.05f, 1.05f), Components = [Motion.Spin(-360f, 1.6f)] },
+                    new LabelSpec { Name = TxtTips, Text = tip, At = new(0f, -2.2f), Style = Style.Tip, Components = [new Tips()] },
+                    new ImageSpec { Name = "Img_BarTrack", At = new(0f, BarY), Z = 0.2f, Sprite = MenuArt.Pill, Size = track, Color = Palette.Card },
+                    new ImageSpec { Name = "Img_BarFill", At = new(0f, BarY), Z = 0.1f, Sprite = MenuArt.Pill, Size = new(BarLength, 0.26f), Color = Palette.Gold },
 
-        var tips = Ui.Label(top, TxtTips, Tips.Texts[scene.World.Random.Int(0, Tips.Texts.Count - 1)], 0f, -2.2f, 0.19f, Palette.Mist, TextAlignment.Center, 5f);
-        tips.GameObject.AddComponent<Tips>();
+                    // The percentage over a shadow a little to its right and below, the shadow behind it.
+                    new LabelSpec { Name = TxtPercentageShadow, Text = "Loading... 0 %", At = new(0.025f, BarY - 0.575f), Z = -0.01f + 0.02f, Style = Style.Percentage.In(Palette.Shadow), Then = o => progress.TxtPercentageShadow = o.Get<TextLabel>() },
+                    new LabelSpec { Name = TxtPercentage, Text = "Loading... 0 %", At = new(0f, BarY - 0.55f), Style = Style.Percentage, Then = o => progress.TxtPercentage = o.Get<TextLabel>() },
+                ],
+            },
 
-        Ui.Image(top, "Img_BarTrack", MenuArt.Pill, 0f, BarY, new Vector2(BarLength + 0.25f, 0.4f), Palette.Card, 0.2f);
-        Ui.Image(top, "Img_BarFill", MenuArt.Pill, 0f, BarY, new Vector2(BarLength, 0.26f), Palette.Gold, 0.1f);
+            // The bar's origin is its right end, so a falling scale uncovers the gold fill from the left.
+            new GroupSpec
+            {
+                Name = ProgBar,
+                At = new(BarLength * 0.5f, BarY),
+                Children = [new ImageSpec { Name = "Img_Cover", At = new(-BarLength / 10f, 0f), Sprite = MenuArt.Square, Size = new(BarLength / 5f, 0.56f), Color = Palette.Card }],
+                Components =
+                [
+                    Motion.Events(FillEvent, new TweenDefinition
+                    {
+                        EventName = FillEvent,
+                        Property = TweenProperty.Scale,
+                        From = progress.CurrScale,
+                        To = progress.TargetScale,
+                        Duration = BarSeconds,
+                        Ease = Ease.InOutQuad,
+                        Clock = TweenClock.Real,
+                        OnComplete = nameof(ProgressBar.OpenNextScene),
+                        OnCompleteTarget = SceneNames.UICamera,
+                    }),
+                ],
+                Then = o =>
+                {
+                    o.Transform.LocalScale = progress.CurrScale;
+                    progress.ProgBar = o;
+                },
+            },
 
-        // The bar's origin is its right end, so a falling scale uncovers the gold fill from the left.
-        var bar = Ui.Root(scene, ProgBar, BarLength * 0.5f, BarY, 0f);
-        bar.Transform.LocalScale = progress.CurrScale;
-        Ui.Image(bar, "Img_Cover", MenuArt.Square, -BarLength / 10f, 0f, new Vector2(BarLength / 5f, 0.56f), Palette.Card);
-        var fill = bar.AddComponent<TweenEvents>();
-        fill.PlayOnStart = FillEvent;
-        fill.Define(new TweenDefinition
-        {
-            EventName = FillEvent,
-            Property = TweenProperty.Scale,
-            From = progress.CurrScale,
-            To = progress.TargetScale,
-            Duration = BarSeconds,
-            Ease = Ease.InOutQuad,
-            Clock = TweenClock.Real,
-            OnComplete = nameof(ProgressBar.OpenNextScene),
-            OnCompleteTarget = SceneNames.UICamera,
-        });
-
-        var shadow = Ui.Label(top, TxtPercentageShadow, "Loading... 0 %", 0.025f, BarY - 0.575f, 0.24f, Palette.Shadow);
-        shadow.GameObject.Transform.LocalPosition += new Vector3(0f, 0f, 0.02f);
-        var percentage = Ui.Label(top, TxtPercentage, "Loading... 0 %", 0f, BarY - 0.55f, 0.24f, Color.White);
-
-        var contest = Ui.Root(scene, PanelContest, 0f, 0f, -0.5f);
-        Ui.PanelCard(contest, MenuArt.CardWide, new Vector2(3.6f, 2.4f));
-        Ui.Label(contest, "Txt_Head", "JOIN THE CONTEST PAGE", 0f, 0.72f, 0.22f, Palette.Gold);
-        Ui.Label(contest, "Txt_Body", "You're offline. Follow Crease Rush for contests and league news when you're back.", 0f, 0.05f, 0.17f, Color.White, TextAlignment.Center, 3.2f);
-        Ui.TextButton(contest, "Btn_Page", "OPEN PAGE", 0f, -0.72f, new Vector2(2.5f, 0.5f), MenuArt.Pill, Palette.Gold, Palette.NightNavy, 0.21f, nameof(ProgressBar.OpenContestPage), camera);
-
-        progress.ProgBar = bar;
-        progress.TxtPercentage = percentage;
-        progress.TxtPercentageShadow = shadow;
-        progress.Panel_Contest = contest;
+            new GroupSpec
+            {
+                Name = PanelContest,
+                Z = -0.5f,
+                Children =
+                [
+                    CardSpec.Panel(MenuArt.CardWide, new(3.6f, 2.4f)),
+                    new LabelSpec { Name = "Txt_Head", Text = "JOIN THE CONTEST PAGE", At = new(0f, 0.72f), Style = Style.CardHeading },
+                    new LabelSpec { Name = "Txt_Body", Text = "You're offline. Follow Crease Rush for contests and league news when you're back.", At = new(0f, 0.05f), Style = Style.Body.Wrap(3.2f) },
+                    new ButtonSpec { Name = "Btn_Page", Caption = "OPEN PAGE", At = new(0f, -0.72f), Style = Style.PillPage, Operation = nameof(ProgressBar.OpenContestPage), Target = camera },
+                ],
+                Then = o => progress.Panel_Contest = o,
+            },
+        ];
+        screen.AddTo(scene);
 
         FocusRing.AddTo(scene);
         MenuSound.AddEffects(scene);

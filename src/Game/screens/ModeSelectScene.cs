@@ -35,18 +35,16 @@ public static class ModeSelectScene
         var screen = camera.AddComponent<ModeSelectScreen>();
         Ui.Stadium(scene);
 
-        var header = Ui.Root(scene, "Panel_Header", 0f, 0f, 0f);
-        Ui.Label(header, "Txt_Title", "MATCH SETUP", 0f, 4.55f, 0.34f, Color.White);
-        var status = Ui.Root(scene, TxtSelection, 0f, 2.5f, 0f);
-        Ui.LabelOn(status, "CHOOSE HOW TO PLAY", 0.24f, Palette.Gold);
-        screen.Txt_Selection = status;
-
-        screen.Panel_Btns = BuildModes(scene, camera, screen);
-        screen.Panel_Teams = BuildTeams(scene, camera);
-        screen.Panel_Overs_Hint = BuildOvers(scene, camera, screen);
-
-        var footer = Ui.Root(scene, "Panel_Footer", 0f, 0f, 0f);
-        Ui.TextButton(footer, "Btn_Back", "BACK", 0f, -3.85f, new Vector2(1.6f, 0.55f), MenuArt.PillShort, Palette.Button, Color.White, 0.2f, nameof(ModeSelectScreen.ShowPrevScene), camera);
+        Spec[] layout =
+        [
+            new GroupSpec { Name = "Panel_Header", Children = [new LabelSpec { Name = "Txt_Title", Text = "MATCH SETUP", At = new(0f, 4.55f), Style = Style.ScreenTitle }] },
+            new LabelSpec { Name = TxtSelection, Text = "CHOOSE HOW TO PLAY", At = new(0f, 2.5f), Z = 0f, Style = Style.Big.In(Palette.Gold), Then = o => screen.Txt_Selection = o },
+            Modes(camera, screen),
+            Teams(camera, screen),
+            OversCard(camera, screen),
+            new GroupSpec { Name = "Panel_Footer", Children = [new ButtonSpec { Name = "Btn_Back", Caption = "BACK", At = new(0f, -3.85f), Style = Style.Back, Operation = nameof(ModeSelectScreen.ShowPrevScene), Target = camera }] },
+        ];
+        layout.AddTo(scene);
 
         NoticePopUp.Build(scene);
         MenuSound.AddEffects(scene);
@@ -74,113 +72,171 @@ public static class ModeSelectScene
         return [.. refs];
     }
 
-    private static GameObject BuildModes(SceneContext scene, GameObject camera, ModeSelectScreen screen)
+    // The three mode cards, one under the other; the contest's card is made first (the screen counts the modes so).
+    private static GroupSpec Modes(GameObject camera, ModeSelectScreen screen)
     {
-        var panel = Ui.Root(scene, PanelBtns, 0f, 0.4f, 0f);
-        var contest = ModeCard(panel, "Slot_Contest", "Btn_Contest", -1.1f, "TEAM CONTEST", "Play five-over chases for a league side (online)", nameof(ModeSelectScreen.ShowCS), camera, 0);
-        var single = ModeCard(panel, "Slot_Mode1", "Btn_Mode1", 1.3f, "SINGLE PLAYER", "Chase a target the computer sets", nameof(ModeSelectScreen.SelectGameMode), camera, 1);
-        var two = ModeCard(panel, "Slot_Mode2", "Btn_Mode2", 0.1f, "TWO PLAYERS", "Player 1 sets a target; player 2 faces the same balls", nameof(ModeSelectScreen.SelectGameMode), camera, 2);
-        screen.ModeBtns = [contest, single, two];
-        var cards = panel.AddComponent<ModeCards>();
-        cards.Buttons = screen.ModeBtns;
-        cards.Titles = [.. screen.ModeBtns.Select(b => b.Find("Txt_Mode")!.Transform)];
-        cards.Hints = [.. screen.ModeBtns.Select(b => b.Find("Txt_Hint")!)];
-        cards.Marks = [.. screen.ModeBtns.Select(b => b.Find("Img_Chosen")!.GetComponent<SpriteRenderer>()!)];
-        cards.Cards = [.. screen.ModeBtns.Select(b => b.GetComponent<SpriteRenderer>()!)];
-
-        var motion = panel.AddComponent<TweenEvents>();
-        motion.Define(new TweenDefinition { EventName = "MoveUp", Property = TweenProperty.LocalPosition, To = new Vector3(0f, 3.5f, 0f), Duration = 0.35f, Ease = Ease.OutCubic });
-        motion.Define(new TweenDefinition { EventName = "MoveUp", Property = TweenProperty.Scale, To = new Vector3(0.46f, 0.46f, 1f), Duration = 0.35f, Ease = Ease.OutCubic });
-        motion.Define(new TweenDefinition { EventName = "Hide", Property = TweenProperty.LocalPosition, To = new Vector3(0f, 6.5f, 0f), Duration = Ui.HideSeconds, Ease = Ease.InQuad, DeactivateOnEnd = true });
-        return panel;
+        var cards = new ModeCards();
+        var modes = Layout.Column(
+            new(0f, 1.3f),
+            1.2f,
+            ModeCard("Slot_Mode1", "Btn_Mode1", "SINGLE PLAYER", "Chase a target the computer sets", nameof(ModeSelectScreen.SelectGameMode), camera, 1),
+            ModeCard("Slot_Mode2", "Btn_Mode2", "TWO PLAYERS", "Player 1 sets a target; player 2 faces the same balls", nameof(ModeSelectScreen.SelectGameMode), camera, 2),
+            ModeCard("Slot_Contest", "Btn_Contest", "TEAM CONTEST", "Play five-over chases for a league side (online)", nameof(ModeSelectScreen.ShowCS), camera, 0));
+        return new GroupSpec
+        {
+            Name = PanelBtns,
+            At = new(0f, 0.4f),
+            Children = [modes[2], modes[0], modes[1]],
+            Components =
+            [
+                cards,
+                Motion.Events(
+                    new TweenDefinition { EventName = "MoveUp", Property = TweenProperty.LocalPosition, To = new Vector3(0f, 3.5f, 0f), Duration = 0.35f, Ease = Ease.OutCubic },
+                    new TweenDefinition { EventName = "MoveUp", Property = TweenProperty.Scale, To = new Vector3(0.46f, 0.46f, 1f), Duration = 0.35f, Ease = Ease.OutCubic },
+                    new TweenDefinition { EventName = "Hide", Property = TweenProperty.LocalPosition, To = new Vector3(0f, 6.5f, 0f), Duration = Motion.HideSeconds, Ease = Ease.InQuad, DeactivateOnEnd = true }),
+            ],
+            Then = o =>
+            {
+                screen.Panel_Btns = o;
+                screen.ModeBtns = [.. o.Children.Select(slot => slot.Children[0])];
+                cards.Buttons = screen.ModeBtns;
+                cards.Titles = [.. screen.ModeBtns.Select(b => b.Find("Txt_Mode")!.Transform)];
+                cards.Hints = [.. screen.ModeBtns.Select(b => b.Find("Txt_Hint")!)];
+                cards.Marks = [.. screen.ModeBtns.Select(b => b.Find("Img_Chosen")!.Get<SpriteRenderer>())];
+                cards.Cards = [.. screen.ModeBtns.Select(b => b.Get<SpriteRenderer>())];
+            },
+        };
     }
 
-    private static GameObject ModeCard(GameObject panel, string slotName, string name, float y, string title, string subtitle, string operation, GameObject camera, int argument)
+    // A mode's card in its slot: its title and subtitle, and the gold mark it shows once chosen.
+    private static GroupSpec ModeCard(string slotName, string name, string title, string subtitle, string operation, GameObject camera, int argument)
     {
-        var slot = Ui.Child(panel, slotName, 0f, y, 0f);
-        var button = Ui.Child(slot, name, 0f, 0f, 0f);
         var size = new Vector2(4.4f, 1f);
-        Ui.Sprite(button, MenuArt.CardStrip, size, Palette.CardTint(argument == 0 ? Palette.Button : Palette.Card));
-        Ui.Label(button, "Txt_Mode", title, 0f, 0.17f, 0.3f, argument == 0 ? Color.White : Palette.Gold);
-        Ui.Label(button, "Txt_Hint", subtitle, 0f, -0.23f, 0.15f, Palette.Mist, TextAlignment.Center, 4.1f);
-        Ui.Image(button, "Img_Chosen", MenuArt.CardMark, 0f, 0f, size + new Vector2(0.1f, 0.1f), Palette.Gold, -0.015f).GetComponent<SpriteRenderer>()!.Enabled = false;
-        Ui.MakeButton(button, size, operation, camera, argument);
-        return button;
+        var isContest = argument == 0;
+        return new GroupSpec
+        {
+            Name = slotName,
+            Children =
+            [
+                new ImageSpec
+                {
+                    Name = name,
+                    Sprite = MenuArt.CardStrip,
+                    Size = size,
+                    Color = Palette.CardTint(isContest ? Palette.Button : Palette.Card),
+                    Children =
+                    [
+                        new LabelSpec { Name = "Txt_Mode", Text = title, At = new(0f, 0.17f), Style = Style.ModeTitle.In(isContest ? Color.White : Palette.Gold) },
+                        new LabelSpec { Name = "Txt_Hint", Text = subtitle, At = new(0f, -0.23f), Style = Style.Caption.In(Palette.Mist).Wrap(4.1f) },
+                        new ImageSpec { Name = "Img_Chosen", Z = -0.015f, Sprite = MenuArt.CardMark, Size = size + new Vector2(0.1f, 0.1f), Color = Palette.Gold, Off = true },
+                    ],
+                    Tap = new TapSpec { Size = size, Operation = operation, Target = camera, Argument = argument },
+                },
+            ],
+        };
     }
 
-    private static GameObject BuildTeams(SceneContext scene, GameObject camera)
+    // The league's clubs in two rows of five, then the national sides in centred rows of six.
+    private static GroupSpec Teams(GameObject camera, ModeSelectScreen screen)
     {
-        var panel = Ui.Root(scene, PanelTeams, 0f, 0f, 0f);
-        Ui.DefinePop(panel);
+        const int clubs = 10;
+        const int perRow = 6;
         var names = GameConstants.TeamNames;
-        Ui.Label(panel, "Txt_Clubs", "IPL CLUBS", 0f, 1.95f, 0.18f, Palette.Mist);
-        for (var team = 1; team <= 10; team++)
+        var nations = new List<Spec>();
+        for (var first = clubs + 1; first <= SideCount; first += perRow)
         {
-            var column = (team - 1) % 5;
-            var row = (team - 1) / 5;
-            TeamButton(panel, camera, team, names[team], -2f + column, 1.4f - (0.95f * row), 0.7f);
+            var row = (first - clubs - 1) / perRow;
+            var count = Math.Min(perRow, SideCount - first + 1);
+            nations.AddRange(Layout.CentredRow(new(0f, -0.8f - (0.95f * row)), 0.84f, Layout.Series(count, i => TeamButton(camera, first + i, names[first + i], 0.62f))));
         }
 
-        Ui.Label(panel, "Txt_Nations", "NATIONAL SIDES", 0f, -0.25f, 0.18f, Palette.Mist);
-        for (var team = 11; team <= SideCount; team++)
+        return new GroupSpec
         {
-            var index = team - 11;
-            var row = index / 6;
-            var column = index % 6;
-            var inRow = row < 2 ? 6 : SideCount - 10 - 12;
-            var x = (column - ((inRow - 1) * 0.5f)) * 0.84f;
-            TeamButton(panel, camera, team, names[team], x, -0.8f - (0.95f * row), 0.62f);
-        }
-
-        panel.SetActive(false);
-        return panel;
+            Name = PanelTeams,
+            Hidden = true,
+            Children =
+            [
+                new LabelSpec { Name = "Txt_Clubs", Text = "IPL CLUBS", At = new(0f, 1.95f), Style = Style.Medium.In(Palette.Mist) },
+                ..Layout.Grid(new(-2f, 1.4f), new(1f, 0.95f), 5, Layout.Series(clubs, i => TeamButton(camera, i + 1, names[i + 1], 0.7f))),
+                new LabelSpec { Name = "Txt_Nations", Text = "NATIONAL SIDES", At = new(0f, -0.25f), Style = Style.Medium.In(Palette.Mist) },
+                .. nations,
+            ],
+            Components = [Motion.Pop()],
+            Then = o => screen.Panel_Teams = o,
+        };
     }
 
-    private static void TeamButton(GameObject panel, GameObject camera, int team, string name, float x, float y, float size)
+    private static ImageSpec TeamButton(GameObject camera, int team, string name, float size) => new()
     {
-        var obj = Ui.Child(panel, ModeSelectScreen.TeamButtonName(team), x, y, -0.02f);
-        Ui.Sprite(obj, MenuArt.Emblem(team), new Vector2(size, size), Color.White);
-        Ui.Label(obj, "Txt_Name", name, 0f, -(size * 0.5f) - 0.13f, 0.14f, Color.White);
-        Ui.MakeButton(obj, new Vector2(size, size), nameof(ModeSelectScreen.SelectTeam), camera, team);
-    }
+        Name = ModeSelectScreen.TeamButtonName(team),
+        Z = -0.02f,
+        Sprite = MenuArt.Emblem(team),
+        Size = new(size, size),
+        Children = [new LabelSpec { Name = "Txt_Name", Text = name, At = new(0f, -(size * 0.5f) - 0.13f), Style = Style.Tiny }],
+        Tap = new TapSpec { Size = new(size, size), Operation = nameof(ModeSelectScreen.SelectTeam), Target = camera, Argument = team },
+    };
 
-    private static GameObject BuildOvers(SceneContext scene, GameObject camera, ModeSelectScreen screen)
+    // The chosen sides, the overs in two rows of two, the floodlights switch and a way back.
+    private static GroupSpec OversCard(GameObject camera, ModeSelectScreen screen)
     {
-        var panel = Ui.Root(scene, PanelOvers, 0f, -0.1f, -1f);
-        Ui.DefinePop(panel);
         var cardSize = new Vector2(4.8f, 6f);
-        panel.AddComponent<BoxCollider>().Size = cardSize;
-        Ui.PanelCard(panel, MenuArt.CardTall, cardSize);
-        Ui.Label(panel, "Txt_Head", "HOW MANY OVERS?", 0f, 2.5f, 0.28f, Palette.Gold);
-        screen.Img_FirstSide = Ui.Image(panel, "Img_FirstSide", MenuArt.Emblem(0), -1.15f, 1.55f, new Vector2(0.8f, 0.8f), Color.White).GetComponent<SpriteRenderer>();
-        Ui.Label(panel, "Txt_VS", "VS", 0f, 1.55f, 0.26f, Color.White);
-        screen.Img_SecondSide = Ui.Image(panel, "Img_SecondSide", MenuArt.Emblem(0), 1.15f, 1.55f, new Vector2(0.8f, 0.8f), Color.White).GetComponent<SpriteRenderer>();
-
-        var size = new Vector2(1.9f, 0.66f);
-        for (var i = 0; i < Overs.Length; i++)
+        var side = new Vector2(0.8f, 0.8f);
+        return new GroupSpec
         {
-            var overs = Overs[i];
-            var caption = overs == 1 ? "1 OVER" : overs.ToString(System.Globalization.CultureInfo.InvariantCulture) + " OVERS";
-            var x = i % 2 == 0 ? -1.05f : 1.05f;
-            var y = i < 2 ? 0.45f : -0.4f;
-            Ui.TextButton(panel, "Btn_Overs_" + overs.ToString(System.Globalization.CultureInfo.InvariantCulture), caption, x, y, size, MenuArt.PillShort, Palette.Gold, Palette.NightNavy, 0.22f, nameof(ModeSelectScreen.LoadLevel), camera, overs);
-        }
+            Name = PanelOvers,
+            At = new(0f, -0.1f),
+            Z = -1f,
+            Hidden = true,
+            Children =
+            [
+                CardSpec.Panel(MenuArt.CardTall, cardSize),
+                new LabelSpec { Name = "Txt_Head", Text = "HOW MANY OVERS?", At = new(0f, 2.5f), Style = Style.PanelTitle },
+                new ImageSpec { Name = "Img_FirstSide", At = new(-1.15f, 1.55f), Sprite = MenuArt.Emblem(0), Size = side, Then = o => screen.Img_FirstSide = o.Get<SpriteRenderer>() },
+                new LabelSpec { Name = "Txt_VS", Text = "VS", At = new(0f, 1.55f), Style = Style.Heading.In(Color.White) },
+                new ImageSpec { Name = "Img_SecondSide", At = new(1.15f, 1.55f), Sprite = MenuArt.Emblem(0), Size = side, Then = o => screen.Img_SecondSide = o.Get<SpriteRenderer>() },
+                ..Layout.Grid(
+                    new(-1.05f, 0.45f),
+                    new(2.1f, 0.85f),
+                    2,
+                    Layout.Series(Overs.Length, i =>
+                    {
+                        var overs = Overs[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
+                        return new ButtonSpec { Name = "Btn_Overs_" + overs, Caption = overs == "1" ? "1 OVER" : overs + " OVERS", Style = Style.PillOvers, Operation = nameof(ModeSelectScreen.LoadLevel), Target = camera, Argument = Overs[i] };
+                    })),
+                DayNightSwitch(camera),
+                new ButtonSpec { Name = "Btn_Cancel", Caption = "CANCEL", At = new(0f, -2.35f), Style = Style.Back, Operation = nameof(ModeSelectScreen.LoadLevel), Target = camera },
+            ],
+            Components = [Motion.Pop(), new BoxCollider { Size = cardSize }],
+            Then = o => screen.Panel_Overs_Hint = o,
+        };
+    }
 
-        var dayNight = Ui.Child(panel, ModeSelectScreen.BtnDN, 0f, -1.35f, -0.02f);
-        var switchSize = new Vector2(3f, 0.6f);
-        Ui.Sprite(dayNight, MenuArt.Pill, switchSize, Palette.Button);
-        var lamp = Ui.Image(dayNight, "Img_Lamp", MenuArt.IconFloodlight, -1.15f, 0f, new Vector2(0.36f, 0.36f), Color.White, -0.01f);
-        Ui.Label(dayNight, "Txt_DN", "FLOODLIGHTS", -0.12f, -0.01f, 0.2f, Color.White);
-        var knob = Ui.Image(dayNight, "Img_Knob", MenuArt.PillShort, 1.02f, 0f, new Vector2(0.78f, 0.4f), Palette.Gold, -0.01f);
-        var state = Ui.Label(knob, "Txt_State", "", 0f, -0.01f, 0.17f, Palette.NightNavy);
-        var display = dayNight.AddComponent<FloodlightSwitch>();
-        display.Knob = knob.GetComponent<SpriteRenderer>()!;
-        display.State = state;
-        display.Lamp = lamp.GetComponent<SpriteRenderer>()!;
-        Ui.MakeButton(dayNight, switchSize, nameof(ModeSelectScreen.SetDayNight), camera, 0);
-
-        Ui.TextButton(panel, "Btn_Cancel", "CANCEL", 0f, -2.35f, new Vector2(1.6f, 0.55f), MenuArt.PillShort, Palette.Button, Color.White, 0.2f, nameof(ModeSelectScreen.LoadLevel), camera, 0);
-        panel.SetActive(false);
-        return panel;
+    // The floodlights switch: a lamp, its caption, and a knob that says whether they are on.
+    private static ImageSpec DayNightSwitch(GameObject camera)
+    {
+        var display = new FloodlightSwitch();
+        var size = new Vector2(3f, 0.6f);
+        return new ImageSpec
+        {
+            Name = ModeSelectScreen.BtnDN,
+            At = new(0f, -1.35f),
+            Z = -0.02f,
+            Sprite = MenuArt.Pill,
+            Size = size,
+            Color = Palette.Button,
+            Children =
+            [
+                new ImageSpec { Name = "Img_Lamp", At = new(-1.15f, 0f), Z = -0.01f, Sprite = MenuArt.IconFloodlight, Size = new(0.36f, 0.36f), Then = o => display.Lamp = o.Get<SpriteRenderer>() },
+                new LabelSpec { Name = "Txt_DN", Text = "FLOODLIGHTS", At = new(-0.12f, -0.01f), Style = Style.Large },
+                new ImageSpec
+                {
+                    Name = "Img_Knob", At = new(1.02f, 0f), Z = -0.01f, Sprite = MenuArt.PillShort, Size = new(0.78f, 0.4f), Color = Palette.Gold,
+                    Children = [new LabelSpec { Name = "Txt_State", At = new(0f, -0.01f), Style = Style.Body.In(Palette.NightNavy), Then = o => display.State = o.Get<TextLabel>() }],
+                    Then = o => display.Knob = o.Get<SpriteRenderer>(),
+                },
+            ],
+            Components = [display],
+            Tap = new TapSpec { Size = size, Operation = nameof(ModeSelectScreen.SetDayNight), Target = camera },
+        };
     }
 }

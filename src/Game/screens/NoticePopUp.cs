@@ -15,13 +15,20 @@ public static class NoticePopUp
     /// <summary>Adds the pop-up, hidden, at world z <paramref name="depth"/> (a scene whose panels sit nearer needs it nearer still).</summary>
     public static GameObject Build(SceneContext scene, float depth)
     {
-        var panel = Ui.Panel(scene, SceneNames.PanelNIC, 0f, depth);
-        Ui.Image(panel, "Img_Dim", MenuArt.Square, 0f, 0f, Ui.FullScreen, Palette.Dim, 0.05f);
-        Ui.PanelCard(panel, MenuArt.CardWide, new Vector2(4.8f, 3.2f));
-        var popUp = panel.AddComponent<HandleNICPopUp>();
-        popUp.title = Ui.Label(panel, "Txt_Title", "", 0f, 0.95f, 0.3f, Palette.Gold, TextAlignment.Center, 4.3f);
-        popUp.msg = Ui.Label(panel, "Txt_Msg", "", 0f, 0.1f, 0.21f, Color.White, TextAlignment.Center, 4.2f);
-        popUp.okButton = Ui.TextButton(panel, "Btn_OK", "OK", 0f, -0.95f, new Vector2(2.2f, 0.6f), MenuArt.Pill, Palette.Gold, Palette.NightNavy, 0.26f, nameof(HandleNICPopUp.ShowHideNIC), panel, 0);
-        return panel;
+        var popUp = new HandleNICPopUp();
+        return new PanelSpec
+        {
+            Name = SceneNames.PanelNIC,
+            Z = depth,
+            Children =
+            [
+                new ImageSpec { Name = "Img_Dim", Z = 0.05f, Sprite = MenuArt.Square, Size = Ui.FullScreen, Color = Palette.Dim },
+                CardSpec.Panel(MenuArt.CardWide, new(4.8f, 3.2f)),
+                new LabelSpec { Name = "Txt_Title", At = new(0f, 0.95f), Style = Style.NoticeTitle, Then = o => popUp.title = o.Get<TextLabel>() },
+                new LabelSpec { Name = "Txt_Msg", At = new(0f, 0.1f), Style = Style.NoticeText, Then = o => popUp.msg = o.Get<TextLabel>() },
+                new ButtonSpec { Name = "Btn_OK", Caption = "OK", At = new(0f, -0.95f), Style = Style.PillOk, Operation = nameof(HandleNICPopUp.ShowHideNIC), Target = Receiver.Parent, Then = o => popUp.okButton = o },
+            ],
+            Components = [popUp],
+        }.AddTo(scene);
     }
 }

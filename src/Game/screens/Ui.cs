@@ -3,7 +3,10 @@ using CreaseRush.Engine;
 
 namespace CreaseRush.Game.Screens;
 
-/// <summary>Small builders shared by the menu layouts: sprites, labels, buttons, panels and their tweens.</summary>
+/// <summary>
+/// The screens' measures and primitives (the camera, the stadium, a sprite, a label, a button on an object) under
+/// the screen kit (<see cref="Spec"/>), and the older positional builders the league scenes still use.
+/// </summary>
 internal static class Ui
 {
     /// <summary>Width of the visible world.</summary>
@@ -14,12 +17,6 @@ internal static class Ui
 
     /// <summary>Size of a blocker that covers the whole screen with some bleed.</summary>
     public static readonly Vector2 FullScreen = new(Width + 0.4f, Height + 0.4f);
-
-    /// <summary>Seconds of a panel's show; hides are faster.</summary>
-    public const float ShowSeconds = 0.3f;
-
-    /// <summary>Seconds of a panel's hide.</summary>
-    public const float HideSeconds = 0.16f;
 
     /// <summary>The scene's camera on the object "UICamera" (the screens' components sit beside it).</summary>
     public static GameObject Camera(SceneContext scene)
@@ -150,29 +147,12 @@ internal static class Ui
         return panel;
     }
 
-    /// <summary>Defines "Show" (activate, grow with a little overshoot) and "Hide" (shrink, deactivate) on real time.</summary>
+    /// <summary>Defines <see cref="Motion.Show"/> and <see cref="Motion.Hide"/> (the panels' pop) on the object.</summary>
     public static TweenEvents DefinePop(GameObject obj)
     {
         var events = obj.GetComponent<TweenEvents>() ?? obj.AddComponent<TweenEvents>();
-        events.Define(new TweenDefinition
-        {
-            EventName = "Show",
-            Property = TweenProperty.Scale,
-            From = new Vector3(0.86f, 0.86f, 1f),
-            To = Vector3.One,
-            Duration = ShowSeconds,
-            Ease = Ease.OutBack,
-            ActivateOnStart = true,
-        });
-        events.Define(new TweenDefinition
-        {
-            EventName = "Hide",
-            Property = TweenProperty.Scale,
-            To = new Vector3(0.9f, 0.9f, 1f),
-            Duration = HideSeconds,
-            Ease = Ease.InQuad,
-            DeactivateOnEnd = true,
-        });
+        events.Define(Motion.Show());
+        events.Define(Motion.Hide());
         return events;
     }
 }

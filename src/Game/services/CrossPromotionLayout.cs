@@ -29,31 +29,55 @@ public static class CrossPromotionLayout
     private static readonly Color TallowNavy = Color.FromBytes(0x0B, 0x2A, 0x4A);
 
     /// <summary>Builds the slot under <paramref name="parent"/>, centred at the local point <paramref name="at"/>.</summary>
-    public static void Build(GameObject parent, Vector3 at)
+    public static void Build(GameObject parent, Vector3 at) => Specs(at).AddTo(parent);
+
+    /// <summary>The slot's two objects, centred at the local point <paramref name="at"/>: the promotion, and the banner in front of it.</summary>
+    public static Spec[] Specs(Vector3 at)
     {
-        var promotion = Ui.Child(parent, PanelCP, at.X, at.Y, at.Z);
-        Ui.Image(promotion, "Img_CPDefault", MenuArt.CardWide, 0f, 0f, Size, Palette.Button, 0.01f);
-        Ui.Label(promotion, "Txt_CPHead", "MORE FROM OUR STUDIO", 0f, 0.16f, 0.17f, Palette.Gold);
-        Ui.Label(promotion, "Txt_CPBody", "Fresh games from the makers of Crease Rush", 0f, -0.18f, 0.13f, Palette.Mist, TextAlignment.Center, 3.6f);
+        var manager = new CPAdManager();
+        return
+        [
+            new GroupSpec
+            {
+                Name = PanelCP,
+                At = new(at.X, at.Y),
+                Z = at.Z,
+                Children =
+                [
+                    new ImageSpec { Name = "Img_CPDefault", Z = 0.01f, Sprite = MenuArt.CardWide, Size = Size, Color = Palette.Button },
+                    new LabelSpec { Name = "Txt_CPHead", Text = "MORE FROM OUR STUDIO", At = new(0f, 0.16f), Style = Style.Body.In(Palette.Gold) },
+                    new LabelSpec { Name = "Txt_CPBody", Text = "Fresh games from the makers of Crease Rush", At = new(0f, -0.18f), Style = Style.Fine.Wrap(3.6f) },
 
-        // Clear until the service's picture arrives; then it covers the scene's own card.
-        var image = Ui.Image(promotion, ImgCP, MenuArt.Square, 0f, 0f, Size, Color.Clear, -0.02f);
-        var manager = promotion.AddComponent<CPAdManager>();
-        manager.CPImg = image.GetComponent<SpriteRenderer>();
-        Ui.MakeButton(promotion, Size, nameof(CPAdManager.OpenAd), promotion);
-        Ui.DefinePop(promotion);
-        var close = Ui.IconButton(promotion, BtnCloseCP, MenuArt.IconClose, (Size.X / 2f) - 0.2f, (Size.Y / 2f) - 0.2f, 0.3f, nameof(CPAdManager.CloseAd), promotion);
-        close.Transform.LocalPosition = close.Transform.LocalPosition with { Z = -0.05f };
-
-        var banner = Ui.Child(parent, BtnTallowBanner, at.X, at.Y, at.Z - 0.1f);
-        Ui.Sprite(banner, MenuArt.CardWide, Size, TallowNavy);
-        Ui.Image(banner, "Img_Ball", MenuArt.Ball, -1.7f, 0f, new Vector2(0.62f, 0.62f), Color.White, -0.01f);
-        Ui.Label(banner, "Txt_TallowHead", "TALLOW", -1.2f, 0.2f, 0.22f, Palette.Gold, TextAlignment.Left);
-        Ui.Label(banner, "Txt_TallowBody", "Six balls. One over. Bowl them out.", -1.2f, -0.18f, 0.13f, Color.White, TextAlignment.Left);
-        var get = Ui.Image(banner, "Img_Get", MenuArt.PillShort, 1.65f, 0.2f, new Vector2(0.7f, 0.32f), Palette.Gold, -0.01f);
-        var caption = Ui.Label(get, "Txt_Get", "GET", 0f, -0.005f, 0.14f, Palette.NightNavy);
-        caption.Outline = Color.Clear;
-        banner.AddComponent<TallowPlay>();
-        Ui.MakeButton(banner, Size, nameof(TallowPlay.ShowTallow), banner);
+                    // Clear until the service's picture arrives; then it covers the scene's own card.
+                    new ImageSpec { Name = ImgCP, Z = -0.02f, Sprite = MenuArt.Square, Size = Size, Color = Color.Clear, Then = o => manager.CPImg = o.Get<SpriteRenderer>() },
+                    new IconButtonSpec { Name = BtnCloseCP, At = new((Size.X / 2f) - 0.2f, (Size.Y / 2f) - 0.2f), Z = -0.05f, Icon = MenuArt.IconClose, Diameter = 0.3f, Operation = nameof(CPAdManager.CloseAd), Target = Receiver.Parent },
+                ],
+                Components = [manager],
+                Tap = new TapSpec { Size = Size, Operation = nameof(CPAdManager.OpenAd), Target = Receiver.Self },
+                Then = o => o.AddComponent(Motion.Pop()),
+            },
+            new ImageSpec
+            {
+                Name = BtnTallowBanner,
+                At = new(at.X, at.Y),
+                Z = at.Z - 0.1f,
+                Sprite = MenuArt.CardWide,
+                Size = Size,
+                Color = TallowNavy,
+                Children =
+                [
+                    new ImageSpec { Name = "Img_Ball", At = new(-1.7f, 0f), Z = -0.01f, Sprite = MenuArt.Ball, Size = new(0.62f, 0.62f) },
+                    new LabelSpec { Name = "Txt_TallowHead", Text = "TALLOW", At = new(-1.2f, 0.2f), Style = Style.CardHeading.Left() },
+                    new LabelSpec { Name = "Txt_TallowBody", Text = "Six balls. One over. Bowl them out.", At = new(-1.2f, -0.18f), Style = Style.Fine.In(Color.White).Left() },
+                    new ImageSpec
+                    {
+                        Name = "Img_Get", At = new(1.65f, 0.2f), Z = -0.01f, Sprite = MenuArt.PillShort, Size = new(0.7f, 0.32f), Color = Palette.Gold,
+                        Children = [new LabelSpec { Name = "Txt_Get", Text = "GET", At = new(0f, -0.005f), Style = Style.Tiny.In(Palette.NightNavy) with { Outline = Color.Clear } }],
+                    },
+                ],
+                Components = [new TallowPlay()],
+                Tap = new TapSpec { Size = Size, Operation = nameof(TallowPlay.ShowTallow), Target = Receiver.Self },
+            },
+        ];
     }
 }

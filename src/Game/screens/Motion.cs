@@ -1,0 +1,80 @@
+using System.Numerics;
+using CreaseRush.Engine;
+
+namespace CreaseRush.Game.Screens;
+
+/// <summary>The screens' tweens, each defined once: the panels' pop, spins, fades and steps.</summary>
+public static class Motion
+{
+    /// <summary>Seconds of a panel's show; hides are faster.</summary>
+    public const float ShowSeconds = 0.3f;
+
+    /// <summary>Seconds of a panel's hide.</summary>
+    public const float HideSeconds = 0.16f;
+
+    /// <summary>Tween events with the given definitions, to put in a spec's components.</summary>
+    public static TweenEvents Events(params TweenDefinition[] definitions) => Events(null, definitions);
+
+    /// <summary>Tween events that play <paramref name="playOnStart"/> when the object starts.</summary>
+    public static TweenEvents Events(string? playOnStart, params TweenDefinition[] definitions)
+    {
+        var events = new TweenEvents { PlayOnStart = playOnStart };
+        foreach (var definition in definitions)
+        {
+            events.Define(definition);
+        }
+
+        return events;
+    }
+
+    /// <summary>"Show" (activate, grow from <paramref name="from"/> with a little overshoot) on real time.</summary>
+    public static TweenDefinition Show(float from = 0.86f) => new()
+    {
+        EventName = "Show",
+        Property = TweenProperty.Scale,
+        From = new Vector3(from, from, 1f),
+        To = Vector3.One,
+        Duration = ShowSeconds,
+        Ease = Ease.OutBack,
+        ActivateOnStart = true,
+    };
+
+    /// <summary>"Hide" (shrink to <paramref name="to"/>, deactivate) on real time.</summary>
+    public static TweenDefinition Hide(float to = 0.9f) => new()
+    {
+        EventName = "Hide",
+        Property = TweenProperty.Scale,
+        To = new Vector3(to, to, 1f),
+        Duration = HideSeconds,
+        Ease = Ease.InQuad,
+        DeactivateOnEnd = true,
+    };
+
+    /// <summary>The panels' pop: <see cref="Show"/> and <see cref="Hide"/>.</summary>
+    public static TweenEvents Pop() => Events(Show(), Hide());
+
+    /// <summary>"Spin": turns <paramref name="degrees"/> every <paramref name="seconds"/>, for ever, from the start.</summary>
+    public static TweenEvents Spin(float degrees, float seconds) => Events("Spin", new TweenDefinition
+    {
+        EventName = "Spin",
+        Property = TweenProperty.Rotation,
+        From = Vector3.Zero,
+        To = new Vector3(degrees, 0f, 0f),
+        Duration = seconds,
+        Ease = Ease.Linear,
+        Loop = TweenLoop.Restart,
+    });
+
+    /// <summary>"Show": activates and fades in from clear to <paramref name="alpha"/> (a ping-pong loop pulses it).</summary>
+    public static TweenDefinition FadeIn(float alpha, float seconds, Ease ease = Ease.OutQuad, TweenLoop loop = TweenLoop.None) => new()
+    {
+        EventName = "Show",
+        Property = TweenProperty.Alpha,
+        From = Vector3.Zero,
+        To = new Vector3(alpha, 0f, 0f),
+        Duration = seconds,
+        Ease = ease,
+        Loop = loop,
+        ActivateOnStart = true,
+    };
+}
