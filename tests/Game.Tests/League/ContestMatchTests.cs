@@ -84,7 +84,7 @@ public sealed class ContestMatchTests(ContestMatchTests.Service service) : Match
             // Some seeds' balls do not let the script level the scores: that result counts as it came out, and the
             // next match, on a new ticket, tries again.
             Assert.True(attempt < 30, "thirty contest matches in a row did not tie");
-            Host.AdvanceReal(1f);
+            LetTheResultSettle();
             Tap(MatchNames.BtnTSPath);
             WaitForScene(SceneNames.TournamentScreen);
             Persistent.Received.Clear();
@@ -102,7 +102,7 @@ public sealed class ContestMatchTests(ContestMatchTests.Service service) : Match
         Assert.Equal(total + LeagueService.PointsPerResult, TotalPoints());
         Assert.DoesNotContain(World.Log.Lines, line => line.Contains("League contest result", StringComparison.Ordinal));
 
-        Host.AdvanceReal(1f);
+        LetTheResultSettle();
         Tap(MatchNames.BtnTSPath);
         WaitForScene(SceneNames.TournamentScreen);
         var shownSlot = SlotOf(credited);
@@ -169,6 +169,13 @@ public sealed class ContestMatchTests(ContestMatchTests.Service service) : Match
         }
 
         return (char)('0' + Math.Clamp(most, 1, 4));
+    }
+
+    // Every second decided match is followed by an interstitial, and the result pops in again when it closes.
+    private void LetTheResultSettle()
+    {
+        StepUntil(() => !Game.PanelWaitForAd.ActiveSelf, "the advert's wait to end");
+        Host.AdvanceReal(1f);
     }
 
     private static int TotalPoints()
