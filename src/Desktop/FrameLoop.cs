@@ -152,28 +152,12 @@ internal sealed class FrameLoop
         Drive?.Invoke();
 
         League.TakeAnnouncedAddress(Log);
-
-        // A game-services screen or a full-screen advert keeps every input from the game, a press on a placed advert the pointer.
-        var frame = Input.Read(box, frameMoment);
-        var claim = GameServices.Update(frame, World.Input);
-        var advertClaim = Adverts.Update(claim == AdvertClaim.Everything ? default : frame, World.Input, paused, delta);
-        claim = advertClaim > claim ? advertClaim : claim;
-        Input.Feed(World.Input, box, keysBlocked: claim == AdvertClaim.Everything, pointerBlocked: claim != AdvertClaim.None);
-
+        FeedInput(box, frameMoment, delta);
         World.Frame(delta, Tour is null ? frameMoment : double.NaN);
         Audio.Update();
         SaveNotice.Update(Store);
         Toast.Step(delta);
-
-        Raylib.BeginTextureMode(Screen);
-        Raylib.ClearBackground(Renderer.Background);
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Renderer.Draw();
-        Adverts.Draw();
-        GameServices.Draw();
-        ToastView.Draw();
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+        DrawScreen();
         if (Input.ScreenshotKeyPressed)
         {
             Shots.Request();
@@ -193,6 +177,30 @@ internal sealed class FrameLoop
         }
 
         Stats.Add(delta, work);
+    }
+
+    // A game-services screen or a full-screen advert keeps every input from the game, a press on a placed advert the pointer.
+    private void FeedInput(Letterbox box, double frameMoment, float delta)
+    {
+        var frame = Input.Read(box, frameMoment);
+        var claim = GameServices.Update(frame, World.Input);
+        var advertClaim = Adverts.Update(claim == AdvertClaim.Everything ? default : frame, World.Input, paused, delta);
+        claim = advertClaim > claim ? advertClaim : claim;
+        Input.Feed(World.Input, box, keysBlocked: claim == AdvertClaim.Everything, pointerBlocked: claim != AdvertClaim.None);
+    }
+
+    // The world, then the host's overlays and its toast over it, into the virtual screen.
+    private void DrawScreen()
+    {
+        Raylib.BeginTextureMode(Screen);
+        Raylib.ClearBackground(Renderer.Background);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Renderer.Draw();
+        Adverts.Draw();
+        GameServices.Draw();
+        ToastView.Draw();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
     }
 
     // Losing focus or being minimised is the application going to the background.
