@@ -96,6 +96,9 @@ public sealed class Ball : Component, IPosedInTime
     /// <summary>Drawn part of the ball (set in the template); it grows as the ball nears the batsman.</summary>
     public Transform? Visual;
 
+    /// <summary>The ball's own sprite (set in the template); a played ball's is dimmed.</summary>
+    public SpriteRenderer? Body;
+
     /// <summary>Shadow under the ball (set in the template); it tightens as the ball nears the ground.</summary>
     public SpriteRenderer? Shadow;
 
@@ -114,6 +117,8 @@ public sealed class Ball : Component, IPosedInTime
     private Vector3 throwFrom;
     private Vector3 throwTo;
     private double lostAt = double.PositiveInfinity;
+    private double playedAt = double.NaN;
+    private float shadowAlphaAtPlay;
 
     /// <summary>Completion of the throw-in: the fall begins.</summary>
     public void setTrue() => IsBallMoved = true;
@@ -126,6 +131,9 @@ public sealed class Ball : Component, IPosedInTime
 
     /// <summary>Game time at which the ball, untapped, reaches the catching zone and is lost.</summary>
     public double LostAt => lostAt;
+
+    /// <summary>True once a tap has played the ball (not when it was lost or frozen): it shows as a played ball from then on.</summary>
+    public bool IsPlayed => !double.IsNaN(playedAt);
 
     /// <summary>
     /// Position in <see cref="GameConstants.RunsArray"/> at <paramref name="age"/> game seconds after creation, for a
@@ -189,6 +197,7 @@ public sealed class Ball : Component, IPosedInTime
         SetOfferStep(OfferStepAt(gameTime - bornAt, firstDelay, stepDelay));
         IsTapped = true;
         game?.RecordTap(this, gameTime);
+        ShowAsPlayed();
         var tweens = MatchNames.TapTweens;
         for (var i = 0; i < tweens.Length; i++)
         {
@@ -216,12 +225,16 @@ public sealed class Ball : Component, IPosedInTime
 
         hint?.ShowTap(WicketText == Wicket, CurrRuns, (float)(gameTime - bornAt), firstDelay, stepDelay);
 
-        // The batsman plays the stroke of the outcome; the ball meets his bat, then flies where the stroke sends it.
+        // The batsman plays the stroke of the outcome; the ball streaks to his bat at a steady speed (from far away
+        // in a few frames, never in one jump), then flies where the stroke sends it.
         stroke = Batsman.StrokeFor(RunsScored, WicketText == Wicket);
         if (batsman is not null)
         {
-            batsman.PlayStroke(stroke);
-            World.Tweens.MoveTo(GameObject, batsman.ContactPoint, BallTemplate.ApproachSeconds, nameof(Strike), ease: Ease.InQuad);
+            var contact = batsman.ContactPoint;
+            var from = myTransform.Position;
+            var approach = BallTemplate.ApproachSecondsFor(Vector2.Distance(new Vector2(from.X, from.Y), new Vector2(contact.X, contact.Y)));
+            batsman.PlayStroke(stroke, approach);
+            World.Tweens.MoveTo(GameObject, new Vector3(contact.X, contact.Y, BallTemplate.PlayedZ), approach, nameof(Strike));
         }
 
         if (WicketText == Wicket)
@@ -343,7 +356,7 @@ public sealed class Ball : Component, IPosedInTime
         firstDelay = (CurrBall is 1 or 6 ? ShortFirstDelay : LongFirstDelay) / pace;
         StartRoutine(ChangeRuns(firstDelay));
         var x = rules.Float(-2f, 2f);
-        GameConstants.ballPos = new Vector3(x, ThrowInHeight, -2f);
+        GameConstants.ballPos = new Vector3(x, ThrowInHeight, BallTemplate.LiveZ);
         myTransform = Transform;
         throwFrom = myTransform.LocalPosition;
 
@@ -391,6 +404,12 @@ public sealed class Ball : Component, IPosedInTime
     /// <inheritdoc/>
     protected override void Update()
     {
+        if (IsPlayed)
+        {
+            ShowPlayedLook(World.Time.Time);
+            return;
+        }
+
         if (IsTapped || GameConstants.IsGamePaused || GameConstants.IsGameOver)
         {
             return;
@@ -489,6 +508,38 @@ public sealed class Ball : Component, IPosedInTime
         var half = MathF.Abs(box.Size.Y) * 0.5f;
         var bottom = throwTo.Y + box.Offset.Y - half;
         return Math.Max(0f, (bottom - zone.WorldBounds().Max.Y) / (-yPos * 40f));
+    }
+
+    // A played ball, from the frame of its tap: behind every ball still in play, with no number or ring, dimmed.
+    private void ShowAsPlayed()
+    {
+        playedAt = World.Time.Time;
+        var at = myTransform.Position;
+        myTransform.Position = new Vector3(at.X, at.Y, BallTemplate.PlayedZ);
+        Runs.Enabled = false;
+        if (WicketRing is not null)
+        {
+            WicketRing.Enabled = false;
+        }
+
+        shadowAlphaAtPlay = Shadow?.Color.A ?? 0f;
+        ShowPlayedLook(playedAt);
+    }
+
+    // It fades as it flies off, its shadow with it.
+    private void ShowPlayedLook(double now)
+    {
+        var share = Math.Clamp((float)((now - playedAt) / BallTemplate.HitSeconds), 0f, 1f);
+        var tint = BallTemplate.PlayedTint;
+        if (Body is not null)
+        {
+            Body.Color = tint.WithAlpha(tint.A + ((BallTemplate.PlayedEndAlpha - tint.A) * share));
+        }
+
+        if (Shadow is not null)
+        {
+            Shadow.Color = Shadow.Color.WithAlpha(shadowAlphaAtPlay * (1f - share));
+        }
     }
 
     private IEnumerator DestroyNextFrame()

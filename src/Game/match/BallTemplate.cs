@@ -8,7 +8,7 @@ namespace CreaseRush.Game.Match;
 public static class BallTemplate
 {
     /// <summary>Where a ball appears: in the bowler's hand at his release, below the scoreboard, before its throw-in.</summary>
-    public static readonly Vector3 SpawnPoint = new(Bowler.ReleasePoint.X, Bowler.ReleasePoint.Y, -2f);
+    public static readonly Vector3 SpawnPoint = new(Bowler.ReleasePoint.X, Bowler.ReleasePoint.Y, LiveZ);
 
     /// <summary>Side of the ball's tap and trigger box, in world units.</summary>
     public const float ColliderSize = 0.62f;
@@ -19,14 +19,35 @@ public static class BallTemplate
     /// <summary>Tween event of the flash.</summary>
     public const string FlashEvent = "Flash";
 
-    /// <summary>Seconds a tapped ball takes to meet the bat.</summary>
+    /// <summary>Seconds a tapped ball near the bat takes to meet it: the shortest approach.</summary>
     public const float ApproachSeconds = 0.08f;
+
+    /// <summary>Seconds a tapped ball takes to meet the bat from farthest away: the longest approach.</summary>
+    public const float LongestApproachSeconds = 0.2f;
+
+    /// <summary>World units a second of a tapped ball's approach to the bat, so a far ball streaks there instead of jumping.</summary>
+    public const float ApproachSpeed = 32f;
 
     /// <summary>Seconds of the tapped ball's flight off the bat.</summary>
     public const float FlightSeconds = 0.5f;
 
     /// <summary>Seconds from the tap until the played ball is out of the picture.</summary>
-    public const float HitSeconds = ApproachSeconds + FlightSeconds;
+    public const float HitSeconds = LongestApproachSeconds + FlightSeconds;
+
+    /// <summary>Depth of a ball in play.</summary>
+    public const float LiveZ = -2f;
+
+    /// <summary>Depth of a played ball: behind every ball in play (so none is ever drawn over one that can still be tapped), in front of the batsman and the field.</summary>
+    public const float PlayedZ = -1.5f;
+
+    /// <summary>Tint of a played ball's body as it flies off, so it never looks like a ball in play.</summary>
+    public static readonly Color PlayedTint = new(0.62f, 0.6f, 0.6f, 0.8f);
+
+    /// <summary>Alpha a played ball's body has faded to by the end of its flight.</summary>
+    public const float PlayedEndAlpha = 0.2f;
+
+    /// <summary>Seconds of a tapped ball's approach to the bat from <paramref name="distance"/> world units away.</summary>
+    public static float ApproachSecondsFor(float distance) => Math.Clamp(distance / ApproachSpeed, ApproachSeconds, LongestApproachSeconds);
 
     /// <summary>The tween event of the flight off the bat for <paramref name="stroke"/>.</summary>
     public static string FlightOf(Stroke stroke) => Flights[(int)stroke];
@@ -93,6 +114,7 @@ public static class BallTemplate
         ball.Runs = label;
         ball.WicketRing = ring;
         ball.Visual = visual.Transform;
+        ball.Body = sprite;
         ball.Shadow = shadow;
         ball.Flash = flashObject;
         return root;
@@ -154,7 +176,7 @@ public static class BallTemplate
         Flight(events, Stroke.Four, new Vector3(3.4f, 1.3f, 0f), relative: true, scale: 0.62f, Ease.OutCubic);
         Flight(events, Stroke.Push, new Vector3(-1.5f, 1.1f, 0f), relative: true, scale: 0.78f, Ease.OutCubic);
         Flight(events, Stroke.Block, new Vector3(0.12f, 0.32f, 0f), relative: true, scale: 0.92f, Ease.OutQuad);
-        Flight(events, Stroke.Out, new Vector3(0f, -3.72f, -2f), relative: false, scale: 0.9f, Ease.InQuad);
+        Flight(events, Stroke.Out, new Vector3(0f, -3.72f, PlayedZ), relative: false, scale: 0.9f, Ease.InQuad);
     }
 
     private static void Flight(TweenEvents events, Stroke stroke, Vector3 to, bool relative, float scale, Ease ease)

@@ -58,6 +58,7 @@ public sealed class Batsman : Component
     private PlayerSprite? sprite;
     private Stroke playing;
     private double strokeAt = -10d;
+    private float downswing = DownswingSeconds;
 
     /// <summary>Where his bat meets a ball now.</summary>
     public Vector3 ContactPoint
@@ -65,7 +66,7 @@ public sealed class Batsman : Component
         get
         {
             var at = Transform.Position;
-            return new Vector3(at.X + Contact.X, at.Y + Contact.Y, -2f);
+            return new Vector3(at.X + Contact.X, at.Y + Contact.Y, BallTemplate.LiveZ);
         }
     }
 
@@ -78,11 +79,12 @@ public sealed class Batsman : Component
         _ => Stroke.Block,
     };
 
-    /// <summary>Plays <paramref name="stroke"/> now.</summary>
-    public void PlayStroke(Stroke stroke)
+    /// <summary>Plays <paramref name="stroke"/> now, its downswing lasting until the ball meets the bat <paramref name="meetsIn"/> game seconds from now.</summary>
+    public void PlayStroke(Stroke stroke, float meetsIn = DownswingSeconds)
     {
         playing = stroke;
         strokeAt = World.Time.Time;
+        downswing = MathF.Max(DownswingSeconds, meetsIn);
     }
 
     /// <inheritdoc/>
@@ -95,12 +97,13 @@ public sealed class Batsman : Component
         sprite.Dress(GameConstants.MyTeam);
 
         var since = World.Time.Time - strokeAt;
-        if (since < DownswingSeconds)
+        if (since < downswing)
         {
             sprite.Show(1);
             return;
         }
 
+        // The finish ends when it always does, however long the downswing waited for the ball.
         if (since < DownswingSeconds + FinishSeconds)
         {
             sprite.Show(2 + (int)playing);

@@ -36,15 +36,8 @@ public sealed class FocusRing : Component
     public bool ArrowKeysMoveFocus { get; set; } = true;
 
     /// <summary>Adds the ring and its mark to a scene.</summary>
-    public static GameObject AddTo(SceneContext scene)
-    {
-        var obj = scene.Create(ObjectName);
-        obj.Transform.LocalPosition = new Vector3(0f, 0f, Depth);
-        var sprite = Ui.Sprite(obj, MenuArt.FocusRing, Vector2.One, Color.White);
-        sprite.Enabled = false;
-        obj.AddComponent<FocusRing>();
-        return obj;
-    }
+    public static GameObject AddTo(SceneContext scene) =>
+        new ImageSpec { Name = ObjectName, Z = Depth, Sprite = MenuArt.FocusRing, Off = true, Components = [new FocusRing()] }.AddTo(scene);
 
     /// <summary>Puts the focus on <paramref name="button"/>; its mark shows once the button can be reached (a panel may still be moving in).</summary>
     public void FocusOn(Button? button) => focused = button;

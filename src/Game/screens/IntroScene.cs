@@ -154,18 +154,7 @@ public static class IntroScene
         var persistent = scene.World.Find(SceneNames.PersistantObject);
 
         Ui.Stadium(scene);
-        var backdrop = new Vector2(Ui.Width + 0.4f, 12.6f);
-        new ImageSpec
-        {
-            Name = IntroObjects.BG,
-            At = new(IntroScreen.BackdropClosed.X, IntroScreen.BackdropClosed.Y),
-            Z = IntroScreen.BackdropClosed.Z,
-            Sprite = MenuArt.Square,
-            Size = backdrop,
-            Color = Palette.Dim,
-            Components = [new BoxCollider { Size = backdrop }],
-            Then = o => intro.BG = o,
-        }.AddTo(scene);
+        Backdrop(intro).AddTo(scene);
 
         MenuSound.AddEffects(scene);
 
@@ -179,21 +168,7 @@ public static class IntroScene
         CarouselControls(carousel).AddTo(scene);
         Boards().AddTo(scene);
 
-        new ImageSpec
-        {
-            Name = IntroObjects.BlurBG,
-            Z = -0.25f,
-            Sprite = MenuArt.Square,
-            Size = Ui.FullScreen,
-            Color = Palette.NightNavy.WithAlpha(0f),
-            Hidden = true,
-            Children =
-            [
-                new ImageSpec { Name = "Img_Spinner", At = new(-1.75f, 2.22f), Z = -0.2f, Sprite = MenuArt.Ball, Size = new(0.42f, 0.42f), Components = [Motion.Spin(-360f, 1.2f)] },
-            ],
-            Components = [new BoxCollider { Size = Ui.FullScreen }, Motion.Events(Motion.FadeIn(0.72f, 0.25f))],
-            Then = o => intro.BlurBG = o,
-        }.AddTo(scene);
+        BlurOverlay(intro).AddTo(scene);
 
         intro.Panel_Settings = Settings(camera).AddTo(scene);
         intro.Panel_Credits = Credits(camera).AddTo(scene);
@@ -204,6 +179,40 @@ public static class IntroScene
         NoticePopUp.Build(scene);
         FocusRing.AddTo(scene);
     }
+
+    // The dimming layer a panel brings in front of the menu; it waits behind the stadium while none is open.
+    private static ImageSpec Backdrop(IntroScreen intro)
+    {
+        var size = new Vector2(Ui.Width + 0.4f, 12.6f);
+        return new ImageSpec
+        {
+            Name = IntroObjects.BG,
+            At = new(IntroScreen.BackdropClosed.X, IntroScreen.BackdropClosed.Y),
+            Z = IntroScreen.BackdropClosed.Z,
+            Sprite = MenuArt.Square,
+            Size = size,
+            Color = Palette.Dim,
+            Components = [new BoxCollider { Size = size }],
+            Then = o => intro.BG = o,
+        };
+    }
+
+    // The refresh's overlay: it darkens in over everything, a ball spinning in its corner.
+    private static ImageSpec BlurOverlay(IntroScreen intro) => new()
+    {
+        Name = IntroObjects.BlurBG,
+        Z = -0.25f,
+        Sprite = MenuArt.Square,
+        Size = Ui.FullScreen,
+        Color = Palette.NightNavy.WithAlpha(0f),
+        Hidden = true,
+        Children =
+        [
+            new ImageSpec { Name = "Img_Spinner", At = new(-1.75f, 2.22f), Z = -0.2f, Sprite = MenuArt.Ball, Size = new(0.42f, 0.42f), Components = [Motion.Spin(-360f, 1.2f)] },
+        ],
+        Components = [new BoxCollider { Size = Ui.FullScreen }, Motion.Events(Motion.FadeIn(0.72f, 0.25f))],
+        Then = o => intro.BlurBG = o,
+    };
 
     private const float TopY = 4.48f;
 
@@ -458,8 +467,7 @@ public static class IntroScene
     private static IconButtonSpec ShareControl(GameObject target, int board) =>
         new() { Name = IntroObjects.BtnShareCard, At = new(1.9f, 1.2f), Icon = MenuArt.IconShare, Diameter = Style.IconSmall, Operation = nameof(ShowCWCData.ShareScore), Target = target, Argument = board };
 
-    // A ring of boards, one board's width apart, scrolling left for ever. Each carries a line on its left half and,
-    // on its right, a second line or the emblems of the sides it names.
+    // A ring of boards, one board's width apart, scrolling left for ever.
     private static GroupSpec Boards()
     {
         var names = GameConstants.TeamNames;
@@ -474,7 +482,6 @@ public static class IntroScene
             (Join(names, 19, 22), "", 19, 22),
             (Join(names, 23, 26), "", 23, 26),
         ];
-        var half = new Vector2(2.45f, 0f);
         return new GroupSpec
         {
             Name = IntroObjects.PanelBoards,
@@ -485,24 +492,7 @@ public static class IntroScene
                 ..Layout.Row(
                     new(-40f, 0f),
                     10f,
-                    Layout.Series(BoardCount, i =>
-                    {
-                        var (left, right, first, last) = boards[i];
-                        return new ImageSpec
-                        {
-                            Name = "Board_" + (i + 1).ToString(CultureInfo.InvariantCulture),
-                            Sprite = MenuArt.Board,
-                            Size = new(9.8f, 0.42f),
-                            Children =
-                            [
-                                new LabelSpec { Name = "Txt_Board", Text = left, At = new(-half.X, 0f), Style = Style.CardTitle.Wrap(4.6f) },
-                                ..(first > 0
-                                    ? Layout.CentredRow(half, 0.75f, Layout.Series(last - first + 1, t => new ImageSpec { Name = "Img_Board_" + MenuArt.Emblem(first + t), Z = -0.01f, Sprite = MenuArt.Emblem(first + t), Size = new(0.34f, 0.34f) }))
-                                    : [new LabelSpec { Name = "Txt_BoardRight", Text = right, At = half, Style = Style.Large.Wrap(4.6f) }]),
-                            ],
-                            Components = [new PanelScript()],
-                        };
-                    })),
+                    Layout.Series(BoardCount, i => Board(i + 1, boards[i]))),
             ],
             Components =
             [
@@ -516,6 +506,27 @@ public static class IntroScene
                     Ease = Ease.Linear,
                 }),
             ],
+        };
+    }
+
+    // A board: its line on its left half and, on its right, its second line or its sides' emblems.
+    private static ImageSpec Board(int number, (string Left, string Right, int FirstTeam, int LastTeam) board)
+    {
+        const float half = 2.45f;
+        var (left, right, first, last) = board;
+        return new ImageSpec
+        {
+            Name = "Board_" + number.ToString(CultureInfo.InvariantCulture),
+            Sprite = MenuArt.Board,
+            Size = new(9.8f, 0.42f),
+            Children =
+            [
+                new LabelSpec { Name = "Txt_Board", Text = left, At = new(-half, 0f), Style = Style.CardTitle.Wrap(4.6f) },
+                ..(first > 0
+                    ? Layout.CentredRow(new(half, 0f), 0.75f, Layout.Series(last - first + 1, t => new ImageSpec { Name = "Img_Board_" + MenuArt.Emblem(first + t), Z = -0.01f, Sprite = MenuArt.Emblem(first + t), Size = new(0.34f, 0.34f) }))
+                    : [new LabelSpec { Name = "Txt_BoardRight", Text = right, At = new(half, 0f), Style = Style.Large.Wrap(4.6f) }]),
+            ],
+            Components = [new PanelScript()],
         };
     }
 

@@ -7,10 +7,6 @@ namespace CreaseRush.Game.Screens;
 internal static class MenuSound
 {
     /// <summary>The "AudioManager" object that plays the button click and the other short effects.</summary>
-    public static void AddEffects(SceneContext scene)
-    {
-        var effects = scene.Create(SceneNames.AudioManager);
-        effects.AddComponent<AudioSource>();
-        effects.AddComponent<AudioManager>();
-    }
+    public static void AddEffects(SceneContext scene) =>
+        new GroupSpec { Name = SceneNames.AudioManager, Components = [new AudioSource(), new AudioManager()] }.AddTo(scene);
 }

@@ -39,15 +39,17 @@ public static class Motion
         ActivateOnStart = true,
     };
 
-    /// <summary>"Hide" (shrink to <paramref name="to"/>, deactivate) on real time.</summary>
-    public static TweenDefinition Hide(float to = 0.9f) => new()
+    /// <summary>"Hide" (shrink to <paramref name="to"/>, deactivate, then send <paramref name="onComplete"/> if given) on real time.</summary>
+    public static TweenDefinition Hide(float to = 0.9f, Ease ease = Ease.InQuad, string? onComplete = null, string? onCompleteTarget = null) => new()
     {
         EventName = "Hide",
         Property = TweenProperty.Scale,
         To = new Vector3(to, to, 1f),
         Duration = HideSeconds,
-        Ease = Ease.InQuad,
+        Ease = ease,
         DeactivateOnEnd = true,
+        OnComplete = onComplete,
+        OnCompleteTarget = onCompleteTarget,
     };
 
     /// <summary>The panels' pop: <see cref="Show"/> and <see cref="Hide"/>.</summary>

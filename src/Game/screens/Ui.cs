@@ -5,7 +5,7 @@ namespace CreaseRush.Game.Screens;
 
 /// <summary>
 /// The screens' measures and primitives (the camera, the stadium, a sprite, a label, a button on an object) under
-/// the screen kit (<see cref="Spec"/>), and the older positional builders the league scenes still use.
+/// the screen kit (<see cref="Spec"/>), and the older positional builders the league and match scenes still use.
 /// </summary>
 internal static class Ui
 {
@@ -35,22 +35,6 @@ internal static class Ui
         return stadium;
     }
 
-    /// <summary>A root object at a position.</summary>
-    public static GameObject Root(SceneContext scene, string name, float x, float y, float z = 0f)
-    {
-        var obj = scene.Create(name);
-        obj.Transform.LocalPosition = new Vector3(x, y, z);
-        return obj;
-    }
-
-    /// <summary>A child object at a local position.</summary>
-    public static GameObject Child(GameObject parent, string name, float x, float y, float z = 0f)
-    {
-        var obj = parent.AddChild(name);
-        obj.Transform.LocalPosition = new Vector3(x, y, z);
-        return obj;
-    }
-
     /// <summary>Puts a sprite on an object.</summary>
     public static SpriteRenderer Sprite(GameObject obj, string sprite, Vector2 size, Color color)
     {
@@ -59,21 +43,6 @@ internal static class Ui
         renderer.Size = size;
         renderer.Color = color;
         return renderer;
-    }
-
-    /// <summary>A child object with a sprite.</summary>
-    public static GameObject Image(GameObject parent, string name, string sprite, float x, float y, Vector2 size, Color color, float z = 0f)
-    {
-        var obj = Child(parent, name, x, y, z);
-        Sprite(obj, sprite, size, color);
-        return obj;
-    }
-
-    /// <summary>A label with the menus' outline, on an object of its own.</summary>
-    public static TextLabel Label(GameObject parent, string name, string text, float x, float y, float size, Color color, TextAlignment alignment = TextAlignment.Center, float maxWidth = 0f)
-    {
-        var obj = Child(parent, name, x, y, -0.01f);
-        return LabelOn(obj, text, size, color, alignment, maxWidth);
     }
 
     /// <summary>Puts a label on an existing object.</summary>
@@ -99,6 +68,40 @@ internal static class Ui
         button.Argument = argument;
         button.IsBtnPanel = isBtnPanel;
         return button;
+    }
+
+    // The positional builders below serve the league and match scenes until they are laid out with the screen kit;
+    // each goes with its last caller.
+
+    /// <summary>A root object at a position.</summary>
+    public static GameObject Root(SceneContext scene, string name, float x, float y, float z = 0f)
+    {
+        var obj = scene.Create(name);
+        obj.Transform.LocalPosition = new Vector3(x, y, z);
+        return obj;
+    }
+
+    /// <summary>A child object at a local position.</summary>
+    public static GameObject Child(GameObject parent, string name, float x, float y, float z = 0f)
+    {
+        var obj = parent.AddChild(name);
+        obj.Transform.LocalPosition = new Vector3(x, y, z);
+        return obj;
+    }
+
+    /// <summary>A child object with a sprite.</summary>
+    public static GameObject Image(GameObject parent, string name, string sprite, float x, float y, Vector2 size, Color color, float z = 0f)
+    {
+        var obj = Child(parent, name, x, y, z);
+        Sprite(obj, sprite, size, color);
+        return obj;
+    }
+
+    /// <summary>A label with the menus' outline, on an object of its own.</summary>
+    public static TextLabel Label(GameObject parent, string name, string text, float x, float y, float size, Color color, TextAlignment alignment = TextAlignment.Center, float maxWidth = 0f)
+    {
+        var obj = Child(parent, name, x, y, -0.01f);
+        return LabelOn(obj, text, size, color, alignment, maxWidth);
     }
 
     /// <summary>A pill or card button with a centred caption.</summary>

@@ -72,6 +72,9 @@ public abstract record Spec
     /// <summary>Local depth; without one the kind's usual depth (nearer is smaller).</summary>
     public float? Z { get; init; }
 
+    /// <summary><see cref="At"/> and <see cref="Z"/> are a point of the world, not of the parent (the match lays out so).</summary>
+    public bool InWorld { get; init; }
+
     /// <summary>The object starts inactive.</summary>
     public bool Hidden { get; init; }
 
@@ -101,7 +104,15 @@ public abstract record Spec
         else
         {
             obj = parent.Create(Name);
-            obj.Transform.LocalPosition = new Vector3(At.X, At.Y, Z ?? DefaultZ);
+            var place = new Vector3(At.X, At.Y, Z ?? DefaultZ);
+            if (InWorld)
+            {
+                obj.Transform.Position = place;
+            }
+            else
+            {
+                obj.Transform.LocalPosition = place;
+            }
         }
 
         AddParts(obj);

@@ -99,4 +99,18 @@ public sealed class UiKitTests
         Assert.True(pop.Definitions.Single(d => d.EventName == "Show").ActivateOnStart);
         Assert.True(pop.Definitions.Single(d => d.EventName == "Hide").DeactivateOnEnd);
     }
+
+    [Fact]
+    public void A_spec_placed_in_the_world_lands_on_its_world_point_whatever_its_parent()
+    {
+        var parent = new GameObject("Parent");
+        parent.Transform.LocalPosition = new Vector3(1f, -2f, -6f);
+        parent.Transform.LocalScale = new Vector3(2f, 2f, 1f);
+
+        var inWorld = new ImageSpec { Name = "Img_World", At = new(0.5f, 3f), Z = -6.1f, InWorld = true }.AddTo(parent);
+        var local = new ImageSpec { Name = "Img_Local", At = new(0.5f, 3f), Z = -0.1f }.AddTo(parent);
+
+        Assert.Equal(new Vector3(0.5f, 3f, -6.1f), inWorld.Transform.Position);
+        Assert.Equal(new Vector3(0.5f, 3f, -0.1f), local.Transform.LocalPosition);
+    }
 }
