@@ -36,35 +36,42 @@ internal static class LeagueLayout
         return camera;
     }
 
+    /// <summary>The secondary lines' look.</summary>
+    public static readonly TextStyle Small = Style.Tiny.In(Palette.Mist);
+
+    /// <summary>A band across the screen's whole width (with bleed), <paramref name="height"/> tall.</summary>
+    public static Vector2 Band(float height) => new(Ui.Width + 0.4f, height);
+
     /// <summary>
     /// The top bar: a back control on the left, the title in the middle with the demo mark under it, and on the right the
     /// refresh control and, when given, a share control. The bar is opaque and takes taps, so what scrolls under it hides.
     /// </summary>
-    public static GameObject TopBar(SceneContext scene, GameObject camera, string title, string back, string refresh, string? share)
+    public static GroupSpec TopBar(GameObject camera, string title, string back, string refresh, string? share)
     {
-        var bar = Ui.Root(scene, "Panel_Top", 0f, 0f, BarDepth);
         var height = 5f - BarBottom + 0.2f;
-        var band = Ui.Image(bar, "Img_Bar", MenuArt.Square, 0f, 5f + 0.1f - (height / 2f), new Vector2(Ui.Width + 0.4f, height), Palette.NightNavy, 0.05f);
-        band.AddComponent<BoxCollider>().Size = new Vector2(Ui.Width + 0.4f, height);
-        Ui.Image(bar, "Img_BarShade", LeagueArt.ShadeDown, 0f, BarBottom - 0.12f, new Vector2(Ui.Width + 0.4f, 0.26f), Palette.NightNavy, 0.04f);
-        Ui.Image(bar, "Img_BarRule", MenuArt.Square, 0f, BarBottom + 0.005f, new Vector2(Ui.Width + 0.4f, 0.02f), Palette.Gold.WithAlpha(0.55f), 0.03f);
-
-        Ui.IconButton(bar, "Btn_Back", MenuArt.IconLeft, -2.3f, BarY, IconSize, back, camera);
-        Ui.Label(bar, "Txt_Title", title, 0f, BarY + 0.06f, 0.32f, Palette.Gold);
-        var demo = Ui.Label(bar, "Txt_DemoData", "DEMO DATA", 0f, BarY - 0.34f, SmallText, Palette.Mist.WithAlpha(0.85f));
-        demo.GameObject.SetActive(GameSettings.Current.IsDemoData);
-        if (share is null)
+        Spec[] right = share is null
+            ? [Icon("Btn_Refresh", MenuArt.IconRefresh, refresh, camera)]
+            : Layout.Row(new(1.6f, BarY), 0.7f, Icon("Btn_Refresh", MenuArt.IconRefresh, refresh, camera), Icon("Btn_Share", MenuArt.IconShare, share, camera));
+        return new GroupSpec
         {
-            Ui.IconButton(bar, "Btn_Refresh", MenuArt.IconRefresh, 2.3f, BarY, IconSize, refresh, camera);
-        }
-        else
-        {
-            Ui.IconButton(bar, "Btn_Refresh", MenuArt.IconRefresh, 1.6f, BarY, IconSize, refresh, camera);
-            Ui.IconButton(bar, "Btn_Share", MenuArt.IconShare, 2.3f, BarY, IconSize, share, camera);
-        }
-
-        return bar;
+            Name = "Panel_Top",
+            Z = BarDepth,
+            Children =
+            [
+                new ImageSpec { Name = "Img_Bar", At = new(0f, 5f + 0.1f - (height / 2f)), Z = 0.05f, Sprite = MenuArt.Square, Size = Band(height), Color = Palette.NightNavy, Components = [new BoxCollider { Size = Band(height) }] },
+                new ImageSpec { Name = "Img_BarShade", At = new(0f, BarBottom - 0.12f), Z = 0.04f, Sprite = LeagueArt.ShadeDown, Size = Band(0.26f), Color = Palette.NightNavy },
+                new ImageSpec { Name = "Img_BarRule", At = new(0f, BarBottom + 0.005f), Z = 0.03f, Sprite = MenuArt.Square, Size = Band(0.02f), Color = Palette.Gold.WithAlpha(0.55f) },
+                Icon("Btn_Back", MenuArt.IconLeft, back, camera) with { At = new(-2.3f, BarY) },
+                new LabelSpec { Name = "Txt_Title", Text = title, At = new(0f, BarY + 0.06f), Style = Style.PanelHeading },
+                new LabelSpec { Name = "Txt_DemoData", Text = "DEMO DATA", At = new(0f, BarY - 0.34f), Style = Style.Tiny.In(Palette.Mist.WithAlpha(0.85f)), Hidden = !GameSettings.Current.IsDemoData },
+                .. right,
+            ],
+        };
     }
+
+    // A round control of the top bar; alone on the right it stands at the bar's end.
+    private static IconButtonSpec Icon(string name, string icon, string operation, GameObject camera) =>
+        new() { Name = name, At = new(2.3f, BarY), Icon = icon, Diameter = IconSize, Operation = operation, Target = camera };
 
     /// <summary>Seconds before a screen's interstitial routine asks for the advert.</summary>
     public const float InterstitialDelay = 5f;

@@ -22,19 +22,33 @@ public static class PointsTableScene
     private const float CardWidth = 5.6f;
     private const float BodyWidth = 5.12f;
     private const float HeaderY = 3.12f;
-    private const float NumberSize = 0.2f;
-
-    // Column centres, world x.
-    private const float PosX = -2.3f;
     private const float EmblemX = -1.88f;
-    private const float NameX = -1.57f;
-    private static readonly float[] CountX = [-0.66f, -0.26f, 0.14f, 0.54f, 0.94f];
-    private const float NetRRX = 1.57f;
-    private const float PtsX = 2.2f;
 
-    private static readonly string[] CountNames = ["Txt_Mat", "Txt_Won", "Txt_Lost", "Txt_Tied", "Txt_NR"];
     private static readonly Color LeaderRow = Color.FromBytes(255, 196, 48, 40);
     private static readonly Color Stripe = Color.FromBytes(255, 255, 255, 12);
+    private static readonly TextStyle Number = new(0.2f, Color.White);
+    private static readonly TextStyle Heading = LeagueLayout.Small;
+
+    /// <summary>
+    /// One column of the table: its cell's object and centre, its heading, how a row's cell looks, which of the screen's
+    /// lists holds its cells, and its heading's look when not the usual.
+    /// </summary>
+    private sealed record Column(string Name, float X, string? Heading, Func<int, Spec> Cell, Action<ShowPointsTable, GameObject[]> Hand, TextStyle? HeadingStyle = null);
+
+    // Left to right as a fan reads it; the emblem has no heading of its own, the leader's emblem wears the crown.
+    private static readonly Column[] Columns =
+    [
+        new("Txt_Pos", -2.3f, "POS", row => Text(Number.In(row == 0 ? Palette.Gold : Palette.Mist)), (s, c) => s.Pos = c),
+        new("Img_Team", EmblemX, null, _ => new ImageSpec { Sprite = MenuArt.Emblem(0), Size = new(0.5f, 0.5f) }, (s, c) => s.Teams = c),
+        new("Txt_Team", -1.57f, "TEAM", _ => Text(new TextStyle(0.21f, Color.White).Left()), (s, c) => s.Names = c, Heading.Left()),
+        new("Txt_Mat", -0.66f, "P", _ => Text(Number), (s, c) => s.Mat = c),
+        new("Txt_Won", -0.26f, "W", _ => Text(Number), (s, c) => s.Won = c),
+        new("Txt_Lost", 0.14f, "L", _ => Text(Number), (s, c) => s.Lost = c),
+        new("Txt_Tied", 0.54f, "T", _ => Text(Number), (s, c) => s.Tied = c),
+        new("Txt_NR", 0.94f, "NR", _ => Text(Number), (s, c) => s.NR = c),
+        new("Txt_NetRR", 1.57f, "NRR", _ => Text(Style.Medium.In(Palette.Mist)), (s, c) => s.NetRR = c),
+        new("Txt_Pts", 2.2f, "PTS", _ => Text(Style.Big.In(Palette.Gold)), (s, c) => s.Pts = c, Heading.In(Palette.Gold)),
+    ];
 
     /// <summary>What the code of this scene finds by name.</summary>
     public static readonly SceneRef[] Contract = BuildContract();
@@ -47,89 +61,98 @@ public static class PointsTableScene
     {
         var camera = LeagueLayout.Camera(scene);
         var screen = camera.AddComponent<ShowPointsTable>();
-        LeagueLayout.TopBar(scene, camera, "POINTS TABLE", nameof(ShowPointsTable.ShowIntro), nameof(ShowPointsTable.UpdatePT), null);
+        LeagueLayout.TopBar(camera, "POINTS TABLE", nameof(ShowPointsTable.ShowIntro), nameof(ShowPointsTable.UpdatePT), null).AddTo(scene);
 
-        var table = Ui.Root(scene, "Panel_Table", 0f, 0f, 0f);
         var rows = ShowPointsTable.Rows;
         var bottom = FirstRowY - ((rows - 1) * RowPitch) - (RowPitch * 0.7f);
         var height = CardTop - bottom;
-        Ui.Card(table, "Img_Card", MenuArt.CardTall, 0f, CardTop - (height / 2f), new Vector2(CardWidth, height));
-        Header(table);
-
-        var columns = new GameObject[10][];
-        for (var c = 0; c < columns.Length; c++)
+        var cells = new GameObject[Columns.Length][];
+        for (var c = 0; c < Columns.Length; c++)
         {
-            columns[c] = new GameObject[rows];
+            cells[c] = new GameObject[rows];
         }
 
-        for (var row = 0; row < rows; row++)
+        new GroupSpec
         {
-            var y = FirstRowY - (row * RowPitch);
-            var obj = Ui.Child(table, RowName(row), 0f, y, -0.01f);
-            if (row == 0)
-            {
-                Ui.Image(obj, "Img_Leader", MenuArt.Square, 0f, 0f, new Vector2(BodyWidth, RowPitch - 0.08f), LeaderRow, 0.005f);
-                Ui.Image(obj, "Img_LeaderBar", MenuArt.Square, -(BodyWidth / 2f) + 0.03f, 0f, new Vector2(0.06f, RowPitch - 0.16f), Palette.Gold, 0.004f);
-            }
-            else if (row % 2 == 1)
-            {
-                Ui.Image(obj, "Img_Stripe", MenuArt.Square, 0f, 0f, new Vector2(BodyWidth, RowPitch - 0.08f), Stripe, 0.005f);
-            }
-
-            columns[0][row] = Ui.Label(obj, "Txt_Pos", "", PosX, 0f, NumberSize, row == 0 ? Palette.Gold : Palette.Mist).GameObject;
-            columns[1][row] = Ui.Image(obj, "Img_Team", MenuArt.Emblem(0), EmblemX, 0f, new Vector2(0.5f, 0.5f), Color.White);
-            if (row == 0)
-            {
-                Ui.Image(obj, "Img_Crown", LeagueArt.IconCrown, EmblemX + 0.2f, 0.22f, new Vector2(0.22f, 0.22f), Palette.Gold, -0.01f);
-            }
-
-            columns[9][row] = Ui.Label(obj, "Txt_Team", "", NameX, 0f, 0.21f, Color.White, TextAlignment.Left).GameObject;
-            for (var c = 0; c < CountX.Length; c++)
-            {
-                columns[2 + c][row] = Ui.Label(obj, CountNames[c], "", CountX[c], 0f, NumberSize, Color.White).GameObject;
-            }
-
-            columns[7][row] = Ui.Label(obj, "Txt_NetRR", "", NetRRX, 0f, 0.18f, Palette.Mist).GameObject;
-            columns[8][row] = Ui.Label(obj, "Txt_Pts", "", PtsX, 0f, 0.24f, Palette.Gold).GameObject;
+            Name = "Panel_Table",
+            Children =
+            [
+                new CardSpec { Name = "Img_Card", At = new(0f, CardTop - (height / 2f)), Sprite = MenuArt.CardTall, Size = new(CardWidth, height) },
+                Header(),
+                .. Layout.Column(new(0f, FirstRowY), RowPitch, Layout.Series(rows, row => Row(row, cells))),
+            ],
+        }.AddTo(scene);
+        for (var c = 0; c < Columns.Length; c++)
+        {
+            Columns[c].Hand(screen, cells[c]);
         }
 
-        (screen.Pos, screen.Teams, screen.Mat, screen.Won, screen.Lost, screen.Tied, screen.NR, screen.NetRR, screen.Pts, screen.Names) =
-            (columns[0], columns[1], columns[2], columns[3], columns[4], columns[5], columns[6], columns[7], columns[8], columns[9]);
-
-        var foot = Ui.Root(scene, "Panel_Foot", 0f, 0f, 0f);
-        Ui.Label(foot, "Txt_Key", "P played · W won · L lost · T tied · NR no result · NRR net run rate", 0f, bottom - 0.28f, 0.13f, Palette.Mist, TextAlignment.Center, 5.3f);
-        screen.Txt_Status = Ui.Label(foot, "Txt_Status", "", 0f, bottom - 0.66f, 0.15f, Color.White, TextAlignment.Center, 5.2f);
-        Ui.TextButton(foot, "Btn_ShareTable", "SHARE TABLE", 0f, -3.98f, new Vector2(3.2f, 0.62f), MenuArt.Pill, Palette.Gold, Palette.NightNavy, 0.24f, nameof(ShowPointsTable.ShareScore), camera);
+        new GroupSpec
+        {
+            Name = "Panel_Foot",
+            Children =
+            [
+                new LabelSpec { Name = "Txt_Key", Text = "P played · W won · L lost · T tied · NR no result · NRR net run rate", At = new(0f, bottom - 0.28f), Style = Style.Fine.Wrap(5.3f) },
+                new LabelSpec { Name = "Txt_Status", At = new(0f, bottom - 0.66f), Style = Style.Caption.Wrap(5.2f), Then = o => screen.Txt_Status = o.Get<TextLabel>() },
+                new ButtonSpec { Name = "Btn_ShareTable", Caption = "SHARE TABLE", At = new(0f, -3.98f), Style = Style.PillPlay with { Size = new(3.2f, 0.62f), TextSize = 0.24f }, Operation = nameof(ShowPointsTable.ShareScore), Target = camera },
+            ],
+        }.AddTo(scene);
 
         LeagueLayout.Finish(scene).StartOn = "Btn_ShareTable";
     }
 
-    private static void Header(GameObject table)
+    private static LabelSpec Text(TextStyle style) => new() { Style = style };
+
+    // The columns' headings over a thin rule.
+    private static GroupSpec Header() => new()
     {
-        var header = Ui.Child(table, "Row_Header", 0f, HeaderY, -0.01f);
-        var size = LeagueLayout.SmallText;
-        Ui.Label(header, "Txt_Pos", "POS", PosX, 0f, size, Palette.Mist);
-        Ui.Label(header, "Txt_Team", "TEAM", NameX, 0f, size, Palette.Mist, TextAlignment.Left);
-        string[] counts = ["P", "W", "L", "T", "NR"];
-        for (var c = 0; c < counts.Length; c++)
+        Name = "Row_Header",
+        At = new(0f, HeaderY),
+        Z = -0.01f,
+        Children =
+        [
+            .. Columns.Where(c => c.Heading is not null).Select(c => new LabelSpec { Name = c.Name, Text = c.Heading!, At = new(c.X, 0f), Style = c.HeadingStyle ?? Heading }),
+            new ImageSpec { Name = "Img_Rule", At = new(0f, -0.26f), Z = 0.005f, Sprite = MenuArt.Square, Size = new(BodyWidth - 0.1f, 0.015f), Color = Palette.Mist.WithAlpha(0.35f) },
+        ],
+    };
+
+    // A row: the leader's lit band with its gold bar, or every other row's stripe; then a cell per column, the crown beside the leader's emblem.
+    private static GroupSpec Row(int row, GameObject[][] cells)
+    {
+        var band = new Vector2(BodyWidth, RowPitch - 0.08f);
+        var children = new List<Spec>();
+        if (row == 0)
         {
-            Ui.Label(header, CountNames[c], counts[c], CountX[c], 0f, size, Palette.Mist);
+            children.Add(new ImageSpec { Name = "Img_Leader", Z = 0.005f, Sprite = MenuArt.Square, Size = band, Color = LeaderRow });
+            children.Add(new ImageSpec { Name = "Img_LeaderBar", At = new(-(BodyWidth / 2f) + 0.03f, 0f), Z = 0.004f, Sprite = MenuArt.Square, Size = new(0.06f, RowPitch - 0.16f), Color = Palette.Gold });
+        }
+        else if (row % 2 == 1)
+        {
+            children.Add(new ImageSpec { Name = "Img_Stripe", Z = 0.005f, Sprite = MenuArt.Square, Size = band, Color = Stripe });
         }
 
-        Ui.Label(header, "Txt_NetRR", "NRR", NetRRX, 0f, size, Palette.Mist);
-        Ui.Label(header, "Txt_Pts", "PTS", PtsX, 0f, size, Palette.Gold);
-        Ui.Image(header, "Img_Rule", MenuArt.Square, 0f, -0.26f, new Vector2(BodyWidth - 0.1f, 0.015f), Palette.Mist.WithAlpha(0.35f), 0.005f);
+        for (var c = 0; c < Columns.Length; c++)
+        {
+            var column = Columns[c];
+            var list = cells[c];
+            children.Add(column.Cell(row) with { Name = column.Name, At = new(column.X, 0f), Then = o => list[row] = o });
+            if (row == 0 && column.Name == "Img_Team")
+            {
+                children.Add(new ImageSpec { Name = "Img_Crown", At = new(EmblemX + 0.2f, 0.22f), Z = -0.01f, Sprite = LeagueArt.IconCrown, Size = new(0.22f, 0.22f), Color = Palette.Gold });
+            }
+        }
+
+        return new GroupSpec { Name = RowName(row), Z = -0.01f, Children = children };
     }
 
     private static SceneRef[] BuildContract()
     {
         var refs = new List<SceneRef> { new(SceneNames.UICamera), new(SceneNames.PanelNIC, "Show", "Hide"), new("Txt_Status") };
-        string[] children = ["Txt_Pos", "Img_Team", "Txt_Team", .. CountNames, "Txt_NetRR", "Txt_Pts"];
         for (var row = 0; row < ShowPointsTable.Rows; row++)
         {
-            foreach (var child in children)
+            foreach (var column in Columns)
             {
-                refs.Add(new SceneRef(RowName(row) + "/" + child));
+                refs.Add(new SceneRef(RowName(row) + "/" + column.Name));
             }
         }
 

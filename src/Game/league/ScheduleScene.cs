@@ -54,40 +54,45 @@ public static class ScheduleScene
     {
         var camera = LeagueLayout.Camera(scene);
         var screen = camera.AddComponent<ShowSchedule>();
-        LeagueLayout.TopBar(scene, camera, "SCHEDULE", nameof(ShowSchedule.ShowIntro), nameof(ShowSchedule.UpdateST), null);
-
-        var view = Ui.Root(scene, PanelScroll, 0f, FirstEntryY, 0f);
-        view.Transform.LocalScale = new Vector3(ListScale, ListScale, 1f);
-        var content = Ui.Child(view, MatchContent, 0f, 0f, 0f);
-        screen.MatchContent = content;
-        var names = GameConstants.TeamNames;
-        foreach (var fixture in SeasonFixtures.All)
-        {
-            Entry(content, camera, fixture, names);
-        }
-
-        var end = EntryRoot(content, "Season_End", SeasonFixtures.Count);
-        Ui.Image(end, "Img_Card", MenuArt.CardStrip, 0f, 0f, new Vector2(CardWidth, CardHeight), Palette.CardTint(Palette.Card.WithAlpha(0.45f)), 0.03f);
-        Ui.Image(end, "Img_Trophy", LeagueArt.IconTrophy, 0f, 0.17f, new Vector2(0.4f, 0.4f), Palette.Gold.WithAlpha(0.8f));
-        Ui.Label(end, "Txt_End", "The final ends the season", 0f, -0.22f, 0.16f, Palette.Mist);
-
-        var scroll = view.AddComponent<HandleScroll>();
-        scroll.Content = content;
-        scroll.Step = ShowSchedule.ScrollStep;
-        scroll.ViewTop = ViewTop;
-        scroll.ViewBottom = ViewBottom;
+        LeagueLayout.TopBar(camera, "SCHEDULE", nameof(ShowSchedule.ShowIntro), nameof(ShowSchedule.UpdateST), null).AddTo(scene);
 
         // The last play-off can be live: the list reaches far enough to show it where the live fixture is placed.
-        scroll.Max = (SeasonFixtures.Count - 4) * ShowSchedule.ScrollStep;
-        BuildScrollBar(scene, scroll);
+        var scroll = new HandleScroll { Step = ShowSchedule.ScrollStep, ViewTop = ViewTop, ViewBottom = ViewBottom, Max = (SeasonFixtures.Count - 4) * ShowSchedule.ScrollStep };
+        var names = GameConstants.TeamNames;
+        new GroupSpec
+        {
+            Name = PanelScroll,
+            At = new(0f, FirstEntryY),
+            Scale = new(ListScale, ListScale),
+            Children =
+            [
+                new GroupSpec
+                {
+                    Name = MatchContent,
+                    Children =
+                    [
+                        .. Layout.Column(Vector2.Zero, ShowSchedule.ScrollStep, [.. SeasonFixtures.All.Select(f => Entry(camera, f, names)), SeasonEnd()]),
+                    ],
+                    Then = o => screen.MatchContent = scroll.Content = o,
+                },
+            ],
+            Components = [scroll],
+        }.AddTo(scene);
+        ScrollBar(scroll).AddTo(scene);
 
-        var footer = Ui.Root(scene, "Panel_Foot", 0f, 0f, FooterDepth);
         var height = ViewBottom + 5.1f;
-        var band = Ui.Image(footer, "Img_Bar", MenuArt.Square, 0f, -5.1f + (height / 2f), new Vector2(Ui.Width + 0.4f, height), Palette.NightNavy, 0.05f);
-        band.AddComponent<BoxCollider>().Size = new Vector2(Ui.Width + 0.4f, height);
-        Ui.Image(footer, "Img_BarShade", LeagueArt.ShadeUp, 0f, ViewBottom + 0.12f, new Vector2(Ui.Width + 0.4f, 0.26f), Palette.NightNavy, 0.04f);
-        screen.Txt_Status = Ui.Label(footer, "Txt_Status", "", 0f, -4.06f, 0.15f, Color.White, TextAlignment.Center, 5.2f);
-        Ui.Label(footer, "Txt_Keys", "Scroll with the wheel, a drag, ↑ ↓ or Page Up / Page Down", 0f, -4.31f, 0.13f, Palette.Mist, TextAlignment.Center, 5.3f);
+        new GroupSpec
+        {
+            Name = "Panel_Foot",
+            Z = FooterDepth,
+            Children =
+            [
+                new ImageSpec { Name = "Img_Bar", At = new(0f, -5.1f + (height / 2f)), Z = 0.05f, Sprite = MenuArt.Square, Size = LeagueLayout.Band(height), Color = Palette.NightNavy, Components = [new BoxCollider { Size = LeagueLayout.Band(height) }] },
+                new ImageSpec { Name = "Img_BarShade", At = new(0f, ViewBottom + 0.12f), Z = 0.04f, Sprite = LeagueArt.ShadeUp, Size = LeagueLayout.Band(0.26f), Color = Palette.NightNavy },
+                new LabelSpec { Name = "Txt_Status", At = new(0f, -4.06f), Style = Style.Caption.Wrap(5.2f), Then = o => screen.Txt_Status = o.Get<TextLabel>() },
+                new LabelSpec { Name = "Txt_Keys", Text = "Scroll with the wheel, a drag, ↑ ↓ or Page Up / Page Down", At = new(0f, -4.31f), Style = Style.Fine.Wrap(5.3f) },
+            ],
+        }.AddTo(scene);
 
         var focus = LeagueLayout.Finish(scene);
         focus.ArrowKeysMoveFocus = false;
@@ -110,57 +115,76 @@ public static class ScheduleScene
     }
 
     // An entry sits at its step in the list's units; its own scale undoes the list's, so its parts are laid out in world units.
-    private static GameObject EntryRoot(GameObject content, string name, int index)
-    {
-        var entry = Ui.Child(content, name, 0f, -index * ShowSchedule.ScrollStep, 0f);
-        entry.Transform.LocalScale = new Vector3(1f / ListScale, 1f / ListScale, 1f);
-        return entry;
-    }
+    private static GroupSpec EntryRoot(string name, params Spec[] parts) =>
+        new() { Name = name, Scale = new(1f / ListScale, 1f / ListScale), Children = parts };
 
-    private static void Entry(GameObject content, GameObject camera, Fixture fixture, string[] names)
+    // A fixture's card: the details on top, the sides either side of "vs", the result under them, the share control
+    // beyond a rule, and the live mark with its pulse (hidden until the fixture is live).
+    private static GroupSpec Entry(GameObject camera, Fixture fixture, string[] names)
     {
         var n = fixture.Number;
-        var entry = EntryRoot(content, ShowSchedule.EntryName(n), n - 1);
         var size = new Vector2(CardWidth, CardHeight);
-        if (fixture.IsPlayOff)
-        {
-            Ui.Image(entry, "Img_Frame", MenuArt.CardStrip, 0f, 0f, size + new Vector2(0.1f, 0.1f), PlayOffFrame, 0.04f);
-        }
-
-        Ui.Card(entry, "BG_MD", MenuArt.CardStrip, 0f, 0f, size, 0.03f);
-        Ui.Label(entry, "Txt_MD", fixture.Details, MiddleX, 0.32f, 0.135f, fixture.IsPlayOff ? Palette.Gold : Palette.Mist, TextAlignment.Center, 4.1f);
-
-        var first = fixture.IsPlayOff ? ToBeDecided : names[fixture.FirstSide];
-        var second = fixture.IsPlayOff ? ToBeDecided : names[fixture.SecondSide];
-        var nameSize = fixture.IsPlayOff ? 0.15f : NameSize;
-        Ui.Image(entry, "Img_T1", MenuArt.Emblem(fixture.FirstSide), -2.2f, -0.02f, new Vector2(0.56f, 0.56f), Color.White, -0.005f);
-        Ui.Label(entry, "Txt_T1", first, -1.84f, -0.02f, nameSize, Color.White, TextAlignment.Left);
-        Ui.Label(entry, "Txt_VS", "vs", MiddleX, -0.03f, 0.15f, Palette.Mist);
-        Ui.Label(entry, "Txt_T2", second, 1.24f, -0.02f, nameSize, Color.White, TextAlignment.Right);
-        Ui.Image(entry, "Img_T2", MenuArt.Emblem(fixture.SecondSide), 1.6f, -0.02f, new Vector2(0.56f, 0.56f), Color.White, -0.005f);
-        Ui.Label(entry, "Txt_Result", "Result", MiddleX, -0.34f, 0.15f, PendingInk, TextAlignment.Center, 3.3f);
-
-        Ui.Image(entry, "Img_Rule", MenuArt.Square, 2.04f, 0f, new Vector2(0.015f, 0.78f), Palette.Mist.WithAlpha(0.3f), 0.01f);
-        Ui.IconButton(entry, "Btn_Share", MenuArt.IconShare, 2.36f, 0f, 0.46f, nameof(ShowSchedule.ShareMatch), camera, n);
-
-        var live = Ui.Image(entry, "Img_Live", MenuArt.LiveDot, -2.3f, -0.34f, new Vector2(0.14f, 0.14f), Color.White, -0.01f);
-        Ui.Label(live, "Txt_Live", "LIVE", 0.3f, 0f, LeagueLayout.SmallText, Palette.Wicket);
-        var pulse = Ui.Image(live, "Img_Pulse", MenuArt.LiveRing, 0f, 0f, new Vector2(0.3f, 0.3f), Color.White, 0f);
-        var beat = pulse.AddComponent<TweenEvents>();
-        beat.PlayOnStart = "Pulse";
-        beat.Define(new TweenDefinition { EventName = "Pulse", Property = TweenProperty.Alpha, From = new Vector3(0.9f, 0f, 0f), To = Vector3.Zero, Duration = 1.1f, Ease = Ease.OutQuad, Loop = TweenLoop.Restart });
-        live.SetActive(false);
+        var playOff = fixture.IsPlayOff;
+        var side = new TextStyle(playOff ? 0.15f : NameSize, Color.White);
+        var emblem = new Vector2(0.56f, 0.56f);
+        Spec[] frame = playOff ? [new ImageSpec { Name = "Img_Frame", Z = 0.04f, Sprite = MenuArt.CardStrip, Size = size + new Vector2(0.1f, 0.1f), Color = PlayOffFrame }] : [];
+        return EntryRoot(
+            ShowSchedule.EntryName(n),
+            [
+                .. frame,
+                new CardSpec { Name = "BG_MD", Z = 0.03f, Sprite = MenuArt.CardStrip, Size = size },
+                new LabelSpec { Name = "Txt_MD", Text = fixture.Details, At = new(MiddleX, 0.32f), Style = new TextStyle(0.135f, playOff ? Palette.Gold : Palette.Mist).Wrap(4.1f) },
+                new ImageSpec { Name = "Img_T1", At = new(-2.2f, -0.02f), Z = -0.005f, Sprite = MenuArt.Emblem(fixture.FirstSide), Size = emblem },
+                new LabelSpec { Name = "Txt_T1", Text = playOff ? ToBeDecided : names[fixture.FirstSide], At = new(-1.84f, -0.02f), Style = side.Left() },
+                new LabelSpec { Name = "Txt_VS", Text = "vs", At = new(MiddleX, -0.03f), Style = Style.Caption.In(Palette.Mist) },
+                new LabelSpec { Name = "Txt_T2", Text = playOff ? ToBeDecided : names[fixture.SecondSide], At = new(1.24f, -0.02f), Style = side.Right() },
+                new ImageSpec { Name = "Img_T2", At = new(1.6f, -0.02f), Z = -0.005f, Sprite = MenuArt.Emblem(fixture.SecondSide), Size = emblem },
+                new LabelSpec { Name = "Txt_Result", Text = "Result", At = new(MiddleX, -0.34f), Style = Style.Caption.In(PendingInk).Wrap(3.3f) },
+                new ImageSpec { Name = "Img_Rule", At = new(2.04f, 0f), Z = 0.01f, Sprite = MenuArt.Square, Size = new(0.015f, 0.78f), Color = Palette.Mist.WithAlpha(0.3f) },
+                new IconButtonSpec { Name = "Btn_Share", At = new(2.36f, 0f), Icon = MenuArt.IconShare, Diameter = 0.46f, Operation = nameof(ShowSchedule.ShareMatch), Target = camera, Argument = n },
+                new ImageSpec
+                {
+                    Name = "Img_Live",
+                    At = new(-2.3f, -0.34f),
+                    Z = -0.01f,
+                    Sprite = MenuArt.LiveDot,
+                    Size = new(0.14f, 0.14f),
+                    Hidden = true,
+                    Children =
+                    [
+                        new LabelSpec { Name = "Txt_Live", Text = "LIVE", At = new(0.3f, 0f), Style = LeagueLayout.Small.In(Palette.Wicket) },
+                        new ImageSpec { Name = "Img_Pulse", Sprite = MenuArt.LiveRing, Size = new(0.3f, 0.3f), Components = [Pulse()] },
+                    ],
+                },
+            ]);
     }
 
-    private static void BuildScrollBar(SceneContext scene, HandleScroll scroll)
+    private static TweenEvents Pulse() => Motion.Events("Pulse", new TweenDefinition { EventName = "Pulse", Property = TweenProperty.Alpha, From = new Vector3(0.9f, 0f, 0f), To = Vector3.Zero, Duration = 1.1f, Ease = Ease.OutQuad, Loop = TweenLoop.Restart });
+
+    // After the last fixture, a quieter card that closes the list.
+    private static GroupSpec SeasonEnd() => EntryRoot(
+        "Season_End",
+        new ImageSpec { Name = "Img_Card", Z = 0.03f, Sprite = MenuArt.CardStrip, Size = new(CardWidth, CardHeight), Color = Palette.CardTint(Palette.Card.WithAlpha(0.45f)) },
+        new ImageSpec { Name = "Img_Trophy", At = new(0f, 0.17f), Sprite = LeagueArt.IconTrophy, Size = new(0.4f, 0.4f), Color = Palette.Gold.WithAlpha(0.8f) },
+        new LabelSpec { Name = "Txt_End", Text = "The final ends the season", At = new(0f, -0.22f), Style = Style.Small.In(Palette.Mist) });
+
+    // A thin track right of the list and the gold thumb the list moves along it.
+    private static GroupSpec ScrollBar(HandleScroll scroll)
     {
-        var bar = Ui.Root(scene, "Panel_ScrollBar", 2.74f, 0f, -0.5f);
         var height = ViewTop - ViewBottom - 0.3f;
         var middle = (ViewTop + ViewBottom) / 2f;
-        Ui.Image(bar, "Img_Track", MenuArt.Square, 0f, middle, new Vector2(0.045f, height), Palette.Mist.WithAlpha(0.14f));
-        var thumb = Ui.Image(bar, "Img_Thumb", MenuArt.Square, 0f, middle, new Vector2(0.045f, 1f), Palette.Gold.WithAlpha(0.8f), -0.01f);
-        scroll.Thumb = thumb;
         scroll.TrackTop = middle + (height / 2f);
         scroll.TrackHeight = height;
+        return new GroupSpec
+        {
+            Name = "Panel_ScrollBar",
+            At = new(2.74f, 0f),
+            Z = -0.5f,
+            Children =
+            [
+                new ImageSpec { Name = "Img_Track", At = new(0f, middle), Sprite = MenuArt.Square, Size = new(0.045f, height), Color = Palette.Mist.WithAlpha(0.14f) },
+                new ImageSpec { Name = "Img_Thumb", At = new(0f, middle), Z = -0.01f, Sprite = MenuArt.Square, Size = new(0.045f, 1f), Color = Palette.Gold.WithAlpha(0.8f), Then = o => scroll.Thumb = o },
+            ],
+        };
     }
 }

@@ -34,23 +34,31 @@ public static class TournamentScene
     {
         var camera = LeagueLayout.Camera(scene);
         var screen = camera.AddComponent<TournamentScreen>();
-        LeagueLayout.TopBar(scene, camera, "TEAM CONTEST", nameof(TournamentScreen.ShowMS), nameof(TournamentScreen.UpdateTP), nameof(TournamentScreen.ShareScore));
+        LeagueLayout.TopBar(camera, "TEAM CONTEST", nameof(TournamentScreen.ShowMS), nameof(TournamentScreen.UpdateTP), nameof(TournamentScreen.ShareScore)).AddTo(scene);
 
-        var hint = Ui.Root(scene, "Txt_Hint", 0f, 3.4f, 0f);
-        screen.Txt_Hint = Ui.LabelOn(hint, TournamentScreen.ChooseText, 0.18f, Palette.Mist, TextAlignment.Center, 5.2f);
-
-        var list = Ui.Root(scene, "Panel_Slots", 0f, 0f, 0f);
-        for (var slot = 1; slot <= TournamentScreen.Slots; slot++)
+        new LabelSpec { Name = "Txt_Hint", Text = TournamentScreen.ChooseText, At = new(0f, 3.4f), Z = 0f, Style = Style.Medium.In(Palette.Mist).Wrap(5.2f), Then = o => screen.Txt_Hint = o.Get<TextLabel>() }.AddTo(scene);
+        new GroupSpec
         {
-            Slot(list, camera, slot, FirstRowY - ((slot - 1) * RowPitch));
-        }
+            Name = "Panel_Slots",
+            Children = [.. Layout.Column(new(EmblemX, FirstRowY), RowPitch, Layout.Series(TournamentScreen.Slots, i => Slot(camera, i + 1)))],
+        }.AddTo(scene);
 
-        var play = Ui.TextButton(scene.Create("Panel_Play"), BtnPlay, TournamentScreen.PickCaption, 0f, -3.38f, new Vector2(3.8f, 0.66f), MenuArt.Pill, Palette.Button, Color.White, 0.26f, nameof(TournamentScreen.LoadGame), camera);
-        screen.Txt_Play = play.Find("Txt_Caption")!.GetComponent<TextLabel>();
-        screen.Img_Play = play.GetComponent<SpriteRenderer>();
-        Ui.TextButton(play.Parent!, "Btn_Help", "HOW THE CONTEST WORKS", 0f, -4.1f, new Vector2(3.2f, 0.42f), MenuArt.PillShort, Palette.Card, Palette.Mist, 0.15f, nameof(TournamentScreen.ShowTutorial), camera);
+        new GroupSpec
+        {
+            Name = "Panel_Play",
+            Children =
+            [
+                new ButtonSpec
+                {
+                    Name = BtnPlay, Caption = TournamentScreen.PickCaption, At = new(0f, -3.38f), Style = new(MenuArt.Pill, new(3.8f, 0.66f), Palette.Button, Color.White, 0.26f),
+                    Operation = nameof(TournamentScreen.LoadGame), Target = camera,
+                    Then = o => (screen.Txt_Play, screen.Img_Play) = (o.Find("Txt_Caption")!.Get<TextLabel>(), o.Get<SpriteRenderer>()),
+                },
+                new ButtonSpec { Name = "Btn_Help", Caption = "HOW THE CONTEST WORKS", At = new(0f, -4.1f), Style = new(MenuArt.PillShort, new(3.2f, 0.42f), Palette.Card, Palette.Mist, 0.15f), Operation = nameof(TournamentScreen.ShowTutorial), Target = camera },
+            ],
+        }.AddTo(scene);
 
-        screen.PopUpTut = BuildTutorial(scene, camera);
+        screen.PopUpTut = Tutorial(camera).AddTo(scene);
         LeagueLayout.Finish(scene);
     }
 
@@ -73,58 +81,72 @@ public static class TournamentScene
         return [.. refs];
     }
 
-    // The slot object is the emblem; its button covers the whole row, and the row's card and labels are its children.
-    private static void Slot(GameObject list, GameObject camera, int slot, float y)
+    // The slot object is the emblem; its button covers the whole row (enabled once the list is filled), and the row's
+    // card and labels are its children, placed from the row's middle.
+    private static ImageSpec Slot(GameObject camera, int slot)
     {
-        var obj = Ui.Child(list, TournamentScreen.SlotName(slot), EmblemX, y, -0.02f);
-        Ui.Sprite(obj, MenuArt.Emblem(0), new Vector2(0.48f, 0.48f), Color.White);
-        var button = Ui.MakeButton(obj, RowSize, nameof(TournamentScreen.SelectTeam), camera, slot);
-        obj.GetComponent<BoxCollider>()!.Offset = new Vector2(-EmblemX, 0f);
-        button.Enabled = false;
-
         var leader = slot == 1;
-        var card = Ui.Card(obj, "Img_Row", MenuArt.CardStrip, -EmblemX, 0f, RowSize, 0.03f);
-        if (leader)
+        Spec[] crown = leader ? [Part(new ImageSpec { Name = "Img_Leader", Z = -0.01f, Sprite = LeagueArt.IconCrown, Size = new(0.3f, 0.3f), Color = Palette.Gold }, -0.28f, 0.01f)] : [];
+        return new ImageSpec
         {
-            card.GetComponent<SpriteRenderer>()!.Color = Palette.CardTint(LeaderCard);
-        }
-
-        var chosen = Ui.Image(obj, "Img_Chosen", MenuArt.CardStrip, -EmblemX, 0f, RowSize + new Vector2(0.12f, 0.1f), Palette.Gold, 0.04f);
-        chosen.SetActive(false);
-        Ui.Label(chosen, "Txt_Chosen", "YOUR SIDE", 0.62f, 0f, LeagueLayout.SmallText, Palette.Gold).GameObject.Transform.LocalPosition = new Vector3(0.62f, 0f, -0.06f);
-
-        Ui.Label(obj, "Txt_Rank", slot.ToString(CultureInfo.InvariantCulture), -2.28f - EmblemX, 0f, 0.2f, leader ? Palette.Gold : Palette.Mist);
-        Ui.Label(obj, "Txt_Name", "", -1.28f - EmblemX, 0f, 0.22f, Color.White, TextAlignment.Left);
-        if (leader)
-        {
-            Ui.Image(obj, "Img_Leader", LeagueArt.IconCrown, -0.28f - EmblemX, 0.01f, new Vector2(0.3f, 0.3f), Palette.Gold, -0.01f);
-        }
-
-        Ui.Label(obj, "Points", "–", 1.98f - EmblemX, 0f, 0.24f, Palette.Gold, TextAlignment.Right);
-        Ui.Label(obj, "Txt_Pts", "PTS", 2.3f - EmblemX, -0.01f, LeagueLayout.SmallText, Palette.Mist);
+            Name = TournamentScreen.SlotName(slot),
+            Z = -0.02f,
+            Sprite = MenuArt.Emblem(0),
+            Size = new(0.48f, 0.48f),
+            Children =
+            [
+                Part(new CardSpec { Name = "Img_Row", Z = 0.03f, Sprite = MenuArt.CardStrip, Size = RowSize, Color = Palette.CardTint(leader ? LeaderCard : Palette.Card) }, 0f, 0f),
+                Part(
+                    new ImageSpec
+                    {
+                        Name = "Img_Chosen", Z = 0.04f, Sprite = MenuArt.CardStrip, Size = RowSize + new Vector2(0.12f, 0.1f), Color = Palette.Gold, Hidden = true,
+                        Children = [new LabelSpec { Name = "Txt_Chosen", Text = "YOUR SIDE", At = new(0.62f, 0f), Z = -0.06f, Style = LeagueLayout.Small.In(Palette.Gold) }],
+                    },
+                    0f,
+                    0f),
+                Part(new LabelSpec { Name = "Txt_Rank", Text = slot.ToString(CultureInfo.InvariantCulture), Style = Number.In(leader ? Palette.Gold : Palette.Mist) }, -2.28f, 0f),
+                Part(new LabelSpec { Name = "Txt_Name", Style = new TextStyle(0.22f, Color.White).Left() }, -1.28f, 0f),
+                .. crown,
+                Part(new LabelSpec { Name = "Points", Text = "–", Style = Style.Big.In(Palette.Gold).Right() }, 1.98f, 0f),
+                Part(new LabelSpec { Name = "Txt_Pts", Text = "PTS", Style = LeagueLayout.Small }, 2.3f, -0.01f),
+            ],
+            Tap = new TapSpec { Size = RowSize, Operation = nameof(TournamentScreen.SelectTeam), Target = camera, Argument = slot },
+            Then = o =>
+            {
+                o.Get<BoxCollider>().Offset = new Vector2(-EmblemX, 0f);
+                o.Get<Button>().Enabled = false;
+            },
+        };
     }
 
-    private static readonly Color LeaderCard = Color.FromBytes(48, 52, 30, 240);
+    // A part of a slot at a place given from the screen's middle: the slot itself stands at the emblem's column.
+    private static Spec Part(Spec spec, float x, float y) => spec with { At = new(x - EmblemX, y) };
 
-    private static GameObject BuildTutorial(SceneContext scene, GameObject camera)
+    private static readonly Color LeaderCard = Color.FromBytes(48, 52, 30, 240);
+    private static readonly TextStyle Number = new(0.2f, Color.White);
+
+    // The contest's rules in three lines under the trophy, and the answer that closes them.
+    private static PanelSpec Tutorial(GameObject camera)
     {
-        var popUp = Ui.Panel(scene, PopUpTut, 0f, -3f);
-        Ui.Image(popUp, "Img_Dim", MenuArt.Square, 0f, 0f, Ui.FullScreen, Palette.Dim, 0.05f);
-        Ui.PanelCard(popUp, MenuArt.CardTall, new Vector2(4.9f, 5.2f));
-        Ui.Image(popUp, "Img_Trophy", LeagueArt.IconTrophy, 0f, 1.95f, new Vector2(0.6f, 0.6f), Palette.Gold, -0.01f);
-        Ui.Label(popUp, "Txt_Head", "TEAM CONTEST", 0f, 1.35f, 0.3f, Palette.Gold);
         string[] lines =
         [
             "Pick one of the ten league sides and play five-over chases for it.",
             "Every finished match counts: a win or a tie earns a point for your side, a loss earns one for the side you played against.",
             "Players everywhere play for their sides. The list shows who leads, and refreshing brings the latest.",
         ];
-        for (var i = 0; i < lines.Length; i++)
+        return new PanelSpec
         {
-            Ui.Label(popUp, "Txt_Line_" + (i + 1).ToString(CultureInfo.InvariantCulture), lines[i], 0f, 0.7f - (0.85f * i), 0.16f, Color.White, TextAlignment.Center, 4.3f);
-        }
-
-        Ui.TextButton(popUp, "Btn_GotIt", "GOT IT", 0f, -2.0f, new Vector2(2.4f, 0.62f), MenuArt.Pill, Palette.Gold, Palette.NightNavy, 0.24f, nameof(TournamentScreen.HideTutorial), camera);
-        return popUp;
+            Name = PopUpTut,
+            Z = -3f,
+            Children =
+            [
+                new ImageSpec { Name = "Img_Dim", Z = 0.05f, Sprite = MenuArt.Square, Size = Ui.FullScreen, Color = Palette.Dim },
+                CardSpec.Panel(MenuArt.CardTall, new(4.9f, 5.2f)),
+                new ImageSpec { Name = "Img_Trophy", At = new(0f, 1.95f), Z = -0.01f, Sprite = LeagueArt.IconTrophy, Size = new(0.6f, 0.6f), Color = Palette.Gold },
+                new LabelSpec { Name = "Txt_Head", Text = "TEAM CONTEST", At = new(0f, 1.35f), Style = Style.ModeTitle },
+                .. Layout.Column(new(0f, 0.7f), 0.85f, Layout.Series(lines.Length, i => new LabelSpec { Name = "Txt_Line_" + (i + 1).ToString(CultureInfo.InvariantCulture), Text = lines[i], Style = Style.Small.Wrap(4.3f) })),
+                new ButtonSpec { Name = "Btn_GotIt", Caption = "GOT IT", At = new(0f, -2.0f), Style = Style.PillPlay with { Size = new(2.4f, 0.62f), TextSize = 0.24f }, Operation = nameof(TournamentScreen.HideTutorial), Target = camera },
+            ],
+        };
     }
 }

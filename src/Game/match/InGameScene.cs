@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using CreaseRush.Engine;
 using CreaseRush.Game.Screens;
@@ -59,13 +60,12 @@ public static class InGameScene
     /// <summary>Height of the result buttons' main row above their group's origin.</summary>
     public const float MainRowOffset = 0.27f;
 
-    private const float ShowSeconds = 0.32f;
-    private const float HideSeconds = 0.25f;
     private const float MoveSeconds = 0.35f;
     private static readonly Vector2 FullScreen = new(6.6f, 12f);
     private static readonly Color Dim = new(0.02f, 0.04f, 0.1f, 0.7f);
     private static readonly Color CardNavy = Palette.CardTint(Palette.PanelCard);
     private static readonly Color ButtonText = Color.FromBytes(10, 18, 42);
+    private const float BoardY = 4.27f;
     private const float VersusY = 1.75f;
     private const float StatusCardHeight = 1.7f;
     private const float MainButtonY = -1.6f;
@@ -77,8 +77,16 @@ public static class InGameScene
     private static readonly Vector3 ResultScale = new(1.3f, 1.3f, 1f);
     private static readonly Vector3 Team1Board = new(-2.2f, 4.52f, -3.2f);
     private static readonly Vector3 Team2Board = new(2.2f, 4.52f, -3.2f);
-    private static readonly Vector3 VersusScale = new(1.45f, 1.45f, 1f);
+    private static readonly Vector2 VersusScale = new(1.45f, 1.45f);
     private static readonly Vector3 BoardScale = new(0.92f, 0.92f, 1f);
+
+    // The match's own looks: its labels, its buttons (the primary one in dark ink without an outline), its cards.
+    private static readonly TextStyle Mark = new(0.2f, ButtonText) { Outline = Color.Clear };
+    private static readonly ButtonStyle Primary = Wide(MatchArt.ButtonPrimary, new(2.6f, 0.78f), 0.34f, primary: true);
+    private static readonly ButtonStyle Secondary = Wide(MatchArt.ButtonSecondary, new(1.45f, 0.58f), 0.2f, primary: false);
+    private static readonly ButtonStyle Result = Secondary with { Size = new(1.45f, 0.56f) };
+    private static readonly ButtonStyle ResultSmall = Wide(MatchArt.ButtonSecondary, new(1.22f, 0.44f), 0.15f, primary: false);
+    private static readonly ButtonStyle ResultSide = Wide(MatchArt.ButtonSecondary, new(1.5f, 0.5f), 0.14f, primary: false);
 
     /// <summary>Registers the scene and the ball template.</summary>
     public static void Register(World world)
@@ -90,24 +98,85 @@ public static class InGameScene
     /// <summary>Builds the scene's objects.</summary>
     public static void Build(SceneContext scene)
     {
-        var uiCamera = scene.Create(MatchNames.UICamera);
-        uiCamera.AddComponent<Camera>().Background = Palette.NightNavy;
-        uiCamera.AddComponent<CameraShake>();
-        var music = uiCamera.AddComponent<AudioSource>();
-        music.Clip = MatchArt.MusicMatch;
-        music.Loop = true;
-        music.Volume = 0.6f;
-        var game = uiCamera.AddComponent<Game>();
-        var taps = uiCamera.AddComponent<InningsTaps>();
-        uiCamera.AddComponent<CommonStuff>();
+        var game = new Game();
+        var taps = new InningsTaps();
+        var uiCamera = new GroupSpec
+        {
+            Name = MatchNames.UICamera,
+            Components =
+            [
+                new Camera { Background = Palette.NightNavy },
+                new CameraShake(),
+                new AudioSource { Clip = MatchArt.MusicMatch, Loop = true, Volume = 0.6f },
+                game,
+                taps,
+                new CommonStuff(),
+            ],
+        }.AddTo(scene);
 
-        BuildStadium(scene, game);
-        var (mute, versus) = BuildScoreboard(scene, game, uiCamera);
-        BuildPlayDisplays(scene, game);
-        var (statusPanel, blur) = BuildStatusPanel(scene, game, uiCamera);
-        BuildGameOverPanel(scene, game, uiCamera, statusPanel, versus, taps);
-        mute.AddComponent<OverlayDimming>().Overlay = blur;
-        BuildSound(scene);
+        // Far to near: the stadium and its field, the players and the stumps; the catching zone at the bat.
+        Stadium(game).AddTo(scene);
+
+        // The scoreboard across the top, the over's marks under it, pause on the right and mute on the left.
+        Scoreboard(game).AddTo(scene);
+        OverMarks().AddTo(scene);
+        new ImageSpec
+        {
+            Name = MatchNames.BtnPause,
+            At = new(2.3f, 3.69f),
+            Z = -3.2f,
+            Sprite = MatchArt.ButtonRound,
+            Size = new(0.55f, 0.55f),
+            Children = [new ImageSpec { Name = "Img_PauseIcon", Z = -0.05f, Sprite = MatchArt.IconPause, Size = new(0.3f, 0.3f) }],
+            Tap = new TapSpec { Size = new(0.55f, 0.55f), Operation = nameof(Game.Pause), Target = uiCamera },
+            Then = o => o.Get<Button>().Enabled = false,
+        }.AddTo(scene);
+
+        // The mute button stays within reach over the status and result panels: the muted mark on its base and speaker.
+        var mute = new ImageSpec
+        {
+            Name = MatchNames.BtnMute,
+            At = new(-2.3f, 3.69f),
+            Z = -7.6f,
+            Sprite = MatchArt.IconMuted,
+            Size = new(0.42f, 0.42f),
+            Off = true,
+            Children =
+            [
+                new ImageSpec { Name = "Img_MuteBase", Z = 0.1f, Sprite = MatchArt.ButtonRound, Size = new(0.55f, 0.55f) },
+                new ImageSpec { Name = "Img_Speaker", Z = 0.05f, Sprite = MatchArt.IconSpeaker, Size = new(0.32f, 0.32f) },
+            ],
+            Tap = new TapSpec { Size = new(0.55f, 0.55f), Operation = nameof(Game.HandleMusic), Target = uiCamera },
+        }.AddTo(scene);
+
+        // Emblems and "VS" start in the versus layout over the opening panel and move to the scoreboard for play.
+        game.Team1 = Emblem(MatchNames.Team1, Team1Versus, Team1Board, Team1Result).AddTo(scene);
+        game.Team2 = Emblem(MatchNames.Team2, Team2Versus, Team2Board, Team2Result).AddTo(scene);
+        var versus = new LabelSpec { Name = MatchNames.TxtVS, At = new(0f, VersusY), Z = -8f, Text = "VS", Style = new(0.55f, Palette.Gold), Components = [Motion.MatchPop(0.3f, withHide: true)] }.AddTo(scene);
+
+        // Over the field in play: the countdown in the middle, the outcome ribbon on the scoreboard, a six's sparks, the fireworks.
+        Countdown().AddTo(scene);
+        OutcomeRibbon().AddTo(scene);
+        SixBurst().AddTo(scene);
+        game.FireWorks = Fireworks().AddTo(scene);
+
+        // The panels, back to front: the dimming layer, the status card with its buttons, the result, the wait for an advert.
+        var blur = new ImageSpec
+        {
+            Name = MatchNames.BlurBG,
+            Z = -5f,
+            Sprite = MatchArt.Square,
+            Size = FullScreen,
+            Color = Dim,
+            Components = [Motion.Events(Motion.FadeIn(Dim.A, Motion.MatchShowSeconds), Motion.FadeOut(Motion.MatchHideSeconds))],
+        }.AddTo(scene);
+        var statusPanel = StatusPanel(game, uiCamera).AddTo(scene);
+        GameOverPanel(game, uiCamera, scene.World.Find(SceneNames.PersistantObject), statusPanel, versus, taps).AddTo(scene);
+        WaitForAd(game).AddTo(scene);
+        mute.AddComponent<OverlayDimming>().Overlay = blur.Get<SpriteRenderer>();
+
+        new GroupSpec { Name = MatchNames.AudioManager, Components = [new AudioSource(), new AudioManager()] }.AddTo(scene);
+        new GroupSpec { Name = MatchNames.BooSound, Components = [new AudioSource { Clip = MatchArt.ClipBoo }] }.AddTo(scene);
 
         // Rewarded videos can be watched from the result panel, so the notice pop-up lives here too,
         // in front of the waiting panel.
@@ -115,486 +184,363 @@ public static class InGameScene
         FocusRing.AddTo(scene);
     }
 
-    private static void BuildStadium(SceneContext scene, Game game)
-    {
-        Sprite(scene.Create(MatchNames.Sky), MatchArt.Sky, new Vector3(0f, 0f, 60f), new Vector2(5.7f, 10.2f), NightSky);
-        Sprite(scene.Create("BG_Stands"), MatchArt.Stands, new Vector3(0f, 4.45f, 55f), new Vector2(5.7f, 1.9f), Color.White);
-        Sprite(scene.Create("Img_Tower_1"), MatchArt.FloodLightTower, new Vector3(-2.5f, 4.45f, 52f), new Vector2(0.6f, 1.9f), Color.White);
-        Sprite(scene.Create("Img_Tower_2"), MatchArt.FloodLightTower, new Vector3(2.5f, 4.45f, 52f), new Vector2(0.6f, 1.9f), Color.White);
-        Sprite(scene.Create("BG_Boards"), MatchArt.Boards, new Vector3(0f, 3.6f, 48f), new Vector2(5.7f, 0.34f), Color.White);
-        Sprite(scene.Create("BG_Field"), MatchArt.Outfield, new Vector3(0f, -0.75f, 45f), new Vector2(5.7f, 8.5f), Color.White);
-        Sprite(scene.Create("Pitch"), MatchArt.Pitch, new Vector3(0f, -1.05f, 40f), new Vector2(3.2f, 7.9f), Color.White);
-        Sprite(scene.Create(MatchNames.PitchLines), MatchArt.PitchLines, new Vector3(0f, -1.05f, 39f), new Vector2(3.2f, 7.9f), Color.White);
+    private static ButtonStyle Wide(string sprite, Vector2 size, float textSize, bool primary) =>
+        new(sprite, size, Color.White, primary ? ButtonText : Color.White, textSize)
+        {
+            Caption = new TextStyle(textSize, primary ? ButtonText : Color.White) { Outline = primary ? Color.Clear : Palette.Shadow },
+            CaptionPlace = new Vector3(0f, 0f, -0.05f),
+        };
+
+    private static ImageSpec Scenery(string name, string sprite, Vector3 at, Vector2 size) =>
+        new() { Name = name, At = new(at.X, at.Y), Z = at.Z, Sprite = sprite, Size = size };
+
+    private static Spec[] Stadium(Game game) =>
+    [
+        Scenery(MatchNames.Sky, MatchArt.Sky, new(0f, 0f, 60f), new(5.7f, 10.2f)) with { Color = NightSky },
+        Scenery("BG_Stands", MatchArt.Stands, new(0f, 4.45f, 55f), new(5.7f, 1.9f)),
+        .. Layout.CentredRow(
+            new(0f, 4.45f),
+            5f,
+            Scenery("Img_Tower_1", MatchArt.FloodLightTower, new(0f, 0f, 52f), new(0.6f, 1.9f)),
+            Scenery("Img_Tower_2", MatchArt.FloodLightTower, new(0f, 0f, 52f), new(0.6f, 1.9f))),
+        Scenery("BG_Boards", MatchArt.Boards, new(0f, 3.6f, 48f), new(5.7f, 0.34f)),
+        Scenery("BG_Field", MatchArt.Outfield, new(0f, -0.75f, 45f), new(5.7f, 8.5f)),
+        Scenery("Pitch", MatchArt.Pitch, new(0f, -1.05f, 40f), new(3.2f, 7.9f)),
+        Scenery(MatchNames.PitchLines, MatchArt.PitchLines, new(0f, -1.05f, 39f), new(3.2f, 7.9f)),
 
         // The night's light on the field, in front of the grass and pitch, behind the players and the balls.
-        Sprite(scene.Create(MatchNames.FloodLight1), MatchArt.FloodLightGlowLeft, new Vector3(0f, -0.75f, 30f), new Vector2(5.7f, 8.5f), Color.White).Enabled = false;
-        Sprite(scene.Create(MatchNames.FloodLight2), MatchArt.FloodLightGlowRight, new Vector3(0f, -0.75f, 30f), new Vector2(5.7f, 8.5f), Color.White).Enabled = false;
-        var bowler = Player(scene, Bowler.Figure, Bowler.Crease, Bowler.Size, MatchArt.BowlerPoses[0], out var bowlerLayers);
-        bowler.AddComponent<Bowler>().Layers = bowlerLayers;
-        var batsman = Player(scene, Batsman.Figure, Batsman.Guard, Batsman.Size, MatchArt.BatsmanPoses[0], out var batsmanLayers);
-        batsman.AddComponent<Batsman>().Layers = batsmanLayers;
-        var stumps = scene.Create(MatchNames.Stumps);
-        Sprite(stumps, MatchArt.StumpsStanding, new Vector3(0f, -3.95f, 21f), new Vector2(0.5f, 1.0f), Color.White);
-        game.Stumps = stumps;
-
-        var zone = scene.Create(MatchNames.CatchingZone);
-        zone.Transform.LocalPosition = new Vector3(0f, (CatchingZoneTop + CatchingZoneBottom) / 2f, 0f);
-        var volume = zone.AddComponent<BoxCollider>();
-        volume.IsTrigger = true;
-        volume.Size = new Vector2(6f, CatchingZoneTop - CatchingZoneBottom);
-    }
+        Scenery(MatchNames.FloodLight1, MatchArt.FloodLightGlowLeft, new(0f, -0.75f, 30f), new(5.7f, 8.5f)) with { Off = true },
+        Scenery(MatchNames.FloodLight2, MatchArt.FloodLightGlowRight, new(0f, -0.75f, 30f), new(5.7f, 8.5f)) with { Off = true },
+        Player(Bowler.Figure, Bowler.Crease, Bowler.Size, MatchArt.BowlerPoses[0], new Bowler(), (b, layers) => b.Layers = layers),
+        Player(Batsman.Figure, Batsman.Guard, Batsman.Size, MatchArt.BatsmanPoses[0], new Batsman(), (b, layers) => b.Layers = layers),
+        Scenery(MatchNames.Stumps, MatchArt.StumpsStanding, new(0f, -3.95f, 21f), new(0.5f, 1.0f)) with { Then = o => game.Stumps = o },
+        new GroupSpec
+        {
+            Name = MatchNames.CatchingZone,
+            At = new(0f, (CatchingZoneTop + CatchingZoneBottom) / 2f),
+            Components = [new BoxCollider { IsTrigger = true, Size = new(6f, CatchingZoneTop - CatchingZoneBottom) }],
+        },
+    ];
 
     // A player: one child sprite per layer of his kit, stacked kit, trim, the rest.
-    private static GameObject Player(SceneContext scene, string figure, Vector3 at, Vector2 size, string pose, out SpriteRenderer[] layers)
-    {
-        var player = scene.Create(figure);
-        player.Transform.LocalPosition = at;
-        layers = new SpriteRenderer[3];
-        for (var i = 0; i < layers.Length; i++)
+    private static GroupSpec Player<T>(string figure, Vector3 at, Vector2 size, string pose, T figureScript, Action<T, SpriteRenderer[]> hand)
+        where T : Component => new()
         {
-            var layer = player.AddChild("Img_" + (KitLayer)i);
-            layer.Transform.LocalPosition = new Vector3(0f, 0f, -0.01f * i);
-            layers[i] = layer.AddComponent<SpriteRenderer>();
-            layers[i].Sprite = MatchArt.Layer(figure, pose, (KitLayer)i);
-            layers[i].Size = size;
-        }
+            Name = figure,
+            At = new(at.X, at.Y),
+            Z = at.Z,
+            Children = Layout.Series(3, i => new ImageSpec { Name = "Img_" + (KitLayer)i, Z = -0.01f * i, Sprite = MatchArt.Layer(figure, pose, (KitLayer)i), Size = size }),
+            Components = [figureScript],
+            Then = o => hand(figureScript, [.. o.Children.Select(c => c.Get<SpriteRenderer>())]),
+        };
 
-        return player;
+    // The runs, the overs on the left, the target on the right, and under the score the line that says what each tap
+    // caught (the outcome ribbon pops up over it).
+    private static ImageSpec Scoreboard(Game game)
+    {
+        var score = new TextStyle(0.55f, Color.White);
+        var figure = new TextStyle(0.27f, Palette.Gold);
+        var caption = new TextStyle(0.13f, Palette.Mist);
+        return new ImageSpec
+        {
+            Name = "Panel_Scoreboard",
+            At = new(0f, BoardY),
+            Z = -3f,
+            Sprite = MatchArt.Scoreboard,
+            Size = new(5.62f, 1.6f),
+            Children =
+            [
+                Text(MatchNames.TeamScore, "0", new(-0.12f, 0.4f), score.Right(), o => game.TeamScore = o),
+                Text("Txt_Slash", "/", new(0f, 0.4f), new(0.45f, Palette.Mist)),
+                Text(MatchNames.TxtWickets, "0", new(0.12f, 0.4f), score.Left(), o => game.TxtWickets = o),
+                Text("Txt_OversCaption", "OVERS", new(-1.4f, 0.57f), caption),
+                Text(MatchNames.TxtOvers, "0.0", new(-1.4f, 0.33f), figure, o => game.TxtOvers = o),
+                Text("Txt_TargetCaption", "TARGET", new(1.4f, 0.57f), caption),
+                Text(MatchNames.TxtTargetRuns, "", new(1.4f, 0.33f), figure),
+                Text("Txt_TapHint", "", new(0f, HintY - BoardY), new TextStyle(0.16f, Palette.Mist).Wrap(3.3f)) with { Components = [new TimingHint()] },
+            ],
+        };
     }
 
-    private static (GameObject Mute, GameObject Versus) BuildScoreboard(SceneContext scene, Game game, GameObject uiCamera)
+    // A label on the scoreboard's or a panel's face, a little in front of it.
+    private static LabelSpec Text(string name, string text, Vector2 at, TextStyle style, Action<GameObject>? hand = null) =>
+        new() { Name = name, Text = text, At = at, Z = -0.1f, Style = style, Then = hand };
+
+    // The six balls of the over, as discs that get their marks.
+    private static GroupSpec OverMarks() => new()
     {
-        var board = scene.Create("Panel_Scoreboard");
-        Sprite(board, MatchArt.Scoreboard, new Vector3(0f, 4.27f, -3f), new Vector2(5.62f, 1.6f), Color.White);
-        game.TeamScore = Label(board, MatchNames.TeamScore, "0", new Vector3(-0.12f, 4.67f, -3.1f), 0.55f, Color.White, TextAlignment.Right);
-        Label(board, "Txt_Slash", "/", new Vector3(0f, 4.67f, -3.1f), 0.45f, Palette.Mist);
-        game.TxtWickets = Label(board, MatchNames.TxtWickets, "0", new Vector3(0.12f, 4.67f, -3.1f), 0.55f, Color.White, TextAlignment.Left);
-        Label(board, "Txt_OversCaption", "OVERS", new Vector3(-1.4f, 4.84f, -3.1f), 0.13f, Palette.Mist);
-        game.TxtOvers = Label(board, MatchNames.TxtOvers, "0.0", new Vector3(-1.4f, 4.6f, -3.1f), 0.27f, Palette.Gold);
-        Label(board, "Txt_TargetCaption", "TARGET", new Vector3(1.4f, 4.84f, -3.1f), 0.13f, Palette.Mist);
-        Label(board, MatchNames.TxtTargetRuns, "", new Vector3(1.4f, 4.6f, -3.1f), 0.27f, Palette.Gold);
-
-        // Under the score, the line that says what each tap caught (the outcome ribbon pops up over it).
-        var hint = Label(board, "Txt_TapHint", "", new Vector3(0f, HintY, -3.1f), 0.16f, Palette.Mist, maxWidth: 3.3f);
-        hint.AddComponent<TimingHint>();
-
-        var marks = scene.Create(MatchNames.OvrBalls);
-        marks.Transform.LocalPosition = new Vector3(0f, 3.67f, -3.1f);
-        for (var i = 0; i < 6; i++)
-        {
-            var n = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-            var disc = marks.AddChild("Img_Mark_" + n);
-            Sprite(disc, MatchArt.MarkDisc, new Vector3(-1.05f + (0.42f * i), 3.67f, -3.1f), new Vector2(0.3f, 0.3f), new Color(1f, 1f, 1f, 0.28f));
-            Label(disc, MatchNames.TxtBallPrefix + n, "", new Vector3(-1.05f + (0.42f * i), 3.67f, -3.15f), 0.2f, ButtonText, outline: false);
-        }
-
-        DefinePop(marks, 0.6f, withHide: true);
-        marks.SetActive(false);
-
-        var pause = scene.Create(MatchNames.BtnPause);
-        Sprite(pause, MatchArt.ButtonRound, new Vector3(2.3f, 3.69f, -3.2f), new Vector2(0.55f, 0.55f), Color.White);
-        Sprite(pause.AddChild("Img_PauseIcon"), MatchArt.IconPause, new Vector3(2.3f, 3.69f, -3.25f), new Vector2(0.3f, 0.3f), Color.White);
-        AddButton(pause, new Vector2(0.55f, 0.55f), uiCamera, nameof(Game.Pause)).Enabled = false;
-
-        // The mute button stays within reach over the status and result panels.
-        var mute = scene.Create(MatchNames.BtnMute);
-        mute.Transform.LocalPosition = new Vector3(-2.3f, 3.69f, -7.6f);
-        Sprite(mute.AddChild("Img_MuteBase"), MatchArt.ButtonRound, new Vector3(-2.3f, 3.69f, -7.5f), new Vector2(0.55f, 0.55f), Color.White);
-        Sprite(mute.AddChild("Img_Speaker"), MatchArt.IconSpeaker, new Vector3(-2.3f, 3.69f, -7.55f), new Vector2(0.32f, 0.32f), Color.White);
-        var muted = mute.AddComponent<SpriteRenderer>();
-        muted.Sprite = MatchArt.IconMuted;
-        muted.Size = new Vector2(0.42f, 0.42f);
-        muted.Enabled = false;
-        AddButton(mute, new Vector2(0.55f, 0.55f), uiCamera, nameof(Game.HandleMusic));
-
-        // Emblems and "VS" start in the versus layout over the opening panel and move to the scoreboard for play.
-        game.Team1 = Emblem(scene, MatchNames.Team1, Team1Versus, Team1Board, Team1Result);
-        game.Team2 = Emblem(scene, MatchNames.Team2, Team2Versus, Team2Board, Team2Result);
-        var versus = scene.Create(MatchNames.TxtVS);
-        Label(versus, null, "VS", new Vector3(0f, VersusY, -8f), 0.55f, Palette.Gold);
-        DefinePop(versus, 0.3f, withHide: true);
-        return (mute, versus);
-    }
-
-    private static void BuildPlayDisplays(SceneContext scene, Game game)
-    {
-        var countdown = scene.Create(MatchNames.BallSC);
-        Sprite(countdown, MatchArt.Ball, new Vector3(0f, 0.5f, -4f), new Vector2(1.5f, 1.5f), Color.White);
-        Label(countdown, MatchNames.TxtBallSC, "", new Vector3(0f, 0.5f, -4.1f), 0.7f, Color.White);
-        countdown.AddComponent<AudioSource>().Clip = MatchArt.ClipCountTick;
-        var countdownTweens = countdown.AddComponent<TweenEvents>();
-        countdownTweens.Define(new TweenDefinition
-        {
-            EventName = MatchNames.Show,
-            Property = TweenProperty.Scale,
-            From = new Vector3(0.3f, 0.3f, 1f),
-            To = Vector3.One,
-            Duration = ShowSeconds,
-            Ease = Ease.OutBack,
-            ActivateOnStart = true,
-        });
-
-        // "GO" stays readable for half a second before the ball shrinks away.
-        countdownTweens.Define(new TweenDefinition
-        {
-            EventName = MatchNames.Hide,
-            Property = TweenProperty.Scale,
-            To = new Vector3(0.2f, 0.2f, 1f),
-            Delay = 0.5f,
-            Duration = HideSeconds,
-            Ease = Ease.OutQuad,
-            DeactivateOnEnd = true,
-        });
-        countdown.SetActive(false);
-
-        // The outcome pops up on the scoreboard, over its overs and target, between the emblems: above the ball's
-        // start, so it never hides a live ball.
-        var popUp = scene.Create(MatchNames.PanelRuns);
-        var popUpAt = new Vector3(0f, RibbonY, -3.5f);
-        Sprite(popUp, MatchArt.PopUpRibbon, popUpAt, new Vector2(2.6f, 0.74f), Color.White);
-        Label(popUp, MatchNames.TxtPanelRuns, "", new Vector3(0f, RibbonY + 0.02f, -3.6f), 0.4f, Palette.Gold);
-        var popUpTweens = popUp.AddComponent<TweenEvents>();
-        popUpTweens.Define(new TweenDefinition
-        {
-            EventName = MatchNames.Show,
-            Property = TweenProperty.Scale,
-            From = new Vector3(0.4f, 0.4f, 1f),
-            To = Vector3.One,
-            Duration = 0.25f,
-            Ease = Ease.OutBack,
-            ActivateOnStart = true,
-        });
-        popUpTweens.Define(new TweenDefinition
-        {
-            EventName = MatchNames.Show,
-            Property = TweenProperty.LocalPosition,
-            From = popUpAt,
-            To = popUpAt,
-            Duration = 0f,
-        });
-
-        // Played right after "Show": it waits, then drifts up and is gone (a different property, so the show runs).
-        popUpTweens.Define(new TweenDefinition
-        {
-            EventName = MatchNames.Hide,
-            Property = TweenProperty.LocalPosition,
-            From = popUpAt,
-            To = popUpAt + new Vector3(0f, 0.12f, 0f),
-            Delay = 0.75f,
-            Duration = HideSeconds,
-            Ease = Ease.OutQuad,
-            DeactivateOnEnd = true,
-        });
-        popUp.SetActive(false);
-
-        // Sparks where a six is hit: the ball moves them to its place and plays "Burst"; transparent in between.
-        var burst = scene.Create(MatchNames.SixBurst);
-        Sprite(burst, MatchArt.SixBurst, new Vector3(0f, 0f, -2.5f), new Vector2(1.6f, 1.6f), new Color(1f, 1f, 1f, 0f));
-        var burstTweens = burst.AddComponent<TweenEvents>();
-        burstTweens.Define(new TweenDefinition
-        {
-            EventName = MatchNames.Burst,
-            Property = TweenProperty.Scale,
-            From = new Vector3(0.4f, 0.4f, 1f),
-            To = new Vector3(1.4f, 1.4f, 1f),
-            Duration = 0.45f,
-            Ease = Ease.OutCubic,
-            Clock = TweenClock.Game,
-        });
-        burstTweens.Define(new TweenDefinition
-        {
-            EventName = MatchNames.Burst,
-            Property = TweenProperty.Alpha,
-            From = new Vector3(1f, 0f, 0f),
-            To = Vector3.Zero,
-            Duration = 0.45f,
-            Ease = Ease.InQuad,
-            Clock = TweenClock.Game,
-        });
-
-        var fireworks = scene.Create(MatchNames.FireWorks);
-        // During play the fifty's fireworks burst over the field behind the balls; a result brings them in front of the dimmed field.
-        Sprite(fireworks, MatchArt.Fireworks, new Vector3(0f, 1.2f, 5f), new Vector2(5.6f, 4.6f), Color.White);
-        fireworks.AddComponent<AudioSource>().Clip = MatchArt.ClipFireworks;
-        var sparkle = fireworks.AddComponent<TweenEvents>();
-        sparkle.PlayOnStart = "Pulse";
-        sparkle.Define(new TweenDefinition
-        {
-            EventName = "Pulse",
-            Property = TweenProperty.Scale,
-            From = new Vector3(0.94f, 0.94f, 1f),
-            To = new Vector3(1.06f, 1.06f, 1f),
-            Duration = 0.6f,
-            Ease = Ease.InOutQuad,
-            Loop = TweenLoop.PingPong,
-        });
-        fireworks.SetActive(false);
-        game.FireWorks = fireworks;
-    }
-
-    private static (GameObject Panel, SpriteRenderer Blur) BuildStatusPanel(SceneContext scene, Game game, GameObject uiCamera)
-    {
-        var blur = scene.Create(MatchNames.BlurBG);
-        var blurSprite = Sprite(blur, MatchArt.Square, new Vector3(0f, 0f, -5f), FullScreen, Dim);
-        var blurTweens = blur.AddComponent<TweenEvents>();
-        blurTweens.Define(new TweenDefinition
-        {
-            EventName = MatchNames.Show,
-            Property = TweenProperty.Alpha,
-            From = Vector3.Zero,
-            To = new Vector3(Dim.A, 0f, 0f),
-            Duration = ShowSeconds,
-            Ease = Ease.OutQuad,
-            ActivateOnStart = true,
-        });
-        blurTweens.Define(new TweenDefinition
-        {
-            EventName = MatchNames.Hide,
-            Property = TweenProperty.Alpha,
-            To = Vector3.Zero,
-            Duration = HideSeconds,
-            Ease = Ease.OutQuad,
-            DeactivateOnEnd = true,
-        });
-
-        var panel = scene.Create(MatchNames.PanelOver);
-        panel.Transform.LocalPosition = new Vector3(0f, 0f, -6f);
-        panel.AddComponent<BoxCollider>().Size = FullScreen;
-        DefinePop(panel, 0.85f, withHide: true, hideCompletes: nameof(Game.ResumeGameFromTween));
-        var card = panel.AddChild("Img_StatusCard");
-        Sprite(card, MatchArt.Card, new Vector3(0f, StatusY, -6.05f), new Vector2(5.3f, StatusCardHeight), CardNavy);
-        var title = Label(panel, "Txt_Title", "", new Vector3(0f, StatusY + StatusTitleOffset, -6.1f), 0.24f, Palette.Gold);
-        game.Txt_Status = Label(panel, MatchNames.TxtStatus, "", new Vector3(0f, StatusY + StatusLineOffset, -6.1f), 0.28f, Color.White, maxWidth: 4.8f);
-
-        var buttons = panel.AddChild(MatchNames.PanelGOBtns);
-        buttons.Transform.Position = new Vector3(0f, MainButtonY - 0.4f, -6.1f);
-        DefinePop(buttons, 0.8f, withHide: true);
-        var main = WideButton(buttons, "Btn_Resume", "PLAY", new Vector3(0f, MainButtonY, -6.2f), new Vector2(2.6f, 0.78f), 0.34f, true, uiCamera, nameof(Game.HandleBtnResume));
-        WideButton(buttons, "Btn_Restart", "RESTART", new Vector3(-0.8f, ButtonRowY, -6.2f), new Vector2(1.45f, 0.58f), 0.2f, false, uiCamera, nameof(Game.Restart));
-        WideButton(buttons, "Btn_Menu", "MENU", new Vector3(0.8f, ButtonRowY, -6.2f), new Vector2(1.45f, 0.58f), 0.2f, false, uiCamera, nameof(Game.ShowIntroScreen));
-
-        var chase = WideButton(panel, MatchNames.BtnStartChase, "START CHASE", new Vector3(0f, MainButtonY, -6.3f), new Vector2(2.8f, 0.82f), 0.32f, true, uiCamera, nameof(Game.HandleBtnResume));
-        DefinePop(chase, 0.6f, withHide: false);
-        chase.SetActive(false);
-
-        var layout = panel.AddComponent<StatusPanel>();
-        layout.Title = title.GetComponent<TextLabel>()!;
-        layout.Card = card.Transform;
-        layout.Status = game.Txt_Status.Transform;
-        layout.MainCaption = main.Find("Txt_Caption")!.GetComponent<TextLabel>()!;
-        return (panel, blurSprite);
-    }
-
-    // The result panel's lowest row stays above y -4.4, clear of the bottom banner advert; ResultPanel stacks its content.
-    private static void BuildGameOverPanel(SceneContext scene, Game game, GameObject uiCamera, GameObject statusPanel, GameObject versus, InningsTaps taps)
-    {
-        var panel = scene.Create(MatchNames.PanelGO);
-        panel.Transform.LocalPosition = new Vector3(0f, 0f, -7f);
-        panel.AddComponent<BoxCollider>().Size = FullScreen;
-        DefinePop(panel, 0.85f, withHide: false);
-        var card = panel.AddChild("Img_GOCard");
-        Sprite(card, MatchArt.Card, new Vector3(0f, -2f, -7.05f), new Vector2(5.3f, 4f), CardNavy);
-        game.Txt_MatchResult = Label(panel, MatchNames.TxtMatchResult, "", new Vector3(0f, 0f, -7.1f), 0.3f, Palette.Gold, maxWidth: 4.8f);
-
-        var points = Label(panel, MatchNames.TxtPoints, "0", new Vector3(0f, -0.6f, -7.1f), 0.5f, Color.White);
-        Label(points, "Txt_PointsCaption", "POINTS", new Vector3(0f, -0.95f, -7.1f), 0.18f, Palette.Mist);
-        points.SetActive(false);
-        game.Txt_Points = points;
-        game.ContestNotice = Label(panel, MatchNames.TxtContestNotice, "", new Vector3(0f, -0.45f, -7.1f), 0.16f, Palette.Mist, maxWidth: 4.8f);
-        game.ContestNotice.SetActive(false);
-
-        // The innings' taps, as marks like the over's.
-        var strip = panel.AddChild("Panel_Taps");
-        strip.Transform.Position = new Vector3(0f, -1.3f, -7.1f);
-        var tapStrip = strip.AddComponent<TapStrip>();
-        tapStrip.Taps = taps;
-        tapStrip.Discs = new SpriteRenderer[TapStrip.Capacity];
-        tapStrip.Marks = new TextLabel[TapStrip.Capacity];
-        for (var i = 0; i < TapStrip.Capacity; i++)
-        {
-            var disc = strip.AddChild("Img_Tap_" + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
-            tapStrip.Discs[i] = Sprite(disc, MatchArt.MarkDisc, new Vector3(TapStrip.Spacing * i, -1.3f, -7.12f), new Vector2(0.25f, 0.25f), Color.White);
-            tapStrip.Marks[i] = Label(disc, "Txt_Tap", "", new Vector3(TapStrip.Spacing * i, -1.3f, -7.14f), 0.14f, ButtonText, outline: false).GetComponent<TextLabel>()!;
-        }
-
-        tapStrip.Earlier = Label(strip, "Txt_Earlier", "", new Vector3(0f, -1.3f, -7.12f), 0.14f, Palette.Mist).GetComponent<TextLabel>()!;
-
-        var persistent = scene.World.Find(SceneNames.PersistantObject);
-        var video = WideButton(panel, MatchNames.BtnVid, "+100 POINTS", new Vector3(0.1f, -2f, -7.2f), new Vector2(1.85f, 0.58f), 0.18f, false, persistent, "ShowRewardedAd");
-        Sprite(video.AddChild("Img_VideoIcon"), MatchArt.IconVideo, new Vector3(-0.62f, -2f, -7.3f), new Vector2(0.26f, 0.26f), Color.White);
-        DefinePop(video, 0.6f, withHide: false);
-        video.SetActive(false);
-        game.BtnVid = video;
-
-        var results = panel.AddChild(MatchNames.PanelWinBtns);
-        const float main = -3f;
-        results.Transform.Position = new Vector3(0f, main - MainRowOffset, -7.1f);
-        const float small = main - 0.6f;
-        DefinePop(results, 0.8f, withHide: false);
-        WideButton(results, "Btn_PlayAgain", "REPLAY", new Vector3(-1.6f, main, -7.2f), new Vector2(1.45f, 0.56f), 0.2f, true, uiCamera, nameof(Game.PlayAgain));
-        WideButton(results, "Btn_Home", "MENU", new Vector3(0f, main, -7.2f), new Vector2(1.45f, 0.56f), 0.2f, false, uiCamera, nameof(Game.ShowIntroScreen));
-        WideButton(results, "Btn_ModeSelect", "MODES", new Vector3(1.6f, main, -7.2f), new Vector2(1.45f, 0.56f), 0.2f, false, uiCamera, nameof(Game.ShowModeSelectScreen))
-            .SetActive(!GameConstants.TMode);
-        WideButton(results, "Btn_TS", "CONTEST", new Vector3(1.6f, main, -7.2f), new Vector2(1.45f, 0.56f), 0.2f, false, uiCamera, nameof(Game.ShowTS))
-            .SetActive(GameConstants.TMode);
-        WideButton(results, "Btn_Share", "SHARE", new Vector3(-1.95f, small, -7.2f), new Vector2(1.22f, 0.44f), 0.15f, false, uiCamera, nameof(Game.ShareThisGame));
-        WideButton(results, "Btn_Rate", "RATE", new Vector3(-0.65f, small, -7.2f), new Vector2(1.22f, 0.44f), 0.15f, false, uiCamera, nameof(Game.RateThisGame));
-        WideButton(results, "Btn_MoreGames", "MORE GAMES", new Vector3(0.65f, small, -7.2f), new Vector2(1.22f, 0.44f), 0.15f, false, uiCamera, nameof(Game.ShowMoreGames));
-        WideButton(results, MatchNames.BtnWatchReplay, "WATCH REPLAY", new Vector3(1.95f, small, -7.2f), new Vector2(1.22f, 0.44f), 0.13f, false, uiCamera, nameof(Game.WatchReplay));
-
-        // The leaderboard and the achievements flank the video button in its row (ResultPanel places them).
-        var board = WideButton(results, "Btn_LB", "LEADERBOARD", new Vector3(-1.75f, -2f, -7.2f), new Vector2(1.5f, 0.5f), 0.14f, false, uiCamera, nameof(CommonStuff.ShowLB));
-        var achievements = WideButton(results, "Btn_Ach", "ACHIEVEMENTS", new Vector3(1.75f, -2f, -7.2f), new Vector2(1.5f, 0.5f), 0.14f, false, uiCamera, nameof(CommonStuff.ShowAch));
-        results.SetActive(false);
-
-        var layout = panel.AddComponent<ResultPanel>();
-        layout.Card = card.GetComponent<SpriteRenderer>()!;
-        layout.Headline = game.Txt_MatchResult.Transform;
-        layout.Points = points;
-        layout.Notice = game.ContestNotice;
-        layout.Taps = strip;
-        layout.Video = video.Transform;
-        layout.VideoRow = [board.Transform, achievements.Transform];
-        layout.Buttons = results.Transform;
-        layout.StatusPanel = statusPanel;
-        layout.Versus = versus.Transform;
-        layout.FireWorks = game.FireWorks.Transform;
-        panel.SetActive(false);
-
-        // Waiting for the interstitial: a card of its own, low over the dimmed buttons, clear of every line of the result.
-        var wait = scene.Create(MatchNames.PanelWaitForAd);
-        Sprite(wait, MatchArt.Square, new Vector3(0f, 0f, -12f), FullScreen, Dim);
-        wait.AddComponent<BoxCollider>().Size = FullScreen;
-        Sprite(wait.AddChild("Img_WaitCard"), MatchArt.Card, new Vector3(0f, -3.8f, -12.05f), new Vector2(3.9f, 1.05f), CardNavy);
-        var spinner = wait.AddChild("Img_WaitBall");
-        Sprite(spinner, MatchArt.Ball, new Vector3(-1.2f, -3.8f, -12.1f), new Vector2(0.5f, 0.5f), Color.White);
-        var spin = spinner.AddComponent<TweenEvents>();
-        spin.PlayOnStart = "Spin";
-        spin.Define(new TweenDefinition { EventName = "Spin", Property = TweenProperty.Rotation, From = Vector3.Zero, To = new Vector3(-360f, 0f, 0f), Duration = 1.2f, Ease = Ease.Linear, Loop = TweenLoop.Restart });
-        Label(wait, "Txt_WaitForAd", "PLEASE WAIT...", new Vector3(0.3f, -3.8f, -12.1f), 0.3f, Color.White);
-        wait.SetActive(false);
-        game.PanelWaitForAd = wait;
-    }
-
-    private static void BuildSound(SceneContext scene)
-    {
-        var effects = scene.Create(MatchNames.AudioManager);
-        effects.AddComponent<AudioSource>();
-        effects.AddComponent<AudioManager>();
-
-        scene.Create(MatchNames.BooSound).AddComponent<AudioSource>().Clip = MatchArt.ClipBoo;
-    }
-
-    private static GameObject Emblem(SceneContext scene, string name, Vector3 versus, Vector3 board, Vector3 result)
-    {
-        var emblem = scene.Create(name);
-        Sprite(emblem, MatchArt.TeamPrefix + "00", versus, Vector2.One, Color.White);
-        emblem.Transform.LocalScale = VersusScale;
-        var tweens = emblem.AddComponent<TweenEvents>();
-        Move(tweens, MatchNames.Move, board, BoardScale);
-        Move(tweens, MatchNames.Move1, result, ResultScale);
-        return emblem;
-    }
-
-    private static void Move(TweenEvents tweens, string eventName, Vector3 position, Vector3 scale)
-    {
-        tweens.Define(new TweenDefinition { EventName = eventName, Property = TweenProperty.LocalPosition, To = position, Duration = MoveSeconds, Ease = Ease.OutCubic });
-        tweens.Define(new TweenDefinition { EventName = eventName, Property = TweenProperty.Scale, To = scale, Duration = MoveSeconds, Ease = Ease.OutCubic });
-    }
-
-    // "Show" pops the object in from a smaller scale with a little overshoot; "Hide" shrinks it away, faster.
-    private static TweenEvents DefinePop(GameObject target, float from, bool withHide, string? hideCompletes = null)
-    {
-        var tweens = target.GetComponent<TweenEvents>() ?? target.AddComponent<TweenEvents>();
-        tweens.Define(new TweenDefinition
-        {
-            EventName = MatchNames.Show,
-            Property = TweenProperty.Scale,
-            From = new Vector3(from, from, 1f),
-            To = Vector3.One,
-            Duration = ShowSeconds,
-            Ease = Ease.OutBack,
-            ActivateOnStart = true,
-        });
-        if (withHide)
-        {
-            tweens.Define(new TweenDefinition
+        Name = MatchNames.OvrBalls,
+        At = new(0f, 3.67f),
+        Z = -3.1f,
+        Hidden = true,
+        Children = Layout.Row(
+            new(-1.05f, 0f),
+            0.42f,
+            Layout.Series(6, i =>
             {
-                EventName = MatchNames.Hide,
-                Property = TweenProperty.Scale,
-                To = new Vector3(from, from, 1f),
-                Duration = HideSeconds,
-                Ease = Ease.OutQuad,
-                DeactivateOnEnd = true,
-                OnComplete = hideCompletes,
-                OnCompleteTarget = hideCompletes is null ? null : MatchNames.UICamera,
-            });
-        }
+                var n = (i + 1).ToString(CultureInfo.InvariantCulture);
+                return new ImageSpec
+                {
+                    Name = "Img_Mark_" + n,
+                    Sprite = MatchArt.MarkDisc,
+                    Size = new(0.3f, 0.3f),
+                    Color = new Color(1f, 1f, 1f, 0.28f),
+                    Children = [new LabelSpec { Name = MatchNames.TxtBallPrefix + n, Z = -0.05f, Style = Mark }],
+                };
+            })),
+        Components = [Motion.MatchPop(0.6f, withHide: true)],
+    };
 
-        return tweens;
-    }
-
-    private static SpriteRenderer Sprite(GameObject target, string sprite, Vector3 worldPosition, Vector2 size, Color color)
+    private static ImageSpec Emblem(string name, Vector3 versus, Vector3 board, Vector3 result) => new()
     {
-        target.Transform.Position = worldPosition;
-        var renderer = target.AddComponent<SpriteRenderer>();
-        renderer.Sprite = sprite;
-        renderer.Size = size;
-        renderer.Color = color;
-        return renderer;
-    }
+        Name = name,
+        At = new(versus.X, versus.Y),
+        Z = versus.Z,
+        Scale = VersusScale,
+        Sprite = MatchArt.TeamPrefix + "00",
+        Components = [Motion.Events([.. Move(MatchNames.Move, board, BoardScale), .. Move(MatchNames.Move1, result, ResultScale)])],
+    };
 
-    private static GameObject Label(
-        GameObject parent,
-        string? name,
-        string text,
-        Vector3 worldPosition,
-        float size,
-        Color color,
-        TextAlignment alignment = TextAlignment.Center,
-        float maxWidth = 0f,
-        bool outline = true)
+    private static TweenDefinition[] Move(string eventName, Vector3 position, Vector3 scale) =>
+    [
+        new() { EventName = eventName, Property = TweenProperty.LocalPosition, To = position, Duration = MoveSeconds, Ease = Ease.OutCubic },
+        new() { EventName = eventName, Property = TweenProperty.Scale, To = scale, Duration = MoveSeconds, Ease = Ease.OutCubic },
+    ];
+
+    // 3-2-1-GO on a ball in the middle; "GO" stays readable for half a second before the ball shrinks away.
+    private static ImageSpec Countdown() => new()
     {
-        var target = name is null ? parent : parent.AddChild(name);
-        target.Transform.Position = worldPosition;
-        var label = target.AddComponent<TextLabel>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.Alignment = alignment;
-        label.MaxWidth = maxWidth;
-        if (outline)
+        Name = MatchNames.BallSC,
+        At = new(0f, 0.5f),
+        Z = -4f,
+        Sprite = MatchArt.Ball,
+        Size = new(1.5f, 1.5f),
+        Hidden = true,
+        Children = [new LabelSpec { Name = MatchNames.TxtBallSC, Z = -0.1f, Style = new(0.7f, Color.White) }],
+        Components =
+        [
+            new AudioSource { Clip = MatchArt.ClipCountTick },
+            Motion.Events(
+                new TweenDefinition { EventName = MatchNames.Show, Property = TweenProperty.Scale, From = new Vector3(0.3f, 0.3f, 1f), To = Vector3.One, Duration = Motion.MatchShowSeconds, Ease = Ease.OutBack, ActivateOnStart = true },
+                new TweenDefinition { EventName = MatchNames.Hide, Property = TweenProperty.Scale, To = new Vector3(0.2f, 0.2f, 1f), Delay = 0.5f, Duration = Motion.MatchHideSeconds, Ease = Ease.OutQuad, DeactivateOnEnd = true }),
+        ],
+    };
+
+    // The outcome pops up on the scoreboard, over its overs and target, between the emblems: above the ball's start,
+    // so it never hides a live ball. "Hide" is played right after "Show": it waits, then drifts up and is gone (a
+    // different property, so the show runs).
+    private static ImageSpec OutcomeRibbon()
+    {
+        var at = new Vector3(0f, RibbonY, -3.5f);
+        return new ImageSpec
         {
-            label.Outline = Palette.Shadow;
-        }
-
-        return target;
+            Name = MatchNames.PanelRuns,
+            At = new(at.X, at.Y),
+            Z = at.Z,
+            Sprite = MatchArt.PopUpRibbon,
+            Size = new(2.6f, 0.74f),
+            Hidden = true,
+            Children = [new LabelSpec { Name = MatchNames.TxtPanelRuns, At = new(0f, 0.02f), Z = -0.1f, Style = new(0.4f, Palette.Gold) }],
+            Components =
+            [
+                Motion.Events(
+                    new TweenDefinition { EventName = MatchNames.Show, Property = TweenProperty.Scale, From = new Vector3(0.4f, 0.4f, 1f), To = Vector3.One, Duration = 0.25f, Ease = Ease.OutBack, ActivateOnStart = true },
+                    new TweenDefinition { EventName = MatchNames.Show, Property = TweenProperty.LocalPosition, From = at, To = at, Duration = 0f },
+                    new TweenDefinition { EventName = MatchNames.Hide, Property = TweenProperty.LocalPosition, From = at, To = at + new Vector3(0f, 0.12f, 0f), Delay = 0.75f, Duration = Motion.MatchHideSeconds, Ease = Ease.OutQuad, DeactivateOnEnd = true }),
+            ],
+        };
     }
 
-    private static Button AddButton(GameObject target, Vector2 size, GameObject? receiver, string operation)
+    // Sparks where a six is hit: the ball moves them to its place and plays "Burst"; transparent in between.
+    private static ImageSpec SixBurst() => new()
     {
-        target.AddComponent<BoxCollider>().Size = size;
-        var button = target.AddComponent<Button>();
-        button.Target = receiver;
-        button.Operation = operation;
-        return button;
+        Name = MatchNames.SixBurst,
+        Z = -2.5f,
+        Sprite = MatchArt.SixBurst,
+        Size = new(1.6f, 1.6f),
+        Color = new Color(1f, 1f, 1f, 0f),
+        Components =
+        [
+            Motion.Events(
+                new TweenDefinition { EventName = MatchNames.Burst, Property = TweenProperty.Scale, From = new Vector3(0.4f, 0.4f, 1f), To = new Vector3(1.4f, 1.4f, 1f), Duration = 0.45f, Ease = Ease.OutCubic, Clock = TweenClock.Game },
+                new TweenDefinition { EventName = MatchNames.Burst, Property = TweenProperty.Alpha, From = new Vector3(1f, 0f, 0f), To = Vector3.Zero, Duration = 0.45f, Ease = Ease.InQuad, Clock = TweenClock.Game }),
+        ],
+    };
+
+    // During play the fifty's fireworks burst over the field behind the balls; a result brings them in front of the dimmed field.
+    private static ImageSpec Fireworks() => new()
+    {
+        Name = MatchNames.FireWorks,
+        At = new(0f, 1.2f),
+        Z = 5f,
+        Sprite = MatchArt.Fireworks,
+        Size = new(5.6f, 4.6f),
+        Hidden = true,
+        Components =
+        [
+            new AudioSource { Clip = MatchArt.ClipFireworks },
+            Motion.Events("Pulse", new TweenDefinition { EventName = "Pulse", Property = TweenProperty.Scale, From = new Vector3(0.94f, 0.94f, 1f), To = new Vector3(1.06f, 1.06f, 1f), Duration = 0.6f, Ease = Ease.InOutQuad, Loop = TweenLoop.PingPong }),
+        ],
+    };
+
+    // The status card: its title over its line, then PLAY over RESTART and MENU; START CHASE takes PLAY's place before a chase.
+    private static GroupSpec StatusPanel(Game game, GameObject uiCamera)
+    {
+        var layout = new StatusPanel();
+        const float buttonsY = MainButtonY - 0.4f;
+        return new GroupSpec
+        {
+            Name = MatchNames.PanelOver,
+            Z = -6f,
+            Children =
+            [
+                new ImageSpec { Name = "Img_StatusCard", At = new(0f, StatusY), Z = -0.05f, Sprite = MatchArt.Card, Size = new(5.3f, StatusCardHeight), Color = CardNavy, Then = o => layout.Card = o.Transform },
+                Text("Txt_Title", "", new(0f, StatusY + StatusTitleOffset), new(0.24f, Palette.Gold), o => layout.Title = o.Get<TextLabel>()),
+                Text(MatchNames.TxtStatus, "", new(0f, StatusY + StatusLineOffset), new TextStyle(0.28f, Color.White).Wrap(4.8f), o => (game.Txt_Status, layout.Status) = (o, o.Transform)),
+                new GroupSpec
+                {
+                    Name = MatchNames.PanelGOBtns,
+                    At = new(0f, buttonsY),
+                    Z = -0.1f,
+                    Children =
+                    [
+                        new ButtonSpec { Name = "Btn_Resume", Caption = "PLAY", At = new(0f, MainButtonY - buttonsY), Z = -0.1f, Style = Primary, Operation = nameof(Game.HandleBtnResume), Target = uiCamera, Then = o => layout.MainCaption = o.Find("Txt_Caption")!.Get<TextLabel>() },
+                        .. Layout.CentredRow(
+                            new(0f, ButtonRowY - buttonsY),
+                            1.6f,
+                            new ButtonSpec { Name = "Btn_Restart", Caption = "RESTART", Z = -0.1f, Style = Secondary, Operation = nameof(Game.Restart), Target = uiCamera },
+                            new ButtonSpec { Name = "Btn_Menu", Caption = "MENU", Z = -0.1f, Style = Secondary, Operation = nameof(Game.ShowIntroScreen), Target = uiCamera }),
+                    ],
+                    Components = [Motion.MatchPop(0.8f, withHide: true)],
+                },
+                new ButtonSpec
+                {
+                    Name = MatchNames.BtnStartChase, Caption = "START CHASE", At = new(0f, MainButtonY), Z = -0.3f, Style = Primary with { Size = new(2.8f, 0.82f), TextSize = 0.32f, Caption = Primary.Caption! with { Size = 0.32f } },
+                    Operation = nameof(Game.HandleBtnResume), Target = uiCamera, Hidden = true, Components = [Motion.MatchPop(0.6f, withHide: false)],
+                },
+            ],
+            Components = [new BoxCollider { Size = FullScreen }, Motion.MatchPop(0.85f, withHide: true, nameof(Game.ResumeGameFromTween)), layout],
+        };
     }
 
-    private static GameObject WideButton(
-        GameObject parent,
-        string name,
-        string caption,
-        Vector3 worldPosition,
-        Vector2 size,
-        float fontSize,
-        bool primary,
-        GameObject? receiver,
-        string operation)
+    // The result: the headline, the points, the innings' taps, the video for points between the leaderboard and the
+    // achievements, then the main row and the small row. The lowest row stays above y -4.4, clear of the bottom banner
+    // advert; ResultPanel stacks the content as the result needs.
+    private static GroupSpec GameOverPanel(Game game, GameObject uiCamera, GameObject? persistent, GameObject statusPanel, GameObject versus, InningsTaps taps)
     {
-        var button = parent.AddChild(name);
-        Sprite(button, primary ? MatchArt.ButtonPrimary : MatchArt.ButtonSecondary, worldPosition, size, Color.White);
-        Label(button, "Txt_Caption", caption, worldPosition + new Vector3(0f, 0f, -0.05f), fontSize, primary ? ButtonText : Color.White, outline: !primary);
-        AddButton(button, size, receiver, operation);
-        return button;
+        var layout = new ResultPanel { StatusPanel = statusPanel, Versus = versus.Transform };
+        var strip = new TapStrip { Taps = taps, Discs = new SpriteRenderer[TapStrip.Capacity], Marks = new TextLabel[TapStrip.Capacity] };
+        const float main = -3f;
+        const float buttonsY = main - MainRowOffset;
+        const float small = main - 0.6f - buttonsY;
+        var tapMark = new TextStyle(0.14f, ButtonText) { Outline = Color.Clear };
+        return new GroupSpec
+        {
+            Name = MatchNames.PanelGO,
+            Z = -7f,
+            Hidden = true,
+            Children =
+            [
+                new ImageSpec { Name = "Img_GOCard", At = new(0f, -2f), Z = -0.05f, Sprite = MatchArt.Card, Size = new(5.3f, 4f), Color = CardNavy, Then = o => layout.Card = o.Get<SpriteRenderer>() },
+                Text(MatchNames.TxtMatchResult, "", Vector2.Zero, new TextStyle(0.3f, Palette.Gold).Wrap(4.8f), o => (game.Txt_MatchResult, layout.Headline) = (o, o.Transform)),
+                Text(MatchNames.TxtContestNotice, "", new(0f, -0.45f), new TextStyle(0.16f, Palette.Mist).Wrap(4.8f), o => (game.ContestNotice, layout.Notice) = (o, o)) with { Hidden = true },
+                Text(MatchNames.TxtPoints, "0", new(0f, -0.6f), new(0.5f, Color.White), o => (game.Txt_Points, layout.Points) = (o, o)) with
+                {
+                    Hidden = true,
+                    Children = [new LabelSpec { Name = "Txt_PointsCaption", Text = "POINTS", At = new(0f, -0.35f), Z = 0f, Style = new(0.18f, Palette.Mist) }],
+                },
+
+                // The innings' taps, as marks like the over's.
+                new GroupSpec
+                {
+                    Name = "Panel_Taps",
+                    At = new(0f, -1.3f),
+                    Z = -0.1f,
+                    Children =
+                    [
+                        .. Layout.Row(
+                            Vector2.Zero,
+                            TapStrip.Spacing,
+                            Layout.Series(TapStrip.Capacity, i => new ImageSpec
+                            {
+                                Name = "Img_Tap_" + (i + 1).ToString(CultureInfo.InvariantCulture),
+                                Z = -0.02f,
+                                Sprite = MatchArt.MarkDisc,
+                                Size = new(0.25f, 0.25f),
+                                Children = [new LabelSpec { Name = "Txt_Tap", Z = -0.02f, Style = tapMark }],
+                                Then = o => (strip.Discs[i], strip.Marks[i]) = (o.Get<SpriteRenderer>(), o.Find("Txt_Tap")!.Get<TextLabel>()),
+                            })),
+                        new LabelSpec { Name = "Txt_Earlier", Z = -0.02f, Style = new(0.14f, Palette.Mist), Then = o => strip.Earlier = o.Get<TextLabel>() },
+                    ],
+                    Components = [strip],
+                    Then = o => layout.Taps = o,
+                },
+                new ButtonSpec
+                {
+                    Name = MatchNames.BtnVid, Caption = "+100 POINTS", At = new(0.1f, -2f), Z = -0.2f, Style = Wide(MatchArt.ButtonSecondary, new(1.85f, 0.58f), 0.18f, primary: false),
+                    Operation = "ShowRewardedAd", Target = persistent, Hidden = true,
+                    Children = [new ImageSpec { Name = "Img_VideoIcon", At = new(-0.72f, 0f), Z = -0.1f, Sprite = MatchArt.IconVideo, Size = new(0.26f, 0.26f) }],
+                    Components = [Motion.MatchPop(0.6f, withHide: false)],
+                    Then = o => (game.BtnVid, layout.Video) = (o, o.Transform),
+                },
+                new GroupSpec
+                {
+                    Name = MatchNames.PanelWinBtns,
+                    At = new(0f, buttonsY),
+                    Z = -0.1f,
+                    Hidden = true,
+                    Children =
+                    [
+                        .. Layout.CentredRow(
+                            new(0f, MainRowOffset),
+                            1.6f,
+                            Button("Btn_PlayAgain", "REPLAY", Result with { Sprite = MatchArt.ButtonPrimary, Caption = Primary.Caption! with { Size = Result.TextSize } }, nameof(Game.PlayAgain), uiCamera),
+                            Button("Btn_Home", "MENU", Result, nameof(Game.ShowIntroScreen), uiCamera),
+                            Button("Btn_ModeSelect", "MODES", Result, nameof(Game.ShowModeSelectScreen), uiCamera) with { Hidden = GameConstants.TMode }),
+                        Button("Btn_TS", "CONTEST", Result, nameof(Game.ShowTS), uiCamera) with { At = new(1.6f, MainRowOffset), Hidden = !GameConstants.TMode },
+                        .. Layout.CentredRow(
+                            new(0f, small),
+                            1.3f,
+                            Button("Btn_Share", "SHARE", ResultSmall, nameof(Game.ShareThisGame), uiCamera),
+                            Button("Btn_Rate", "RATE", ResultSmall, nameof(Game.RateThisGame), uiCamera),
+                            Button("Btn_MoreGames", "MORE GAMES", ResultSmall, nameof(Game.ShowMoreGames), uiCamera),
+                            Button(MatchNames.BtnWatchReplay, "WATCH REPLAY", ResultSmall with { TextSize = 0.13f, Caption = ResultSmall.Caption! with { Size = 0.13f } }, nameof(Game.WatchReplay), uiCamera)),
+
+                        // The leaderboard and the achievements flank the video button in its row (ResultPanel places them).
+                        .. Layout.CentredRow(
+                            new(0f, -2f - buttonsY),
+                            3.5f,
+                            Button("Btn_LB", "LEADERBOARD", ResultSide, nameof(CommonStuff.ShowLB), uiCamera),
+                            Button("Btn_Ach", "ACHIEVEMENTS", ResultSide, nameof(CommonStuff.ShowAch), uiCamera)),
+                    ],
+                    Components = [Motion.MatchPop(0.8f, withHide: false)],
+                    Then = o => (layout.Buttons, layout.VideoRow) = (o.Transform, [o.Find("Btn_LB")!.Transform, o.Find("Btn_Ach")!.Transform]),
+                },
+            ],
+            Components = [new BoxCollider { Size = FullScreen }, Motion.MatchPop(0.85f, withHide: false), layout],
+            Then = _ => layout.FireWorks = game.FireWorks.Transform,
+        };
     }
+
+    private static ButtonSpec Button(string name, string caption, ButtonStyle style, string operation, GameObject uiCamera) =>
+        new() { Name = name, Caption = caption, Z = -0.1f, Style = style, Operation = operation, Target = uiCamera };
+
+    // Waiting for the interstitial: a card of its own, low over the dimmed buttons, clear of every line of the result.
+    private static ImageSpec WaitForAd(Game game) => new()
+    {
+        Name = MatchNames.PanelWaitForAd,
+        Z = -12f,
+        Sprite = MatchArt.Square,
+        Size = FullScreen,
+        Color = Dim,
+        Hidden = true,
+        Children =
+        [
+            new ImageSpec { Name = "Img_WaitCard", At = new(0f, -3.8f), Z = -0.05f, Sprite = MatchArt.Card, Size = new(3.9f, 1.05f), Color = CardNavy },
+            new ImageSpec { Name = "Img_WaitBall", At = new(-1.2f, -3.8f), Z = -0.1f, Sprite = MatchArt.Ball, Size = new(0.5f, 0.5f), Components = [Motion.Spin(-360f, 1.2f)] },
+            Text("Txt_WaitForAd", "PLEASE WAIT...", new(0.3f, -3.8f), new(0.3f, Color.White)),
+        ],
+        Components = [new BoxCollider { Size = FullScreen }],
+        Then = o => game.PanelWaitForAd = o,
+    };
 }

@@ -79,4 +79,54 @@ public static class Motion
         Loop = loop,
         ActivateOnStart = true,
     };
+
+    /// <summary>Seconds of a match pop-up's show: a little slower than a menu panel's.</summary>
+    public const float MatchShowSeconds = 0.32f;
+
+    /// <summary>Seconds of a match pop-up's hide.</summary>
+    public const float MatchHideSeconds = 0.25f;
+
+    /// <summary>
+    /// The match's pop on real time: "Show" grows from <paramref name="from"/> with a little overshoot; with
+    /// <paramref name="withHide"/>, "Hide" shrinks back to it and then sends <paramref name="hideCompletes"/>, if any, to
+    /// the scene's camera.
+    /// </summary>
+    public static TweenEvents MatchPop(float from, bool withHide, string? hideCompletes = null)
+    {
+        return withHide ? Events(MatchShow(from), MatchHide(from, hideCompletes)) : Events(MatchShow(from));
+    }
+
+    /// <summary>"Hide" that fades to clear over <paramref name="seconds"/> and deactivates.</summary>
+    public static TweenDefinition FadeOut(float seconds, Ease ease = Ease.OutQuad) => new()
+    {
+        EventName = "Hide",
+        Property = TweenProperty.Alpha,
+        To = Vector3.Zero,
+        Duration = seconds,
+        Ease = ease,
+        DeactivateOnEnd = true,
+    };
+
+    private static TweenDefinition MatchShow(float from) => new()
+    {
+        EventName = "Show",
+        Property = TweenProperty.Scale,
+        From = new Vector3(from, from, 1f),
+        To = Vector3.One,
+        Duration = MatchShowSeconds,
+        Ease = Ease.OutBack,
+        ActivateOnStart = true,
+    };
+
+    private static TweenDefinition MatchHide(float to, string? completes) => new()
+    {
+        EventName = "Hide",
+        Property = TweenProperty.Scale,
+        To = new Vector3(to, to, 1f),
+        Duration = MatchHideSeconds,
+        Ease = Ease.OutQuad,
+        DeactivateOnEnd = true,
+        OnComplete = completes,
+        OnCompleteTarget = completes is null ? null : SceneNames.UICamera,
+    };
 }

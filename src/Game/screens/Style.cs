@@ -54,8 +54,14 @@ public sealed record TextStyle(float Size, Color Ink)
 /// <summary>How a captioned button looks: its sprite and size, its fill, and its caption's ink and size.</summary>
 public sealed record ButtonStyle(string Sprite, Vector2 Size, Color Fill, Color Ink, float TextSize)
 {
+    /// <summary>The caption's look when not the usual one for its ink (<see cref="CaptionStyle"/>).</summary>
+    public TextStyle? Caption { get; init; }
+
+    /// <summary>Where the caption sits on the button, depth included, when not just under the middle.</summary>
+    public Vector3? CaptionPlace { get; init; }
+
     /// <summary>The caption's style: dark ink on a light fill needs no outline.</summary>
-    public TextStyle CaptionStyle => new(TextSize, Ink) { Outline = Ink == Palette.NightNavy ? Color.Clear : Palette.Shadow };
+    public TextStyle CaptionStyle => Caption ?? new(TextSize, Ink) { Outline = Ink == Palette.NightNavy ? Color.Clear : Palette.Shadow };
 
     /// <summary>The same button in other colours.</summary>
     public ButtonStyle In(Color fill, Color ink) => this with { Fill = fill, Ink = ink };

@@ -72,6 +72,9 @@ public abstract record Spec
     /// <summary>Local depth; without one the kind's usual depth (nearer is smaller).</summary>
     public float? Z { get; init; }
 
+    /// <summary>Local scale (x, y); without one the object keeps a scale of 1.</summary>
+    public Vector2? Scale { get; init; }
+
     /// <summary><see cref="At"/> and <see cref="Z"/> are a point of the world, not of the parent (the match lays out so).</summary>
     public bool InWorld { get; init; }
 
@@ -113,6 +116,11 @@ public abstract record Spec
             {
                 obj.Transform.LocalPosition = place;
             }
+        }
+
+        if (Scale is { } scale)
+        {
+            obj.Transform.LocalScale = new Vector3(scale.X, scale.Y, 1f);
         }
 
         AddParts(obj);
@@ -251,7 +259,8 @@ public sealed record ButtonSpec : Spec
     protected override void AddParts(GameObject obj)
     {
         Ui.Sprite(obj, Style.Sprite, Style.Size, Style.Fill);
-        new LabelSpec { Name = "Txt_Caption", Text = Caption, At = new Vector2(0f, -Style.TextSize * 0.05f), Style = Style.CaptionStyle }.AddTo(obj);
+        var place = Style.CaptionPlace ?? new Vector3(0f, -Style.TextSize * 0.05f, -0.01f);
+        new LabelSpec { Name = "Txt_Caption", Text = Caption, At = new Vector2(place.X, place.Y), Z = place.Z, Style = Style.CaptionStyle }.AddTo(obj);
         Ui.MakeButton(obj, Style.Size, Operation, Target.Resolve(obj), Argument, IsBtnPanel);
     }
 }
