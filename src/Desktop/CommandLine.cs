@@ -34,9 +34,6 @@ internal sealed record DesktopOptions
     /// <summary>No vsync and no frame cap, so frame times measure the work (benchmarks).</summary>
     public bool Uncapped { get; init; }
 
-    /// <summary>Folder for the screen tour's pictures: every scene and panel state, a contact sheet and the label lint.</summary>
-    public string? TourDir { get; init; }
-
     /// <summary>Settings named on the command line (--data-server, --set Name=Value), in order.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = [];
 
@@ -94,13 +91,10 @@ internal static class CommandLine
     private static readonly Option<string> Uncapped = CommandLineKit.Flag("--uncapped",
         "no vsync and no frame cap (for measuring frame cost)");
 
-    private static readonly Option<string> Tour = CommandLineKit.Text("--tour", "DIR",
-        "walk through every scene and panel state, write a picture of each, a contact sheet and the label lint into DIR, quit");
-
     private static readonly Option<string> HelpFlag = CommandLineKit.Help();
 
     private static readonly Command Root = CommandLineKit.Root("CreaseRush", "Crease Rush, a cricket batting game on tap timing.", Epilogue,
-        DataDir, Offline, DataServer, Set, Seed, Scene, Replay, QuitAfter, Screenshot, ShotsDir, Uncapped, Tour, HelpFlag);
+        DataDir, Offline, DataServer, Set, Seed, Scene, Replay, QuitAfter, Screenshot, ShotsDir, Uncapped, HelpFlag);
 
     /// <summary>Every option's name, in the order the help lists them.</summary>
     public static IEnumerable<string> OptionNames => Root.Options.Select(option => option.Name);
@@ -140,7 +134,6 @@ internal static class CommandLine
             ScreenshotPath = result.GetValue(Screenshot),
             ShotsDir = result.GetValue(ShotsDir),
             Uncapped = CommandLineKit.IsGiven(result, Uncapped),
-            TourDir = result.GetValue(Tour),
             Settings = settings.Count == 0 ? Array.Empty<KeyValuePair<string, string>>() : settings,
             Help = CommandLineKit.IsGiven(result, HelpFlag),
         }, null);

@@ -4,7 +4,6 @@ using CreaseRush.Desktop.Platform;
 using CreaseRush.Desktop.Rendering;
 using CreaseRush.Desktop.Startup;
 using CreaseRush.Desktop.Text;
-using CreaseRush.Desktop.Tour;
 using CreaseRush.Engine;
 using CreaseRush.Engine.Storage;
 using CreaseRush.Engine.Web;
@@ -45,17 +44,13 @@ internal sealed class DesktopHost
     private readonly DesktopOptions options;
     private readonly long startedAt;
     private readonly int seed;
-    private readonly bool uncapped;
 
     public DesktopHost(DesktopOptions options, long startedAt)
     {
         this.options = options;
         this.startedAt = startedAt;
 
-        // The tour is a fixed walk: with no seed given it plays the same balls every time, so its pictures can be
-        // compared; it also runs uncapped, its frames stepped by a fixed time.
-        seed = options.Seed ?? (options.TourDir is not null ? ScreenTour.DefaultSeed : unchecked((int)DateTime.UtcNow.Ticks));
-        uncapped = options.Uncapped || options.TourDir is not null;
+        seed = options.Seed ?? unchecked((int)DateTime.UtcNow.Ticks);
     }
 
     /// <summary>
@@ -63,6 +58,9 @@ internal sealed class DesktopHost
     /// through its input queue (the window soak in bench/Window). None for a player at the keyboard.
     /// </summary>
     public Func<World, WorldRenderer, Action>? Driver { get; init; }
+
+    /// <summary>Made once the first scene is built: a script that plays the game at a fixed step per frame until it is done (tools/Tour).</summary>
+    public Func<FrameScriptContext, IFrameScript>? Script { get; init; }
 
     /// <summary>The runtime's start-up profile, kept for the next start once the game has run well.</summary>
     public StartupJitProfile? JitProfile { get; init; }
@@ -105,6 +103,8 @@ internal sealed class DesktopHost
             // The display's probe found the window library's X11 library, so the sound device can be opened through it.
             Audio: trace.Begin("audio", logging, logs => new RaylibAudio(logs.Log)),
             League: trace.Begin("league services", logging, logs => LeagueData.Begin(options.Offline, folder.Path, logs.File.Write)));
+        // A frame script runs uncapped: its frames are stepped by a fixed time, however long they take.
+        var uncapped = options.Uncapped || Script is not null;
         var window = trace.Run("window", () => GameWindow.Open(display, folder, pages, uncapped));
 
         var (logFile, log) = logging.GetAwaiter().GetResult();
@@ -267,7 +267,7 @@ internal sealed class DesktopHost
             Stats = new FrameStats(),
             Log = log,
             StartedAt = startedAt,
-            Tour = options.TourDir is { } tourDir ? new ScreenTour(world, platform.Adverts, tourDir, opened.Font, log) : null,
+            Script = Script?.Invoke(new FrameScriptContext(world, platform.Adverts, opened.Font, log)),
             Drive = Driver?.Invoke(world, drawing.Renderer),
             Signals = Signals,
             QuitAfterSeconds = options.QuitAfterSeconds,

@@ -62,6 +62,7 @@ internal sealed class DesktopInput : IDisposable
     // The X server's presses and releases not yet matched to what Raylib reported, and this frame's matches.
     private const double KeptSeconds = 1.0;
     private const double InFlightWaitSeconds = 0.010;
+    private const double MissingEventWaitSeconds = 0.030;
     private readonly PressMoments moments = new(GameKeyCount + 1);
     private readonly double[] keyPressMoment = new double[32];
     private double frameMoment = double.NaN;
@@ -139,6 +140,17 @@ internal sealed class DesktopInput : IDisposable
                 // Raylib may have read an event this reader is still reading: it catches up (at once when nothing is on the way).
                 events.AwaitInFlight(InFlightWaitSeconds);
                 TakeEvents();
+
+                // The server may hand Raylib's connection its event before this reader's, and a loaded machine may
+                // hold the reader up past that wait: every press Raylib shows has an event on the way, so
+                // wait a little longer for a press's event still missing before counting the press at the frame.
+                var until = MonotonicClock.Now + MissingEventWaitSeconds;
+                while (EventMissing() && MonotonicClock.Now < until)
+                {
+                    events.AwaitInFlight(0.001);
+                    Thread.Yield();
+                    TakeEvents();
+                }
             }
 
             // A whole click waiting that Raylib showed nothing of; the server reports clicks on every window, and one
@@ -277,6 +289,27 @@ internal sealed class DesktopInput : IDisposable
     private const int ButtonSource = 0;
 
     private static int SourceOf(Key key) => 1 + (int)key;
+
+    // A press this frame shows that no server event waits for (a release that misses its event only loses its own
+    // moment). Synthetic events sent to the window have none and wait the whole time, which only tools send.
+    private bool EventMissing()
+    {
+        if (pressedNow && !moments.HasPress(ButtonSource))
+        {
+            return true;
+        }
+
+        for (var i = 0; i < keyCount; i++)
+        {
+            var game = (uint)keyQueue[i] < (uint)GameKeyOf.Length ? GameKeyOf[keyQueue[i]] : -1;
+            if (game >= 0 && !held[game] && !moments.HasPress(SourceOf((Key)game)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     // Moves what the reader has read into the waiting moments, dropping those too old to be matched still.
     private void TakeEvents()

@@ -5,7 +5,6 @@ using CreaseRush.Desktop.Audio;
 using CreaseRush.Desktop.Platform;
 using CreaseRush.Desktop.Rendering;
 using CreaseRush.Desktop.Startup;
-using CreaseRush.Desktop.Tour;
 using CreaseRush.Engine;
 using CreaseRush.Engine.Storage;
 using Raylib_cs;
@@ -15,7 +14,7 @@ namespace CreaseRush.Desktop;
 /// <summary>
 /// The frame loop and what it drives: each frame follows the window's focus, reads the input, steps the world, draws
 /// the 540x960 virtual screen and letterboxes it into the window, until the window closes, a termination signal comes,
-/// the game quits, the tour ends or --quit-after runs out. The first frame and the work that waits for it are
+/// the game quits, a frame script ends or --quit-after runs out. The first frame and the work that waits for it are
 /// start-up phases of their own.
 /// </summary>
 internal sealed class FrameLoop
@@ -73,8 +72,8 @@ internal sealed class FrameLoop
     /// <summary>When the entry point began (a <see cref="Stopwatch"/> timestamp), for the first frame's line.</summary>
     public required long StartedAt { get; init; }
 
-    /// <summary>The screen tour, which steps the game by a fixed time per frame; none in play.</summary>
-    public ScreenTour? Tour { get; init; }
+    /// <summary>A frame script (the screen tour), which steps the game by a fixed time per frame; none in play.</summary>
+    public IFrameScript? Script { get; init; }
 
     /// <summary>Called before every frame's world step by a player that drives the game through its input queue; none at the keyboard.</summary>
     public Action? Drive { get; init; }
@@ -146,14 +145,14 @@ internal sealed class FrameLoop
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), World.ScreenWidth, World.ScreenHeight);
         FollowFocus();
 
-        // The tour steps the game by a fixed time per frame, however long a frame takes to draw.
-        var delta = Tour is null ? measured : ScreenTour.FrameSeconds;
-        Tour?.BeforeFrame();
+        // A script steps the game by a fixed time per frame, however long a frame takes to draw.
+        var delta = Script?.FrameSeconds ?? measured;
+        Script?.BeforeFrame();
         Drive?.Invoke();
 
         League.TakeAnnouncedAddress(Log);
         FeedInput(box, frameMoment, delta);
-        World.Frame(delta, Tour is null ? frameMoment : double.NaN);
+        World.Frame(delta, Script is null ? frameMoment : double.NaN);
         Audio.Update();
         SaveNotice.Update(Store);
         Toast.Step(delta);
@@ -164,7 +163,7 @@ internal sealed class FrameLoop
         }
 
         Shots.AfterFrame();
-        Tour?.AfterFrame(Screen);
+        Script?.AfterFrame(Screen);
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -252,7 +251,7 @@ internal sealed class FrameLoop
             trace!.Run("demo service", League.StartDemoService);
         }
 
-        if (Device.QuitRequested || Tour is { IsDone: true })
+        if (Device.QuitRequested || Script is { IsDone: true })
         {
             return false;
         }

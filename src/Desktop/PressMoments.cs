@@ -96,6 +96,9 @@ internal sealed class PressMoments
         return (pressCount[source], released);
     }
 
+    /// <summary>True when a press of <paramref name="source"/> made after its last matched release is waiting.</summary>
+    public bool HasPress(int source) => Has(presses, pressCount, lastRelease, source);
+
     /// <summary>
     /// The moment of the press Raylib showed for <paramref name="source"/> in the frame at <paramref name="shownBy"/>;
     /// NaN when none is waiting.
@@ -123,6 +126,12 @@ internal sealed class PressMoments
         }
 
         return moment;
+    }
+
+    private static bool Has(double[] moments, int[] counts, double[] lastOther, int source)
+    {
+        var start = source * Capacity;
+        return counts[source] > 0 && moments[start + counts[source] - 1] >= lastOther[source];
     }
 
     private static void Append(double[] moments, int[] counts, int source, double moment)

@@ -31,6 +31,15 @@ internal static class Program
             return ExitCodes.Ok;
         }
 
+        return Launch(options, startedAt, quitSignals, jitProfile);
+    }
+
+    /// <summary>
+    /// Runs the game as <paramref name="options"/> ask, from the deployment settings to the window's close; returns the
+    /// exit code. A tool that plays the game by itself (tools/Tour) enters here with its <paramref name="script"/>.
+    /// </summary>
+    public static int Launch(DesktopOptions options, long startedAt, QuitSignals? quitSignals, StartupJitProfile? jitProfile, Func<FrameScriptContext, IFrameScript>? script = null)
+    {
         var (settings, settingsError) = DeploymentSettings.Resolve(options.Settings, Environment.GetEnvironmentVariables());
         if (settings is null)
         {
@@ -57,9 +66,8 @@ internal static class Program
             DataDir = FullPath(options.DataDir),
             ScreenshotPath = FullPath(options.ScreenshotPath),
             ShotsDir = FullPath(options.ShotsDir),
-            TourDir = FullPath(options.TourDir),
         };
-        return new DesktopHost(options, startedAt) { JitProfile = jitProfile, Signals = quitSignals }.Run();
+        return new DesktopHost(options, startedAt) { JitProfile = jitProfile, Signals = quitSignals, Script = script }.Run();
     }
 
     private static string? FullPath(string? path) => path is null ? null : Path.GetFullPath(path);

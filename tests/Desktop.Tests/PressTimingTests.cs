@@ -159,6 +159,24 @@ public sealed class PressTimingTests
     }
 
     [Fact]
+    public void A_fresh_press_is_known_to_have_its_event_in_only_once_that_event_is_read()
+    {
+        // The host waits for a shown press's event while none is in; a server repeat from before the release is not it.
+        var moments = new PressMoments(1);
+        Assert.False(moments.HasPress(0));
+        moments.Add(0, press: true, 10.0);
+        Assert.True(moments.HasPress(0));
+        Assert.Equal(10.0, moments.MatchPress(0, 0.0));
+        moments.Add(0, press: true, 10.5);
+        moments.Add(0, press: false, 10.6);
+        Assert.Equal(10.6, moments.MatchRelease(0, 0.0));
+        Assert.False(moments.HasPress(0));
+        moments.Add(0, press: true, 10.7);
+        Assert.True(moments.HasPress(0));
+        Assert.Equal(10.7, moments.MatchPress(0, 0.0));
+    }
+
+    [Fact]
     public void More_presses_waiting_than_are_kept_leave_the_newest()
     {
         var moments = new PressMoments(1);

@@ -1,13 +1,13 @@
-using CreaseRush.Desktop.Tour;
 using CreaseRush.Engine.Hosting;
 using CreaseRush.Game;
+using CreaseRush.Tour;
 using StbImageSharp;
 using Xunit;
 
 namespace CreaseRush.Desktop.Tests;
 
 /// <summary>
-/// The built game tours every scene and panel state in a real window (--tour) once for the class; its pictures,
+/// The tour tool plays the built game through every scene and panel state in a real window once for the class; its pictures,
 /// contact sheet and label lint are kept in artifacts/screenshots/tour, and each state's picture is checked.
 /// </summary>
 public sealed class ScreenTourWindowTests(ScreenTourWindowTests.TourRun run) : IClassFixture<ScreenTourWindowTests.TourRun>
@@ -116,7 +116,10 @@ public sealed class ScreenTourWindowTests(ScreenTourWindowTests.TourRun run) : I
         {
             var displayName = GameLaunch.RequireDisplay(display);
             var folder = GameLaunch.ArtefactFolder("tour") ?? Path.Combine(dataDir, "tour");
-            var (exitCode, stderr, log) = GameLaunch.Run(displayName, Timeout, "--tour", folder, "--data-dir", dataDir, "--seed", "5");
+            // The tool sits next to the tests beside the game, as the project is referenced.
+            var start = GameLaunch.StartInfo(displayName, [folder, "--data-dir", dataDir]);
+            start.ArgumentList[0] = Path.Combine(AppContext.BaseDirectory, "CreaseRush.Tour.dll");
+            var (exitCode, stderr, log) = GameLaunch.Run(start, Timeout);
             Assert.True(exitCode == 0, $"the tour exited with {exitCode}\n--- stderr ---\n{stderr}");
             Assert.Contains("Tour: ", log, StringComparison.Ordinal);
             var pictures = Directory.GetFiles(folder, "??_*.png").Order(StringComparer.Ordinal).ToArray();

@@ -109,6 +109,7 @@ public sealed class ArchiveCheckTests
         { "linux-x64", "service missing", "CreaseRush.DataServer is missing" },
         { "linux-x64", "Windows library", "libraylib.so is PeX64, not ElfX64" },
         { "linux-x64", "symbols shipped", "CreaseRush.pdb: debugging symbols are not shipped" },
+        { "linux-x64", "tour shipped", "CreaseRush.Tour.dll: the screen tour is a tool, not shipped" },
         { "linux-x64", "not precompiled", "CreaseRush.dll is not precompiled (ReadyToRun)" },
         { "linux-x64", "framework-dependent", "not self-contained" },
         { "linux-x64", "icon clear", "hardly anything is drawn" },
@@ -137,6 +138,9 @@ public sealed class ArchiveCheckTests
                 break;
             case "symbols shipped":
                 files["CreaseRush.pdb"] = ([1, 2, 3], Plain);
+                break;
+            case "tour shipped":
+                files["CreaseRush.Tour.dll"] = (Precompiled, Plain);
                 break;
             case "not precompiled":
                 files["CreaseRush.dll"] = (File.ReadAllBytes(typeof(ArchiveCheck).Assembly.Location), Plain);

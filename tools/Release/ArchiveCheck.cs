@@ -19,6 +19,8 @@ internal static class ArchiveCheck
 
     private const UnixFileMode Executable = UnixFileMode.UserExecute;
 
+    private const string TourAssembly = "CreaseRush.Tour.";
+
     /// <summary>The archive's files below its one top folder; throws <see cref="InvalidDataException"/> when it has not exactly one.</summary>
     public static List<ArchiveFile> Read(string archive)
     {
@@ -194,6 +196,12 @@ internal static class ArchiveCheck
             if (file.Path.EndsWith(".pdb", StringComparison.Ordinal))
             {
                 problems.Add($"{file.Path}: debugging symbols are not shipped");
+            }
+
+            // The tools that drive the game (the screen tour) live beside it in the repository, never in a player's download.
+            if (Path.GetFileName(file.Path).StartsWith(TourAssembly, StringComparison.Ordinal))
+            {
+                problems.Add($"{file.Path}: the screen tour is a tool, not shipped");
             }
         }
 

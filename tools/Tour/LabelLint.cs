@@ -3,7 +3,7 @@ using System.Numerics;
 using CreaseRush.Desktop.Text;
 using CreaseRush.Engine;
 
-namespace CreaseRush.Desktop.Tour;
+namespace CreaseRush.Tour;
 
 /// <summary>
 /// Checks every label drawn on the 540x960 screen: its glyphs are at least <see cref="MinimumPixels"/> high, and its

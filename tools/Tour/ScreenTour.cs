@@ -1,20 +1,20 @@
 using System.Globalization;
-using CreaseRush.Desktop.Platform;
+using CreaseRush.Desktop;
 using CreaseRush.Desktop.Text;
 using CreaseRush.Engine;
 using Raylib_cs;
 
-namespace CreaseRush.Desktop.Tour;
+namespace CreaseRush.Tour;
 
 /// <summary>
-/// Walks the game through every scene and every panel state (--tour DIR), at a fixed step of game time per frame,
+/// Walks the game through every scene and every panel state, at a fixed step of game time per frame,
 /// and writes one picture per stop into the folder, a contact sheet of them all, and the label lint's findings.
 /// The game is the real one: its scenes, its controller and its adverts; the tour only presses what a player would.
 /// </summary>
-internal sealed class ScreenTour
+internal sealed class ScreenTour : IFrameScript
 {
     /// <summary>Game time of one tour frame.</summary>
-    public const float FrameSeconds = 1f / 60f;
+    public const float StepSeconds = 1f / 60f;
 
     /// <summary>The random seed of a tour started without --seed.</summary>
     public const int DefaultSeed = 5;
@@ -36,20 +36,23 @@ internal sealed class ScreenTour
     private Func<bool>? until;
     private string? shotDue;
 
-    public ScreenTour(World world, HouseAdverts adverts, string folder, GameFont font, Log log)
+    public ScreenTour(FrameScriptContext game, string folder)
     {
-        this.world = world;
+        world = game.World;
         this.folder = folder;
-        this.font = font;
-        this.log = log;
+        font = game.Font;
+        log = game.Log;
         Directory.CreateDirectory(folder);
         foreach (var old in Directory.EnumerateFiles(folder, "*.png"))
         {
             File.Delete(old);
         }
 
-        script = new TourScript(world, adverts).Stops().GetEnumerator();
+        script = new TourScript(world, game.Adverts).Stops().GetEnumerator();
     }
+
+    /// <inheritdoc/>
+    public float FrameSeconds => StepSeconds;
 
     /// <summary>True once every stop has been shot and the sheet written.</summary>
     public bool IsDone { get; private set; }
@@ -64,7 +67,7 @@ internal sealed class ScreenTour
 
         if (until is not null)
         {
-            waitLeft -= FrameSeconds;
+            waitLeft -= StepSeconds;
             if (until() || waitLeft <= 0f)
             {
                 if (!until())
@@ -83,7 +86,7 @@ internal sealed class ScreenTour
 
         if (waitLeft > 0f)
         {
-            waitLeft -= FrameSeconds;
+            waitLeft -= StepSeconds;
             if (waitLeft > 0f)
             {
                 return;

@@ -7,7 +7,7 @@ using CreaseRush.Game.Screens;
 using CreaseRush.Game.State;
 using Controller = CreaseRush.Game.Match.Game;
 
-namespace CreaseRush.Desktop.Tour;
+namespace CreaseRush.Tour;
 
 /// <summary>
 /// The stops of the screen tour, in order: the front end with each of its panels, the league screens, then matches played by tapping

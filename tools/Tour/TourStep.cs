@@ -1,4 +1,4 @@
-namespace CreaseRush.Desktop.Tour;
+namespace CreaseRush.Tour;
 
 /// <summary>What a stop of the screen tour waits for before its script goes on: a time, a condition, or the shot of the next frame.</summary>
 internal readonly record struct TourStep(float Seconds, Func<bool>? Until, string? Shot)
@@ -13,5 +13,5 @@ internal readonly record struct TourStep(float Seconds, Func<bool>? Until, strin
     public static TourStep Shoot(string name) => new(0f, null, name);
 
     /// <summary>Lets one frame run.</summary>
-    public static TourStep NextFrame => new(ScreenTour.FrameSeconds / 2f, null, null);
+    public static TourStep NextFrame => new(ScreenTour.StepSeconds / 2f, null, null);
 }

@@ -1,10 +1,11 @@
 using System.Numerics;
+using CreaseRush.Desktop;
 using CreaseRush.Desktop.Text;
 using CreaseRush.Engine;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
-namespace CreaseRush.Desktop.Tour;
+namespace CreaseRush.Tour;
 
 /// <summary>One picture of many screenshots: a grid of thumbnails at a third of their size, each named beneath.</summary>
 internal static class ContactSheet
