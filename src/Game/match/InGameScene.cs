@@ -48,8 +48,14 @@ public static class InGameScene
     /// <summary>World y of the boundary rope at the far end: the field of play reaches up to it, under the scoreboard.</summary>
     public const float BoundaryRopeY = 3.47f;
 
-    /// <summary>World y of the timing line on the scoreboard.</summary>
-    public const float HintY = 4.12f;
+    /// <summary>
+    /// World y of the timing line: just under the scoreboard, where the outcome ribbon never reaches, drawn behind the
+    /// balls so it never hides one.
+    /// </summary>
+    public const float HintY = 3.27f;
+
+    /// <summary>World z of the timing line: in front of the field and the players, behind the balls (-2).</summary>
+    public const float HintZ = -1f;
 
     /// <summary>Path of the timing line.</summary>
     public const string HintPath = "Panel_Scoreboard/Txt_TapHint";
@@ -66,6 +72,7 @@ public static class InGameScene
     private static readonly Color CardNavy = Palette.CardTint(Palette.PanelCard);
     private static readonly Color ButtonText = Color.FromBytes(10, 18, 42);
     private const float BoardY = 4.27f;
+    private const float BoardZ = -3f;
     private const float VersusY = 1.75f;
     private const float StatusCardHeight = 1.7f;
     private const float MainButtonY = -1.6f;
@@ -81,6 +88,7 @@ public static class InGameScene
     private static readonly Vector3 BoardScale = new(0.92f, 0.92f, 1f);
 
     // The match's own looks: its labels, its buttons (the primary one in dark ink without an outline), its cards.
+    private static readonly TextStyle HintStyle = new TextStyle(0.22f, Color.White).Wrap(5.3f);
     private static readonly TextStyle Mark = new(0.2f, ButtonText) { Outline = Color.Clear };
     private static readonly ButtonStyle Primary = Wide(MatchArt.ButtonPrimary, new(2.6f, 0.78f), 0.34f, primary: true);
     private static readonly ButtonStyle Secondary = Wide(MatchArt.ButtonSecondary, new(1.45f, 0.58f), 0.2f, primary: false);
@@ -234,8 +242,8 @@ public static class InGameScene
             Then = o => hand(figureScript, [.. o.Children.Select(c => c.Get<SpriteRenderer>())]),
         };
 
-    // The runs, the overs on the left, the target on the right, and under the score the line that says what each tap
-    // caught (the outcome ribbon pops up over it).
+    // The runs, the overs on the left, the target on the right, and under the board the line that says what each tap
+    // caught (the outcome ribbon pops up over the board's middle, above that line).
     private static ImageSpec Scoreboard(Game game)
     {
         var score = new TextStyle(0.55f, Color.White);
@@ -245,7 +253,7 @@ public static class InGameScene
         {
             Name = "Panel_Scoreboard",
             At = new(0f, BoardY),
-            Z = -3f,
+            Z = BoardZ,
             Sprite = MatchArt.Scoreboard,
             Size = new(5.62f, 1.6f),
             Children =
@@ -257,7 +265,7 @@ public static class InGameScene
                 Text(MatchNames.TxtOvers, "0.0", new(-1.4f, 0.33f), figure, o => game.TxtOvers = o),
                 Text("Txt_TargetCaption", "TARGET", new(1.4f, 0.57f), caption),
                 Text(MatchNames.TxtTargetRuns, "", new(1.4f, 0.33f), figure),
-                Text("Txt_TapHint", "", new(0f, HintY - BoardY), new TextStyle(0.16f, Palette.Mist).Wrap(3.3f)) with { Components = [new TimingHint()] },
+                Text("Txt_TapHint", "", new(0f, HintY - BoardY), HintStyle) with { Z = HintZ - BoardZ, Components = [new TimingHint()] },
             ],
         };
     }

@@ -5,9 +5,10 @@ using CreaseRush.Game.State;
 namespace CreaseRush.Game.Match;
 
 /// <summary>
-/// The line on the scoreboard that teaches the rhythm: after each tap, what it caught and how near the offer was to
-/// its next step ("4 — 0.06 s before 3"), or how late a 0 came ("0 — 0.21 s after 1"); a ball that got through says
-/// so. Hidden when the player has switched timing hints off in the settings.
+/// The line under the scoreboard that teaches the rhythm, in words a first-timer follows: after each tap, what it
+/// caught and how near the offer was to its next step ("4 — tapped 0.06 s before it dropped to 3"), how long a W
+/// still had to show ("Out — W was showing for 0.12 s more"), or how late a 0 came; a ball that got through says so.
+/// Hidden when the player has switched timing hints off in the settings.
 /// </summary>
 public sealed class TimingHint : Component
 {
@@ -15,7 +16,7 @@ public sealed class TimingHint : Component
     public const string Opening = "Tap early for a six";
 
     /// <summary>The line after a ball reached the batsman untapped.</summary>
-    public const string Missed = "Missed — tap before it reaches the bat";
+    public const string Missed = "Out — tap a ball before it reaches the bat";
 
     private TextLabel? label;
 
@@ -23,15 +24,20 @@ public sealed class TimingHint : Component
     public static string Describe(bool wicket, int step, float seconds, float firstDelay, float stepDelay = Ball.StepDelay)
     {
         var runs = GameConstants.RunsArray;
-        var caught = wicket ? "W" : (step == 0 ? 6 : runs[step]).ToString(CultureInfo.InvariantCulture);
         if (step >= runs.Length - 1)
         {
             var late = seconds - (firstDelay + (stepDelay * (runs.Length - 2)));
-            return caught + " — " + Seconds(late) + " after " + runs[step - 1].ToString(CultureInfo.InvariantCulture);
+            return "0 — tapped " + Seconds(late) + " after it dropped to 0";
         }
 
         var left = firstDelay + (stepDelay * step) - seconds;
-        return caught + " — " + Seconds(left) + " before " + runs[step + 1].ToString(CultureInfo.InvariantCulture);
+        if (wicket)
+        {
+            return "Out — W was showing for " + Seconds(left) + " more";
+        }
+
+        var caught = step == 0 ? 6 : runs[step];
+        return Number(caught) + " — tapped " + Seconds(left) + " before it dropped to " + Number(runs[step + 1]);
     }
 
     /// <summary>Shows what a tap caught.</summary>
@@ -56,6 +62,8 @@ public sealed class TimingHint : Component
         label.Enabled = GameConstants.ShowTimingHints;
         label.SetText(text);
     }
+
+    private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
 
     private static string Seconds(float value) => MathF.Max(0f, value).ToString("0.00", CultureInfo.InvariantCulture) + " s";
 }

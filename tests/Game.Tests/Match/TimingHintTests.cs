@@ -10,11 +10,11 @@ public sealed partial class TimingHintTests : MatchTest
     private string Hint => Host.Label(InGameScene.HintPath);
 
     [Theory]
-    [InlineData(false, 1, 0.65f + 0.24f, 0.65f, "4 — 0.06 s before 3")]
-    [InlineData(false, 0, 0.45f, 0.65f, "6 — 0.20 s before 4")]
-    [InlineData(true, 0, 0.58f, 0.7f, "W — 0.12 s before 4")]
-    [InlineData(false, 4, 0.7f + 1.15f, 0.7f, "1 — 0.05 s before 0")]
-    [InlineData(false, 5, 0.65f + 1.41f, 0.65f, "0 — 0.21 s after 1")]
+    [InlineData(false, 1, 0.65f + 0.24f, 0.65f, "4 — tapped 0.06 s before it dropped to 3")]
+    [InlineData(false, 0, 0.45f, 0.65f, "6 — tapped 0.20 s before it dropped to 4")]
+    [InlineData(true, 0, 0.58f, 0.7f, "Out — W was showing for 0.12 s more")]
+    [InlineData(false, 4, 0.7f + 1.15f, 0.7f, "1 — tapped 0.05 s before it dropped to 0")]
+    [InlineData(false, 5, 0.65f + 1.41f, 0.65f, "0 — tapped 0.21 s after it dropped to 0")]
     public void A_tap_is_described_by_what_it_caught_and_how_near_the_next_step_was(bool wicket, int step, float seconds, float firstDelay, string expected) =>
         Assert.Equal(expected, TimingHint.Describe(wicket, step, seconds, firstDelay));
 
@@ -28,11 +28,30 @@ public sealed partial class TimingHintTests : MatchTest
         TapAfter(NextBall(), 1);
         Assert.Matches(StepLine(), Hint);
         Assert.StartsWith("4 — ", Hint, StringComparison.Ordinal);
-        Assert.EndsWith(" s before 3", Hint, StringComparison.Ordinal);
+        Assert.EndsWith(" s before it dropped to 3", Hint, StringComparison.Ordinal);
 
         LetFall(NextBall());
         Assert.Equal(TimingHint.Missed, Hint);
         Assert.True(World.Find(InGameScene.HintPath)!.GetComponent<Engine.TextLabel>()!.Enabled);
+    }
+
+    [Fact]
+    public void The_line_sits_below_the_outcome_ribbon_at_its_fullest_and_behind_every_ball()
+    {
+        StartChase(overs: 20, target: 1000);
+        BeginPlay();
+        var ball = NextBall();
+        var hint = World.Find(InGameScene.HintPath)!;
+        Assert.True(hint.Transform.Position.Z > ball.GameObject.Transform.Position.Z, "the line is drawn in front of a ball");
+
+        TapAfter(ball, 0);
+        var ribbon = World.Find(MatchNames.PanelRuns)!;
+        Assert.True(ribbon.ActiveSelf, "a tap pops the ribbon up");
+
+        // The ribbon grows with an overshoot and drifts up as it goes: its lowest edge is at its start, at most 1.1 times its size.
+        var ribbonBottom = ribbon.Transform.Position.Y - (ribbon.GetComponent<Engine.SpriteRenderer>()!.Size.Y * 1.1f / 2f);
+        var hintTop = hint.Transform.Position.Y + hint.GetComponent<Engine.TextLabel>()!.FontSize;
+        Assert.True(hintTop < ribbonBottom, $"the line's top {hintTop} reaches the ribbon's lowest edge {ribbonBottom}");
     }
 
     [Fact]
@@ -68,6 +87,6 @@ public sealed partial class TimingHintTests : MatchTest
         Assert.Equal("+2", Host.Label("Panel_GO/Panel_Taps/Txt_Earlier"));
     }
 
-    [GeneratedRegex(@"^[6W4321] — \d\.\d\d s before [4321]$")]
+    [GeneratedRegex(@"^[64321] — tapped \d\.\d\d s before it dropped to [43210]$")]
     private static partial Regex StepLine();
 }
