@@ -34,6 +34,9 @@ internal sealed record DesktopOptions
     /// <summary>No vsync and no frame cap, so frame times measure the work (benchmarks).</summary>
     public bool Uncapped { get; init; }
 
+    /// <summary>Arguments for the demo league service after its own (a tool holds its season still with them); none from the command line.</summary>
+    public IReadOnlyList<string> DemoServiceArguments { get; init; } = [];
+
     /// <summary>Settings named on the command line (--data-server, --set Name=Value), in order.</summary>
     public IReadOnlyList<KeyValuePair<string, string>> Settings { get; init; } = [];
 

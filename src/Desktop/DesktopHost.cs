@@ -102,7 +102,7 @@ internal sealed class DesktopHost
             Web: trace.Begin("web client", logging, logs => new HttpWebClient(logs.Log)),
             // The display's probe found the window library's X11 library, so the sound device can be opened through it.
             Audio: trace.Begin("audio", logging, logs => new RaylibAudio(logs.Log)),
-            League: trace.Begin("league services", logging, logs => LeagueData.Begin(options.Offline, folder.Path, logs.File.Write)));
+            League: trace.Begin("league services", logging, logs => LeagueData.Begin(options.Offline, folder.Path, logs.File.Write, options.DemoServiceArguments)));
         // A frame script runs uncapped: its frames are stepped by a fixed time, however long they take.
         var uncapped = options.Uncapped || Script is not null;
         var window = trace.Run("window", () => GameWindow.Open(display, folder, pages, uncapped));

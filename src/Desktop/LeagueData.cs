@@ -36,9 +36,12 @@ internal sealed class LeagueData : IDisposable
         this.threadSafeLog = threadSafeLog;
     }
 
-    /// <summary>The demo service (the program beside the game's own) is to start: the settings name no data service and the game is not offline.</summary>
-    public static LeagueData Begin(bool offline, string dataFolder, Action<string> threadSafeLog) =>
-        Begin(offline, dataFolder, threadSafeLog, standings => ServiceProgram.Beside(AppContext.BaseDirectory, standings), AnnouncementTimeout);
+    /// <summary>
+    /// The demo service (the program beside the game's own) is to start: the settings name no data service and the game
+    /// is not offline. <paramref name="demoArguments"/> go to the demo service after its own.
+    /// </summary>
+    public static LeagueData Begin(bool offline, string dataFolder, Action<string> threadSafeLog, IReadOnlyList<string>? demoArguments = null) =>
+        Begin(offline, dataFolder, threadSafeLog, standings => ServiceProgram.Beside(AppContext.BaseDirectory, standings, demoArguments ?? []), AnnouncementTimeout);
 
     /// <summary>As <see cref="Begin(bool, string, Action{string})"/>, with the service's program made from the standings file's path.</summary>
     internal static LeagueData Begin(bool offline, string dataFolder, Action<string> threadSafeLog, Func<string, ServiceProgram> program, TimeSpan timeout)
@@ -203,9 +206,10 @@ internal sealed record ServiceProgram(string FileName, IReadOnlyList<string> Arg
 
     /// <summary>
     /// The league service built beside the game (in <paramref name="folder"/>), run by the dotnet host of the runtime
-    /// that runs the game, on a free loopback port, ending when its standard input ends.
+    /// that runs the game, on a free loopback port, ending when its standard input ends; <paramref name="more"/> follow
+    /// its own arguments.
     /// </summary>
-    public static ServiceProgram Beside(string folder, string standingsFile)
+    public static ServiceProgram Beside(string folder, string standingsFile, IReadOnlyList<string>? more = null)
     {
         var assembly = Path.Combine(folder, AssemblyFile);
         if (!File.Exists(assembly) || !File.Exists(Path.ChangeExtension(assembly, ".runtimeconfig.json")))
@@ -214,8 +218,7 @@ internal sealed record ServiceProgram(string FileName, IReadOnlyList<string> Arg
         }
 
         // A demo must have standings even where its file cannot be kept (a read-only data folder, a full disk).
-        // A demo must have standings even where its file cannot be kept (a read-only data folder, a full disk).
-        string[] service = ["--urls", "http://127.0.0.1:0", "--standings-file", standingsFile, "--standings-fallback-memory", "--exit-with-stdin"];
+        string[] service = ["--urls", "http://127.0.0.1:0", "--standings-file", standingsFile, "--standings-fallback-memory", "--exit-with-stdin", .. more ?? []];
         if (DotnetHost() is { } host)
         {
             return new ServiceProgram(host, [assembly, .. service]);

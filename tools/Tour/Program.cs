@@ -70,6 +70,9 @@ internal static class Program
             DataDir = result.GetValue(DataDir),
             Seed = result.GetValue(Seed) is { } seed ? int.Parse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture) : DefaultSeed,
             Offline = CommandLineKit.IsGiven(result, Offline),
+            // The demo's live fixture moves a ball every few seconds of wall time; held at its start, every tour
+            // pictures the same scores however long it takes.
+            DemoServiceArguments = ["--ball-seconds", "1000000"],
         };
         return Desktop.Program.Launch(options, startedAt, quitSignals, jitProfile: null, game => new ScreenTour(game, folder));
     }
