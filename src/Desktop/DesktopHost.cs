@@ -200,11 +200,12 @@ internal sealed class DesktopHost
             return ExitCodes.Failed;
         }
 
-        var store = beside.Store.GetAwaiter().GetResult();
-        var placement = trace.Run("window placement", () => window.Place(store, log));
+        // A phase that needs what a worker gives waits for it, so its time shows a wait on the window's thread.
+        var placement = trace.Run("window placement", () => window.Place(beside.Store.GetAwaiter().GetResult(), log));
+        var store = beside.Store.Result;
         var audio = beside.Audio.GetAwaiter().GetResult();
-        var prefetch = beside.Prefetch.GetAwaiter().GetResult();
-        var font = trace.Run("font", () => prefetch.Font(log));
+        var font = trace.Run("font", () => beside.Prefetch.GetAwaiter().GetResult().Font(log));
+        var prefetch = beside.Prefetch.Result;
         // A first start paints the atlas; when its first scene is the splash, behind the first frames.
         var atlas = trace.Run("atlas", () => Atlas.Load(font, prefetch, log, paintBehind: options.Scene is null || options.Scene == GameBoot.FirstScene));
         var screen = trace.Run("screen texture", MakeScreen);
