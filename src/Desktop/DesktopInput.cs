@@ -8,7 +8,7 @@ namespace CreaseRush.Desktop;
 /// <summary>
 /// Turns the window's mouse and keyboard into the world's input queue: the left button is the
 /// pointer, in virtual-screen pixels (presses on the black bars are ignored; a press that began
-/// on the screen is always released), the wheel scrolls; Escape is the back key. F12 is the host's screenshot key,
+/// on the screen is always released), the wheel scrolls; Escape is the back key; typed characters are queued as text. F12 is the host's screenshot key,
 /// F11 and Alt+Enter its fullscreen keys (an Enter pressed with Alt never reaches the game). A click whose press and
 /// release both fell inside one frame, which Raylib's per-frame button state cannot show, is taken from the X server's
 /// own button events when they can be read, and queued as a press and a release in one frame; the host's overlays
@@ -37,6 +37,7 @@ internal sealed class DesktopInput : IDisposable
         (KeyboardKey.PageDown, Key.PageDown),
         (KeyboardKey.Home, Key.Home),
         (KeyboardKey.End, Key.End),
+        (KeyboardKey.Backspace, Key.Backspace),
     ];
 
     private static readonly int GameKeyCount = Enum.GetValues<Key>().Length;
@@ -51,6 +52,8 @@ internal sealed class DesktopInput : IDisposable
     // This frame's reading (see Read), used by Feed.
     private readonly int[] keyQueue = new int[32];
     private int keyCount;
+    private readonly char[] charQueue = new char[Input.MaxTypedPerFrame];
+    private int charCount;
     private Vector2 point;
     private bool inside;
     private bool pressedNow;
@@ -110,6 +113,17 @@ internal sealed class DesktopInput : IDisposable
             if (keyCount < keyQueue.Length)
             {
                 keyQueue[keyCount++] = pressed;
+            }
+        }
+
+        // Typed characters, after the layout and shift; those outside the basic plane are not typed into the game.
+        charCount = 0;
+        int typed;
+        while ((typed = Raylib.GetCharPressed()) != 0)
+        {
+            if (typed <= char.MaxValue && charCount < charQueue.Length)
+            {
+                charQueue[charCount++] = (char)typed;
             }
         }
 
@@ -220,6 +234,14 @@ internal sealed class DesktopInput : IDisposable
                 {
                     input.QueueKey((Key)game, true, keyPressMoment[i]);
                 }
+            }
+        }
+
+        if (!keysBlocked)
+        {
+            for (var i = 0; i < charCount; i++)
+            {
+                input.QueueText(charQueue[i]);
             }
         }
 

@@ -49,6 +49,9 @@ public enum Key
 
     /// <summary>A gamepad's confirm button: presses the focused button when one is focused, else does the main action (as Space).</summary>
     Confirm,
+
+    /// <summary>Backspace.</summary>
+    Backspace,
 }
 
 /// <summary>
@@ -57,7 +60,8 @@ public enum Key
 /// (the clock of <see cref="World.Frame(float, double)"/>), or NaN when unstamped: then it counts at its frame's time.
 /// </summary>
 /// <remarks><paramref name="GameTime"/>, when set, is the game time the event counts at outright (a replayed press).</remarks>
-public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, Key Key, float Amount = 0f, double Moment = double.NaN, double GameTime = double.NaN);
+/// <remarks><paramref name="Character"/> is the character a <see cref="InputEventKind.Text"/> event typed.</remarks>
+public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, Key Key, float Amount = 0f, double Moment = double.NaN, double GameTime = double.NaN, char Character = '\0');
 
 /// <summary>What an <see cref="InputEvent"/> is.</summary>
 public enum InputEventKind
@@ -79,6 +83,9 @@ public enum InputEventKind
 
     /// <summary>Mouse wheel turned over the screen.</summary>
     Scroll,
+
+    /// <summary>A character typed (after the keyboard layout and shift), for text entry.</summary>
+    Text,
 }
 
 /// <summary>
@@ -87,11 +94,16 @@ public enum InputEventKind
 /// </summary>
 public sealed class Input
 {
+    /// <summary>Characters kept per frame; more typed within one frame are dropped.</summary>
+    public const int MaxTypedPerFrame = 32;
+
     private static readonly int KeyCount = Enum.GetValues<Key>().Length;
     private readonly bool[] held = new bool[KeyCount];
     private readonly bool[] pressed = new bool[KeyCount];
     private readonly bool[] released = new bool[KeyCount];
     private readonly double[] pressedAt = new double[KeyCount];
+    private readonly char[] typed = new char[MaxTypedPerFrame];
+    private int typedCount;
     private double frameGameTime;
     private List<InputEvent> queue = [];
     private List<InputEvent> draining = [];
@@ -116,6 +128,9 @@ public sealed class Input
 
     /// <summary>Wheel notches turned this frame: positive away from the user (scroll up), negative toward.</summary>
     public float ScrollDelta { get; private set; }
+
+    /// <summary>The characters typed this frame, in order (no control characters; Backspace is <see cref="Key.Backspace"/>).</summary>
+    public ReadOnlySpan<char> TypedText => typed.AsSpan(0, typedCount);
 
     /// <summary>Game time of the press or release being delivered (its moment's game time); the frame's game time at any other point.</summary>
     public double PressGameTime { get; internal set; }
@@ -162,6 +177,24 @@ public sealed class Input
     public void QueueKey(Key key, bool down, double moment) =>
         queue.Add(new InputEvent(down ? InputEventKind.KeyDown : InputEventKind.KeyUp, default, key, 0f, moment));
 
+    /// <summary>Queues a typed character; control characters are ignored.</summary>
+    public void QueueText(char character)
+    {
+        if (!char.IsControl(character))
+        {
+            queue.Add(new InputEvent(InputEventKind.Text, default, default, Character: character));
+        }
+    }
+
+    /// <summary>Queues each character of <paramref name="text"/> as typed.</summary>
+    public void QueueText(string text)
+    {
+        foreach (var character in text)
+        {
+            QueueText(character);
+        }
+    }
+
     /// <summary>True while <paramref name="key"/> is held.</summary>
     public bool GetKey(Key key) => held[(int)key];
 
@@ -186,6 +219,7 @@ public sealed class Input
         PointerPressed = false;
         PointerReleased = false;
         ScrollDelta = 0f;
+        typedCount = 0;
         (queue, draining) = (draining, queue);
         queue.Clear();
         return draining;
@@ -212,6 +246,13 @@ public sealed class Input
             case InputEventKind.Scroll:
                 PointerPosition = e.Position;
                 ScrollDelta += e.Amount;
+                break;
+            case InputEventKind.Text:
+                if (typedCount < typed.Length)
+                {
+                    typed[typedCount++] = e.Character;
+                }
+
                 break;
             case InputEventKind.KeyDown:
                 if (!held[(int)e.Key] && !pressed[(int)e.Key])

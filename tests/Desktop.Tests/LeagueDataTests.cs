@@ -259,21 +259,26 @@ public sealed partial class LeagueDataTests : IDisposable
         var displayName = GameLaunch.RequireDisplay(display);
         using var dataDir = new TempDataDir("league-window");
 
-        var run = GameLaunch.Run(displayName, TimeSpan.FromSeconds(90), "--data-dir", dataDir.Path, "--quit-after", "6", "--seed", "3");
+        // The demo starts once the atlas is painted, which a loaded machine takes seconds over: the game quits (as a
+        // desktop session's logout asks it) only once the league data is in.
+        using var game = GameProcess.Start(displayName, dataDir.Path, "--data-dir", dataDir.Path, "--quit-after", "150", "--seed", "3");
+        game.WaitForLog("the league data", log => log.Contains("GCons IPL Data = 2", StringComparison.Ordinal), ProcessTimeout);
+        Assert.Equal(0, Kill(game.Id, SigTerm));
+        Assert.True(game.WaitForExit(ProcessTimeout), game.Report("the game did not exit after SIGTERM"));
+        var log = game.ReadLog();
 
-        GameLaunch.Check(run.Report, () =>
+        GameLaunch.Check(game.Report, () =>
         {
-            Assert.True(run.ExitCode == 0, $"the game exited with {run.ExitCode}");
-            Assert.Contains("League data: demo service started at http://127.0.0.1:", run.Log, StringComparison.Ordinal);
+            Assert.True(game.ExitCode == 0, $"the game exited with {game.ExitCode}");
+            Assert.Contains("League data: demo service started at http://127.0.0.1:", log, StringComparison.Ordinal);
             // The first frame does not wait for the service.
-            Assert.InRange(run.Log.IndexOf("First frame ", StringComparison.Ordinal), 0, run.Log.IndexOf("League data: starting the demo service", StringComparison.Ordinal));
-            Assert.Contains("GCons IPL Data = 2", run.Log, StringComparison.Ordinal);
+            Assert.InRange(log.IndexOf("First frame ", StringComparison.Ordinal), 0, log.IndexOf("League data: starting the demo service", StringComparison.Ordinal));
             using var store = SqlitePreferenceStore.Open(DataFolder.PreferencesPath(dataDir.Path), new Log());
             Assert.Equal("01", store.GetString("PRX1_PT00"));
             Assert.NotEqual("", store.GetString("PRX1_PT18"));
             Assert.Contains(" won ", store.GetString("PRX1_MR0"), StringComparison.Ordinal);
             Assert.Equal("Match in progress", store.GetString("PRX1_MR37"));
-            Assert.Contains("League data: the demo service stopped (exit code 0)", run.Log, StringComparison.Ordinal);
+            Assert.Contains("League data: the demo service stopped (exit code 0)", log, StringComparison.Ordinal);
         });
     }
 
@@ -381,6 +386,8 @@ public sealed partial class LeagueDataTests : IDisposable
         Assert.DoesNotContain(lines, line => line.Contains("ended by itself", StringComparison.Ordinal));
         Assert.Single(lines, line => line.StartsWith("League data: the demo service stopped (exit code 0)", StringComparison.Ordinal));
     }
+
+    private const int SigTerm = 15;
 
     [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static partial int Kill(int pid, int signal);

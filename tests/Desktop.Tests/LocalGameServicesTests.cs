@@ -56,13 +56,15 @@ public sealed class LocalGameServicesTests : IDisposable
     [Theory]
     [InlineData("Asha", "Asha")]
     [InlineData("  Asha  ", "Asha")]
-    [InlineData("blank", "Player")]
     [InlineData("", "Player")]
+    [InlineData("<script>", "Player")]
+    [InlineData("a name much too long", "Player")]
     public void The_name_shown_is_the_profiles_own_or_the_default_and_never_the_login(string stored, string shown)
     {
         var prefs = new MemoryPreferenceStore();
         GameConstants.Bind(prefs, new RecordingReachability());
-        GameConstants.PlayerName = stored;
+        GameConstants.PlayerName = "root";
+        prefs.SetString("CR_ChosenName", stored);
         using var services = Services();
         services.SignIn();
         services.ShowLeaderboards();

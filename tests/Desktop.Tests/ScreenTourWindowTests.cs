@@ -20,6 +20,7 @@ public sealed class ScreenTourWindowTests(ScreenTourWindowTests.TourRun run) : I
     [InlineData("menu_settings")]
     [InlineData("menu_credits")]
     [InlineData("menu_gifts")]
+    [InlineData("menu_name_ask")]
     [InlineData("menu_leaderboards")]
     [InlineData("menu_more_games")]
     [InlineData("menu_rate")]

@@ -165,6 +165,13 @@ public sealed class HeadlessHost
         Step();
     }
 
+    /// <summary>Types <paramref name="text"/> (all of it within one frame) and runs that frame.</summary>
+    public void Type(string text)
+    {
+        World.Input.QueueText(text);
+        Step();
+    }
+
     /// <summary>Holds <paramref name="key"/> down from the next frame on.</summary>
     public void KeyDown(Key key) => World.Input.QueueKey(key, true);
 

@@ -34,6 +34,52 @@ public sealed class InputTests
     });
 
     [Fact]
+    public void Typed_characters_reach_their_frame_in_order_without_control_characters_and_are_gone_the_next()
+    {
+        var host = TestScenes.HostWith("S", s => s.Create("Main Camera").AddComponent<Camera>());
+        var input = host.World.Input;
+        input.QueueText("a\bB\t 1\r");
+        host.Step();
+        Assert.Equal("aB 1", input.TypedText.ToString());
+
+        host.Step();
+        Assert.True(input.TypedText.IsEmpty);
+
+        // What one frame cannot hold is dropped, the first characters kept.
+        input.QueueText("0123456789" + new string('x', Input.MaxTypedPerFrame));
+        host.Step();
+        Assert.Equal(("0123456789", Input.MaxTypedPerFrame), (input.TypedText[..10].ToString(), input.TypedText.Length));
+    }
+
+    [Fact]
+    public void Typing_frame_after_frame_allocates_nothing_once_warm()
+    {
+        var host = TestScenes.HostWith("S", s => s.Create("Main Camera").AddComponent<Camera>());
+        var input = host.World.Input;
+        void TypeFrame()
+        {
+            input.QueueText("Asha R.");
+            input.QueueKey(Key.Backspace, true);
+            input.QueueKey(Key.Backspace, false);
+            host.Step();
+        }
+
+        for (var i = 0; i < 10; i++)
+        {
+            TypeFrame();
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++)
+        {
+            TypeFrame();
+        }
+
+        Assert.Equal(0L, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("Asha R.", input.TypedText.ToString());
+    }
+
+    [Fact]
     public void A_shown_panel_blocks_a_tap_from_the_ball_beneath_it()
     {
         var host = MatchLike(panelShown: true);

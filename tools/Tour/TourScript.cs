@@ -118,6 +118,12 @@ internal sealed class TourScript(World world, HouseAdverts adverts)
             yield return step;
         }
 
+        // The first press of LEADERBOARDS on a profile asks for the player's name in the settings panel; the second opens the board.
+        foreach (var step in PanelStop("Btn_LB", "menu_name_ask", IntroObjects.PanelSettings + "/Btn_Close"))
+        {
+            yield return step;
+        }
+
         foreach (var step in PanelStop("Btn_LB", "menu_leaderboards", IntroObjects.PanelLB + "/Btn_Close"))
         {
             yield return step;

@@ -41,7 +41,7 @@ public sealed class ExitScript : Component
     /// <inheritdoc/>
     protected override void Update()
     {
-        if (World.Input.GetKeyUp(Key.Back) && !IsBackKeyPressed)
+        if (World.Input.GetKeyUp(Key.Back) && !IsBackKeyPressed && !PlayerNameField.HasKeyboard(World))
         {
             IsBackKeyPressed = true;
             ShowExitPopUp();

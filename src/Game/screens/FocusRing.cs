@@ -103,6 +103,14 @@ public sealed class FocusRing : Component
     protected override void Update()
     {
         var input = World.Input;
+        if ((input.GetKeyDown(Key.Tab) || input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Enter)) && PlayerNameField.HasKeyboard(World))
+        {
+            // A name being typed keeps its keys.
+            PlaceMark();
+            UpdatePointerFeedback(input);
+            return;
+        }
+
         if (input.GetKeyDown(Key.Tab))
         {
             MoveFocus(input.GetKey(Key.Shift) ? -1 : 1);

@@ -88,6 +88,9 @@ public static class IntroObjects
     /// <summary>The more-games panel.</summary>
     public const string PanelMoreGames = "Panel_MoreGames";
 
+    /// <summary>The settings panel's row that shows and edits the player's name.</summary>
+    public const string BtnPlayerName = "Btn_PlayerName";
+
     /// <summary>The settings panel's reduced-motion switch.</summary>
     public const string BtnReducedMotion = "Btn_ReducedMotion";
 
@@ -541,6 +544,7 @@ public static class IntroScene
     {
         var hints = new TimingHintsSwitch();
         var motion = new ReducedMotionSwitch();
+        var name = new PlayerNameField();
         return TallPanel(
             IntroObjects.PanelSettings,
             "SETTINGS",
@@ -548,10 +552,11 @@ public static class IntroScene
             nameof(IntroScreen.ShowHideSettings),
             camera,
             [
-                // Switches whose captions say their state, then the two sound levels.
+                // The player's name, switches whose captions say their state, then the two sound levels.
                 ..Layout.Column(
-                    new(0f, 1.95f),
-                    0.53f,
+                    new(0f, 2.05f),
+                    0.5f,
+                    new ButtonSpec { Name = IntroObjects.BtnPlayerName, Caption = "NAME: " + GameConstants.DefaultPlayerName, Style = Style.PillRow, Operation = nameof(PlayerNameField.EditName), Target = Receiver.Self, Components = [name], Then = o => name.Caption = Caption(o) },
                     new ButtonSpec { Name = "Btn_TimingHints", Caption = "TIMING HINTS", Style = Style.PillRow, Operation = nameof(TimingHintsSwitch.ToggleTimingHints), Target = Receiver.Self, Components = [hints], Then = o => hints.Caption = Caption(o) },
                     new ButtonSpec { Name = IntroObjects.BtnReducedMotion, Caption = "REDUCED MOTION", Style = Style.PillRow, Operation = nameof(ReducedMotionSwitch.ToggleReducedMotion), Target = Receiver.Self, Components = [motion], Then = o => motion.Caption = Caption(o) },
                     SoundLevelRow(IntroObjects.RowMusic, isMusic: true),
@@ -559,21 +564,21 @@ public static class IntroScene
 
                 // Two columns, then the restart alone.
                 ..Layout.Grid(
-                    new(-1.08f, -0.22f),
-                    new(2.16f, 0.53f),
+                    new(-1.08f, -0.5f),
+                    new(2.16f, 0.5f),
                     2,
                     new ButtonSpec { Name = "Btn_Credits", Caption = "CREDITS", Style = Style.PillHalf, Operation = nameof(IntroScreen.ShowHideCredits), Target = camera, Argument = 1 },
                     new ButtonSpec { Name = "Btn_RateGame", Caption = "RATE THE GAME", Style = Style.PillHalf, Operation = nameof(IntroScreen.RateThisGame), Target = camera },
                     new ButtonSpec { Name = "Btn_Privacy", Caption = "PRIVACY POLICY", Style = Style.PillHalf, Operation = nameof(IntroScreen.LoadURL), Target = camera, Argument = 7 },
                     new ButtonSpec { Name = "Btn_WebSite", Caption = "DEVELOPER SITE", Style = Style.PillHalf, Operation = nameof(IntroScreen.ShowWebSite), Target = camera }),
-                new ButtonSpec { Name = "Btn_Restart", Caption = "RESTART THE GAME", At = new(0f, -1.28f), Style = Style.PillRow, Operation = nameof(IntroScreen.ReloadGame), Target = camera },
+                new ButtonSpec { Name = "Btn_Restart", Caption = "RESTART THE GAME", At = new(0f, -1.5f), Style = Style.PillRow, Operation = nameof(IntroScreen.ReloadGame), Target = camera },
 
                 // Our other games; the pills sit a little closer at the middle than at the ends.
-                new LabelSpec { Name = "Txt_More", Text = "MORE FROM US", At = new(0f, -1.86f), Style = Style.Body.In(Palette.Mist) },
-                new ButtonSpec { Name = "Btn_Hueshift", Caption = "HUESHIFT", At = new(-1.6f, -2.42f), Style = Style.PillSmall, Operation = nameof(IntroScreen.ShowGames), Target = camera, Argument = 1 },
-                new ButtonSpec { Name = "Btn_Tallow", Caption = "TALLOW", At = new(-0.535f, -2.42f), Style = Style.PillSmall, Operation = nameof(IntroScreen.ShowGames), Target = camera, Argument = 2 },
-                new ButtonSpec { Name = "Btn_Kickabout", Caption = "KICKABOUT", At = new(0.535f, -2.42f), Style = Style.PillSmall, Operation = nameof(IntroScreen.ShowGames), Target = camera, Argument = 3 },
-                new ButtonSpec { Name = "Btn_AllGames", Caption = "ALL GAMES", At = new(1.6f, -2.42f), Style = Style.PillSmall.In(Palette.Gold, Palette.NightNavy), Operation = nameof(IntroScreen.HandleMoreGames), Target = camera },
+                new LabelSpec { Name = "Txt_More", Text = "MORE FROM US", At = new(0f, -2.0f), Style = Style.Body.In(Palette.Mist) },
+                new ButtonSpec { Name = "Btn_Hueshift", Caption = "HUESHIFT", At = new(-1.6f, -2.5f), Style = Style.PillSmall, Operation = nameof(IntroScreen.ShowGames), Target = camera, Argument = 1 },
+                new ButtonSpec { Name = "Btn_Tallow", Caption = "TALLOW", At = new(-0.535f, -2.5f), Style = Style.PillSmall, Operation = nameof(IntroScreen.ShowGames), Target = camera, Argument = 2 },
+                new ButtonSpec { Name = "Btn_Kickabout", Caption = "KICKABOUT", At = new(0.535f, -2.5f), Style = Style.PillSmall, Operation = nameof(IntroScreen.ShowGames), Target = camera, Argument = 3 },
+                new ButtonSpec { Name = "Btn_AllGames", Caption = "ALL GAMES", At = new(1.6f, -2.5f), Style = Style.PillSmall.In(Palette.Gold, Palette.NightNavy), Operation = nameof(IntroScreen.HandleMoreGames), Target = camera },
             ]);
     }
 

@@ -138,9 +138,22 @@ public sealed class IntroScreen : Component
         MoveBackdrop(val == 1);
     }
 
-    /// <summary>Shows (1) or hides the leaderboard panel.</summary>
+    /// <summary>
+    /// Shows (1) or hides the leaderboard panel. The first opening on a profile asks for the player's name instead:
+    /// the settings panel opens with its name row being edited (the reports list the player under it).
+    /// </summary>
     public void ShowHideLB(int val)
     {
+        if (val == 1 && !GameConstants.IsNameAsked
+            && World.Find(IntroObjects.BtnPlayerName)?.GetComponent<PlayerNameField>() is { } field)
+        {
+            GameConstants.IsNameAsked = true;
+            ShowHideSettings(1);
+            field.BeginEdit();
+            World.Find(FocusRing.ObjectName)?.GetComponent<FocusRing>()?.FocusOn(field.GameObject.GetComponent<Button>());
+            return;
+        }
+
         IsPanelShown = !IsPanelShown;
         World.Find(IntroObjects.PanelLB)?.PlayTween(val == 1 ? "Show" : "Hide");
         MoveBackdrop(val == 1);

@@ -28,6 +28,8 @@ public static class GameConstants
     private const string EffectsVolumeKey = "CR_EffectsVolume";
     private const string ReducedMotionKey = "CR_ReducedMotion";
     private const string SplashSeenKey = "CR_SplashSeen";
+    private const string ChosenNameKey = "CR_ChosenName";
+    private const string NameAskedKey = "CR_NameAsked";
     private const string TotalSixesKey = "QVL_TotalSixes";
     private const string TotalFoursKey = "QVL_TotalFours";
     private const string TotalMatchesWonKey = "IPL_TotalMatchesWon";
@@ -250,14 +252,26 @@ public static class GameConstants
     /// <summary>The name shown for a player who has not chosen one.</summary>
     public const string DefaultPlayerName = "Player";
 
-    /// <summary>The name shown for the player: the profile's own, or <see cref="DefaultPlayerName"/> while none was chosen.</summary>
-    public static string ShownPlayerName
+    /// <summary>The name shown for the player: the one the player chose, or <see cref="DefaultPlayerName"/> while none was (or a stored one is not a name).</summary>
+    public static string ShownPlayerName => PlayerNames.TryClean(store.GetString(ChosenNameKey), out var name) ? name : DefaultPlayerName;
+
+    /// <summary>Stores the name the player chose, trimmed; false, with the stored name kept, when it is not a name (see <see cref="PlayerNames"/>).</summary>
+    public static bool TryChoosePlayerName(string typed)
     {
-        get
+        if (!PlayerNames.TryClean(typed, out var name))
         {
-            var name = PlayerName.Trim();
-            return name.Length == 0 || name == "blank" ? DefaultPlayerName : name;
+            return false;
         }
+
+        Save(ChosenNameKey, name);
+        return true;
+    }
+
+    /// <summary>The player has been asked for a name once on this profile.</summary>
+    public static bool IsNameAsked
+    {
+        get => store.GetInt(NameAskedKey) == 1;
+        set => Save(NameAskedKey, value ? 1 : 0);
     }
 
     /// <summary>The player's name.</summary>

@@ -13,6 +13,9 @@ public sealed class HandleLBTests : ScreenTest
 {
     private const string Panel = IntroObjects.PanelLB;
 
+    // The name is asked elsewhere; here the board opens at the first press.
+    public HandleLBTests() => Store.SetInt("CR_NameAsked", 1);
+
     private Engine.Platform.RecordingGameServices GameServices => Host.Platform.GameServices;
 
     [Fact]

@@ -13,6 +13,8 @@ public sealed class GameServicesTests : MatchTest
 {
     private void OpenMenu()
     {
+        // The name is asked elsewhere; here the board opens at the first press.
+        GameConstants.IsNameAsked = true;
         GameBoot.Start(World, SceneNames.IntroScreen);
         Step();
     }
