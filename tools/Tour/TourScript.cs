@@ -12,7 +12,8 @@ namespace CreaseRush.Tour;
 /// <summary>
 /// The stops of the screen tour, in order: the front end with each of its panels, the league screens, then matches played by tapping
 /// the balls as a player would (each stroke, the end of an over, a pause, a win, a loss with its interstitial, both
-/// innings of a two-player match, a notice, a day match), then any registered scene not yet seen.
+/// innings of a two-player match, a notice, a day match), the daily chase before and after its innings with the text it
+/// shares, then any registered scene not yet seen.
 /// </summary>
 internal sealed class TourScript(World world, HouseAdverts adverts)
 {
@@ -447,6 +448,57 @@ internal sealed class TourScript(World world, HouseAdverts adverts)
         yield return TourStep.WaitUntil(() => GameConstants.IsGameStarted, 10f);
         yield return TourStep.Wait(1.6f);
         yield return TourStep.Shoot("match_day");
+
+        // The daily chase on a fixed Sunday evening: its screen before, the innings through the match, its screen after
+        // with the result, streak and days, and the text SHARE hands on.
+        DailyChase.Clock = new TourClock(new DateTimeOffset(2027, 3, 7, 18, 47, 0, TimeSpan.Zero));
+        foreach (var step in Load(SceneNames.DailyScreen))
+        {
+            yield return step;
+        }
+
+        yield return TourStep.Wait(Settle);
+        yield return TourStep.Shoot("daily_before");
+        foreach (var step in Tap(DailyScene.BtnPlay))
+        {
+            yield return step;
+        }
+
+        yield return TourStep.WaitUntil(() => world.CurrentSceneName == SceneNames.InGameScreen && world.Find(MatchNames.PanelOver) is { ActiveSelf: true }, 15f);
+        foreach (var step in PlayMatch(Stroke.Six, load: false))
+        {
+            yield return step;
+        }
+
+        yield return TourStep.Wait(4f);
+        foreach (var step in CloseAdvert())
+        {
+            yield return step;
+        }
+
+        yield return TourStep.Wait(Settle);
+        yield return TourStep.Shoot("daily_match_result");
+        foreach (var step in Tap(MatchNames.BtnDailyPath))
+        {
+            yield return step;
+        }
+
+        yield return TourStep.WaitUntil(() => world.CurrentSceneName == SceneNames.DailyScreen, 10f);
+        yield return TourStep.Wait(Settle);
+        yield return TourStep.Shoot("daily_after");
+        foreach (var step in Tap(DailyScene.BtnShare))
+        {
+            yield return step;
+        }
+
+        yield return TourStep.Wait(Settle);
+        yield return TourStep.Shoot("daily_shared");
+        foreach (var step in Tap(DailyScene.PanelShared + "/Btn_OK"))
+        {
+            yield return step;
+        }
+
+        DailyChase.Clock = TimeProvider.System;
     }
 
     private static void SetUpChase(int overs, int target, int myTeam, int opponent, bool night)
@@ -649,4 +701,10 @@ internal sealed class TourScript(World world, HouseAdverts adverts)
         adverts.TakeInput(new AdvertInputFrame(at, false, true, false, false), world.Input);
         yield return TourStep.NextFrame;
     }
+}
+
+/// <summary>A wall clock that stands still, so two tours picture the same day.</summary>
+internal sealed class TourClock(DateTimeOffset now) : TimeProvider
+{
+    public override DateTimeOffset GetUtcNow() => now;
 }

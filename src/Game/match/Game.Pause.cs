@@ -132,6 +132,9 @@ public sealed partial class Game
     /// <summary>Leaves for the mode and team selection.</summary>
     public void ShowModeSelectScreen() => Leave(SceneNames.ModeSelectScreen);
 
+    /// <summary>Leaves a daily chase for the daily screen, with its result, streak and days.</summary>
+    public void ShowDailyScreen() => Leave(SceneNames.DailyScreen);
+
     /// <summary>Leaves for the main menu.</summary>
     public void ShowIntroScreen() => Leave(SceneNames.IntroScreen);
 
@@ -162,6 +165,16 @@ public sealed partial class Game
         if (daily is not null)
         {
             DailyMatch.Prepare(DailyChase.Current);
+        }
+    }
+
+    // In a daily chase the result panel's way on leads back to the daily screen instead of the mode screen.
+    private void ShowDailyWayOut(bool isDaily)
+    {
+        if (isDaily)
+        {
+            World.Find(MatchNames.BtnModeSelectPath)?.SetActive(false);
+            World.Find(MatchNames.BtnDailyPath)?.SetActive(true);
         }
     }
 

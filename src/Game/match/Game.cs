@@ -557,6 +557,7 @@ public sealed partial class Game : Component
             Pace = Pace,
             Daily = replay?.Settings.Daily ?? daily?.Number ?? 0,
         };
+        ShowDailyWayOut(daily is not null);
         SetMusic();
     }
 

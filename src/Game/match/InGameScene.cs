@@ -506,6 +506,7 @@ public static class InGameScene
                             Button("Btn_Home", "MENU", Result, nameof(Game.ShowIntroScreen), uiCamera),
                             Button("Btn_ModeSelect", "MODES", Result, nameof(Game.ShowModeSelectScreen), uiCamera) with { Hidden = GameConstants.TMode }),
                         Button("Btn_TS", "CONTEST", Result, nameof(Game.ShowTS), uiCamera) with { At = new(1.6f, MainRowOffset), Hidden = !GameConstants.TMode },
+                        Button("Btn_Daily", "DAILY", Result, nameof(Game.ShowDailyScreen), uiCamera) with { At = new(1.6f, MainRowOffset), Hidden = true },
                         .. Layout.CentredRow(
                             new(0f, small),
                             1.3f,

@@ -147,6 +147,9 @@ public static class MatchNames
     /// <summary>Path of the tournament button (tournament fixtures).</summary>
     public const string BtnTSPath = "Panel_GO/Panel_WinBtns/Btn_TS";
 
+    /// <summary>The result panel's way back to the daily screen, shown after a daily chase in place of the mode screen's.</summary>
+    public const string BtnDailyPath = "Panel_GO/Panel_WinBtns/Btn_Daily";
+
     /// <summary>Path of the share button.</summary>
     public const string BtnSharePath = "Panel_GO/Panel_WinBtns/Btn_Share";
 
@@ -192,7 +195,7 @@ public static class MatchNames
         TeamScore, TxtStatus, BtnVid, TxtPoints, TxtMatchResult, FireWorks, PanelWaitForAd, SixBurst,
         TxtBallPrefix + "1", TxtBallPrefix + "2", TxtBallPrefix + "3", TxtBallPrefix + "4", TxtBallPrefix + "5", TxtBallPrefix + "6",
         BtnResumePath, BtnRestartPath, BtnMenuPath, BtnStartChasePath, BtnPlayAgainPath, BtnHomePath,
-        BtnModeSelectPath, BtnTSPath, BtnSharePath, BtnRatePath, BtnMoreGamesPath, BtnWatchReplayPath,
+        BtnModeSelectPath, BtnTSPath, BtnDailyPath, BtnSharePath, BtnRatePath, BtnMoreGamesPath, BtnWatchReplayPath,
     ];
 
     /// <summary>Tween events the match code plays, by object.</summary>

@@ -26,7 +26,7 @@ public sealed class ExitScript : Component
         {
             World.LoadScene(SceneNames.IntroScreen);
         }
-        else if (scene == SceneNames.TournamentScreen)
+        else if (scene == SceneNames.TournamentScreen || scene == SceneNames.DailyScreen)
         {
             World.LoadScene(SceneNames.ModeSelectScreen);
         }

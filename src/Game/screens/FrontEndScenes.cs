@@ -2,7 +2,7 @@ using CreaseRush.Engine;
 
 namespace CreaseRush.Game.Screens;
 
-/// <summary>Registers the front end's scenes: splash, loading, main menu, mode selection and the player's page.</summary>
+/// <summary>Registers the front end's scenes: splash, loading, main menu, mode selection, the player's page and the daily chase.</summary>
 public static class FrontEndScenes
 {
     /// <summary>The scenes built here, with what their code finds by name.</summary>
@@ -13,6 +13,7 @@ public static class FrontEndScenes
         (SceneNames.IntroScreen, IntroScene.Contract),
         (SceneNames.ModeSelectScreen, ModeSelectScene.Contract),
         (SceneNames.DetailsScreen, DetailsScene.Contract),
+        (SceneNames.DailyScreen, DailyScene.Contract),
     ];
 
     /// <summary>Registers every front-end scene under its fixed name.</summary>
@@ -23,5 +24,6 @@ public static class FrontEndScenes
         world.RegisterScene(SceneNames.IntroScreen, IntroScene.Build);
         world.RegisterScene(SceneNames.ModeSelectScreen, ModeSelectScene.Build);
         world.RegisterScene(SceneNames.DetailsScreen, DetailsScene.Build);
+        world.RegisterScene(SceneNames.DailyScreen, DailyScene.Build);
     }
 }

@@ -27,6 +27,9 @@ public sealed class ModeCards : Component
     /// <summary>Each card's own sprite.</summary>
     public SpriteRenderer[] Cards = [];
 
+    /// <summary>Cards that are no mode of a match (the daily chase): shown full size, left out of the small place.</summary>
+    public GameObject[] Extras = [];
+
     private Color[] tints = [];
     private float[] titleYs = [];
     private int shown = -2;
@@ -71,6 +74,11 @@ public sealed class ModeCards : Component
         }
 
         shown = state;
+        foreach (var extra in Extras)
+        {
+            extra.SetActive(!small);
+        }
+
         for (var i = 0; i < Buttons.Length; i++)
         {
             Hints[i].SetActive(!small);

@@ -72,7 +72,8 @@ public static class ModeSelectScene
         return [.. refs];
     }
 
-    // The three mode cards, one under the other; the contest's card is made first (the screen counts the modes so).
+    // The three mode cards, one under the other; the contest's card is made first (the screen counts the modes so). The
+    // daily chase's card follows them: it is no mode of a match, so it is left out of the modes and of their small place.
     private static GroupSpec Modes(GameObject camera, ModeSelectScreen screen)
     {
         var cards = new ModeCards();
@@ -81,12 +82,13 @@ public static class ModeSelectScene
             1.2f,
             ModeCard("Slot_Mode1", "Btn_Mode1", "SINGLE PLAYER", "Chase a target the computer sets", nameof(ModeSelectScreen.SelectGameMode), camera, 1),
             ModeCard("Slot_Mode2", "Btn_Mode2", "TWO PLAYERS", "Player 1 sets a target; player 2 faces the same balls", nameof(ModeSelectScreen.SelectGameMode), camera, 2),
-            ModeCard("Slot_Contest", "Btn_Contest", "TEAM CONTEST", "Play five-over chases for a league side (online)", nameof(ModeSelectScreen.ShowCS), camera, 0));
+            ModeCard("Slot_Contest", "Btn_Contest", "TEAM CONTEST", "Play five-over chases for a league side (online)", nameof(ModeSelectScreen.ShowCS), camera, 0),
+            ModeCard("Slot_Daily", "Btn_Daily", "DAILY CHASE", "The same 2-over chase for all today. Sunday: fastest", nameof(ModeSelectScreen.ShowDaily), camera, 3));
         return new GroupSpec
         {
             Name = PanelBtns,
             At = new(0f, 0.4f),
-            Children = [modes[2], modes[0], modes[1]],
+            Children = [modes[2], modes[0], modes[1], modes[3]],
             Components =
             [
                 cards,
@@ -98,7 +100,8 @@ public static class ModeSelectScene
             Then = o =>
             {
                 screen.Panel_Btns = o;
-                screen.ModeBtns = [.. o.Children.Select(slot => slot.Children[0])];
+                screen.ModeBtns = [.. o.Children.Take(3).Select(slot => slot.Children[0])];
+                cards.Extras = [o.Children[3]];
                 cards.Buttons = screen.ModeBtns;
                 cards.Titles = [.. screen.ModeBtns.Select(b => b.Find("Txt_Mode")!.Transform)];
                 cards.Hints = [.. screen.ModeBtns.Select(b => b.Find("Txt_Hint")!)];

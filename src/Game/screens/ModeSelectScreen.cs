@@ -148,6 +148,13 @@ public sealed class ModeSelectScreen : Component
         World.LoadScene(SceneNames.TournamentScreen);
     }
 
+    /// <summary>The daily chase's screen, directly: today's innings, or its result once it is counted.</summary>
+    public void ShowDaily()
+    {
+        HV_AnalyticsManager.GALogScreen("gamemode", "mode_daily");
+        World.LoadScene(SceneNames.DailyScreen);
+    }
+
     /// <summary>The back button: the main menu, directly, as the back key does.</summary>
     public void ShowPrevScene() => World.LoadScene(SceneNames.IntroScreen);
 

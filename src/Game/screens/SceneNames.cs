@@ -27,6 +27,9 @@ public static class SceneNames
     /// <summary>Schedule and qualification.</summary>
     public const string Schedule = "07_IPLSchedule";
 
+    /// <summary>The daily chase: the day's number, target and time to the next before it; result, streak and days after.</summary>
+    public const string DailyScreen = "09_DailyScreen";
+
     /// <summary>Loading screen.</summary>
     public const string LoadingScreen = "08_LoadingScreen";
 

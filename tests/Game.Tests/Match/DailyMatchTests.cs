@@ -6,6 +6,7 @@ using CreaseRush.Game.Screens;
 using CreaseRush.Game.State;
 using CreaseRush.Game.Tests.Screens;
 using Xunit;
+using Controller = CreaseRush.Game.Match.Game;
 
 namespace CreaseRush.Game.Tests.Match;
 
@@ -107,6 +108,8 @@ public sealed class DailyMatchTests : MatchTest
         Assert.Equal(DailyCount.Counted, GameConstants.LastDailyAttempt!.Value.Count);
         Assert.Equal(GameConstants.TotalRuns, counted.Runs);
         Assert.Equal(first.Count, counted.Balls.Count);
+        Assert.True(World.Find(MatchNames.BtnDailyPath)!.ActiveSelf);
+        Assert.False(World.Find(MatchNames.BtnModeSelectPath)!.ActiveSelf);
 
         // REPLAY is another attempt: practice, though it scores otherwise.
         Tap(MatchNames.BtnPlayAgainPath);
@@ -131,6 +134,8 @@ public sealed class DailyMatchTests : MatchTest
         StartChase(overs: 1, target: 5);
         Assert.Null(Game.Daily);
         Assert.Equal(1f, Game.Pace);
+        Assert.False(World.Find(MatchNames.BtnDailyPath)!.ActiveSelf);
+        Assert.True(World.Find(MatchNames.BtnModeSelectPath)!.ActiveSelf);
     }
 
     [Fact]
@@ -159,6 +164,15 @@ public sealed class DailyMatchTests : MatchTest
         PlayAll('2');
         Assert.Equal(DailyCount.Counted, GameConstants.LastDailyAttempt!.Value.Count);
         Assert.Equal(2, record.StreakOn(sunday.Number));
+
+        // The result panel's DAILY leads to the day's screen, now showing Sunday's counted chase.
+        // The second decided match waits for its interstitial first.
+        Advance(Controller.InterstitialDelaySeconds + Controller.WaitPanelAfterSeconds + 0.1f);
+        Tap(MatchNames.BtnDailyPath);
+        WaitForScene(SceneNames.DailyScreen);
+        Assert.Equal("Daily #" + sunday.Number, Host.Label(DailyScene.TxtDay));
+        Assert.Equal("Streak 2 days   Best 2", Host.Label(DailyScene.TxtStreak));
+        Assert.False(GameConstants.IsSecondInningsStarted);
     }
 
     // Plays every ball for the outcome until the innings ends, and gives each ball's kind and throw-in point in order.

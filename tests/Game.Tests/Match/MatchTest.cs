@@ -71,6 +71,7 @@ public abstract class MatchTest : IDisposable
         GameSettings.Current = new GameSettings();
         GameConstants.RestoreDefaults();
         GameConstants.Bind(new MemoryPreferenceStore(), new RecordingReachability());
+        DailyChase.Clock = TimeProvider.System;
         GC.SuppressFinalize(this);
     }
 

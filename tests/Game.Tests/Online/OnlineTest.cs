@@ -174,6 +174,7 @@ public abstract class OnlineTest : IDisposable
         GameSettings.Current = new GameSettings();
         GameConstants.RestoreDefaults();
         GameConstants.Bind(new MemoryPreferenceStore(), new RecordingReachability());
+        DailyChase.Clock = TimeProvider.System;
         GC.SuppressFinalize(this);
     }
 }

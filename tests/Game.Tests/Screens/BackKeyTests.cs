@@ -15,6 +15,7 @@ public sealed class BackKeyTests : ScreenTest
     [InlineData(SceneNames.DetailsScreen, SceneNames.DetailsScreen)]
     [InlineData(SceneNames.ModeSelectScreen, SceneNames.IntroScreen)]
     [InlineData(SceneNames.TournamentScreen, SceneNames.ModeSelectScreen)]
+    [InlineData(SceneNames.DailyScreen, SceneNames.ModeSelectScreen)]
     [InlineData(SceneNames.PointsTable, SceneNames.IntroScreen)]
     [InlineData(SceneNames.Schedule, SceneNames.IntroScreen)]
     public void The_back_key_moves_one_screen_up_or_does_nothing(string scene, string expected)

@@ -85,6 +85,7 @@ public abstract class ScreenTest : IDisposable
         GameSettings.Current = new GameSettings();
         GameConstants.RestoreDefaults();
         GameConstants.Bind(new MemoryPreferenceStore(), new RecordingReachability());
+        DailyChase.Clock = TimeProvider.System;
         IntroScreen.IsMoreGames = false;
         IntroScreen.Clock = TimeProvider.System;
         GC.SuppressFinalize(this);

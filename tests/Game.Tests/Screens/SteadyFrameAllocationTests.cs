@@ -22,7 +22,8 @@ public sealed class SteadyFrameAllocationTests : LeagueServiceTest
 
     public static TheoryData<string> Scenes => new(
         SceneNames.SplashScreen, SceneNames.LoadingScreen, SceneNames.IntroScreen, SceneNames.ModeSelectScreen,
-        SceneNames.DetailsScreen, SceneNames.InGameScreen, SceneNames.TournamentScreen, SceneNames.PointsTable, SceneNames.Schedule);
+        SceneNames.DetailsScreen, SceneNames.InGameScreen, SceneNames.TournamentScreen, SceneNames.PointsTable, SceneNames.Schedule,
+        SceneNames.DailyScreen);
 
     [Theory]
     [MemberData(nameof(Scenes))]
@@ -35,6 +36,8 @@ public sealed class SteadyFrameAllocationTests : LeagueServiceTest
             MatchPlayer.ConfigureLongMatch(night: true);
         }
 
+        // The daily screen reads the wall clock every second: here one that runs with the world, far from a minute's turn.
+        DailyChase.Clock = new RunningClock(new DateTimeOffset(2027, 3, 7, 10, 0, 5, TimeSpan.Zero), () => World.Time.RealTime);
         Boot(service.BaseUrl, scene == SceneNames.LoadingScreen ? SceneNames.SplashScreen : scene);
         if (scene == SceneNames.LoadingScreen)
         {
@@ -127,6 +130,11 @@ public sealed class SteadyFrameAllocationTests : LeagueServiceTest
         busy.Check();
     }
 
+    private sealed class RunningClock(DateTimeOffset start, Func<double> seconds) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => start.AddSeconds(seconds());
+    }
+
     private int PickedUp() => Web.Requests.Count(request => request.IsDone);
 
     // What each scene is doing while it is measured.
@@ -137,6 +145,7 @@ public sealed class SteadyFrameAllocationTests : LeagueServiceTest
         SceneNames.IntroScreen => new Activity("the carousel turns and the live line is polled", () => Component<CarouselPages>()!.CurrentPage * 1000 + Web.Made.Count),
         SceneNames.InGameScreen => new Activity("balls are played", () => World.Find(MatchNames.UICamera)!.GetComponent<MatchGame>()!.BallCounter),
         SceneNames.Schedule => new Activity("the fixtures scroll", () => Component<HandleScroll>()!.Target),
+        SceneNames.DailyScreen => new Activity("the clock is read", () => DailyChase.Clock.GetUtcNow().ToUnixTimeSeconds()),
         _ => new Activity("frames run", () => World.Time.RealTime),
     };
 
