@@ -63,6 +63,7 @@ public static class CacheProxyBench
                 // The proxy is the instances' one client address, so the per-address limits belong in front of it.
                 instances.Add(await LeagueService.StartAsync(new LeagueServiceOptions
                 {
+                    AcceptUnverified = true,
                     Urls = "http://127.0.0.1:0",
                     Postgres = database,
                     PublicUrl = publicUrl,

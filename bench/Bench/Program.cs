@@ -15,6 +15,7 @@ var benchmarks = new Dictionary<string, Action<string[]>>(StringComparer.Ordinal
     ["service-load"] = ServiceLoadBench.Run,
     ["scorer-load"] = ScorerLoadBench.Run,
     ["cache-proxy"] = CacheProxyBench.Run,
+    ["referee"] = RefereeBench.Run,
 };
 
 if (args.Length == 0 || !benchmarks.TryGetValue(args[0], out var run))

@@ -34,6 +34,7 @@ public static class ServiceLoadBench
         {
             var services = Enumerable.Range(0, instances).Select(_ => LeagueService.StartAsync(new LeagueServiceOptions
             {
+                AcceptUnverified = true,
                 Urls = "http://127.0.0.1:0",
                 StandingsFile = Path.Combine(folder, "standings.db"),
                 Postgres = database,

@@ -9,7 +9,7 @@ using Microsoft.Extensions.DependencyInjection;
 namespace CreaseRush.DataServer;
 
 /// <summary>
-/// How often one client address may post and read. Results come at the pace a person plays (a short burst, then one
+/// How often one client address may post and read. Results (and the tickets matches start with, counted apart) come at the pace a person plays (a short burst, then one
 /// every <see cref="ResultEvery"/>, and at most <see cref="ResultsPerDay"/> a day, enough for a household behind one
 /// address); reads are generous. A request over a limit is answered 429 with Retry-After.
 /// </summary>
@@ -41,8 +41,8 @@ public sealed record ClientLimits
     /// <summary>Adds the limiter to the service's web host; <paramref name="faults"/> counts what it refuses.</summary>
     internal void AddTo(IServiceCollection services, Func<RequestFaults?> faults)
     {
-        var pace = PartitionedRateLimiter.Create<HttpContext, IPAddress>(context => IsResultPost(context)
-            ? RateLimitPartition.GetTokenBucketLimiter(Address(context), _ => new TokenBucketRateLimiterOptions
+        var pace = PartitionedRateLimiter.Create<HttpContext, (IPAddress, bool)>(context => IsResultPost(context) || IsTicket(context)
+            ? RateLimitPartition.GetTokenBucketLimiter((Address(context), IsTicket(context)), _ => new TokenBucketRateLimiterOptions
             {
                 TokenLimit = ResultBurst,
                 TokensPerPeriod = 1,
@@ -50,16 +50,16 @@ public sealed record ClientLimits
                 QueueLimit = 0,
                 AutoReplenishment = true,
             })
-            : RateLimitPartition.GetNoLimiter(IPAddress.None));
-        var daily = PartitionedRateLimiter.Create<HttpContext, IPAddress>(context => IsResultPost(context)
-            ? RateLimitPartition.GetFixedWindowLimiter(Address(context), _ => new FixedWindowRateLimiterOptions
+            : RateLimitPartition.GetNoLimiter((IPAddress.None, false)));
+        var daily = PartitionedRateLimiter.Create<HttpContext, (IPAddress, bool)>(context => IsResultPost(context) || IsTicket(context)
+            ? RateLimitPartition.GetFixedWindowLimiter((Address(context), IsTicket(context)), _ => new FixedWindowRateLimiterOptions
             {
                 PermitLimit = ResultsPerDay,
                 Window = TimeSpan.FromDays(1),
                 QueueLimit = 0,
                 AutoReplenishment = true,
             })
-            : RateLimitPartition.GetNoLimiter(IPAddress.None));
+            : RateLimitPartition.GetNoLimiter((IPAddress.None, false)));
         var reads = PartitionedRateLimiter.Create<HttpContext, IPAddress>(context => IsFeedRead(context)
             ? RateLimitPartition.GetTokenBucketLimiter(Address(context), _ => new TokenBucketRateLimiterOptions
             {
@@ -89,6 +89,10 @@ public sealed record ClientLimits
 
     private static bool IsResultPost(HttpContext context) =>
         HttpMethods.IsPost(context.Request.Method) && context.Request.Path.Equals(LeagueFeeds.ContestResult, StringComparison.Ordinal);
+
+    // A ticket is asked for once a match, as a result is posted once: the same pace, counted on its own.
+    private static bool IsTicket(HttpContext context) =>
+        HttpMethods.IsPost(context.Request.Method) && context.Request.Path.Equals(LeagueFeeds.ContestTicket, StringComparison.Ordinal);
 
     // The scorer's page and API are behind a token and are not limited here.
     private static bool IsFeedRead(HttpContext context) =>

@@ -90,6 +90,18 @@ public sealed record LeagueServiceOptions
     /// <summary>How often one client address may post results and read feeds; null sets no limit (a load bench, a test).</summary>
     public ClientLimits? Limits { get; init; } = ClientLimits.Standard;
 
+    /// <summary>Count a contest result posted as "TeamNo" alone, with no replay to check (peers of the one-field form).</summary>
+    public bool AcceptUnverified { get; init; }
+
+    /// <summary>A file holding the key contest tickets are signed with; null keeps a key in the standings store (made there when missing).</summary>
+    public string? TicketKeyFile { get; init; }
+
+    /// <summary>Threads that play posted innings again; each loads its own copy of the game's rules when it is first needed.</summary>
+    public int RefereeThreads { get; init; } = 1;
+
+    /// <summary>Innings that may wait for a referee; a post beyond them is answered 503 with Retry-After.</summary>
+    public int RefereeQueue { get; init; } = 64;
+
     /// <summary>The standings file in the user's data folder: $XDG_DATA_HOME/crease-rush-league/standings.db.</summary>
     public static string DefaultStandingsFile()
     {
@@ -134,6 +146,7 @@ public sealed class LeagueService : IAsyncDisposable
     private const string StandingsCaching = "public, max-age=5";
     private const string PictureCaching = "public, max-age=86400";
     private const string StoreRetrySeconds = "2";
+    private const string RefereeRetrySeconds = "5";
 
     private static readonly string[] ReadMethods = [HttpMethods.Get, HttpMethods.Head];
 
@@ -144,11 +157,15 @@ public sealed class LeagueService : IAsyncDisposable
     private readonly LiveSeason live;
     private readonly RequestFaults faults;
     private readonly CreditBatcher credits;
+    private readonly ContestTickets tickets;
+    private readonly ContestReferee referee;
     private string? baseUrl;
     private int storeDown;
 
-    private LeagueService(WebApplication app, LeagueServiceOptions options, IStandingsStore store, LiveSeason live, StrongBox<RequestFaults?> faultsBox)
+    private LeagueService(WebApplication app, LeagueServiceOptions options, IStandingsStore store, LiveSeason live, StrongBox<RequestFaults?> faultsBox, byte[] ticketKey)
     {
+        tickets = new ContestTickets(ticketKey, options.Clock);
+        referee = new ContestReferee(options.RefereeThreads, options.RefereeQueue, Write);
         this.app = app;
         this.options = options;
         this.store = store;
@@ -183,6 +200,7 @@ public sealed class LeagueService : IAsyncDisposable
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(options.BallSeconds, 0);
         ArgumentOutOfRangeException.ThrowIfLessThan(options.CreditWindow, TimeSpan.Zero);
         var fromFile = options.SeasonFile is { } file ? ReadSeasonFile(file) : null;
+        var keyFromFile = options.TicketKeyFile is { } keyFile ? ReadTicketKey(keyFile) : null;
         IStandingsStore store;
         try
         {
@@ -203,17 +221,19 @@ public sealed class LeagueService : IAsyncDisposable
             var faultsBox = new StrongBox<RequestFaults?>();
             app = Build(options, () => faultsBox.Value);
             LiveSeason season;
+            byte[] ticketKey;
             try
             {
                 store = await storeReady.ConfigureAwait(false);
                 season = await LiveSeason.OpenAsync(store, options, fromFile, line => Write(options, line), cancel).ConfigureAwait(false);
+                ticketKey = keyFromFile ?? await store.TicketKeyAsync(ContestTickets.MakeKey, cancel).ConfigureAwait(false);
             }
             catch (Exception error) when (error is not ServiceStartException && !cancel.IsCancellationRequested)
             {
                 throw new ServiceStartException(ServiceStartException.StoreUnusable, $"the standings store ({store.Describe}) cannot be used: {Reason(error)}", error);
             }
 
-            service = new LeagueService(app, options, store, season, faultsBox);
+            service = new LeagueService(app, options, store, season, faultsBox, ticketKey);
             service.Map();
             try
             {
@@ -316,6 +336,24 @@ public sealed class LeagueService : IAsyncDisposable
             ?? throw new ServiceStartException(ServiceStartException.BadInput, string.Join("\n", faults.Select(fault => $"season file {file}, {fault}")));
     }
 
+    /// <summary>The ticket key in <paramref name="file"/>: its bytes as they stand, at least <see cref="ContestTickets.ShortestKey"/> of them.</summary>
+    internal static byte[] ReadTicketKey(string file)
+    {
+        byte[] key;
+        try
+        {
+            key = File.ReadAllBytes(file);
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ServiceStartException(ServiceStartException.BadInput, $"the ticket key file {file} cannot be read: {error.Message}", error);
+        }
+
+        return key.Length >= ContestTickets.ShortestKey
+            ? key
+            : throw new ServiceStartException(ServiceStartException.BadInput, $"the ticket key file {file} holds {key.Length} bytes; a key needs at least {ContestTickets.ShortestKey}");
+    }
+
     /// <summary>A fault's message for one line: its own and its inner faults' messages, without line breaks.</summary>
     internal static string Reason(Exception error)
     {
@@ -403,6 +441,7 @@ public sealed class LeagueService : IAsyncDisposable
             await app.DisposeAsync().ConfigureAwait(false);
             faults.Flush();
             await credits.DisposeAsync().ConfigureAwait(false);
+            referee.Dispose();
             live.Dispose();
             await store.DisposeAsync().ConfigureAwait(false);
         }
@@ -491,6 +530,7 @@ public sealed class LeagueService : IAsyncDisposable
         MapFeed(LeagueFeeds.CrossPromotion, FeedCaching, static feeds => feeds.CrossPromotion());
         MapRead(LeagueFeeds.ContestStandings, ServeStandingsAsync);
         app.MapPost(LeagueFeeds.ContestResult, PostResultAsync);
+        app.MapPost(LeagueFeeds.ContestTicket, IssueTicketAsync);
         MapRead(PicturePaths.Players + "{file}", (HttpContext context, string file) => ServePicture(context, PictureId(file) is { } id ? portraits.Player(id) : null));
         MapRead(PicturePaths.Fans + "{file}", (HttpContext context, string file) => ServePicture(context, PictureId(file) is { } id ? portraits.Fan(id) : null));
         MapRead(PicturePaths.Banner, (HttpContext context) => ServePicture(context, portraits.Banner()));
@@ -525,13 +565,20 @@ public sealed class LeagueService : IAsyncDisposable
         await SendAsync(context, Text(TableReply.Format(rows)), StandingsCaching).ConfigureAwait(false);
     }
 
+    private async Task IssueTicketAsync(HttpContext context)
+    {
+        context.Response.Headers.CacheControl = "no-store";
+        context.Response.ContentType = TextType;
+        await context.Response.WriteAsync(tickets.Issue().Format(), context.RequestAborted).ConfigureAwait(false);
+    }
+
     private async Task PostResultAsync(HttpContext context)
     {
         context.Response.Headers.CacheControl = "no-store";
         int team = 0;
+        IFormCollection? form = null;
         if (context.Request.HasFormContentType)
         {
-            IFormCollection form;
             try
             {
                 form = await context.Request.ReadFormAsync(context.RequestAborted).ConfigureAwait(false);
@@ -557,19 +604,150 @@ public sealed class LeagueService : IAsyncDisposable
             return;
         }
 
-        var (reached, credited) = await ReachStoreAsync(context, _ => credits.CreditAsync(team, PointsPerResult)).ConfigureAwait(false);
+        var replay = form?[LeagueFeeds.ReplayField] ?? StringValues.Empty;
+        if (replay.Count == 0)
+        {
+            if (!options.AcceptUnverified)
+            {
+                await RefuseResultAsync(context, StatusCodes.Status400BadRequest, "a contest result needs its replay, result id and ticket").ConfigureAwait(false);
+                return;
+            }
+
+            await CreditAsync(context, async () => await credits.CreditAsync(team, PointsPerResult).ConfigureAwait(false) ? Credit.Counted : Credit.NoSide).ConfigureAwait(false);
+            return;
+        }
+
+        var (result, status, why) = await VerifyAsync(context, team, form!).ConfigureAwait(false);
+        if (result is not { } verified)
+        {
+            if (status == StatusCodes.Status503ServiceUnavailable)
+            {
+                context.Response.StatusCode = status;
+                context.Response.Headers.RetryAfter = RefereeRetrySeconds;
+                faults.Record("results over the referee's queue", why!);
+                await context.Response.WriteAsync(why + "\n", context.RequestAborted).ConfigureAwait(false);
+                return;
+            }
+
+            await RefuseResultAsync(context, status, why!).ConfigureAwait(false);
+            return;
+        }
+
+        await CreditAsync(context, () => credits.CountAsync(verified)).ConfigureAwait(false);
+    }
+
+    /// <summary>Checks a result with its replay: the result id, the ticket, then the innings played again by the referee.</summary>
+    private async Task<(VerifiedResult? Result, int Status, string? Refusal)> VerifyAsync(HttpContext context, int team, IFormCollection form)
+    {
+        const int Bad = StatusCodes.Status400BadRequest;
+        var replay = form[LeagueFeeds.ReplayField];
+        var id = form[LeagueFeeds.ResultIdField];
+        var ticketField = form[LeagueFeeds.TicketField];
+        if (replay.Count != 1 || id.Count != 1 || replay[0] is not { } text)
+        {
+            return (null, Bad, "a contest result needs one replay and one result id");
+        }
+
+        var resultId = ContestResultId.Of(text);
+        if (!string.Equals(id[0], resultId, StringComparison.Ordinal))
+        {
+            return (null, Bad, "the result id is not the hash of the replay");
+        }
+
+        if (ticketField.Count != 1 || string.IsNullOrEmpty(ticketField[0]))
+        {
+            return (null, Bad, "the result has no ticket");
+        }
+
+        if (tickets.Read(ticketField[0], out var ticketFault) is not { } ticket)
+        {
+            return (null, Bad, ticketFault!);
+        }
+
+        var now = options.Clock.GetUtcNow();
+        if (now - ticket.Issued > ContestTickets.Lifetime)
+        {
+            return (null, Bad, "the ticket is more than a day old");
+        }
+
+        if (InningsReplay.Parse(text, out var replayFault) is not { } record)
+        {
+            return (null, Bad, replayFault!);
+        }
+
+        if (record.Seed != ticket.Seed)
+        {
+            return (null, Bad, "the replay was not played on its ticket's seed");
+        }
+
+        if (!record.Settings.Contest || record.Settings.Mode != 1 || record.Settings.Pace != 1f || record.Settings.Daily != 0 || record.Outcome is null)
+        {
+            return (null, Bad, record.Outcome is null ? "the replay has no result" : "the replay is not a contest match");
+        }
+
+        if (referee.TryJudge(record) is not { } judging)
+        {
+            return (null, StatusCodes.Status503ServiceUnavailable, "the referee is busy, try again shortly");
+        }
+
+        var verdict = await judging.WaitAsync(context.RequestAborted).ConfigureAwait(false);
+        var recorded = record.Outcome;
+        if (verdict.Fault is { } fault)
+        {
+            return (null, Bad, "the replay does not play to a result: " + fault);
+        }
+
+        if (!verdict.Contest || !LeagueSides.IsContestSide(verdict.Team))
+        {
+            return (null, Bad, "the replay is not a contest match");
+        }
+
+        if (verdict.Outcome.Runs != recorded.Runs || verdict.Outcome.Wickets != recorded.Wickets || verdict.Outcome.Result != recorded.Result || !verdict.Outcome.Balls.SequenceEqual(recorded.Balls))
+        {
+            return (null, Bad, string.Create(CultureInfo.InvariantCulture, $"the replay's presses give {verdict.Outcome.Runs}/{verdict.Outcome.Wickets}, not the {recorded.Runs}/{recorded.Wickets} it records"));
+        }
+
+        if (verdict.Credited != team)
+        {
+            return (null, Bad, string.Create(CultureInfo.InvariantCulture, $"the replay's result credits side {verdict.Credited}, not side {team}"));
+        }
+
+        if (now + ContestTickets.ClockSlack < ticket.Issued + TimeSpan.FromSeconds(verdict.Seconds))
+        {
+            return (null, Bad, string.Create(CultureInfo.InvariantCulture, $"the result came sooner than its innings of {verdict.Seconds:F0} s could be played"));
+        }
+
+        return (new VerifiedResult(resultId, ticket.Id, team, PointsPerResult), 0, null);
+    }
+
+    private async Task CreditAsync(HttpContext context, Func<Task<Credit>> credit)
+    {
+        var (reached, answer) = await ReachStoreAsync(context, _ => credit()).ConfigureAwait(false);
         if (!reached)
         {
             return;
         }
 
-        if (!credited)
+        switch (answer)
         {
-            await RefuseSideAsync(context).ConfigureAwait(false);
-            return;
+            case Credit.NoSide:
+                await RefuseSideAsync(context).ConfigureAwait(false);
+                return;
+            case Credit.TicketUsed:
+                await RefuseResultAsync(context, StatusCodes.Status409Conflict, "the ticket was used for another result").ConfigureAwait(false);
+                return;
+            default:
+                await context.Response.WriteAsync("1", context.RequestAborted).ConfigureAwait(false);
+                return;
         }
+    }
 
-        await context.Response.WriteAsync("1", context.RequestAborted).ConfigureAwait(false);
+    /// <summary>Refuses a contest result with its reason; the refusals are logged by kind, at most a line a minute with a count.</summary>
+    private async Task RefuseResultAsync(HttpContext context, int status, string reason)
+    {
+        faults.Record("unverified contest results", reason);
+        context.Response.StatusCode = status;
+        await context.Response.WriteAsync("result refused: " + reason + "\n", context.RequestAborted).ConfigureAwait(false);
     }
 
     /// <summary>How to answer a request body that cannot be read, or null for a fault that is not the body's.</summary>

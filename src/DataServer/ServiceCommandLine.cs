@@ -21,6 +21,9 @@ public static class ServiceCommandLine
     /// <summary>The flag that lifts the per-address limits (a load bench, or a proxy in front that limits by itself).</summary>
     public const string NoRateLimits = "--no-rate-limits";
 
+    /// <summary>The flag that counts contest results posted as "TeamNo" alone, with no replay to check.</summary>
+    public const string AcceptUnverified = "--accept-unverified";
+
     private const string Epilogue = """
         Once it listens, the first line on standard output is
         "crease-rush-league-service url=URL step=N standings=WHERE" (a space in WHERE is written %20);
@@ -86,12 +89,26 @@ public static class ServiceCommandLine
         "a proxy in front (an IP address; give it once per proxy): the limits count the client address it names in X-Forwarded-For, which no one else may name",
         value => IPAddress.TryParse(value, out _) ? null : $"--trusted-proxy wants an IP address, not '{value}'");
 
+    private static readonly Option<string> Unverified = CommandLineKit.Flag(AcceptUnverified,
+        "count a contest result posted as TeamNo alone (the one-field form older clients send), within the rate limit; by default a result needs its replay, result id and ticket, and the referee plays it again");
+
+    private static readonly Option<string> TicketKeyFile = Text("--ticket-key-file", "FILE",
+        "sign contest tickets with the key in FILE (at least 16 bytes; every instance of one store needs the same); by default a key is made once and kept in the standings store");
+
+    private static readonly Option<string> RefereeThreads = Text("--referee-threads", "N",
+        "threads that play posted innings again (default 1); each loads the game's rules when it is first needed",
+        value => CountOf(value) is not null ? null : $"--referee-threads wants a whole number from 1 to 4096, not '{value}'");
+
+    private static readonly Option<string> RefereeQueue = Text("--referee-queue", "N",
+        "innings that may wait for a referee (default 64); beyond them a post is answered 503 with Retry-After",
+        value => CountOf(value) is not null ? null : $"--referee-queue wants a whole number from 1 to 4096, not '{value}'");
+
     private static readonly Option<string> ExitWithInput = CommandLineKit.Flag(ExitWithStdin,
         "stop when standard input ends (for a program that starts the service)");
 
     private static readonly Command Root = CommandLineKit.Root("CreaseRush.DataServer", "The Crease Rush league service.", Epilogue,
         Urls, PublicUrl, Database, StandingsFile, SeasonFile, AddScorer, RevokeScorer, PrintDemo, Seed, SeasonStep, BallSeconds, PromoLink,
-        Fallback, NoLimits, TrustedProxy, ExitWithInput, CommandLineKit.Help());
+        Fallback, NoLimits, TrustedProxy, Unverified, TicketKeyFile, RefereeThreads, RefereeQueue, ExitWithInput, CommandLineKit.Help());
 
     /// <summary>Every option's name, in the order the help lists them.</summary>
     public static IEnumerable<string> OptionNames => Root.Options.Select(option => option.Name);
@@ -128,6 +145,10 @@ public static class ServiceCommandLine
             MemoryStandingsFallback = CommandLineKit.IsGiven(result, Fallback),
             Limits = CommandLineKit.IsGiven(result, NoLimits) ? null : options.Limits,
             TrustedProxies = proxies.Count == 0 ? options.TrustedProxies : proxies,
+            AcceptUnverified = CommandLineKit.IsGiven(result, Unverified),
+            TicketKeyFile = result.GetValue(TicketKeyFile),
+            RefereeThreads = result.GetValue(RefereeThreads) is { } threads ? CountOf(threads)!.Value : options.RefereeThreads,
+            RefereeQueue = result.GetValue(RefereeQueue) is { } queue ? CountOf(queue)!.Value : options.RefereeQueue,
         };
         return (options, null);
     }
@@ -144,6 +165,9 @@ public static class ServiceCommandLine
 
     private static double? SecondsOf(string value) =>
         double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) && seconds > 0 && !double.IsInfinity(seconds) ? seconds : null;
+
+    private static int? CountOf(string value) =>
+        int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out var count) && count is >= 1 and <= 4096 ? count : null;
 
     private static string? ScorerName(string flag, string value) =>
         ScorerTokens.IsName(value) ? null : $"{flag} wants a scorer's name of 1 to 40 letters, digits, spaces, '.', '-' or '_', not '{value}'";

@@ -15,8 +15,14 @@ public static class LeagueFeeds
     /// <summary>The eight-side league table (a table reply).</summary>
     public const string LeagueTable = "/Games/PRX1/IPL_PT.php";
 
-    /// <summary>The contest result post: a form with the one field <see cref="TeamNoField"/>.</summary>
+    /// <summary>
+    /// The contest result post: a form with <see cref="TeamNoField"/>, and from this game also <see cref="ReplayField"/>,
+    /// <see cref="ResultIdField"/> and <see cref="TicketField"/>.
+    /// </summary>
     public const string ContestResult = "/Games/PRX1/PRX1_UpdateTS.php";
+
+    /// <summary>A contest match's ticket: POST (no fields needed), answered with a single line "ticket|seed".</summary>
+    public const string ContestTicket = "/Games/PRX1/PRX1_Ticket.php";
 
     /// <summary>The cross-promotion banner: picture URL and link (a single-line reply).</summary>
     public const string CrossPromotion = "/Games/PRX1/IPL_CPGameAdsNew.php";
@@ -26,6 +32,15 @@ public static class LeagueFeeds
 
     /// <summary>The contest result post's only field: the credited side's team index in decimal.</summary>
     public const string TeamNoField = "TeamNo";
+
+    /// <summary>The contest result's replay record (its JSON document).</summary>
+    public const string ReplayField = "Replay";
+
+    /// <summary>The contest result's id: <see cref="ContestResultId.Of"/> of the replay field.</summary>
+    public const string ResultIdField = "ResultId";
+
+    /// <summary>The ticket the contest match was started with.</summary>
+    public const string TicketField = "Ticket";
 
     /// <summary>Rows and columns of the data feed's grid.</summary>
     public static readonly GridSize DataFeedGrid = new(10, 16);

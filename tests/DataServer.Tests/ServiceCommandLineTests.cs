@@ -8,12 +8,14 @@ public sealed class ServiceCommandLineTests
     [Fact]
     public void The_flags_set_their_options_in_either_form()
     {
-        var (options, error) = ServiceCommandLine.Parse(["--urls", "http://127.0.0.1:5080", "--database=Host=db;Database=league", "--seed", "9", "--season-step=300", "--ball-seconds", "0.5"]);
+        var (options, error) = ServiceCommandLine.Parse(["--urls", "http://127.0.0.1:5080", "--database=Host=db;Database=league", "--seed", "9", "--season-step=300", "--ball-seconds", "0.5", "--accept-unverified", "--ticket-key-file", "key.bin", "--referee-threads=3", "--referee-queue", "10"]);
 
         Assert.Null(error);
         Assert.Equal("http://127.0.0.1:5080", options!.Urls);
         Assert.Equal("Host=db;Database=league", options.Postgres);
         Assert.Equal((9, 300, 0.5), (options.Seed, options.StartStep, options.BallSeconds));
+        Assert.Equal((true, "key.bin", 3, 10), (options.AcceptUnverified, options.TicketKeyFile, options.RefereeThreads, options.RefereeQueue));
+        Assert.False(ServiceCommandLine.Parse([]).Options!.AcceptUnverified);
     }
 
     [Theory]
@@ -26,6 +28,8 @@ public sealed class ServiceCommandLineTests
     [InlineData("--urls", "127.0.0.1:5080", "--urls wants http or https addresses")]
     [InlineData("--add-scorer", "Pat|Scorer", "--add-scorer wants a scorer's name")]
     [InlineData("--revoke-scorer", "", "--revoke-scorer wants a scorer's name")]
+    [InlineData("--referee-threads", "0", "--referee-threads wants a whole number from 1 to 4096")]
+    [InlineData("--referee-queue", "lots", "--referee-queue wants a whole number from 1 to 4096")]
     public void A_bad_flag_is_refused_with_the_reason(string flag, string value, string reason)
     {
         var (options, error) = ServiceCommandLine.Parse([flag, value]);

@@ -246,6 +246,21 @@ public sealed class StandingsStoreTests : IDisposable
 
         public Task<bool> BatchCommittedAsync(Guid batch, CancellationToken cancel) => inner.BatchCommittedAsync(batch, cancel);
 
+        public async Task<CountedBatch> CountResultsAsync(IReadOnlyList<VerifiedResult> results, IReadOnlyDictionary<int, long> unverified, Guid batch, CancellationToken cancel)
+        {
+            if (Lose == Loss.BeforeCommit)
+            {
+                throw new IOException("connection reset before the commit");
+            }
+
+            var counted = await inner.CountResultsAsync(results, unverified, batch, cancel);
+            return Lose == Loss.AfterCommit ? throw new IOException("connection reset before the commit's answer") : counted;
+        }
+
+        public Task<IReadOnlySet<string>> StoredResultsAsync(IReadOnlyCollection<string> ids, CancellationToken cancel) => inner.StoredResultsAsync(ids, cancel);
+
+        public Task<byte[]> TicketKeyAsync(Func<byte[]> make, CancellationToken cancel) => inner.TicketKeyAsync(make, cancel);
+
         public Task<bool> CreditAsync(int team, int points, CancellationToken cancel) => inner.CreditAsync(team, points, cancel);
 
         public Task InitializeAsync(IReadOnlyList<Standing> starting, CancellationToken cancel) => inner.InitializeAsync(starting, cancel);

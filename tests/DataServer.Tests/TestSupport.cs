@@ -60,7 +60,7 @@ internal sealed class TestService : IAsyncDisposable
         }
     }
 
-    public static async Task<TestService> StartAsync(string standingsFile, TimeProvider? clock = null, int? startStep = null, string? postgres = null, double? ballSeconds = null, string? seasonFile = null, string? publicUrl = null, bool memoryFallback = false, ClientLimits? limits = null, IReadOnlyList<System.Net.IPAddress>? trustedProxies = null)
+    public static async Task<TestService> StartAsync(string standingsFile, TimeProvider? clock = null, int? startStep = null, string? postgres = null, double? ballSeconds = null, string? seasonFile = null, string? publicUrl = null, bool memoryFallback = false, ClientLimits? limits = null, IReadOnlyList<System.Net.IPAddress>? trustedProxies = null, bool acceptUnverified = true, int refereeQueue = 64, string? ticketKeyFile = null)
     {
         var lines = new List<string>();
         var options = new LeagueServiceOptions
@@ -76,6 +76,10 @@ internal sealed class TestService : IAsyncDisposable
             // Tests post far faster than a person plays; the limits are tested on their own.
             Limits = limits,
             TrustedProxies = trustedProxies ?? [],
+            // Most tests post the one-field form of older peers; the referee's own tests refuse it.
+            AcceptUnverified = acceptUnverified,
+            RefereeQueue = refereeQueue,
+            TicketKeyFile = ticketKeyFile,
             Log = line =>
             {
                 lock (lines)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Json;
 using System.Text.Json;
@@ -16,6 +17,9 @@ namespace CreaseRush.DataServer.Tests;
 public sealed partial class TwoInstanceTests : IDisposable
 {
     private const string PublicUrl = "http://league.test";
+
+    // Seconds from an innings' last press to its result, at most: the balls still in the air come down.
+    private const double InningsSettle = 10;
 
     private static readonly string[] Feeds = [LeagueFeeds.LiveScore, LeagueFeeds.FixtureList, LeagueFeeds.LeagueTable, LeagueFeeds.DataFeed];
 
@@ -109,52 +113,84 @@ public sealed partial class TwoInstanceTests : IDisposable
     }
 
     [Fact]
-    public async Task Fifty_clients_posting_results_to_two_instances_lose_no_acknowledged_result_when_one_is_killed()
+    public async Task Fifty_clients_posting_verified_results_to_two_instances_count_each_exactly_once_when_one_is_killed()
     {
         const int Clients = 50;
-        const int PostsEach = 60;
+        const int PostsEach = 6;
         const int KillAfter = Clients * PostsEach / 3;
         await using var database = await TestPostgres.CreateAsync();
-        string[] args = ["--urls", "http://127.0.0.1:0", "--database", database.ConnectionString, "--public-url", PublicUrl, ServiceCommandLine.NoRateLimits];
+        string[] args = ["--urls", "http://127.0.0.1:0", "--database", database.ConnectionString, "--public-url", PublicUrl, ServiceCommandLine.NoRateLimits, "--referee-threads", "2"];
         var instances = new[] { await ServiceProcess.StartAsync(args), await ServiceProcess.StartAsync(args) };
         try
         {
             using var reader = new HttpClient();
             var before = ServiceLoad.PointsIn(await reader.GetStringAsync(instances[0].Url + LeagueFeeds.ContestStandings, TestContext.Current.CancellationToken)).Values.Sum();
-            int acknowledged = 0, unanswered = 0, sent = 0, killed = 0;
+
+            // Every result is a contest innings the game played on a ticket from one of the two, posted once it could have been played.
+            var tickets = new List<ContestTicketReply>();
+            for (var i = 0; i < Clients * PostsEach; i++)
+            {
+                using var reply = await reader.PostAsync(instances[i % 2].Url + LeagueFeeds.ContestTicket, null, TestContext.Current.CancellationToken);
+                tickets.Add(ContestTicketReply.Parse(await reply.Content.ReadAsStringAsync(TestContext.Current.CancellationToken))!.Value);
+            }
+
+            var issued = Stopwatch.StartNew();
+            var results = tickets.Select((ticket, i) => (Ticket: ticket, Innings: ContestInnings.Play(ticket, side: 1 + (i % 10), i % 3 == 0 ? ContestAim.Win : ContestAim.Loss))).ToList();
+            var longest = TimeSpan.FromSeconds(results.Max(r => r.Innings.Record.Presses[^1].Time) + InningsSettle);
+            if (issued.Elapsed < longest)
+            {
+                await Task.Delay(longest - issued.Elapsed, TestContext.Current.CancellationToken);
+            }
+
+            int acknowledged = 0, resent = 0, sent = 0, killed = 0;
             await Parallel.ForAsync(0, Clients, new ParallelOptions { MaxDegreeOfParallelism = Clients, CancellationToken = TestContext.Current.CancellationToken }, async (client, token) =>
             {
                 using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 1 });
                 var target = client % 2;
                 for (var i = 0; i < PostsEach; i++)
                 {
+                    var (ticket, (record, credited)) = results[(client * PostsEach) + i];
+                    var text = record.ToText();
                     if (Interlocked.Increment(ref sent) == KillAfter && Interlocked.Exchange(ref killed, 1) == 0)
                     {
                         instances[1].Kill();
                     }
 
-                    try
+                    // A post whose answer is lost is sent again, to the instance still up, until one is answered.
+                    for (var attempt = 0; ; attempt++)
                     {
-                        using var form = new FormUrlEncodedContent([new(LeagueFeeds.TeamNoField, (1 + ((client + i) % 10)).ToString(System.Globalization.CultureInfo.InvariantCulture))]);
-                        using var reply = await http.PostAsync(instances[target].Url + LeagueFeeds.ContestResult, form, token);
-                        var body = await reply.Content.ReadAsStringAsync(token);
-                        Interlocked.Increment(ref reply.StatusCode == HttpStatusCode.OK && body == "1" ? ref acknowledged : ref unanswered);
-                    }
-                    catch (HttpRequestException)
-                    {
-                        // Cut off or refused by the dead instance: unknown, and the client goes on at the other one.
-                        Interlocked.Increment(ref unanswered);
-                        target = 0;
+                        Assert.True(attempt < 50, $"client {client}'s result {i} was never acknowledged");
+                        try
+                        {
+                            using var form = new FormUrlEncodedContent([new(LeagueFeeds.TeamNoField, credited.ToString(CultureInfo.InvariantCulture)), new(LeagueFeeds.ReplayField, text), new(LeagueFeeds.ResultIdField, ContestResultId.Of(text)), new(LeagueFeeds.TicketField, ticket.Ticket)]);
+                            using var reply = await http.PostAsync(instances[target].Url + LeagueFeeds.ContestResult, form, token);
+                            var body = await reply.Content.ReadAsStringAsync(token);
+                            if (reply.StatusCode == HttpStatusCode.OK && body == "1")
+                            {
+                                Interlocked.Increment(ref acknowledged);
+                                break;
+                            }
+
+                            Assert.True(reply.StatusCode == HttpStatusCode.ServiceUnavailable, $"client {client}'s result {i}: {reply.StatusCode} {body}");
+                        }
+                        catch (HttpRequestException)
+                        {
+                            // Cut off or refused by the dead instance: unknown, so the same result goes to the other one.
+                            target = 0;
+                        }
+
+                        Interlocked.Increment(ref resent);
+                        await Task.Delay(50, token);
                     }
                 }
             });
 
             var after = ServiceLoad.PointsIn(await reader.GetStringAsync(instances[0].Url + LeagueFeeds.ContestStandings, TestContext.Current.CancellationToken)).Values.Sum();
             Assert.Equal(1, killed);
-            Assert.True(unanswered > 0, "the kill cut no post off");
-            Assert.Equal(Clients * PostsEach, acknowledged + unanswered);
-            // Every acknowledged result counted; the only others that may have counted are those whose answer was lost.
-            Assert.InRange(after - before, acknowledged * LeagueService.PointsPerResult, (acknowledged + unanswered) * LeagueService.PointsPerResult);
+            Assert.True(resent > 0, "the kill cut no post off");
+            Assert.Equal(Clients * PostsEach, acknowledged);
+            // Every result counted once: none lost with its instance, none twice for being sent again.
+            Assert.Equal(Clients * PostsEach * LeagueService.PointsPerResult, after - before);
         }
         finally
         {

@@ -35,7 +35,40 @@ public interface IStandingsStore : ISeasonStore, IAsyncDisposable
     /// store whose failed commit never stands.
     /// </summary>
     Task<bool> BatchCommittedAsync(Guid batch, CancellationToken cancel);
+
+    /// <summary>
+    /// In one transaction, marked with <paramref name="batch"/> as <see cref="CreditAllAsync"/> marks it: stores each
+    /// verified result by its id and ticket, adds the points of those not stored before and the
+    /// <paramref name="unverified"/> points to their sides. A result whose id is stored already is a repeat and adds
+    /// nothing; one whose ticket another result used adds nothing either.
+    /// </summary>
+    Task<CountedBatch> CountResultsAsync(IReadOnlyList<VerifiedResult> results, IReadOnlyDictionary<int, long> unverified, Guid batch, CancellationToken cancel);
+
+    /// <summary>Those of <paramref name="ids"/> that are stored, for a batch whose commit answer was lost.</summary>
+    Task<IReadOnlySet<string>> StoredResultsAsync(IReadOnlyCollection<string> ids, CancellationToken cancel);
+
+    /// <summary>The key contest tickets are signed with: the one stored, or <paramref name="make"/>'s, stored now (one for every instance sharing the store).</summary>
+    Task<byte[]> TicketKeyAsync(Func<byte[]> make, CancellationToken cancel);
 }
+
+/// <summary>A contest result the referee verified: its id (the hash of its replay), the ticket it was played on and the side it credits.</summary>
+public readonly record struct VerifiedResult(string Id, string Ticket, int Team, int Points);
+
+/// <summary>What became of a verified result in the store.</summary>
+public enum ResultCount
+{
+    /// <summary>Stored now and its points added.</summary>
+    Counted,
+
+    /// <summary>The same result was counted before: nothing added, and the post is answered as counted.</summary>
+    Repeat,
+
+    /// <summary>Another result was counted on its ticket: nothing added.</summary>
+    TicketUsed,
+}
+
+/// <summary>What a batch of results came to: each verified result's count, in order, and the sides that have a line.</summary>
+public sealed record CountedBatch(IReadOnlyList<ResultCount> Results, IReadOnlySet<int> Credited);
 
 /// <summary>The store could not be reached in time (locked, restarting, refusing connections); the request may be tried again.</summary>
 public sealed class StandingsUnavailableException(string message) : Exception(message);
@@ -103,6 +136,38 @@ public static class StandingsStores
         }
 
         return stayed.Count == 0 ? "" : "; could not remove " + string.Join(", ", stayed);
+    }
+}
+
+/// <summary>The statements both SQL stores keep verified results and the ticket key with.</summary>
+internal static class ResultsSql
+{
+    /// <summary>How long a result is kept: a ticket is good for a day, so a post of it after that is refused anyway.</summary>
+    public static readonly TimeSpan Kept = TimeSpan.FromDays(2);
+
+    public const string KeyName = "contest-ticket";
+
+    /// <summary>The points per side of the results counted now, added to the unverified ones.</summary>
+    public static Dictionary<int, long> Points(IReadOnlyList<VerifiedResult> results, IReadOnlyList<ResultCount> counts, IReadOnlyDictionary<int, long> unverified)
+    {
+        var points = new Dictionary<int, long>(unverified);
+        for (var i = 0; i < results.Count; i++)
+        {
+            if (counts[i] == ResultCount.Counted)
+            {
+                points[results[i].Team] = points.GetValueOrDefault(results[i].Team) + results[i].Points;
+            }
+        }
+
+        return points;
+    }
+
+    /// <summary>The order results are stored in, by id, so two instances' batches never wait on each other in a circle.</summary>
+    public static int[] Order(IReadOnlyList<VerifiedResult> results)
+    {
+        var order = Enumerable.Range(0, results.Count).ToArray();
+        Array.Sort(order, (a, b) => string.CompareOrdinal(results[a].Id, results[b].Id));
+        return order;
     }
 }
 

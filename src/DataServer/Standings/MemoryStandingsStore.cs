@@ -6,7 +6,10 @@ public sealed class MemoryStandingsStore : IStandingsStore
     private readonly Dictionary<int, Standing> sides = [];
     private readonly List<StoredEntry> entries = [];
     private readonly Dictionary<string, ScorerRecord> scorers = new(StringComparer.Ordinal);
+    private readonly HashSet<string> resultIds = new(StringComparer.Ordinal);
+    private readonly HashSet<string> tickets = new(StringComparer.Ordinal);
     private readonly Lock gate = new();
+    private byte[]? ticketKey;
     private StoredSeason? season;
 
     public MemoryStandingsStore(string why) => Describe = "memory (" + why + ")";
@@ -72,6 +75,53 @@ public sealed class MemoryStandingsStore : IStandingsStore
     }
 
     public Task<bool> BatchCommittedAsync(Guid batch, CancellationToken cancel) => Task.FromResult(false);
+
+    public Task<CountedBatch> CountResultsAsync(IReadOnlyList<VerifiedResult> results, IReadOnlyDictionary<int, long> unverified, Guid batch, CancellationToken cancel)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        lock (gate)
+        {
+            var counts = new ResultCount[results.Count];
+            for (var i = 0; i < results.Count; i++)
+            {
+                var result = results[i];
+                counts[i] = resultIds.Contains(result.Id) ? ResultCount.Repeat : !tickets.Add(result.Ticket) ? ResultCount.TicketUsed : ResultCount.Counted;
+                if (counts[i] == ResultCount.Counted)
+                {
+                    resultIds.Add(result.Id);
+                }
+            }
+
+            var credited = new HashSet<int>();
+            foreach (var (team, added) in ResultsSql.Points(results, counts, unverified))
+            {
+                if (sides.TryGetValue(team, out var side))
+                {
+                    sides[team] = side with { Points = side.Points + added };
+                    credited.Add(team);
+                }
+            }
+
+            return Task.FromResult(new CountedBatch(counts, credited));
+        }
+    }
+
+    public Task<IReadOnlySet<string>> StoredResultsAsync(IReadOnlyCollection<string> ids, CancellationToken cancel)
+    {
+        lock (gate)
+        {
+            return Task.FromResult<IReadOnlySet<string>>(ids.Where(resultIds.Contains).ToHashSet(StringComparer.Ordinal));
+        }
+    }
+
+    public Task<byte[]> TicketKeyAsync(Func<byte[]> make, CancellationToken cancel)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        lock (gate)
+        {
+            return Task.FromResult(ticketKey ??= make());
+        }
+    }
 
     public Task<StoredSeason?> ReadSeasonAsync(CancellationToken cancel)
     {

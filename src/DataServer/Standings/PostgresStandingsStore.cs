@@ -17,6 +17,9 @@ public sealed class PostgresStandingsStore : IStandingsStore
     [
         "CREATE TABLE IF NOT EXISTS contest_credit_batches (id uuid PRIMARY KEY, at timestamptz NOT NULL DEFAULT now())",
         "CREATE INDEX IF NOT EXISTS contest_credit_batches_at ON contest_credit_batches (at)",
+        "CREATE TABLE IF NOT EXISTS contest_results (id text PRIMARY KEY, ticket text NOT NULL UNIQUE, team integer NOT NULL, at timestamptz NOT NULL DEFAULT now())",
+        "CREATE INDEX IF NOT EXISTS contest_results_at ON contest_results (at)",
+        "CREATE TABLE IF NOT EXISTS contest_keys (name text PRIMARY KEY, value bytea NOT NULL)",
     ];
 
     private readonly NpgsqlDataSource source;
@@ -145,6 +148,115 @@ public sealed class PostgresStandingsStore : IStandingsStore
 
         await transaction.CommitAsync(cancel).ConfigureAwait(false);
         return credited;
+    }
+
+    public async Task<CountedBatch> CountResultsAsync(IReadOnlyList<VerifiedResult> results, IReadOnlyDictionary<int, long> unverified, Guid batch, CancellationToken cancel)
+    {
+        await using var connection = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync(cancel).ConfigureAwait(false);
+        var counts = new ResultCount[results.Count];
+        var order = ResultsSql.Order(results);
+        await using (var inserts = new NpgsqlBatch(connection, transaction))
+        {
+            foreach (var i in order)
+            {
+                inserts.BatchCommands.Add(new NpgsqlBatchCommand("INSERT INTO contest_results (id, ticket, team) VALUES ($1, $2, $3) ON CONFLICT DO NOTHING")
+                {
+                    Parameters = { new() { Value = results[i].Id }, new() { Value = results[i].Ticket }, new() { Value = results[i].Team } },
+                });
+            }
+
+            if (order.Length > 0)
+            {
+                await inserts.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+            }
+
+            for (var k = 0; k < order.Length; k++)
+            {
+                counts[order[k]] = inserts.BatchCommands[k].RecordsAffected == 1 ? ResultCount.Counted : ResultCount.TicketUsed;
+            }
+        }
+
+        // A result not stored now is a repeat when its id is there, else its ticket went to another result.
+        var refused = Enumerable.Range(0, results.Count).Where(i => counts[i] != ResultCount.Counted).ToList();
+        if (refused.Count > 0)
+        {
+            await using var query = new NpgsqlCommand("SELECT id FROM contest_results WHERE id = ANY($1)", connection, transaction);
+            query.Parameters.Add(new() { Value = refused.Select(i => results[i].Id).ToArray() });
+            var there = new HashSet<string>(StringComparer.Ordinal);
+            await using (var reader = await query.ExecuteReaderAsync(cancel).ConfigureAwait(false))
+            {
+                while (await reader.ReadAsync(cancel).ConfigureAwait(false))
+                {
+                    there.Add(reader.GetString(0));
+                }
+            }
+
+            foreach (var i in refused)
+            {
+                counts[i] = there.Contains(results[i].Id) ? ResultCount.Repeat : ResultCount.TicketUsed;
+            }
+        }
+
+        var points = ResultsSql.Points(results, counts, unverified);
+        await using var commands = new NpgsqlBatch(connection, transaction);
+        var teams = points.Keys.Order().ToArray();
+        foreach (var team in teams)
+        {
+            commands.BatchCommands.Add(new NpgsqlBatchCommand("UPDATE contest_standings SET points = points + $1 WHERE team = $2")
+            {
+                Parameters = { new() { Value = points[team] }, new() { Value = team } },
+            });
+        }
+
+        commands.BatchCommands.Add(new NpgsqlBatchCommand("INSERT INTO contest_credit_batches (id) VALUES ($1)") { Parameters = { new() { Value = batch } } });
+        if ((Interlocked.Increment(ref batches) & 255) == 0)
+        {
+            commands.BatchCommands.Add(new NpgsqlBatchCommand($"DELETE FROM contest_credit_batches WHERE at < now() - interval '{BatchKeptMinutes} minutes'"));
+            commands.BatchCommands.Add(new NpgsqlBatchCommand($"DELETE FROM contest_results WHERE at < now() - interval '{(int)ResultsSql.Kept.TotalHours} hours'"));
+        }
+
+        await commands.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        var credited = new HashSet<int>();
+        for (var i = 0; i < teams.Length; i++)
+        {
+            if (commands.BatchCommands[i].RecordsAffected == 1)
+            {
+                credited.Add(teams[i]);
+            }
+        }
+
+        await transaction.CommitAsync(cancel).ConfigureAwait(false);
+        return new CountedBatch(counts, credited);
+    }
+
+    public async Task<IReadOnlySet<string>> StoredResultsAsync(IReadOnlyCollection<string> ids, CancellationToken cancel)
+    {
+        await using var query = source.CreateCommand("SELECT id FROM contest_results WHERE id = ANY($1)");
+        query.Parameters.Add(new() { Value = ids.ToArray() });
+        var stored = new HashSet<string>(StringComparer.Ordinal);
+        await using var reader = await query.ExecuteReaderAsync(cancel).ConfigureAwait(false);
+        while (await reader.ReadAsync(cancel).ConfigureAwait(false))
+        {
+            stored.Add(reader.GetString(0));
+        }
+
+        return stored;
+    }
+
+    public async Task<byte[]> TicketKeyAsync(Func<byte[]> make, CancellationToken cancel)
+    {
+        await using var connection = await source.OpenConnectionAsync(cancel).ConfigureAwait(false);
+        await using (var insert = new NpgsqlCommand("INSERT INTO contest_keys (name, value) VALUES ($1, $2) ON CONFLICT (name) DO NOTHING", connection))
+        {
+            insert.Parameters.Add(new() { Value = ResultsSql.KeyName });
+            insert.Parameters.Add(new() { Value = make() });
+            await insert.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+        }
+
+        await using var read = new NpgsqlCommand("SELECT value FROM contest_keys WHERE name = $1", connection);
+        read.Parameters.Add(new() { Value = ResultsSql.KeyName });
+        return (byte[])(await read.ExecuteScalarAsync(cancel).ConfigureAwait(false))!;
     }
 
     public async Task<bool> BatchCommittedAsync(Guid batch, CancellationToken cancel)

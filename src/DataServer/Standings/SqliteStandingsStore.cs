@@ -22,6 +22,7 @@ public sealed class SqliteStandingsStore : IStandingsStore
 
     // When the last credit gave up on another program's lock (a Stopwatch timestamp).
     private long refusedAt;
+    private long batches;
 
     public SqliteStandingsStore(string path)
     {
@@ -71,6 +72,9 @@ public sealed class SqliteStandingsStore : IStandingsStore
         await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
         await ExecuteAsync(connection, "PRAGMA journal_mode=WAL", cancel).ConfigureAwait(false);
         await ExecuteAsync(connection, "CREATE TABLE IF NOT EXISTS contest_standings (team INTEGER PRIMARY KEY, name TEXT NOT NULL, points INTEGER NOT NULL)", cancel).ConfigureAwait(false);
+        await ExecuteAsync(connection, "CREATE TABLE IF NOT EXISTS contest_results (id TEXT PRIMARY KEY, ticket TEXT NOT NULL UNIQUE, team INTEGER NOT NULL, at INTEGER NOT NULL)", cancel).ConfigureAwait(false);
+        await ExecuteAsync(connection, "CREATE INDEX IF NOT EXISTS contest_results_at ON contest_results (at)", cancel).ConfigureAwait(false);
+        await ExecuteAsync(connection, "CREATE TABLE IF NOT EXISTS contest_keys (name TEXT PRIMARY KEY, value BLOB NOT NULL)", cancel).ConfigureAwait(false);
         foreach (var create in Sql.Create)
         {
             await ExecuteAsync(connection, create, cancel).ConfigureAwait(false);
@@ -140,6 +144,115 @@ public sealed class SqliteStandingsStore : IStandingsStore
         {
             writer.Release();
         }
+    }
+
+    public async Task<CountedBatch> CountResultsAsync(IReadOnlyList<VerifiedResult> results, IReadOnlyDictionary<int, long> unverified, Guid batch, CancellationToken cancel)
+    {
+        var asked = Stopwatch.GetTimestamp();
+        await writer.WaitAsync(cancel).ConfigureAwait(false);
+        try
+        {
+            if (Volatile.Read(ref refusedAt) > asked)
+            {
+                throw new StandingsUnavailableException("another program holds the file's lock");
+            }
+
+            await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
+            try
+            {
+                await using var transaction = connection.BeginTransaction(deferred: false);
+                var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+                var counts = new ResultCount[results.Count];
+                foreach (var i in ResultsSql.Order(results))
+                {
+                    await using var insert = connection.CreateCommand();
+                    insert.Transaction = transaction;
+                    insert.CommandText = "INSERT INTO contest_results (id, ticket, team, at) VALUES ($id, $ticket, $team, $at) ON CONFLICT DO NOTHING";
+                    insert.Parameters.AddWithValue("$id", results[i].Id);
+                    insert.Parameters.AddWithValue("$ticket", results[i].Ticket);
+                    insert.Parameters.AddWithValue("$team", results[i].Team);
+                    insert.Parameters.AddWithValue("$at", now);
+                    counts[i] = await insert.ExecuteNonQueryAsync(cancel).ConfigureAwait(false) == 1
+                        ? ResultCount.Counted
+                        : await HasResultAsync(connection, transaction, results[i].Id, cancel).ConfigureAwait(false) ? ResultCount.Repeat : ResultCount.TicketUsed;
+                }
+
+                var credited = new HashSet<int>();
+                foreach (var (team, added) in ResultsSql.Points(results, counts, unverified).OrderBy(p => p.Key))
+                {
+                    await using var update = connection.CreateCommand();
+                    update.Transaction = transaction;
+                    update.CommandText = "UPDATE contest_standings SET points = points + $points WHERE team = $team";
+                    update.Parameters.AddWithValue("$points", added);
+                    update.Parameters.AddWithValue("$team", team);
+                    if (await update.ExecuteNonQueryAsync(cancel).ConfigureAwait(false) == 1)
+                    {
+                        credited.Add(team);
+                    }
+                }
+
+                if ((Interlocked.Increment(ref batches) & 255) == 0)
+                {
+                    await using var prune = connection.CreateCommand();
+                    prune.Transaction = transaction;
+                    prune.CommandText = "DELETE FROM contest_results WHERE at < $before";
+                    prune.Parameters.AddWithValue("$before", now - (long)ResultsSql.Kept.TotalSeconds);
+                    await prune.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+                }
+
+                await transaction.CommitAsync(cancel).ConfigureAwait(false);
+                return new CountedBatch(counts, credited);
+            }
+            catch (SqliteException error) when (error.SqliteErrorCode is Busy or Locked)
+            {
+                Volatile.Write(ref refusedAt, Stopwatch.GetTimestamp());
+                throw;
+            }
+        }
+        finally
+        {
+            writer.Release();
+        }
+    }
+
+    public async Task<IReadOnlySet<string>> StoredResultsAsync(IReadOnlyCollection<string> ids, CancellationToken cancel)
+    {
+        await using var connection = await OpenAsync(cancel).ConfigureAwait(false);
+        var stored = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var id in ids)
+        {
+            if (await HasResultAsync(connection, null, id, cancel).ConfigureAwait(false))
+            {
+                stored.Add(id);
+            }
+        }
+
+        return stored;
+    }
+
+    public Task<byte[]> TicketKeyAsync(Func<byte[]> make, CancellationToken cancel) =>
+        InWriteAsync(async (connection, transaction) =>
+        {
+            await using var insert = connection.CreateCommand();
+            insert.Transaction = transaction;
+            insert.CommandText = "INSERT INTO contest_keys (name, value) VALUES ($name, $value) ON CONFLICT DO NOTHING";
+            insert.Parameters.AddWithValue("$name", ResultsSql.KeyName);
+            insert.Parameters.AddWithValue("$value", make());
+            await insert.ExecuteNonQueryAsync(cancel).ConfigureAwait(false);
+            await using var read = connection.CreateCommand();
+            read.Transaction = transaction;
+            read.CommandText = "SELECT value FROM contest_keys WHERE name = $name";
+            read.Parameters.AddWithValue("$name", ResultsSql.KeyName);
+            return (byte[])(await read.ExecuteScalarAsync(cancel).ConfigureAwait(false))!;
+        }, cancel);
+
+    private static async Task<bool> HasResultAsync(SqliteConnection connection, SqliteTransaction? transaction, string id, CancellationToken cancel)
+    {
+        await using var query = connection.CreateCommand();
+        query.Transaction = transaction;
+        query.CommandText = "SELECT 1 FROM contest_results WHERE id = $id";
+        query.Parameters.AddWithValue("$id", id);
+        return await query.ExecuteScalarAsync(cancel).ConfigureAwait(false) is not null;
     }
 
     public async Task<StoredSeason?> ReadSeasonAsync(CancellationToken cancel)

@@ -150,6 +150,8 @@ public sealed class TournamentScreen : Component
 
         GameConstants.TMode = true;
         GameConstants.TotalOvers = ContestOvers;
+        // The ticket comes while the loading screen runs; the match takes it as it starts.
+        World.SendTo(SceneNames.PersistantObject, "GetContestTicket", 0);
         GameConstants.SceneToLoad = SceneNames.InGameScreen;
         World.LoadScene(SceneNames.LoadingScreen);
     }

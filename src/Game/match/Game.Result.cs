@@ -1,5 +1,6 @@
 using System.Collections;
 using CreaseRush.Engine;
+using CreaseRush.Game.Online;
 using CreaseRush.Game.Services;
 using CreaseRush.Game.State;
 
@@ -18,6 +19,9 @@ public sealed partial class Game
     private static readonly Action<bool> IgnoreResult = static _ => { };
 
     private bool isChaseLost;
+
+    /// <summary>True once the chase is decided against the batting side (ten down with the scores level included).</summary>
+    internal bool IsChaseLost => isChaseLost || GameConstants.TotalRuns < GameConstants.TargetRuns;
 
     /// <summary>Result rules of a chase, after every ball.</summary>
     public void CheckWinLose()
@@ -126,7 +130,7 @@ public sealed partial class Game
                 if (counts)
                 {
                     GameConstants.TotalMatchesLost++;
-                    PersistantObject?.SendMessage("UpdateTS", GameConstants.Opponent);
+                    PostContestResult(GameConstants.Opponent);
                 }
             }
             else
@@ -139,7 +143,7 @@ public sealed partial class Game
                 {
                     GameConstants.TournamentScore += 10;
                     GameConstants.TotalMatchesWon++;
-                    PersistantObject?.SendMessage("UpdateTS", GameConstants.MyTeam);
+                    PostContestResult(GameConstants.MyTeam);
                     services.ReportScore(GameConstants.TournamentScore, GameServiceIds.leaderboard_tournament_mode, IgnoreResult);
                     CheckForAch();
                 }
@@ -238,6 +242,22 @@ public sealed partial class Game
         {
             Achievements.UnlockAch(Achievements.ACH_Win100);
         }
+    }
+
+    /// <summary>The text of the result panel's note on a contest match that had no ticket.</summary>
+    public const string NotCountedText = "NOT COUNTED: NO CONTEST TICKET";
+
+    // The record goes with the result post; a match that had no ticket says on the panel that it does not count.
+    private void PostContestResult(int side)
+    {
+        ContestEntry.Finish(contestTicket, RecordOfInnings(withOutcome: true));
+        if (contestTicket is null && ContestNotice is not null)
+        {
+            SetTextVal(ContestNotice, NotCountedText);
+            ContestNotice.SetActive(true);
+        }
+
+        PersistantObject?.SendMessage("UpdateTS", side);
     }
 
     private int PointsOfWin() => GameConstants.TotalRuns + (6 * sixCounter) + (4 * fourCounter) + 100;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using CreaseRush.Engine;
+using CreaseRush.Game.Online;
 using CreaseRush.Game.Screens;
 using CreaseRush.Game.State;
 using CreaseRush.League;
@@ -58,6 +59,9 @@ public sealed partial class Game : Component
 
     /// <summary>Waiting panel while an interstitial is due.</summary>
     public GameObject PanelWaitForAd = null!;
+
+    /// <summary>The result panel's note that a contest match played without a ticket is not counted; inactive otherwise.</summary>
+    public GameObject? ContestNotice;
 
     /// <summary>A fifty celebration has fired and not been re-armed.</summary>
     public bool IsCelebrationStarted;
@@ -129,6 +133,7 @@ public sealed partial class Game : Component
     private double keyPressTime = double.NaN;
     private ReplaySettings inningsSettings = new();
     private double replayPressTime;
+    private ContestTicketReply? contestTicket;
     private DailyInnings? daily;
 
     /// <summary>The seed of this innings' own random source, drawn when the innings is set up (or taken from its replay).</summary>
@@ -489,14 +494,16 @@ public sealed partial class Game : Component
         // Each innings draws what the rules decide from a source of its own; the world's source keeps the cosmetic draws.
         // The chase of a two-player match faces the first innings' balls again, so timing alone decides it.
         replay = MatchReplays.TakePending();
-        // The world's source moves on as it always has, so what it draws after this innings stays the same.
+        // The world's source moves on as it always has, so what it draws after this innings stays the same. A contest
+        // match is played on its ticket's seed, so the service can tell it was played after it asked.
         var drawn = replay is null ? World.Random.Int(0, int.MaxValue) : 0;
         var chaseOfTwo = GameConstants.GameMode == 2 && GameConstants.IsSecondInningsStarted;
 
         // A daily chase is taken once: any later load of the scene plays an ordinary match unless it is prepared again.
         daily = replay is null ? GameConstants.DailyInPlay : null;
         GameConstants.DailyInPlay = null;
-        InningsSeed = replay?.Seed ?? daily?.Seed ?? (chaseOfTwo ? GameConstants.FirstInningsSeed : drawn);
+        contestTicket = replay is null && daily is null && GameConstants.TMode ? ContestEntry.TakeTicket() : null;
+        InningsSeed = replay?.Seed ?? daily?.Seed ?? contestTicket?.Seed ?? (chaseOfTwo ? GameConstants.FirstInningsSeed : drawn);
         Pace = replay?.Settings.Pace ?? daily?.Pace ?? 1f;
         InningsRandom = new GameRandom(InningsSeed);
         cosmeticRandom = new GameRandom(unchecked((InningsSeed * 31) + 17));

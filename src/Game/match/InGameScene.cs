@@ -451,6 +451,7 @@ public static class InGameScene
             [
                 new ImageSpec { Name = "Img_GOCard", At = new(0f, -2f), Z = -0.05f, Sprite = MatchArt.Card, Size = new(5.3f, 4f), Color = CardNavy, Then = o => layout.Card = o.Get<SpriteRenderer>() },
                 Text(MatchNames.TxtMatchResult, "", Vector2.Zero, new TextStyle(0.3f, Palette.Gold).Wrap(4.8f), o => (game.Txt_MatchResult, layout.Headline) = (o, o.Transform)),
+                Text(MatchNames.TxtContestNotice, "", new(0f, -0.45f), new TextStyle(0.16f, Palette.Mist).Wrap(4.8f), o => (game.ContestNotice, layout.Notice) = (o, o)) with { Hidden = true },
                 Text(MatchNames.TxtPoints, "0", new(0f, -0.6f), new(0.5f, Color.White), o => (game.Txt_Points, layout.Points) = (o, o)) with
                 {
                     Hidden = true,

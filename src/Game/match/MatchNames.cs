@@ -111,6 +111,9 @@ public static class MatchNames
     /// <summary>Result line.</summary>
     public const string TxtMatchResult = "Txt_MatchResult";
 
+    /// <summary>The result panel's note that a contest match without a ticket is not counted.</summary>
+    public const string TxtContestNotice = "Txt_ContestNotice";
+
     /// <summary>Fireworks effect with its own sound source.</summary>
     public const string FireWorks = "FireWorks";
 

@@ -18,6 +18,7 @@ public sealed class ResultPanel : Component
 
     private const float Padding = 0.3f;
     private const float LineHeight = 0.4f;
+    private const float NoticeBlock = 0.3f;
     private const float PointsBlock = 0.9f;
     private const float VideoBlock = 0.8f;
     private const float MainRowBlock = 0.68f;
@@ -31,6 +32,9 @@ public sealed class ResultPanel : Component
 
     /// <summary>The points of a win (active only after a win).</summary>
     public GameObject Points = null!;
+
+    /// <summary>The note under the result line (active only when there is one).</summary>
+    public GameObject? Notice;
 
     /// <summary>The innings' taps.</summary>
     public GameObject? Taps;
@@ -72,7 +76,7 @@ public sealed class ResultPanel : Component
     /// <inheritdoc/>
     protected override void Update()
     {
-        var key = (Points.ActiveSelf ? 1 : 0) | (Taps is { ActiveSelf: true } ? 2 : 0) | (GameConstants.GameMode == 2 ? 4 : 0);
+        var key = (Points.ActiveSelf ? 1 : 0) | (Taps is { ActiveSelf: true } ? 2 : 0) | (GameConstants.GameMode == 2 ? 4 : 0) | (Notice is { ActiveSelf: true } ? 8 : 0);
         if (key != layoutKey)
         {
             layoutKey = key;
@@ -97,6 +101,12 @@ public sealed class ResultPanel : Component
         var lines = GameConstants.GameMode == 2 ? 2 : 1;
         Place(Headline, y - (lines * LineHeight / 2f) - panelY);
         y -= (lines * LineHeight) + 0.12f;
+        if (Notice is { ActiveSelf: true })
+        {
+            Place(Notice.Transform, y - 0.12f - panelY);
+            y -= NoticeBlock;
+        }
+
         if (Points.ActiveSelf)
         {
             Place(Points.Transform, y - 0.3f - panelY);

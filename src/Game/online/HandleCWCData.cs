@@ -44,6 +44,7 @@ public sealed class HandleCWCData : Component
     private readonly string?[,] IPL_PT_TempData = new string?[LeagueFeeds.TableGrid.Rows, LeagueFeeds.TableGrid.Columns];
     private string URL_IPL_UpdateTS = "";
     private string URL_IPL_CPGameAds = "";
+    private string URL_IPL_Ticket = "";
 
     private readonly HashSet<string> failingFeeds = new(StringComparer.Ordinal);
     private GameRandom? jitter;
@@ -111,12 +112,59 @@ public sealed class HandleCWCData : Component
         }
     }
 
-    /// <summary>Posts a contest result crediting side <paramref name="teamNo"/>, then loads the standings again.</summary>
+    /// <summary>
+    /// Posts a contest result crediting side <paramref name="teamNo"/> with the finished innings' replay and ticket,
+    /// then loads the standings again. A match played without a ticket is not posted: one log line says so.
+    /// </summary>
     public void UpdateTS(int teamNo)
     {
+        if (!HasServer)
+        {
+            return;
+        }
+
+        var entry = ContestEntry.TakeFinished();
+        if (entry?.Ticket is not { } ticket)
+        {
+            World.Log.Write($"League contest result for side {teamNo.ToString(CultureInfo.InvariantCulture)} not counted: the match had no ticket ({ContestEntry.NoTicketReason ?? "it was not started from the contest screen"})");
+            StartRoutine(LoadTeamStats(0));
+            return;
+        }
+
+        StartRoutine(UpdateTeamStats(teamNo, ticket, entry.Record));
+    }
+
+    /// <summary>Asks the league service for the ticket of a contest match about to start.</summary>
+    public void GetContestTicket(int val)
+    {
+        var request = ContestEntry.Ask();
         if (HasServer)
         {
-            StartRoutine(UpdateTeamStats(teamNo));
+            StartRoutine(RequestTicket(request));
+        }
+        else
+        {
+            ContestEntry.Failed(request, "no league service is set");
+        }
+    }
+
+    /// <summary>The ticket request: a ticket that comes after its match has started is dropped.</summary>
+    public IEnumerator RequestTicket(int request)
+    {
+        var post = World.Web.PostForm(URL_IPL_Ticket, []);
+        post.LogsFailure = false;
+        yield return post;
+        if (post.Error is not null)
+        {
+            ContestEntry.Failed(request, post.StatusCode == TooManyRequests ? "too many tickets asked from this address" : "the league service could not be reached: " + post.Error);
+        }
+        else if (ContestTicketReply.Parse(post.Text) is { } reply)
+        {
+            ContestEntry.Arrived(request, reply);
+        }
+        else
+        {
+            ContestEntry.Failed(request, "the league service's answer is not a ticket");
         }
     }
 
@@ -185,14 +233,25 @@ public sealed class HandleCWCData : Component
         ReloadIfStillOn(val, SceneNames.TournamentScreen);
     }
 
-    /// <summary>Posts the one field "TeamNo"; whatever the outcome, the standings are loaded again.</summary>
-    public IEnumerator UpdateTeamStats(int teamNo)
+    /// <summary>Posts "TeamNo" with the innings' replay, its result id and its ticket; whatever the outcome, the standings are loaded again.</summary>
+    internal IEnumerator UpdateTeamStats(int teamNo, ContestTicketReply ticket, InningsReplay record)
     {
         var team = teamNo.ToString(CultureInfo.InvariantCulture);
-        var post = World.Web.PostForm(URL_IPL_UpdateTS, [new(LeagueFeeds.TeamNoField, team)]);
+        var replay = record.ToText();
+        var post = World.Web.PostForm(URL_IPL_UpdateTS,
+        [
+            new(LeagueFeeds.TeamNoField, team),
+            new(LeagueFeeds.ReplayField, replay),
+            new(LeagueFeeds.ResultIdField, ContestResultId.Of(replay)),
+            new(LeagueFeeds.TicketField, ticket.Ticket),
+        ]);
         post.LogsFailure = false;
         yield return post;
-        if (post.StatusCode == TooManyRequests)
+        if (post.StatusCode is >= 400 and < 500 and not TooManyRequests)
+        {
+            World.Log.Write($"League contest result for side {team} was refused by the league service (HTTP {post.StatusCode.ToString(CultureInfo.InvariantCulture)}); loading the standings anyway");
+        }
+        else if (post.StatusCode == TooManyRequests)
         {
             // Refused for its pace, not lost in transit: sending it again would only be refused again.
             World.Log.Write($"League contest result for side {team} was refused: too many results from this address (HTTP 429); loading the standings anyway");
@@ -349,6 +408,7 @@ public sealed class HandleCWCData : Component
         URL_IPL_Sched = server + LeagueFeeds.FixtureList;
         URL_IPL_PT = server + LeagueFeeds.LeagueTable;
         URL_IPL_UpdateTS = server + LeagueFeeds.ContestResult;
+        URL_IPL_Ticket = server + LeagueFeeds.ContestTicket;
         URL_IPL_CPGameAds = server + LeagueFeeds.CrossPromotion;
     }
 

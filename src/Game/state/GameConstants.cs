@@ -514,6 +514,7 @@ public static class GameConstants
     private static void ApplyDefaults()
     {
         Match.MatchReplays.Forget();
+        Online.ContestEntry.Forget();
         SceneToLoad = null;
         IsExitPopUpShown = false;
         IsTweenCompleted = false;

@@ -7,12 +7,13 @@ namespace CreaseRush.Game.Tests.League;
 /// <summary>The league service on a free loopback port with its standings in <paramref name="folder"/>, its season stopped at one evening of fixture 38.</summary>
 internal static class LoopbackLeague
 {
-    public static Task<LeagueService> StartAsync(string folder) => LeagueService.StartAsync(
+    public static Task<LeagueService> StartAsync(string folder, TimeProvider? clock = null, bool acceptUnverified = false) => LeagueService.StartAsync(
         new LeagueServiceOptions
         {
             Urls = "http://127.0.0.1:0",
             StandingsFile = Path.Combine(folder, "standings.db"),
-            Clock = new FixedClock(new DateTimeOffset(2026, 5, 1, 19, 30, 0, TimeSpan.Zero)),
+            Clock = clock ?? new FixedClock(new DateTimeOffset(2026, 5, 1, 19, 30, 0, TimeSpan.Zero)),
+            AcceptUnverified = acceptUnverified,
             Embedded = true,
             // A class of tests plays and posts more contest matches in a second than a person does in an hour.
             Limits = null,

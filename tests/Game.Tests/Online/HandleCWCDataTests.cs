@@ -203,25 +203,61 @@ public sealed class HandleCWCDataTests : OnlineTest
     }
 
     [Theory]
+    [InlineData(200, "")]
     [InlineData(500, "League contest result for side 7 was not taken (HTTP 500)")]
     [InlineData(429, "League contest result for side 7 was refused: too many results from this address (HTTP 429)")]
-    public void A_contest_result_posts_the_one_field_and_a_failed_post_is_one_log_line_and_still_reloads_the_standings(int status, string logged)
+    [InlineData(400, "League contest result for side 7 was refused by the league service (HTTP 400)")]
+    public void A_contest_result_posts_its_side_replay_result_id_and_ticket_and_a_failed_post_is_one_log_line_and_still_reloads_the_standings(int status, string logged)
     {
         Boot(feeds.BaseUrl);
         StepSeconds(2f);
         var standings = feeds.Served(LeagueFeeds.ContestStandings);
-        feeds.Fail(LeagueFeeds.ContestResult, status: status);
+        if (status != 200)
+        {
+            feeds.Fail(LeagueFeeds.ContestResult, status: status);
+        }
 
+        var record = new InningsReplay { Seed = 41, Settings = new ReplaySettings { Contest = true, Overs = 5, Team = 7, Opponent = 2 }, Outcome = new ReplayOutcome { Runs = 90, Result = "Match Tied..!!!" } };
+        ContestEntry.Finish(new ContestTicketReply("1.41.5.abc.def", 41), record);
         World.SendTo(SceneNames.PersistantObject, "UpdateTS", 7);
         StepUntil(() => feeds.Served(LeagueFeeds.ContestStandings) == standings + 1);
 
         var post = Assert.Single(feeds.Server.Requests, r => r.Method == "POST");
         Assert.Equal(LeagueFeeds.ContestResult, post.Path);
-        Assert.Equal("TeamNo=7", post.Body);
-        Assert.Single(World.Log.Lines, line => line.Contains("League contest result", StringComparison.Ordinal));
-        Assert.Contains(World.Log.Lines, line => line.StartsWith(logged, StringComparison.Ordinal));
+        var fields = System.Web.HttpUtility.ParseQueryString(post.Body);
+        Assert.Equal(new string?[] { "TeamNo", "Replay", "ResultId", "Ticket" }, fields.AllKeys);
+        Assert.Equal(("7", record.ToText(), ContestResultId.Of(record.ToText()), "1.41.5.abc.def"), (fields["TeamNo"], fields["Replay"], fields["ResultId"], fields["Ticket"]));
+        if (logged.Length == 0)
+        {
+            Assert.DoesNotContain(World.Log.Lines, line => line.Contains("League contest result", StringComparison.Ordinal));
+        }
+        else
+        {
+            Assert.Single(World.Log.Lines, line => line.Contains("League contest result", StringComparison.Ordinal));
+            Assert.Contains(World.Log.Lines, line => line.StartsWith(logged, StringComparison.Ordinal));
+        }
+
         StepSeconds(5f);
         Assert.Equal(1, feeds.Served(LeagueFeeds.ContestResult));
+    }
+
+    [Fact]
+    public void A_contest_match_played_without_a_ticket_is_not_posted_one_line_says_why_and_the_standings_are_still_loaded()
+    {
+        feeds.Fail(LeagueFeeds.ContestTicket, status: 503);
+        Boot(feeds.BaseUrl);
+        StepSeconds(2f);
+        World.SendTo(SceneNames.PersistantObject, nameof(HandleCWCData.GetContestTicket), 0);
+        StepSeconds(1f);
+        var standings = feeds.Served(LeagueFeeds.ContestStandings);
+        ContestEntry.Finish(ContestEntry.TakeTicket(), new InningsReplay());
+
+        World.SendTo(SceneNames.PersistantObject, "UpdateTS", 7);
+        StepUntil(() => feeds.Served(LeagueFeeds.ContestStandings) == standings + 1);
+
+        Assert.Equal(0, feeds.Served(LeagueFeeds.ContestResult));
+        var line = Assert.Single(World.Log.Lines, l => l.Contains("League contest result", StringComparison.Ordinal));
+        Assert.StartsWith("League contest result for side 7 not counted: the match had no ticket (the league service could not be reached", line, StringComparison.Ordinal);
     }
 
     [Fact]

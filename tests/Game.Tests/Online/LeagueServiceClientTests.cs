@@ -1,5 +1,6 @@
 using System.Globalization;
 using CreaseRush.DataServer;
+using CreaseRush.Game.Online;
 using CreaseRush.Game.Screens;
 using CreaseRush.Game.State;
 using CreaseRush.Game.Tests.Screens;
@@ -40,17 +41,25 @@ public sealed class LeagueServiceClientTests : LeagueServiceTest
     }
 
     [Fact]
-    public async Task A_posted_contest_result_shows_in_the_standings_the_client_loads_next()
+    public async Task A_contest_result_whose_replay_does_not_hold_is_refused_in_one_line_and_the_standings_loaded_next_are_unchanged()
     {
         await using var service = await StartAsync();
         Boot(service.BaseUrl);
         StepUntil(AllLoaded, realSeconds: 10f);
         var before = PointsOf(7);
+        World.SendTo(SceneNames.PersistantObject, nameof(HandleCWCData.GetContestTicket), 0);
+        StepUntil(() => ContestEntry.HasTicket, realSeconds: 10f);
+        var ticket = ContestEntry.TakeTicket()!.Value;
 
+        // A record made up rather than played: the ticket is real, the innings is not.
+        var made = new InningsReplay { Seed = ticket.Seed, Settings = new ReplaySettings { Contest = true, Overs = 5, Team = 7, Opponent = 2 }, Outcome = new ReplayOutcome { Runs = 120, Result = "MI BEATS CSK WITH 10 WICKETS IN HAND..!!" } };
+        ContestEntry.Finish(ticket, made);
         World.SendTo(SceneNames.PersistantObject, "UpdateTS", 7);
-        StepUntil(() => PointsOf(7) != before);
+        StepUntil(() => World.Log.Lines.Any(l => l.Contains("League contest result", StringComparison.Ordinal)), realSeconds: 10f);
+        StepUntil(() => GameConstants.Team_Stats[0, 0] is not null, realSeconds: 5f);
 
-        Assert.Equal(before + LeagueService.PointsPerResult, PointsOf(7));
+        Assert.Equal("League contest result for side 7 was refused by the league service (HTTP 400); loading the standings anyway", Assert.Single(World.Log.Lines, l => l.Contains("League contest result", StringComparison.Ordinal)));
+        Assert.Equal(before, PointsOf(7));
     }
 
     [Fact]

@@ -9,6 +9,7 @@ namespace CreaseRush.Game.Tests.Online;
 internal sealed class ScriptedFeeds : IDisposable
 {
     private readonly Dictionary<string, int> served = [];
+    private readonly List<ManualResetEventSlim> gates = [];
 
     public ScriptedFeeds()
     {
@@ -68,6 +69,27 @@ internal sealed class ScriptedFeeds : IDisposable
         return (200, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes(text));
     });
 
+    /// <summary>
+    /// Answers <paramref name="path"/> with <paramref name="text"/> only once the returned gate is opened, so a test can
+    /// look at the game while the request is on its way however fast the loopback answers.
+    /// </summary>
+    public ManualResetEventSlim Withhold(string path, string text)
+    {
+        var gate = new ManualResetEventSlim();
+        lock (gates)
+        {
+            gates.Add(gate);
+        }
+
+        Server.Route(path, received =>
+        {
+            gate.Wait();
+            Count(path);
+            return (200, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes(text));
+        });
+        return gate;
+    }
+
     /// <summary>Answers <paramref name="path"/> with these bytes, as they stand, and status 200.</summary>
     public void Answer(string path, byte[] body) => Server.Route(path, received =>
     {
@@ -119,7 +141,16 @@ internal sealed class ScriptedFeeds : IDisposable
         }
     }
 
-    public void Dispose() => Server.Dispose();
+    public void Dispose()
+    {
+        lock (gates)
+        {
+            gates.ForEach(gate => gate.Set());
+        }
+
+        Server.Dispose();
+        gates.ForEach(gate => gate.Dispose());
+    }
 
     private void Count(string path)
     {

@@ -108,8 +108,10 @@ public sealed class ShowCWCDataTests : OnlineTest
     [Fact]
     public void Data_that_arrives_while_the_menu_is_open_shows_as_it_arrives_without_a_reload()
     {
+        var data = feeds.Withhold(LeagueFeeds.DataFeed, feeds.DataFeed("2"));
         Boot(feeds.BaseUrl, SceneNames.IntroScreen);
         Assert.False(World.Find(IntroObjects.PanelUM)!.ActiveSelf);
+        data.Set();
         StepUntil(() => GameConstants.AreTexturesLoaded);
         Step();
 
