@@ -254,13 +254,13 @@ internal static unsafe class PressToSound
 
         public static Capture Open()
         {
-            var spec = new SampleSpec { Format = 5, Rate = Rate, Channels = 1 };
+            var format = new SampleFormat { Format = 5, Rate = Rate, Channels = 1 };
             var attr = new BufferAttr { MaxLength = uint.MaxValue, TLength = uint.MaxValue, PreBuf = uint.MaxValue, MinReq = uint.MaxValue, FragSize = Chunk * 4 };
             int error;
             IntPtr stream;
             fixed (byte* name = "crease-sound-bench\0"u8, device = "cap.monitor\0"u8, streamName = "capture\0"u8)
             {
-                stream = pa_simple_new(null, name, 2, device, streamName, &spec, null, &attr, &error);
+                stream = pa_simple_new(null, name, 2, device, streamName, &format, null, &attr, &error);
             }
 
             return stream == IntPtr.Zero ? throw new InvalidOperationException($"the sound server's monitor could not be recorded (error {error})") : new Capture(stream);
@@ -308,7 +308,7 @@ internal static unsafe class PressToSound
         }
 
         [StructLayout(LayoutKind.Sequential)]
-        private struct SampleSpec
+        private struct SampleFormat
         {
             public int Format;
             public uint Rate;
@@ -326,7 +326,7 @@ internal static unsafe class PressToSound
         }
 
         [DllImport("libpulse-simple.so.0")]
-        private static extern IntPtr pa_simple_new(byte* server, byte* name, int direction, byte* device, byte* streamName, SampleSpec* spec, void* map, BufferAttr* attr, int* error);
+        private static extern IntPtr pa_simple_new(byte* server, byte* name, int direction, byte* device, byte* streamName, SampleFormat* format, void* map, BufferAttr* attr, int* error);
 
         [DllImport("libpulse-simple.so.0")]
         private static extern int pa_simple_read(IntPtr stream, void* data, nuint bytes, int* error);

@@ -46,31 +46,31 @@ internal static class LeagueLayout
     /// The top bar: a back control on the left, the title in the middle with the demo mark under it, and on the right the
     /// refresh control and, when given, a share control. The bar is opaque and takes taps, so what scrolls under it hides.
     /// </summary>
-    public static GroupSpec TopBar(GameObject camera, string title, string back, string refresh, string? share)
+    public static GroupNode TopBar(GameObject camera, string title, string back, string refresh, string? share)
     {
         var height = 5f - BarBottom + 0.2f;
-        Spec[] right = share is null
+        Node[] right = share is null
             ? [Icon("Btn_Refresh", MenuArt.IconRefresh, refresh, camera)]
             : Layout.Row(new(1.6f, BarY), 0.7f, Icon("Btn_Refresh", MenuArt.IconRefresh, refresh, camera), Icon("Btn_Share", MenuArt.IconShare, share, camera));
-        return new GroupSpec
+        return new GroupNode
         {
             Name = "Panel_Top",
             Z = BarDepth,
             Children =
             [
-                new ImageSpec { Name = "Img_Bar", At = new(0f, 5f + 0.1f - (height / 2f)), Z = 0.05f, Sprite = MenuArt.Square, Size = Band(height), Color = Palette.NightNavy, Components = [new BoxCollider { Size = Band(height) }] },
-                new ImageSpec { Name = "Img_BarShade", At = new(0f, BarBottom - 0.12f), Z = 0.04f, Sprite = LeagueArt.ShadeDown, Size = Band(0.26f), Color = Palette.NightNavy },
-                new ImageSpec { Name = "Img_BarRule", At = new(0f, BarBottom + 0.005f), Z = 0.03f, Sprite = MenuArt.Square, Size = Band(0.02f), Color = Palette.Gold.WithAlpha(0.55f) },
+                new ImageNode { Name = "Img_Bar", At = new(0f, 5f + 0.1f - (height / 2f)), Z = 0.05f, Sprite = MenuArt.Square, Size = Band(height), Color = Palette.NightNavy, Components = [new BoxCollider { Size = Band(height) }] },
+                new ImageNode { Name = "Img_BarShade", At = new(0f, BarBottom - 0.12f), Z = 0.04f, Sprite = LeagueArt.ShadeDown, Size = Band(0.26f), Color = Palette.NightNavy },
+                new ImageNode { Name = "Img_BarRule", At = new(0f, BarBottom + 0.005f), Z = 0.03f, Sprite = MenuArt.Square, Size = Band(0.02f), Color = Palette.Gold.WithAlpha(0.55f) },
                 Icon("Btn_Back", MenuArt.IconLeft, back, camera) with { At = new(-2.3f, BarY) },
-                new LabelSpec { Name = "Txt_Title", Text = title, At = new(0f, BarY + 0.06f), Style = Style.PanelHeading },
-                new LabelSpec { Name = "Txt_DemoData", Text = "DEMO DATA", At = new(0f, BarY - 0.34f), Style = Style.Tiny.In(Palette.Mist.WithAlpha(0.85f)), Hidden = !GameSettings.Current.IsDemoData },
+                new LabelNode { Name = "Txt_Title", Text = title, At = new(0f, BarY + 0.06f), Style = Style.PanelHeading },
+                new LabelNode { Name = "Txt_DemoData", Text = "DEMO DATA", At = new(0f, BarY - 0.34f), Style = Style.Tiny.In(Palette.Mist.WithAlpha(0.85f)), Hidden = !GameSettings.Current.IsDemoData },
                 .. right,
             ],
         };
     }
 
     // A round control of the top bar; alone on the right it stands at the bar's end.
-    private static IconButtonSpec Icon(string name, string icon, string operation, GameObject camera) =>
+    private static IconButtonNode Icon(string name, string icon, string operation, GameObject camera) =>
         new() { Name = name, At = new(2.3f, BarY), Icon = icon, Diameter = IconSize, Operation = operation, Target = camera };
 
     /// <summary>Seconds before a screen's interstitial routine asks for the advert.</summary>

@@ -33,13 +33,13 @@ public static class PointsTableScene
     /// One column of the table: its cell's object and centre, its heading, how a row's cell looks, which of the screen's
     /// lists holds its cells, and its heading's look when not the usual.
     /// </summary>
-    private sealed record Column(string Name, float X, string? Heading, Func<int, Spec> Cell, Action<ShowPointsTable, GameObject[]> Hand, TextStyle? HeadingStyle = null);
+    private sealed record Column(string Name, float X, string? Heading, Func<int, Node> Cell, Action<ShowPointsTable, GameObject[]> Hand, TextStyle? HeadingStyle = null);
 
     // Left to right as a fan reads it; the emblem has no heading of its own, the leader's emblem wears the crown.
     private static readonly Column[] Columns =
     [
         new("Txt_Pos", -2.3f, "POS", row => Text(Number.In(row == 0 ? Palette.Gold : Palette.Mist)), (s, c) => s.Pos = c),
-        new("Img_Team", EmblemX, null, _ => new ImageSpec { Sprite = MenuArt.Emblem(0), Size = new(0.5f, 0.5f) }, (s, c) => s.Teams = c),
+        new("Img_Team", EmblemX, null, _ => new ImageNode { Sprite = MenuArt.Emblem(0), Size = new(0.5f, 0.5f) }, (s, c) => s.Teams = c),
         new("Txt_Team", -1.57f, "TEAM", _ => Text(new TextStyle(0.21f, Color.White).Left()), (s, c) => s.Names = c, Heading.Left()),
         new("Txt_Mat", -0.66f, "P", _ => Text(Number), (s, c) => s.Mat = c),
         new("Txt_Won", -0.26f, "W", _ => Text(Number), (s, c) => s.Won = c),
@@ -72,12 +72,12 @@ public static class PointsTableScene
             cells[c] = new GameObject[rows];
         }
 
-        new GroupSpec
+        new GroupNode
         {
             Name = "Panel_Table",
             Children =
             [
-                new CardSpec { Name = "Img_Card", At = new(0f, CardTop - (height / 2f)), Sprite = MenuArt.CardTall, Size = new(CardWidth, height) },
+                new CardNode { Name = "Img_Card", At = new(0f, CardTop - (height / 2f)), Sprite = MenuArt.CardTall, Size = new(CardWidth, height) },
                 Header(),
                 .. Layout.Column(new(0f, FirstRowY), RowPitch, Layout.Series(rows, row => Row(row, cells))),
             ],
@@ -87,48 +87,48 @@ public static class PointsTableScene
             Columns[c].Hand(screen, cells[c]);
         }
 
-        new GroupSpec
+        new GroupNode
         {
             Name = "Panel_Foot",
             Children =
             [
-                new LabelSpec { Name = "Txt_Key", Text = "P played · W won · L lost · T tied · NR no result · NRR net run rate", At = new(0f, bottom - 0.28f), Style = Style.Fine.Wrap(5.3f) },
-                new LabelSpec { Name = "Txt_Status", At = new(0f, bottom - 0.66f), Style = Style.Caption.Wrap(5.2f), Then = o => screen.Txt_Status = o.Get<TextLabel>() },
-                new ButtonSpec { Name = "Btn_ShareTable", Caption = "SHARE TABLE", At = new(0f, -3.98f), Style = Style.PillPlay with { Size = new(3.2f, 0.62f), TextSize = 0.24f }, Operation = nameof(ShowPointsTable.ShareScore), Target = camera },
+                new LabelNode { Name = "Txt_Key", Text = "P played · W won · L lost · T tied · NR no result · NRR net run rate", At = new(0f, bottom - 0.28f), Style = Style.Fine.Wrap(5.3f) },
+                new LabelNode { Name = "Txt_Status", At = new(0f, bottom - 0.66f), Style = Style.Caption.Wrap(5.2f), Then = o => screen.Txt_Status = o.Get<TextLabel>() },
+                new ButtonNode { Name = "Btn_ShareTable", Caption = "SHARE TABLE", At = new(0f, -3.98f), Style = Style.PillPlay with { Size = new(3.2f, 0.62f), TextSize = 0.24f }, Operation = nameof(ShowPointsTable.ShareScore), Target = camera },
             ],
         }.AddTo(scene);
 
         LeagueLayout.Finish(scene).StartOn = "Btn_ShareTable";
     }
 
-    private static LabelSpec Text(TextStyle style) => new() { Style = style };
+    private static LabelNode Text(TextStyle style) => new() { Style = style };
 
     // The columns' headings over a thin rule.
-    private static GroupSpec Header() => new()
+    private static GroupNode Header() => new()
     {
         Name = "Row_Header",
         At = new(0f, HeaderY),
         Z = -0.01f,
         Children =
         [
-            .. Columns.Where(c => c.Heading is not null).Select(c => new LabelSpec { Name = c.Name, Text = c.Heading!, At = new(c.X, 0f), Style = c.HeadingStyle ?? Heading }),
-            new ImageSpec { Name = "Img_Rule", At = new(0f, -0.26f), Z = 0.005f, Sprite = MenuArt.Square, Size = new(BodyWidth - 0.1f, 0.015f), Color = Palette.Mist.WithAlpha(0.35f) },
+            .. Columns.Where(c => c.Heading is not null).Select(c => new LabelNode { Name = c.Name, Text = c.Heading!, At = new(c.X, 0f), Style = c.HeadingStyle ?? Heading }),
+            new ImageNode { Name = "Img_Rule", At = new(0f, -0.26f), Z = 0.005f, Sprite = MenuArt.Square, Size = new(BodyWidth - 0.1f, 0.015f), Color = Palette.Mist.WithAlpha(0.35f) },
         ],
     };
 
     // A row: the leader's lit band with its gold bar, or every other row's stripe; then a cell per column, the crown beside the leader's emblem.
-    private static GroupSpec Row(int row, GameObject[][] cells)
+    private static GroupNode Row(int row, GameObject[][] cells)
     {
         var band = new Vector2(BodyWidth, RowPitch - 0.08f);
-        var children = new List<Spec>();
+        var children = new List<Node>();
         if (row == 0)
         {
-            children.Add(new ImageSpec { Name = "Img_Leader", Z = 0.005f, Sprite = MenuArt.Square, Size = band, Color = LeaderRow });
-            children.Add(new ImageSpec { Name = "Img_LeaderBar", At = new(-(BodyWidth / 2f) + 0.03f, 0f), Z = 0.004f, Sprite = MenuArt.Square, Size = new(0.06f, RowPitch - 0.16f), Color = Palette.Gold });
+            children.Add(new ImageNode { Name = "Img_Leader", Z = 0.005f, Sprite = MenuArt.Square, Size = band, Color = LeaderRow });
+            children.Add(new ImageNode { Name = "Img_LeaderBar", At = new(-(BodyWidth / 2f) + 0.03f, 0f), Z = 0.004f, Sprite = MenuArt.Square, Size = new(0.06f, RowPitch - 0.16f), Color = Palette.Gold });
         }
         else if (row % 2 == 1)
         {
-            children.Add(new ImageSpec { Name = "Img_Stripe", Z = 0.005f, Sprite = MenuArt.Square, Size = band, Color = Stripe });
+            children.Add(new ImageNode { Name = "Img_Stripe", Z = 0.005f, Sprite = MenuArt.Square, Size = band, Color = Stripe });
         }
 
         for (var c = 0; c < Columns.Length; c++)
@@ -138,11 +138,11 @@ public static class PointsTableScene
             children.Add(column.Cell(row) with { Name = column.Name, At = new(column.X, 0f), Then = o => list[row] = o });
             if (row == 0 && column.Name == "Img_Team")
             {
-                children.Add(new ImageSpec { Name = "Img_Crown", At = new(EmblemX + 0.2f, 0.22f), Z = -0.01f, Sprite = LeagueArt.IconCrown, Size = new(0.22f, 0.22f), Color = Palette.Gold });
+                children.Add(new ImageNode { Name = "Img_Crown", At = new(EmblemX + 0.2f, 0.22f), Z = -0.01f, Sprite = LeagueArt.IconCrown, Size = new(0.22f, 0.22f), Color = Palette.Gold });
             }
         }
 
-        return new GroupSpec { Name = RowName(row), Z = -0.01f, Children = children };
+        return new GroupNode { Name = RowName(row), Z = -0.01f, Children = children };
     }
 
     private static SceneRef[] BuildContract()

@@ -59,14 +59,14 @@ public static class ScheduleScene
         // The last play-off can be live: the list reaches far enough to show it where the live fixture is placed.
         var scroll = new HandleScroll { Step = ShowSchedule.ScrollStep, ViewTop = ViewTop, ViewBottom = ViewBottom, Max = (SeasonFixtures.Count - 4) * ShowSchedule.ScrollStep };
         var names = GameConstants.TeamNames;
-        new GroupSpec
+        new GroupNode
         {
             Name = PanelScroll,
             At = new(0f, FirstEntryY),
             Scale = new(ListScale, ListScale),
             Children =
             [
-                new GroupSpec
+                new GroupNode
                 {
                     Name = MatchContent,
                     Children =
@@ -81,16 +81,16 @@ public static class ScheduleScene
         ScrollBar(scroll).AddTo(scene);
 
         var height = ViewBottom + 5.1f;
-        new GroupSpec
+        new GroupNode
         {
             Name = "Panel_Foot",
             Z = FooterDepth,
             Children =
             [
-                new ImageSpec { Name = "Img_Bar", At = new(0f, -5.1f + (height / 2f)), Z = 0.05f, Sprite = MenuArt.Square, Size = LeagueLayout.Band(height), Color = Palette.NightNavy, Components = [new BoxCollider { Size = LeagueLayout.Band(height) }] },
-                new ImageSpec { Name = "Img_BarShade", At = new(0f, ViewBottom + 0.12f), Z = 0.04f, Sprite = LeagueArt.ShadeUp, Size = LeagueLayout.Band(0.26f), Color = Palette.NightNavy },
-                new LabelSpec { Name = "Txt_Status", At = new(0f, -4.06f), Style = Style.Caption.Wrap(5.2f), Then = o => screen.Txt_Status = o.Get<TextLabel>() },
-                new LabelSpec { Name = "Txt_Keys", Text = "Scroll with the wheel, a drag, ↑ ↓ or Page Up / Page Down", At = new(0f, -4.31f), Style = Style.Fine.Wrap(5.3f) },
+                new ImageNode { Name = "Img_Bar", At = new(0f, -5.1f + (height / 2f)), Z = 0.05f, Sprite = MenuArt.Square, Size = LeagueLayout.Band(height), Color = Palette.NightNavy, Components = [new BoxCollider { Size = LeagueLayout.Band(height) }] },
+                new ImageNode { Name = "Img_BarShade", At = new(0f, ViewBottom + 0.12f), Z = 0.04f, Sprite = LeagueArt.ShadeUp, Size = LeagueLayout.Band(0.26f), Color = Palette.NightNavy },
+                new LabelNode { Name = "Txt_Status", At = new(0f, -4.06f), Style = Style.Caption.Wrap(5.2f), Then = o => screen.Txt_Status = o.Get<TextLabel>() },
+                new LabelNode { Name = "Txt_Keys", Text = "Scroll with the wheel, a drag, ↑ ↓ or Page Up / Page Down", At = new(0f, -4.31f), Style = Style.Fine.Wrap(5.3f) },
             ],
         }.AddTo(scene);
 
@@ -115,34 +115,34 @@ public static class ScheduleScene
     }
 
     // An entry sits at its step in the list's units; its own scale undoes the list's, so its parts are laid out in world units.
-    private static GroupSpec EntryRoot(string name, params Spec[] parts) =>
+    private static GroupNode EntryRoot(string name, params Node[] parts) =>
         new() { Name = name, Scale = new(1f / ListScale, 1f / ListScale), Children = parts };
 
     // A fixture's card: the details on top, the sides either side of "vs", the result under them, the share control
     // beyond a rule, and the live mark with its pulse (hidden until the fixture is live).
-    private static GroupSpec Entry(GameObject camera, Fixture fixture, string[] names)
+    private static GroupNode Entry(GameObject camera, Fixture fixture, string[] names)
     {
         var n = fixture.Number;
         var size = new Vector2(CardWidth, CardHeight);
         var playOff = fixture.IsPlayOff;
         var side = new TextStyle(playOff ? 0.15f : NameSize, Color.White);
         var emblem = new Vector2(0.56f, 0.56f);
-        Spec[] frame = playOff ? [new ImageSpec { Name = "Img_Frame", Z = 0.04f, Sprite = MenuArt.CardStrip, Size = size + new Vector2(0.1f, 0.1f), Color = PlayOffFrame }] : [];
+        Node[] frame = playOff ? [new ImageNode { Name = "Img_Frame", Z = 0.04f, Sprite = MenuArt.CardStrip, Size = size + new Vector2(0.1f, 0.1f), Color = PlayOffFrame }] : [];
         return EntryRoot(
             ShowSchedule.EntryName(n),
             [
                 .. frame,
-                new CardSpec { Name = "BG_MD", Z = 0.03f, Sprite = MenuArt.CardStrip, Size = size },
-                new LabelSpec { Name = "Txt_MD", Text = fixture.Details, At = new(MiddleX, 0.32f), Style = new TextStyle(0.135f, playOff ? Palette.Gold : Palette.Mist).Wrap(4.1f) },
-                new ImageSpec { Name = "Img_T1", At = new(-2.2f, -0.02f), Z = -0.005f, Sprite = MenuArt.Emblem(fixture.FirstSide), Size = emblem },
-                new LabelSpec { Name = "Txt_T1", Text = playOff ? ToBeDecided : names[fixture.FirstSide], At = new(-1.84f, -0.02f), Style = side.Left() },
-                new LabelSpec { Name = "Txt_VS", Text = "vs", At = new(MiddleX, -0.03f), Style = Style.Caption.In(Palette.Mist) },
-                new LabelSpec { Name = "Txt_T2", Text = playOff ? ToBeDecided : names[fixture.SecondSide], At = new(1.24f, -0.02f), Style = side.Right() },
-                new ImageSpec { Name = "Img_T2", At = new(1.6f, -0.02f), Z = -0.005f, Sprite = MenuArt.Emblem(fixture.SecondSide), Size = emblem },
-                new LabelSpec { Name = "Txt_Result", Text = "Result", At = new(MiddleX, -0.34f), Style = Style.Caption.In(PendingInk).Wrap(3.3f) },
-                new ImageSpec { Name = "Img_Rule", At = new(2.04f, 0f), Z = 0.01f, Sprite = MenuArt.Square, Size = new(0.015f, 0.78f), Color = Palette.Mist.WithAlpha(0.3f) },
-                new IconButtonSpec { Name = "Btn_Share", At = new(2.36f, 0f), Icon = MenuArt.IconShare, Diameter = 0.46f, Operation = nameof(ShowSchedule.ShareMatch), Target = camera, Argument = n },
-                new ImageSpec
+                new CardNode { Name = "BG_MD", Z = 0.03f, Sprite = MenuArt.CardStrip, Size = size },
+                new LabelNode { Name = "Txt_MD", Text = fixture.Details, At = new(MiddleX, 0.32f), Style = new TextStyle(0.135f, playOff ? Palette.Gold : Palette.Mist).Wrap(4.1f) },
+                new ImageNode { Name = "Img_T1", At = new(-2.2f, -0.02f), Z = -0.005f, Sprite = MenuArt.Emblem(fixture.FirstSide), Size = emblem },
+                new LabelNode { Name = "Txt_T1", Text = playOff ? ToBeDecided : names[fixture.FirstSide], At = new(-1.84f, -0.02f), Style = side.Left() },
+                new LabelNode { Name = "Txt_VS", Text = "vs", At = new(MiddleX, -0.03f), Style = Style.Caption.In(Palette.Mist) },
+                new LabelNode { Name = "Txt_T2", Text = playOff ? ToBeDecided : names[fixture.SecondSide], At = new(1.24f, -0.02f), Style = side.Right() },
+                new ImageNode { Name = "Img_T2", At = new(1.6f, -0.02f), Z = -0.005f, Sprite = MenuArt.Emblem(fixture.SecondSide), Size = emblem },
+                new LabelNode { Name = "Txt_Result", Text = "Result", At = new(MiddleX, -0.34f), Style = Style.Caption.In(PendingInk).Wrap(3.3f) },
+                new ImageNode { Name = "Img_Rule", At = new(2.04f, 0f), Z = 0.01f, Sprite = MenuArt.Square, Size = new(0.015f, 0.78f), Color = Palette.Mist.WithAlpha(0.3f) },
+                new IconButtonNode { Name = "Btn_Share", At = new(2.36f, 0f), Icon = MenuArt.IconShare, Diameter = 0.46f, Operation = nameof(ShowSchedule.ShareMatch), Target = camera, Argument = n },
+                new ImageNode
                 {
                     Name = "Img_Live",
                     At = new(-2.3f, -0.34f),
@@ -152,8 +152,8 @@ public static class ScheduleScene
                     Hidden = true,
                     Children =
                     [
-                        new LabelSpec { Name = "Txt_Live", Text = "LIVE", At = new(0.3f, 0f), Style = LeagueLayout.Small.In(Palette.Wicket) },
-                        new ImageSpec { Name = "Img_Pulse", Sprite = MenuArt.LiveRing, Size = new(0.3f, 0.3f), Components = [Pulse()] },
+                        new LabelNode { Name = "Txt_Live", Text = "LIVE", At = new(0.3f, 0f), Style = LeagueLayout.Small.In(Palette.Wicket) },
+                        new ImageNode { Name = "Img_Pulse", Sprite = MenuArt.LiveRing, Size = new(0.3f, 0.3f), Components = [Pulse()] },
                     ],
                 },
             ]);
@@ -162,28 +162,28 @@ public static class ScheduleScene
     private static TweenEvents Pulse() => Motion.Events("Pulse", new TweenDefinition { EventName = "Pulse", Property = TweenProperty.Alpha, From = new Vector3(0.9f, 0f, 0f), To = Vector3.Zero, Duration = 1.1f, Ease = Ease.OutQuad, Loop = TweenLoop.Restart });
 
     // After the last fixture, a quieter card that closes the list.
-    private static GroupSpec SeasonEnd() => EntryRoot(
+    private static GroupNode SeasonEnd() => EntryRoot(
         "Season_End",
-        new ImageSpec { Name = "Img_Card", Z = 0.03f, Sprite = MenuArt.CardStrip, Size = new(CardWidth, CardHeight), Color = Palette.CardTint(Palette.Card.WithAlpha(0.45f)) },
-        new ImageSpec { Name = "Img_Trophy", At = new(0f, 0.17f), Sprite = LeagueArt.IconTrophy, Size = new(0.4f, 0.4f), Color = Palette.Gold.WithAlpha(0.8f) },
-        new LabelSpec { Name = "Txt_End", Text = "The final ends the season", At = new(0f, -0.22f), Style = Style.Small.In(Palette.Mist) });
+        new ImageNode { Name = "Img_Card", Z = 0.03f, Sprite = MenuArt.CardStrip, Size = new(CardWidth, CardHeight), Color = Palette.CardTint(Palette.Card.WithAlpha(0.45f)) },
+        new ImageNode { Name = "Img_Trophy", At = new(0f, 0.17f), Sprite = LeagueArt.IconTrophy, Size = new(0.4f, 0.4f), Color = Palette.Gold.WithAlpha(0.8f) },
+        new LabelNode { Name = "Txt_End", Text = "The final ends the season", At = new(0f, -0.22f), Style = Style.Small.In(Palette.Mist) });
 
     // A thin track right of the list and the gold thumb the list moves along it.
-    private static GroupSpec ScrollBar(HandleScroll scroll)
+    private static GroupNode ScrollBar(HandleScroll scroll)
     {
         var height = ViewTop - ViewBottom - 0.3f;
         var middle = (ViewTop + ViewBottom) / 2f;
         scroll.TrackTop = middle + (height / 2f);
         scroll.TrackHeight = height;
-        return new GroupSpec
+        return new GroupNode
         {
             Name = "Panel_ScrollBar",
             At = new(2.74f, 0f),
             Z = -0.5f,
             Children =
             [
-                new ImageSpec { Name = "Img_Track", At = new(0f, middle), Sprite = MenuArt.Square, Size = new(0.045f, height), Color = Palette.Mist.WithAlpha(0.14f) },
-                new ImageSpec { Name = "Img_Thumb", At = new(0f, middle), Z = -0.01f, Sprite = MenuArt.Square, Size = new(0.045f, 1f), Color = Palette.Gold.WithAlpha(0.8f), Then = o => scroll.Thumb = o },
+                new ImageNode { Name = "Img_Track", At = new(0f, middle), Sprite = MenuArt.Square, Size = new(0.045f, height), Color = Palette.Mist.WithAlpha(0.14f) },
+                new ImageNode { Name = "Img_Thumb", At = new(0f, middle), Z = -0.01f, Sprite = MenuArt.Square, Size = new(0.045f, 1f), Color = Palette.Gold.WithAlpha(0.8f), Then = o => scroll.Thumb = o },
             ],
         };
     }

@@ -108,7 +108,7 @@ public static class InGameScene
     {
         var game = new Game();
         var taps = new InningsTaps();
-        var uiCamera = new GroupSpec
+        var uiCamera = new GroupNode
         {
             Name = MatchNames.UICamera,
             Components =
@@ -128,20 +128,20 @@ public static class InGameScene
         // The scoreboard across the top, the over's marks under it, pause on the right and mute on the left.
         Scoreboard(game).AddTo(scene);
         OverMarks().AddTo(scene);
-        new ImageSpec
+        new ImageNode
         {
             Name = MatchNames.BtnPause,
             At = new(2.3f, 3.69f),
             Z = -3.2f,
             Sprite = MatchArt.ButtonRound,
             Size = new(0.55f, 0.55f),
-            Children = [new ImageSpec { Name = "Img_PauseIcon", Z = -0.05f, Sprite = MatchArt.IconPause, Size = new(0.3f, 0.3f) }],
-            Tap = new TapSpec { Size = new(0.55f, 0.55f), Operation = nameof(Game.Pause), Target = uiCamera },
+            Children = [new ImageNode { Name = "Img_PauseIcon", Z = -0.05f, Sprite = MatchArt.IconPause, Size = new(0.3f, 0.3f) }],
+            Tap = new TapNode { Size = new(0.55f, 0.55f), Operation = nameof(Game.Pause), Target = uiCamera },
             Then = o => o.Get<Button>().Enabled = false,
         }.AddTo(scene);
 
         // The mute button stays within reach over the status and result panels: the muted mark on its base and speaker.
-        var mute = new ImageSpec
+        var mute = new ImageNode
         {
             Name = MatchNames.BtnMute,
             At = new(-2.3f, 3.69f),
@@ -151,16 +151,16 @@ public static class InGameScene
             Off = true,
             Children =
             [
-                new ImageSpec { Name = "Img_MuteBase", Z = 0.1f, Sprite = MatchArt.ButtonRound, Size = new(0.55f, 0.55f) },
-                new ImageSpec { Name = "Img_Speaker", Z = 0.05f, Sprite = MatchArt.IconSpeaker, Size = new(0.32f, 0.32f) },
+                new ImageNode { Name = "Img_MuteBase", Z = 0.1f, Sprite = MatchArt.ButtonRound, Size = new(0.55f, 0.55f) },
+                new ImageNode { Name = "Img_Speaker", Z = 0.05f, Sprite = MatchArt.IconSpeaker, Size = new(0.32f, 0.32f) },
             ],
-            Tap = new TapSpec { Size = new(0.55f, 0.55f), Operation = nameof(Game.HandleMusic), Target = uiCamera },
+            Tap = new TapNode { Size = new(0.55f, 0.55f), Operation = nameof(Game.HandleMusic), Target = uiCamera },
         }.AddTo(scene);
 
         // Emblems and "VS" start in the versus layout over the opening panel and move to the scoreboard for play.
         game.Team1 = Emblem(MatchNames.Team1, Team1Versus, Team1Board, Team1Result).AddTo(scene);
         game.Team2 = Emblem(MatchNames.Team2, Team2Versus, Team2Board, Team2Result).AddTo(scene);
-        var versus = new LabelSpec { Name = MatchNames.TxtVS, At = new(0f, VersusY), Z = -8f, Text = "VS", Style = new(0.55f, Palette.Gold), Components = [Motion.MatchPop(0.3f, withHide: true)] }.AddTo(scene);
+        var versus = new LabelNode { Name = MatchNames.TxtVS, At = new(0f, VersusY), Z = -8f, Text = "VS", Style = new(0.55f, Palette.Gold), Components = [Motion.MatchPop(0.3f, withHide: true)] }.AddTo(scene);
 
         // Over the field in play: the countdown in the middle, the outcome ribbon on the scoreboard, a six's sparks, the fireworks.
         Countdown().AddTo(scene);
@@ -169,7 +169,7 @@ public static class InGameScene
         game.FireWorks = Fireworks().AddTo(scene);
 
         // The panels, back to front: the dimming layer, the status card with its buttons, the result, the wait for an advert.
-        var blur = new ImageSpec
+        var blur = new ImageNode
         {
             Name = MatchNames.BlurBG,
             Z = -5f,
@@ -183,8 +183,8 @@ public static class InGameScene
         WaitForAd(game).AddTo(scene);
         mute.AddComponent<OverlayDimming>().Overlay = blur.Get<SpriteRenderer>();
 
-        new GroupSpec { Name = MatchNames.AudioManager, Components = [new AudioSource(), new AudioManager()] }.AddTo(scene);
-        new GroupSpec { Name = MatchNames.BooSound, Components = [new AudioSource { Clip = MatchArt.ClipBoo }] }.AddTo(scene);
+        new GroupNode { Name = MatchNames.AudioManager, Components = [new AudioSource(), new AudioManager()] }.AddTo(scene);
+        new GroupNode { Name = MatchNames.BooSound, Components = [new AudioSource { Clip = MatchArt.ClipBoo }] }.AddTo(scene);
 
         // Rewarded videos can be watched from the result panel, so the notice pop-up lives here too,
         // in front of the waiting panel.
@@ -199,10 +199,10 @@ public static class InGameScene
             CaptionPlace = new Vector3(0f, 0f, -0.05f),
         };
 
-    private static ImageSpec Scenery(string name, string sprite, Vector3 at, Vector2 size) =>
+    private static ImageNode Scenery(string name, string sprite, Vector3 at, Vector2 size) =>
         new() { Name = name, At = new(at.X, at.Y), Z = at.Z, Sprite = sprite, Size = size };
 
-    private static Spec[] Stadium(Game game) =>
+    private static Node[] Stadium(Game game) =>
     [
         Scenery(MatchNames.Sky, MatchArt.Sky, new(0f, 0f, 60f), new(5.7f, 10.2f)) with { Color = NightSky },
         Scenery("BG_Stands", MatchArt.Stands, new(0f, 4.45f, 55f), new(5.7f, 1.9f)),
@@ -222,7 +222,7 @@ public static class InGameScene
         Player(Bowler.Figure, Bowler.Crease, Bowler.Size, MatchArt.BowlerPoses[0], new Bowler(), (b, layers) => b.Layers = layers),
         Player(Batsman.Figure, Batsman.Guard, Batsman.Size, MatchArt.BatsmanPoses[0], new Batsman(), (b, layers) => b.Layers = layers),
         Scenery(MatchNames.Stumps, MatchArt.StumpsStanding, new(0f, -3.95f, 21f), new(0.5f, 1.0f)) with { Then = o => game.Stumps = o },
-        new GroupSpec
+        new GroupNode
         {
             Name = MatchNames.CatchingZone,
             At = new(0f, (CatchingZoneTop + CatchingZoneBottom) / 2f),
@@ -231,25 +231,25 @@ public static class InGameScene
     ];
 
     // A player: one child sprite per layer of his kit, stacked kit, trim, the rest.
-    private static GroupSpec Player<T>(string figure, Vector3 at, Vector2 size, string pose, T figureScript, Action<T, SpriteRenderer[]> hand)
+    private static GroupNode Player<T>(string figure, Vector3 at, Vector2 size, string pose, T figureScript, Action<T, SpriteRenderer[]> hand)
         where T : Component => new()
         {
             Name = figure,
             At = new(at.X, at.Y),
             Z = at.Z,
-            Children = Layout.Series(3, i => new ImageSpec { Name = "Img_" + (KitLayer)i, Z = -0.01f * i, Sprite = MatchArt.Layer(figure, pose, (KitLayer)i), Size = size }),
+            Children = Layout.Series(3, i => new ImageNode { Name = "Img_" + (KitLayer)i, Z = -0.01f * i, Sprite = MatchArt.Layer(figure, pose, (KitLayer)i), Size = size }),
             Components = [figureScript],
             Then = o => hand(figureScript, [.. o.Children.Select(c => c.Get<SpriteRenderer>())]),
         };
 
     // The runs, the overs on the left, the target on the right, and under the board the line that says what each tap
     // caught (the outcome ribbon pops up over the board's middle, above that line).
-    private static ImageSpec Scoreboard(Game game)
+    private static ImageNode Scoreboard(Game game)
     {
         var score = new TextStyle(0.55f, Color.White);
         var figure = new TextStyle(0.27f, Palette.Gold);
         var caption = new TextStyle(0.13f, Palette.Mist);
-        return new ImageSpec
+        return new ImageNode
         {
             Name = "Panel_Scoreboard",
             At = new(0f, BoardY),
@@ -271,11 +271,11 @@ public static class InGameScene
     }
 
     // A label on the scoreboard's or a panel's face, a little in front of it.
-    private static LabelSpec Text(string name, string text, Vector2 at, TextStyle style, Action<GameObject>? hand = null) =>
+    private static LabelNode Text(string name, string text, Vector2 at, TextStyle style, Action<GameObject>? hand = null) =>
         new() { Name = name, Text = text, At = at, Z = -0.1f, Style = style, Then = hand };
 
     // The six balls of the over, as discs that get their marks.
-    private static GroupSpec OverMarks() => new()
+    private static GroupNode OverMarks() => new()
     {
         Name = MatchNames.OvrBalls,
         At = new(0f, 3.67f),
@@ -287,19 +287,19 @@ public static class InGameScene
             Layout.Series(6, i =>
             {
                 var n = (i + 1).ToString(CultureInfo.InvariantCulture);
-                return new ImageSpec
+                return new ImageNode
                 {
                     Name = "Img_Mark_" + n,
                     Sprite = MatchArt.MarkDisc,
                     Size = new(0.3f, 0.3f),
                     Color = new Color(1f, 1f, 1f, 0.28f),
-                    Children = [new LabelSpec { Name = MatchNames.TxtBallPrefix + n, Z = -0.05f, Style = Mark }],
+                    Children = [new LabelNode { Name = MatchNames.TxtBallPrefix + n, Z = -0.05f, Style = Mark }],
                 };
             })),
         Components = [Motion.MatchPop(0.6f, withHide: true)],
     };
 
-    private static ImageSpec Emblem(string name, Vector3 versus, Vector3 board, Vector3 result) => new()
+    private static ImageNode Emblem(string name, Vector3 versus, Vector3 board, Vector3 result) => new()
     {
         Name = name,
         At = new(versus.X, versus.Y),
@@ -316,7 +316,7 @@ public static class InGameScene
     ];
 
     // 3-2-1-GO on a ball in the middle; "GO" stays readable for half a second before the ball shrinks away.
-    private static ImageSpec Countdown() => new()
+    private static ImageNode Countdown() => new()
     {
         Name = MatchNames.BallSC,
         At = new(0f, 0.5f),
@@ -324,7 +324,7 @@ public static class InGameScene
         Sprite = MatchArt.Ball,
         Size = new(1.5f, 1.5f),
         Hidden = true,
-        Children = [new LabelSpec { Name = MatchNames.TxtBallSC, Z = -0.1f, Style = new(0.7f, Color.White) }],
+        Children = [new LabelNode { Name = MatchNames.TxtBallSC, Z = -0.1f, Style = new(0.7f, Color.White) }],
         Components =
         [
             new AudioSource { Clip = MatchArt.ClipCountTick },
@@ -337,10 +337,10 @@ public static class InGameScene
     // The outcome pops up on the scoreboard, over its overs and target, between the emblems: above the ball's start,
     // so it never hides a live ball. "Hide" is played right after "Show": it waits, then drifts up and is gone (a
     // different property, so the show runs).
-    private static ImageSpec OutcomeRibbon()
+    private static ImageNode OutcomeRibbon()
     {
         var at = new Vector3(0f, RibbonY, -3.5f);
-        return new ImageSpec
+        return new ImageNode
         {
             Name = MatchNames.PanelRuns,
             At = new(at.X, at.Y),
@@ -348,7 +348,7 @@ public static class InGameScene
             Sprite = MatchArt.PopUpRibbon,
             Size = new(2.6f, 0.74f),
             Hidden = true,
-            Children = [new LabelSpec { Name = MatchNames.TxtPanelRuns, At = new(0f, 0.02f), Z = -0.1f, Style = new(0.4f, Palette.Gold) }],
+            Children = [new LabelNode { Name = MatchNames.TxtPanelRuns, At = new(0f, 0.02f), Z = -0.1f, Style = new(0.4f, Palette.Gold) }],
             Components =
             [
                 Motion.Events(
@@ -360,7 +360,7 @@ public static class InGameScene
     }
 
     // Sparks where a six is hit: the ball moves them to its place and plays "Burst"; transparent in between.
-    private static ImageSpec SixBurst() => new()
+    private static ImageNode SixBurst() => new()
     {
         Name = MatchNames.SixBurst,
         Z = -2.5f,
@@ -376,7 +376,7 @@ public static class InGameScene
     };
 
     // During play the fifty's fireworks burst over the field behind the balls; a result brings them in front of the dimmed field.
-    private static ImageSpec Fireworks() => new()
+    private static ImageNode Fireworks() => new()
     {
         Name = MatchNames.FireWorks,
         At = new(0f, 1.2f),
@@ -392,36 +392,36 @@ public static class InGameScene
     };
 
     // The status card: its title over its line, then PLAY over RESTART and MENU; START CHASE takes PLAY's place before a chase.
-    private static GroupSpec StatusPanel(Game game, GameObject uiCamera)
+    private static GroupNode StatusPanel(Game game, GameObject uiCamera)
     {
         var layout = new StatusPanel();
         const float buttonsY = MainButtonY - 0.4f;
-        return new GroupSpec
+        return new GroupNode
         {
             Name = MatchNames.PanelOver,
             Z = -6f,
             Children =
             [
-                new ImageSpec { Name = "Img_StatusCard", At = new(0f, StatusY), Z = -0.05f, Sprite = MatchArt.Card, Size = new(5.3f, StatusCardHeight), Color = CardNavy, Then = o => layout.Card = o.Transform },
+                new ImageNode { Name = "Img_StatusCard", At = new(0f, StatusY), Z = -0.05f, Sprite = MatchArt.Card, Size = new(5.3f, StatusCardHeight), Color = CardNavy, Then = o => layout.Card = o.Transform },
                 Text("Txt_Title", "", new(0f, StatusY + StatusTitleOffset), new(0.24f, Palette.Gold), o => layout.Title = o.Get<TextLabel>()),
                 Text(MatchNames.TxtStatus, "", new(0f, StatusY + StatusLineOffset), new TextStyle(0.28f, Color.White).Wrap(4.8f), o => (game.Txt_Status, layout.Status) = (o, o.Transform)),
-                new GroupSpec
+                new GroupNode
                 {
                     Name = MatchNames.PanelGOBtns,
                     At = new(0f, buttonsY),
                     Z = -0.1f,
                     Children =
                     [
-                        new ButtonSpec { Name = "Btn_Resume", Caption = "PLAY", At = new(0f, MainButtonY - buttonsY), Z = -0.1f, Style = Primary, Operation = nameof(Game.HandleBtnResume), Target = uiCamera, Then = o => layout.MainCaption = o.Find("Txt_Caption")!.Get<TextLabel>() },
+                        new ButtonNode { Name = "Btn_Resume", Caption = "PLAY", At = new(0f, MainButtonY - buttonsY), Z = -0.1f, Style = Primary, Operation = nameof(Game.HandleBtnResume), Target = uiCamera, Then = o => layout.MainCaption = o.Find("Txt_Caption")!.Get<TextLabel>() },
                         .. Layout.CentredRow(
                             new(0f, ButtonRowY - buttonsY),
                             1.6f,
-                            new ButtonSpec { Name = "Btn_Restart", Caption = "RESTART", Z = -0.1f, Style = Secondary, Operation = nameof(Game.Restart), Target = uiCamera },
-                            new ButtonSpec { Name = "Btn_Menu", Caption = "MENU", Z = -0.1f, Style = Secondary, Operation = nameof(Game.ShowIntroScreen), Target = uiCamera }),
+                            new ButtonNode { Name = "Btn_Restart", Caption = "RESTART", Z = -0.1f, Style = Secondary, Operation = nameof(Game.Restart), Target = uiCamera },
+                            new ButtonNode { Name = "Btn_Menu", Caption = "MENU", Z = -0.1f, Style = Secondary, Operation = nameof(Game.ShowIntroScreen), Target = uiCamera }),
                     ],
                     Components = [Motion.MatchPop(0.8f, withHide: true)],
                 },
-                new ButtonSpec
+                new ButtonNode
                 {
                     Name = MatchNames.BtnStartChase, Caption = "START CHASE", At = new(0f, MainButtonY), Z = -0.3f, Style = Primary with { Size = new(2.8f, 0.82f), TextSize = 0.32f, Caption = Primary.Caption! with { Size = 0.32f } },
                     Operation = nameof(Game.HandleBtnResume), Target = uiCamera, Hidden = true, Components = [Motion.MatchPop(0.6f, withHide: false)],
@@ -434,7 +434,7 @@ public static class InGameScene
     // The result: the headline, the points, the innings' taps, the video for points between the leaderboard and the
     // achievements, then the main row and the small row. The lowest row stays above y -4.4, clear of the bottom banner
     // advert; ResultPanel stacks the content as the result needs.
-    private static GroupSpec GameOverPanel(Game game, GameObject uiCamera, GameObject? persistent, GameObject statusPanel, GameObject versus, InningsTaps taps)
+    private static GroupNode GameOverPanel(Game game, GameObject uiCamera, GameObject? persistent, GameObject statusPanel, GameObject versus, InningsTaps taps)
     {
         var layout = new ResultPanel { StatusPanel = statusPanel, Versus = versus.Transform };
         var strip = new TapStrip { Taps = taps, Discs = new SpriteRenderer[TapStrip.Capacity], Marks = new TextLabel[TapStrip.Capacity] };
@@ -442,24 +442,24 @@ public static class InGameScene
         const float buttonsY = main - MainRowOffset;
         const float small = main - 0.6f - buttonsY;
         var tapMark = new TextStyle(0.14f, ButtonText) { Outline = Color.Clear };
-        return new GroupSpec
+        return new GroupNode
         {
             Name = MatchNames.PanelGO,
             Z = -7f,
             Hidden = true,
             Children =
             [
-                new ImageSpec { Name = "Img_GOCard", At = new(0f, -2f), Z = -0.05f, Sprite = MatchArt.Card, Size = new(5.3f, 4f), Color = CardNavy, Then = o => layout.Card = o.Get<SpriteRenderer>() },
+                new ImageNode { Name = "Img_GOCard", At = new(0f, -2f), Z = -0.05f, Sprite = MatchArt.Card, Size = new(5.3f, 4f), Color = CardNavy, Then = o => layout.Card = o.Get<SpriteRenderer>() },
                 Text(MatchNames.TxtMatchResult, "", Vector2.Zero, new TextStyle(0.3f, Palette.Gold).Wrap(4.8f), o => (game.Txt_MatchResult, layout.Headline) = (o, o.Transform)),
                 Text(MatchNames.TxtContestNotice, "", new(0f, -0.45f), new TextStyle(0.16f, Palette.Mist).Wrap(4.8f), o => (game.ContestNotice, layout.Notice) = (o, o)) with { Hidden = true },
                 Text(MatchNames.TxtPoints, "0", new(0f, -0.6f), new(0.5f, Color.White), o => (game.Txt_Points, layout.Points) = (o, o)) with
                 {
                     Hidden = true,
-                    Children = [new LabelSpec { Name = "Txt_PointsCaption", Text = "POINTS", At = new(0f, -0.35f), Z = 0f, Style = new(0.18f, Palette.Mist) }],
+                    Children = [new LabelNode { Name = "Txt_PointsCaption", Text = "POINTS", At = new(0f, -0.35f), Z = 0f, Style = new(0.18f, Palette.Mist) }],
                 },
 
                 // The innings' taps, as marks like the over's.
-                new GroupSpec
+                new GroupNode
                 {
                     Name = "Panel_Taps",
                     At = new(0f, -1.3f),
@@ -469,29 +469,29 @@ public static class InGameScene
                         .. Layout.Row(
                             Vector2.Zero,
                             TapStrip.Spacing,
-                            Layout.Series(TapStrip.Capacity, i => new ImageSpec
+                            Layout.Series(TapStrip.Capacity, i => new ImageNode
                             {
                                 Name = "Img_Tap_" + (i + 1).ToString(CultureInfo.InvariantCulture),
                                 Z = -0.02f,
                                 Sprite = MatchArt.MarkDisc,
                                 Size = new(0.25f, 0.25f),
-                                Children = [new LabelSpec { Name = "Txt_Tap", Z = -0.02f, Style = tapMark }],
+                                Children = [new LabelNode { Name = "Txt_Tap", Z = -0.02f, Style = tapMark }],
                                 Then = o => (strip.Discs[i], strip.Marks[i]) = (o.Get<SpriteRenderer>(), o.Find("Txt_Tap")!.Get<TextLabel>()),
                             })),
-                        new LabelSpec { Name = "Txt_Earlier", Z = -0.02f, Style = new(0.14f, Palette.Mist), Then = o => strip.Earlier = o.Get<TextLabel>() },
+                        new LabelNode { Name = "Txt_Earlier", Z = -0.02f, Style = new(0.14f, Palette.Mist), Then = o => strip.Earlier = o.Get<TextLabel>() },
                     ],
                     Components = [strip],
                     Then = o => layout.Taps = o,
                 },
-                new ButtonSpec
+                new ButtonNode
                 {
                     Name = MatchNames.BtnVid, Caption = "+100 POINTS", At = new(0.1f, -2f), Z = -0.2f, Style = Wide(MatchArt.ButtonSecondary, new(1.85f, 0.58f), 0.18f, primary: false),
                     Operation = "ShowRewardedAd", Target = persistent, Hidden = true,
-                    Children = [new ImageSpec { Name = "Img_VideoIcon", At = new(-0.72f, 0f), Z = -0.1f, Sprite = MatchArt.IconVideo, Size = new(0.26f, 0.26f) }],
+                    Children = [new ImageNode { Name = "Img_VideoIcon", At = new(-0.72f, 0f), Z = -0.1f, Sprite = MatchArt.IconVideo, Size = new(0.26f, 0.26f) }],
                     Components = [Motion.MatchPop(0.6f, withHide: false)],
                     Then = o => (game.BtnVid, layout.Video) = (o, o.Transform),
                 },
-                new GroupSpec
+                new GroupNode
                 {
                     Name = MatchNames.PanelWinBtns,
                     At = new(0f, buttonsY),
@@ -531,11 +531,11 @@ public static class InGameScene
         };
     }
 
-    private static ButtonSpec Button(string name, string caption, ButtonStyle style, string operation, GameObject uiCamera) =>
+    private static ButtonNode Button(string name, string caption, ButtonStyle style, string operation, GameObject uiCamera) =>
         new() { Name = name, Caption = caption, Z = -0.1f, Style = style, Operation = operation, Target = uiCamera };
 
     // Waiting for the interstitial: a card of its own, low over the dimmed buttons, clear of every line of the result.
-    private static ImageSpec WaitForAd(Game game) => new()
+    private static ImageNode WaitForAd(Game game) => new()
     {
         Name = MatchNames.PanelWaitForAd,
         Z = -12f,
@@ -545,8 +545,8 @@ public static class InGameScene
         Hidden = true,
         Children =
         [
-            new ImageSpec { Name = "Img_WaitCard", At = new(0f, -3.8f), Z = -0.05f, Sprite = MatchArt.Card, Size = new(3.9f, 1.05f), Color = CardNavy },
-            new ImageSpec { Name = "Img_WaitBall", At = new(-1.2f, -3.8f), Z = -0.1f, Sprite = MatchArt.Ball, Size = new(0.5f, 0.5f), Components = [Motion.Spin(-360f, 1.2f)] },
+            new ImageNode { Name = "Img_WaitCard", At = new(0f, -3.8f), Z = -0.05f, Sprite = MatchArt.Card, Size = new(3.9f, 1.05f), Color = CardNavy },
+            new ImageNode { Name = "Img_WaitBall", At = new(-1.2f, -3.8f), Z = -0.1f, Sprite = MatchArt.Ball, Size = new(0.5f, 0.5f), Components = [Motion.Spin(-360f, 1.2f)] },
             Text("Txt_WaitForAd", "PLEASE WAIT...", new(0.3f, -3.8f), new(0.3f, Color.White)),
         ],
         Components = [new BoxCollider { Size = FullScreen }],

@@ -80,35 +80,35 @@ public static class DailyScene
         var screen = camera.AddComponent<DailyScreen>();
         Ui.Stadium(scene);
 
-        new GroupSpec
+        new GroupNode
         {
             Name = "Panel_Day",
             Children =
             [
-                new LabelSpec { Name = "Txt_Title", Text = "DAILY CHASE", At = new Vector2(0f, 4.55f), Style = Style.ScreenTitle },
-                new GroupSpec
+                new LabelNode { Name = "Txt_Title", Text = "DAILY CHASE", At = new Vector2(0f, 4.55f), Style = Style.ScreenTitle },
+                new GroupNode
                 {
                     Name = "Card_Day",
                     At = new Vector2(0f, 0.95f),
                     Children =
                     [
-                        new CardSpec { Name = "Img_Card", Sprite = MenuArt.CardTall, Size = CardSize },
+                        new CardNode { Name = "Img_Card", Sprite = MenuArt.CardTall, Size = CardSize },
                         .. Layout.Column(
                             new Vector2(0f, 2.4f),
                             0.5f,
-                            new LabelSpec { Name = TxtDay, Style = Style.Title, Then = o => screen.TxtDay = o.Get<TextLabel>() },
-                            new LabelSpec { Name = "Txt_Target", Style = Style.Big, Then = o => screen.TxtTarget = o.Get<TextLabel>() },
-                            new LabelSpec { Name = "Txt_Pace", Style = Style.Medium.In(Palette.Mist), Then = o => screen.TxtPace = o.Get<TextLabel>() },
-                            new LabelSpec { Name = TxtNext, Style = Style.Caption.In(Palette.Mist), Then = o => screen.TxtNext = o.Get<TextLabel>() }),
+                            new LabelNode { Name = TxtDay, Style = Style.Title, Then = o => screen.TxtDay = o.Get<TextLabel>() },
+                            new LabelNode { Name = "Txt_Target", Style = Style.Big, Then = o => screen.TxtTarget = o.Get<TextLabel>() },
+                            new LabelNode { Name = "Txt_Pace", Style = Style.Medium.In(Palette.Mist), Then = o => screen.TxtPace = o.Get<TextLabel>() },
+                            new LabelNode { Name = TxtNext, Style = Style.Caption.In(Palette.Mist), Then = o => screen.TxtNext = o.Get<TextLabel>() }),
                         Before(screen),
                         After(screen),
-                        new LabelSpec { Name = TxtStreak, At = new Vector2(0f, -2.55f), Style = Style.Medium.In(Palette.Gold), Then = o => screen.TxtStreak = o.Get<TextLabel>() },
+                        new LabelNode { Name = TxtStreak, At = new Vector2(0f, -2.55f), Style = Style.Medium.In(Palette.Gold), Then = o => screen.TxtStreak = o.Get<TextLabel>() },
                     ],
                 },
                 .. Layout.Column(
                     new Vector2(0f, -2.6f),
                     0.68f,
-                    new ButtonSpec
+                    new ButtonNode
                     {
                         Name = BtnPlay,
                         Caption = "PLAY",
@@ -117,23 +117,23 @@ public static class DailyScene
                         Target = camera,
                         Then = o => screen.TxtPlay = o.Find("Txt_Caption")!.Get<TextLabel>(),
                     },
-                    new ButtonSpec { Name = BtnShare, Caption = "SHARE", Style = Style.PillLarge, Operation = nameof(DailyScreen.ShareDaily), Target = camera, Then = o => screen.ShareButton = o },
-                    new ButtonSpec { Name = "Btn_Back", Caption = "BACK", Style = Style.Back, Operation = nameof(DailyScreen.ShowPrevScene), Target = camera }),
+                    new ButtonNode { Name = BtnShare, Caption = "SHARE", Style = Style.PillLarge, Operation = nameof(DailyScreen.ShareDaily), Target = camera, Then = o => screen.ShareButton = o },
+                    new ButtonNode { Name = "Btn_Back", Caption = "BACK", Style = Style.Back, Operation = nameof(DailyScreen.ShowPrevScene), Target = camera }),
             ],
         }.AddTo(scene);
 
-        new PanelSpec
+        new PanelNode
         {
             Name = PanelShared,
             Z = -1f,
             Then = o => screen.SharedPanel = o,
             Children =
             [
-                CardSpec.Panel(MenuArt.CardTall, new Vector2(4.8f, 3.6f)),
-                new LabelSpec { Name = "Txt_Head", Text = "SHARED", At = new Vector2(0f, 1.35f), Style = Style.PanelHeading },
-                new LabelSpec { Name = "Txt_Note", Text = "Copied for the share sheet: no places, no times", At = new Vector2(0f, 0.95f), Style = Style.Caption.In(Palette.Mist) },
-                new LabelSpec { Name = TxtShared, At = new Vector2(0f, 0.1f), Style = Style.Caption.Wrap(4.5f), Then = o => screen.TxtShared = o.Get<TextLabel>() },
-                new ButtonSpec { Name = "Btn_OK", Caption = "OK", At = new Vector2(0f, -1.2f), Style = Style.PillOk, Operation = nameof(DailyScreen.HideShared), Target = camera },
+                CardNode.Panel(MenuArt.CardTall, new Vector2(4.8f, 3.6f)),
+                new LabelNode { Name = "Txt_Head", Text = "SHARED", At = new Vector2(0f, 1.35f), Style = Style.PanelHeading },
+                new LabelNode { Name = "Txt_Note", Text = "Copied for the share sheet: no places, no times", At = new Vector2(0f, 0.95f), Style = Style.Caption.In(Palette.Mist) },
+                new LabelNode { Name = TxtShared, At = new Vector2(0f, 0.1f), Style = Style.Caption.Wrap(4.5f), Then = o => screen.TxtShared = o.Get<TextLabel>() },
+                new ButtonNode { Name = "Btn_OK", Caption = "OK", At = new Vector2(0f, -1.2f), Style = Style.PillOk, Operation = nameof(DailyScreen.HideShared), Target = camera },
             ],
         }.AddTo(scene);
 
@@ -142,14 +142,14 @@ public static class DailyScene
     }
 
     // Before today's is counted: what the day is about.
-    private static Spec Before(DailyScreen screen) => new GroupSpec
+    private static Node Before(DailyScreen screen) => new GroupNode
     {
         Name = PanelBefore,
         At = new Vector2(0f, -0.9f),
         Then = o => screen.PanelBefore = o,
         Children =
         [
-            new LabelSpec
+            new LabelNode
             {
                 Name = "Txt_Rules",
                 Text = "Everyone faces the same balls today. Your first completed chase counts for the streak; later ones are practice.",
@@ -159,14 +159,14 @@ public static class DailyScene
     };
 
     // Once it is: the counted result, a practice played since, and the last 30 days oldest first, a row of ten at a time.
-    private static Spec After(DailyScreen screen)
+    private static Node After(DailyScreen screen)
     {
         var cells = Layout.Grid(
             new Vector2(-CellSpacing.X * (GridColumns - 1) / 2f, -0.95f),
             CellSpacing,
             GridColumns,
-            Layout.Series(DailyRecord.Days, i => new ImageSpec { Name = DayCell(i), Sprite = MenuArt.Tile, Size = CellSize, Color = DailyScreen.MissedColor }));
-        return new GroupSpec
+            Layout.Series(DailyRecord.Days, i => new ImageNode { Name = DayCell(i), Sprite = MenuArt.Tile, Size = CellSize, Color = DailyScreen.MissedColor }));
+        return new GroupNode
         {
             Name = PanelAfter,
             Hidden = true,
@@ -177,9 +177,9 @@ public static class DailyScene
             },
             Children =
             [
-                new LabelSpec { Name = TxtResult, At = new Vector2(0f, 0.3f), Style = Style.Big.In(Palette.Gold), Then = o => screen.TxtResult = o.Get<TextLabel>() },
-                new LabelSpec { Name = TxtPractice, At = new Vector2(0f, -0.1f), Style = Style.Caption.In(Palette.Mist), Then = o => screen.TxtPractice = o.Get<TextLabel>() },
-                new LabelSpec { Name = "Txt_Days", Text = "LAST 30 DAYS", At = new Vector2(0f, -0.55f), Style = Style.Tiny.In(Palette.Mist) },
+                new LabelNode { Name = TxtResult, At = new Vector2(0f, 0.3f), Style = Style.Big.In(Palette.Gold), Then = o => screen.TxtResult = o.Get<TextLabel>() },
+                new LabelNode { Name = TxtPractice, At = new Vector2(0f, -0.1f), Style = Style.Caption.In(Palette.Mist), Then = o => screen.TxtPractice = o.Get<TextLabel>() },
+                new LabelNode { Name = "Txt_Days", Text = "LAST 30 DAYS", At = new Vector2(0f, -0.55f), Style = Style.Tiny.In(Palette.Mist) },
                 .. cells,
             ],
         };

@@ -28,21 +28,21 @@ public static class DetailsScene
         var screen = camera.AddComponent<DetailsScreen>();
         Ui.Stadium(scene);
 
-        new GroupSpec
+        new GroupNode
         {
             Name = "Panel_Page",
             Children =
             [
-                new LabelSpec { Name = "Txt_Title", Text = "MY PAGE", At = new(0f, 4.5f), Style = Style.PageTitle },
+                new LabelNode { Name = "Txt_Title", Text = "MY PAGE", At = new(0f, 4.5f), Style = Style.PageTitle },
                 HowToPlay(),
-                new GroupSpec
+                new GroupNode
                 {
                     Name = "Card_Records",
                     At = new(0f, -1.95f),
                     Children =
                     [
-                        new CardSpec { Name = "Img_Card", Sprite = MenuArt.CardWide, Size = new(5f, 3.3f) },
-                        new LabelSpec { Name = "Txt_Head", Text = "MY RECORDS", At = new(0f, 1.35f), Style = Style.Big.In(Palette.Gold) },
+                        new CardNode { Name = "Img_Card", Sprite = MenuArt.CardWide, Size = new(5f, 3.3f) },
+                        new LabelNode { Name = "Txt_Head", Text = "MY RECORDS", At = new(0f, 1.35f), Style = Style.Big.In(Palette.Gold) },
 
                         // Pills in two columns, well inside the card's rim.
                         ..Layout.Grid(
@@ -57,7 +57,7 @@ public static class DetailsScene
                             Record("Txt_TournamentPoints", PointNames.ContestPoints, l => screen.TxtTournamentPoints = l)),
                     ],
                 },
-                new ButtonSpec { Name = "Btn_Back", Caption = "BACK", At = new(0f, -4.0f), Style = Style.Back, Operation = nameof(DetailsScreen.ShowPrevScene), Target = camera },
+                new ButtonNode { Name = "Btn_Back", Caption = "BACK", At = new(0f, -4.0f), Style = Style.Back, Operation = nameof(DetailsScreen.ShowPrevScene), Target = camera },
             ],
         }.AddTo(scene);
 
@@ -67,7 +67,7 @@ public static class DetailsScene
 
     // One row per rule, its ball beside its text: the offer as it falls, the W of a wicket ball, the catching
     // zone's broken stumps, and the over's six marks that end an innings.
-    private static GroupSpec HowToPlay()
+    private static GroupNode HowToPlay()
     {
         string[] lines =
         [
@@ -79,18 +79,18 @@ public static class DetailsScene
         float[] rows = [0.95f, 0.05f, -0.7f, -1.35f];
         const float ball = -1.92f;
         var offers = GameConstants.RunsArray;
-        return new GroupSpec
+        return new GroupNode
         {
             Name = "Card_HowToPlay",
             At = new(0f, 1.95f),
             Children =
             [
-                new CardSpec { Name = "Img_Card", Sprite = MenuArt.CardWide, Size = new(5f, 3.9f) },
-                new LabelSpec { Name = "Txt_Head", Text = "HOW TO PLAY", At = new(0f, 1.65f), Style = Style.Big.In(Palette.Gold) },
-                ..Layout.Series(lines.Length, i => new LabelSpec { Name = "Txt_Rule_" + Number(i), Text = lines[i], At = new(0.42f, rows[i]), Style = Style.Caption.Wrap(3.7f) }),
+                new CardNode { Name = "Img_Card", Sprite = MenuArt.CardWide, Size = new(5f, 3.9f) },
+                new LabelNode { Name = "Txt_Head", Text = "HOW TO PLAY", At = new(0f, 1.65f), Style = Style.Big.In(Palette.Gold) },
+                ..Layout.Series(lines.Length, i => new LabelNode { Name = "Txt_Rule_" + Number(i), Text = lines[i], At = new(0.42f, rows[i]), Style = Style.Caption.Wrap(3.7f) }),
 
                 // The falling offer: six balls down the first row's side, zigzagging, each smaller number a little lower and nearer.
-                ..Layout.Series(offers.Length, i => new ImageSpec
+                ..Layout.Series(offers.Length, i => new ImageNode
                 {
                     Name = "Img_Offer_" + Number(i),
                     At = new(-2.02f + (0.2f * (i % 2)), rows[0] + 0.42f - (0.17f * i)),
@@ -99,7 +99,7 @@ public static class DetailsScene
                     Size = new(0.3f, 0.3f),
                     Children = [BallNumber(offers[i].ToString(CultureInfo.InvariantCulture), Style.Caption)],
                 }),
-                new ImageSpec
+                new ImageNode
                 {
                     Name = "Img_Wicket",
                     At = new(ball, rows[1]),
@@ -107,30 +107,30 @@ public static class DetailsScene
                     Size = new(0.42f, 0.42f),
                     Children =
                     [
-                        new ImageSpec { Name = "Img_Ring", Z = -0.005f, Sprite = Match.MatchArt.BallWicketRing, Size = new(0.56f, 0.56f) },
+                        new ImageNode { Name = "Img_Ring", Z = -0.005f, Sprite = Match.MatchArt.BallWicketRing, Size = new(0.56f, 0.56f) },
                         BallNumber("W", Style.Large),
                     ],
                 },
-                new ImageSpec { Name = "Img_Stumps", At = new(ball, rows[2]), Sprite = Match.MatchArt.StumpsBroken, Size = new(0.3f, 0.6f) },
-                new ImageSpec { Name = "Img_Marks", At = new(ball, rows[3]), Sprite = Match.MatchArt.MarkDisc, Size = new(0.36f, 0.36f), Color = Palette.Wicket },
-                new LabelSpec { Name = "Txt_Ten", Text = "10", At = new(ball, rows[3]), Style = Style.Caption },
+                new ImageNode { Name = "Img_Stumps", At = new(ball, rows[2]), Sprite = Match.MatchArt.StumpsBroken, Size = new(0.3f, 0.6f) },
+                new ImageNode { Name = "Img_Marks", At = new(ball, rows[3]), Sprite = Match.MatchArt.MarkDisc, Size = new(0.36f, 0.36f), Color = Palette.Wicket },
+                new LabelNode { Name = "Txt_Ten", Text = "10", At = new(ball, rows[3]), Style = Style.Caption },
             ],
         };
     }
 
-    private static LabelSpec BallNumber(string text, TextStyle style) => new() { Name = "Txt_Runs", Text = text, At = new(0f, -0.01f), Style = style };
+    private static LabelNode BallNumber(string text, TextStyle style) => new() { Name = "Txt_Runs", Text = text, At = new(0f, -0.01f), Style = style };
 
     private static string Number(int i) => (i + 1).ToString(CultureInfo.InvariantCulture);
 
     // A record's cell: its caption over its figure on a pill.
-    private static GroupSpec Record(string name, string caption, Action<TextLabel> hand) => new()
+    private static GroupNode Record(string name, string caption, Action<TextLabel> hand) => new()
     {
         Name = "Cell_" + name,
         Children =
         [
-            new ImageSpec { Name = "Img_Tile", Z = 0.01f, Sprite = MenuArt.PillShort, Size = new(2.1f, 0.72f), Color = Palette.Button },
-            new LabelSpec { Name = "Txt_Caption", Text = caption, At = new(0f, 0.17f), Style = Style.Fine },
-            new LabelSpec { Name = name, Text = "0", At = new(0f, -0.12f), Style = Style.Heading, Then = o => hand(o.Get<TextLabel>()) },
+            new ImageNode { Name = "Img_Tile", Z = 0.01f, Sprite = MenuArt.PillShort, Size = new(2.1f, 0.72f), Color = Palette.Button },
+            new LabelNode { Name = "Txt_Caption", Text = caption, At = new(0f, 0.17f), Style = Style.Fine },
+            new LabelNode { Name = name, Text = "0", At = new(0f, -0.12f), Style = Style.Heading, Then = o => hand(o.Get<TextLabel>()) },
         ],
     };
 }

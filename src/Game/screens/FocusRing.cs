@@ -37,7 +37,7 @@ public sealed class FocusRing : Component
 
     /// <summary>Adds the ring and its mark to a scene.</summary>
     public static GameObject AddTo(SceneContext scene) =>
-        new ImageSpec { Name = ObjectName, Z = Depth, Sprite = MenuArt.FocusRing, Off = true, Components = [new FocusRing()] }.AddTo(scene);
+        new ImageNode { Name = ObjectName, Z = Depth, Sprite = MenuArt.FocusRing, Off = true, Components = [new FocusRing()] }.AddTo(scene);
 
     /// <summary>Puts the focus on <paramref name="button"/>; its mark shows once the button can be reached (a panel may still be moving in).</summary>
     public void FocusOn(Button? button) => focused = button;

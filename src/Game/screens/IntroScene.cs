@@ -162,7 +162,7 @@ public static class IntroScene
         MenuSound.AddEffects(scene);
 
         var cards = new ShowCWCData();
-        new GroupSpec { Name = IntroObjects.CWCData, Components = [cards] }.AddTo(scene);
+        new GroupNode { Name = IntroObjects.CWCData, Components = [cards] }.AddTo(scene);
         TopBar(camera).AddTo(scene);
         LiveStrip(intro).AddTo(scene);
         UpcomingCard(cards).AddTo(scene);
@@ -184,10 +184,10 @@ public static class IntroScene
     }
 
     // The dimming layer a panel brings in front of the menu; it waits behind the stadium while none is open.
-    private static ImageSpec Backdrop(IntroScreen intro)
+    private static ImageNode Backdrop(IntroScreen intro)
     {
         var size = new Vector2(Ui.Width + 0.4f, 12.6f);
-        return new ImageSpec
+        return new ImageNode
         {
             Name = IntroObjects.BG,
             At = new(IntroScreen.BackdropClosed.X, IntroScreen.BackdropClosed.Y),
@@ -201,7 +201,7 @@ public static class IntroScene
     }
 
     // The refresh's overlay: it darkens in over everything, a ball spinning in its corner.
-    private static ImageSpec BlurOverlay(IntroScreen intro) => new()
+    private static ImageNode BlurOverlay(IntroScreen intro) => new()
     {
         Name = IntroObjects.BlurBG,
         Z = -0.25f,
@@ -211,7 +211,7 @@ public static class IntroScene
         Hidden = true,
         Children =
         [
-            new ImageSpec { Name = "Img_Spinner", At = new(-1.75f, 2.22f), Z = -0.2f, Sprite = MenuArt.Ball, Size = new(0.42f, 0.42f), Components = [Motion.Spin(-360f, 1.2f)] },
+            new ImageNode { Name = "Img_Spinner", At = new(-1.75f, 2.22f), Z = -0.2f, Sprite = MenuArt.Ball, Size = new(0.42f, 0.42f), Components = [Motion.Spin(-360f, 1.2f)] },
         ],
         Components = [new BoxCollider { Size = Ui.FullScreen }, Motion.Events(Motion.FadeIn(0.72f, 0.25f))],
         Then = o => intro.BlurBG = o,
@@ -220,7 +220,7 @@ public static class IntroScene
     private const float TopY = 4.48f;
 
     // Three icons either side of the title, the demo mark between them.
-    private static GroupSpec TopBar(GameObject camera) => new()
+    private static GroupNode TopBar(GameObject camera) => new()
     {
         Name = "Panel_Top",
         Children =
@@ -228,58 +228,58 @@ public static class IntroScene
             ..Layout.Row(
                 new(-2.3f, TopY),
                 0.7f,
-                new IconButtonSpec { Name = "Btn_Gifts", Icon = MenuArt.IconGift, Operation = nameof(IntroScreen.HandleGifts), Target = camera, Argument = 1 },
-                new IconButtonSpec { Name = "Btn_Share", Icon = MenuArt.IconShare, Operation = nameof(IntroScreen.ShareThisGame), Target = camera },
-                new IconButtonSpec { Name = "Btn_Rate", Icon = MenuArt.IconStar, Operation = nameof(IntroScreen.HandleRateUs), Target = camera, Argument = 1 }),
+                new IconButtonNode { Name = "Btn_Gifts", Icon = MenuArt.IconGift, Operation = nameof(IntroScreen.HandleGifts), Target = camera, Argument = 1 },
+                new IconButtonNode { Name = "Btn_Share", Icon = MenuArt.IconShare, Operation = nameof(IntroScreen.ShareThisGame), Target = camera },
+                new IconButtonNode { Name = "Btn_Rate", Icon = MenuArt.IconStar, Operation = nameof(IntroScreen.HandleRateUs), Target = camera, Argument = 1 }),
             ..Layout.Row(
                 new(0.9f, TopY),
                 0.7f,
-                new IconButtonSpec { Name = "Btn_Refresh", Icon = MenuArt.IconRefresh, Operation = nameof(IntroScreen.Refresh), Target = camera },
-                new IconButtonSpec { Name = IntroObjects.BtnVol, Icon = MenuArt.IconMusic, Operation = nameof(IntroScreen.HandleMusic), Target = camera, IsBtnPanel = true },
-                new IconButtonSpec { Name = "Btn_Settings", Icon = MenuArt.IconGear, Operation = nameof(IntroScreen.ShowHideSettings), Target = camera, Argument = 1 }),
-            new LabelSpec { Name = "Txt_Title", Text = "CREASE RUSH", At = new(0f, 3.82f), Style = Style.Title },
-            new LabelSpec { Name = IntroObjects.TxtDemoData, Text = "DEMO DATA", At = new(0f, TopY), Style = Style.Tiny.In(Palette.Mist.WithAlpha(0.85f)), Hidden = !GameSettings.Current.IsDemoData },
+                new IconButtonNode { Name = "Btn_Refresh", Icon = MenuArt.IconRefresh, Operation = nameof(IntroScreen.Refresh), Target = camera },
+                new IconButtonNode { Name = IntroObjects.BtnVol, Icon = MenuArt.IconMusic, Operation = nameof(IntroScreen.HandleMusic), Target = camera, IsBtnPanel = true },
+                new IconButtonNode { Name = "Btn_Settings", Icon = MenuArt.IconGear, Operation = nameof(IntroScreen.ShowHideSettings), Target = camera, Argument = 1 }),
+            new LabelNode { Name = "Txt_Title", Text = "CREASE RUSH", At = new(0f, 3.82f), Style = Style.Title },
+            new LabelNode { Name = IntroObjects.TxtDemoData, Text = "DEMO DATA", At = new(0f, TopY), Style = Style.Tiny.In(Palette.Mist.WithAlpha(0.85f)), Hidden = !GameSettings.Current.IsDemoData },
         ],
     };
 
     // The live line on a strip: the live mark and its pulse rings, the line and its age, and its share button.
-    private static GroupSpec LiveStrip(IntroScreen intro)
+    private static GroupNode LiveStrip(IntroScreen intro)
     {
         var score = new HandleLiveScore();
         var parts = new List<GameObject>();
         var mark = new Vector2(-2.2f, 0f);
-        return new GroupSpec
+        return new GroupNode
         {
             Name = IntroObjects.PanelLS,
             At = new(0f, 3.22f),
             Children =
             [
-                new ImageSpec { Name = "Img_Strip", Z = 0.02f, Sprite = MenuArt.Pill, Size = new(4.9f, 0.5f), Color = Palette.Card },
-                new ImageSpec
+                new ImageNode { Name = "Img_Strip", Z = 0.02f, Sprite = MenuArt.Pill, Size = new(4.9f, 0.5f), Color = Palette.Card },
+                new ImageNode
                 {
                     Name = "Img_Live", At = mark, Sprite = MenuArt.LiveDot, Size = new(0.16f, 0.16f), Hidden = true, Then = parts.Add,
-                    Children = [new LabelSpec { Name = "Txt_Live", Text = "LIVE", At = new(0.38f, 0f), Style = Style.Tiny.In(Palette.Wicket) }],
+                    Children = [new LabelNode { Name = "Txt_Live", Text = "LIVE", At = new(0.38f, 0f), Style = Style.Tiny.In(Palette.Wicket) }],
                 },
-                new ImageSpec { Name = "Img_LiveRing_1", At = mark, Sprite = MenuArt.LiveRing, Size = new(0.26f, 0.26f), Hidden = true, Then = parts.Add },
-                new ImageSpec { Name = "Img_LiveRing_2", At = mark, Sprite = MenuArt.LiveRing, Size = new(0.38f, 0.38f), Color = Color.White.WithAlpha(0.6f), Hidden = true, Then = parts.Add },
-                new LabelSpec { Name = IntroObjects.TxtLS, Text = "No live match right now", At = new(-0.15f, 0f), Style = Style.Caption.In(Palette.Mist).Wrap(2.6f).Fit(2), Then = o => score.Txt_LS = o },
-                new LabelSpec { Name = IntroObjects.TxtLSAge, At = new(1.6f, 0f), Style = Style.Smallest.Wrap(0.8f).Fit(2), Then = o => score.Txt_LSAge = o.Get<TextLabel>() },
-                new IconButtonSpec { Name = IntroObjects.BtnShareLS, At = new(2.2f, 0f), Icon = MenuArt.IconShare, Diameter = Style.IconStrip, Operation = nameof(HandleLiveScore.ShareScore), Target = Receiver.Parent },
+                new ImageNode { Name = "Img_LiveRing_1", At = mark, Sprite = MenuArt.LiveRing, Size = new(0.26f, 0.26f), Hidden = true, Then = parts.Add },
+                new ImageNode { Name = "Img_LiveRing_2", At = mark, Sprite = MenuArt.LiveRing, Size = new(0.38f, 0.38f), Color = Color.White.WithAlpha(0.6f), Hidden = true, Then = parts.Add },
+                new LabelNode { Name = IntroObjects.TxtLS, Text = "No live match right now", At = new(-0.15f, 0f), Style = Style.Caption.In(Palette.Mist).Wrap(2.6f).Fit(2), Then = o => score.Txt_LS = o },
+                new LabelNode { Name = IntroObjects.TxtLSAge, At = new(1.6f, 0f), Style = Style.Smallest.Wrap(0.8f).Fit(2), Then = o => score.Txt_LSAge = o.Get<TextLabel>() },
+                new IconButtonNode { Name = IntroObjects.BtnShareLS, At = new(2.2f, 0f), Icon = MenuArt.IconShare, Diameter = Style.IconStrip, Operation = nameof(HandleLiveScore.ShareScore), Target = Receiver.Parent },
             ],
             Components = [score],
             Then = _ => intro.LiveIndicator = [.. parts],
         };
     }
 
-    private static GroupSpec UpcomingCard(ShowCWCData cards) => new()
+    private static GroupNode UpcomingCard(ShowCWCData cards) => new()
     {
         Name = "Card_UM",
         At = new(0f, 2.3f),
         Children =
         [
-            new CardSpec { Name = "Img_Card", Sprite = MenuArt.CardStrip, Size = new(4.9f, 1.25f) },
-            new LabelSpec { Name = "Txt_Head", Text = "UPCOMING MATCHES", At = new(0f, 0.47f), Style = Style.Caption.In(Palette.Gold) },
-            new LabelSpec
+            new CardNode { Name = "Img_Card", Sprite = MenuArt.CardStrip, Size = new(4.9f, 1.25f) },
+            new LabelNode { Name = "Txt_Head", Text = "UPCOMING MATCHES", At = new(0f, 0.47f), Style = Style.Caption.In(Palette.Gold) },
+            new LabelNode
             {
                 Name = IntroObjects.TxtIC,
                 Text = "Upcoming matches show here once the league data comes online.",
@@ -290,7 +290,7 @@ public static class IntroScene
             },
 
             // One match alone moves to the blocks' middle, (0, -0.9), which centres it in the card.
-            new GroupSpec
+            new GroupNode
             {
                 Name = IntroObjects.PanelUM,
                 At = new(0f, 0.78f),
@@ -310,19 +310,19 @@ public static class IntroScene
     };
 
     // The emblems have no sprite until a side is set, so an unused block shows nothing through the card.
-    private static GroupSpec MatchBlock(string name, string first, string second, string line, Action<SpriteRenderer, TextLabel, TextLabel, TextLabel, SpriteRenderer> hand)
+    private static GroupNode MatchBlock(string name, string first, string second, string line, Action<SpriteRenderer, TextLabel, TextLabel, TextLabel, SpriteRenderer> hand)
     {
         var emblem = new Vector2(0.36f, 0.36f);
-        return new GroupSpec
+        return new GroupNode
         {
             Name = name,
             Children =
             [
-                new ImageSpec { Name = first + "_Image", At = new(-2.05f, 0f), Size = emblem },
-                new LabelSpec { Name = first + "_Name", At = new(-1.78f, 0f), Style = Style.Medium.Left() },
-                new LabelSpec { Name = line, Style = Style.Tiny.In(Palette.Mist).Wrap(2.3f).Fit(2) },
-                new LabelSpec { Name = second + "_Name", At = new(1.78f, 0f), Style = Style.Medium.Right() },
-                new ImageSpec { Name = second + "_Image", At = new(2.05f, 0f), Size = emblem },
+                new ImageNode { Name = first + "_Image", At = new(-2.05f, 0f), Size = emblem },
+                new LabelNode { Name = first + "_Name", At = new(-1.78f, 0f), Style = Style.Medium.Left() },
+                new LabelNode { Name = line, Style = Style.Tiny.In(Palette.Mist).Wrap(2.3f).Fit(2) },
+                new LabelNode { Name = second + "_Name", At = new(1.78f, 0f), Style = Style.Medium.Right() },
+                new ImageNode { Name = second + "_Image", At = new(2.05f, 0f), Size = emblem },
             ],
             Then = o => hand(
                 o.Find(first + "_Image")!.Get<SpriteRenderer>(),
@@ -334,36 +334,36 @@ public static class IntroScene
     }
 
     // The main action, the four companion entries, then three slim ones.
-    private static GroupSpec Entries(GameObject camera) => new()
+    private static GroupNode Entries(GameObject camera) => new()
     {
         Name = "Panel_Entries",
         Children =
         [
-            new ButtonSpec { Name = IntroObjects.BtnPlay, Caption = "PLAY", At = new(0f, 1.22f), Style = Style.PillPlay, Operation = nameof(IntroScreen.StartGame), Target = camera },
+            new ButtonNode { Name = IntroObjects.BtnPlay, Caption = "PLAY", At = new(0f, 1.22f), Style = Style.PillPlay, Operation = nameof(IntroScreen.StartGame), Target = camera },
             ..Layout.CentredRow(
                 new(0f, 0.44f),
                 1.36f,
-                new ButtonSpec { Name = "Btn_Tournament", Caption = "CONTEST", Style = Style.PillEntry, Operation = nameof(IntroScreen.ShowTM), Target = camera },
-                new ButtonSpec { Name = "Btn_PointsTable", Caption = "TABLE", Style = Style.PillEntry, Operation = nameof(IntroScreen.ShowWPT), Target = camera },
-                new ButtonSpec { Name = "Btn_Schedule", Caption = "SCHEDULE", Style = Style.PillEntry, Operation = nameof(IntroScreen.ShowWTT), Target = camera },
-                new ButtonSpec { Name = "Btn_Details", Caption = "MY PAGE", Style = Style.PillEntry, Operation = nameof(IntroScreen.ShowDetailsScreen), Target = camera }),
+                new ButtonNode { Name = "Btn_Tournament", Caption = "CONTEST", Style = Style.PillEntry, Operation = nameof(IntroScreen.ShowTM), Target = camera },
+                new ButtonNode { Name = "Btn_PointsTable", Caption = "TABLE", Style = Style.PillEntry, Operation = nameof(IntroScreen.ShowWPT), Target = camera },
+                new ButtonNode { Name = "Btn_Schedule", Caption = "SCHEDULE", Style = Style.PillEntry, Operation = nameof(IntroScreen.ShowWTT), Target = camera },
+                new ButtonNode { Name = "Btn_Details", Caption = "MY PAGE", Style = Style.PillEntry, Operation = nameof(IntroScreen.ShowDetailsScreen), Target = camera }),
             ..Layout.CentredRow(
                 new(0f, -0.08f),
                 1.67f,
-                new ButtonSpec { Name = "Btn_LB", Caption = "LEADERBOARDS", Style = Style.PillSlim, Operation = nameof(IntroScreen.ShowHideLB), Target = camera, Argument = 1 },
-                new ButtonSpec { Name = "Btn_Ach", Caption = "ACHIEVEMENTS", Style = Style.PillSlim, Operation = nameof(CommonStuff.ShowAch), Target = camera },
-                new ButtonSpec { Name = "Btn_MoreGamesPanel", Caption = "MORE GAMES", Style = Style.PillSlim, Operation = nameof(IntroScreen.ShowHideMoreGames), Target = camera, Argument = 1 }),
+                new ButtonNode { Name = "Btn_LB", Caption = "LEADERBOARDS", Style = Style.PillSlim, Operation = nameof(IntroScreen.ShowHideLB), Target = camera, Argument = 1 },
+                new ButtonNode { Name = "Btn_Ach", Caption = "ACHIEVEMENTS", Style = Style.PillSlim, Operation = nameof(CommonStuff.ShowAch), Target = camera },
+                new ButtonNode { Name = "Btn_MoreGamesPanel", Caption = "MORE GAMES", Style = Style.PillSlim, Operation = nameof(IntroScreen.ShowHideMoreGames), Target = camera, Argument = 1 }),
         ],
     };
 
     private const float CarouselY = -1.85f;
 
     // The league cards side by side, one card spacing apart; the carousel moves them a spacing at a time.
-    private static GroupSpec Carousel(ShowCWCData data)
+    private static GroupNode Carousel(ShowCWCData data)
     {
         var target = data.GameObject;
         var pages = new CarouselPages { Spacing = CardSpacing };
-        return new GroupSpec
+        return new GroupNode
         {
             Name = IntroObjects.PanelSwipe,
             At = new(0f, CarouselY),
@@ -378,12 +378,12 @@ public static class IntroScene
                     AwardCard("Card_Wickets", "LEADING WICKET TAKER", "LWT", target, 4, (i, a, b, c) => (data.LWT_Image, data.LWT_1, data.LWT_2, data.LWT_3) = (i, a, b, c)),
                     AwardCard("Card_Bowling", "BEST BOWLING FIGURES", "BB", target, 5, (i, a, b, c) => (data.BB_Image, data.BB_1, data.BB_2, data.BB_3) = (i, a, b, c)),
                     Card("Card_News", "LEAGUE NEWS",
-                        new LabelSpec { Name = "CWC_News", Text = "League news shows here once the data comes online.", At = new(0f, 0.05f), Style = Style.Large.Wrap(4.1f).Fit(5), Then = o => data.CWC_News = o.Get<TextLabel>() },
+                        new LabelNode { Name = "CWC_News", Text = "League news shows here once the data comes online.", At = new(0f, 0.05f), Style = Style.Large.Wrap(4.1f).Fit(5), Then = o => data.CWC_News = o.Get<TextLabel>() },
                         ShareControl(target, 6)),
                     Card("Card_Post", "FEATURED POST",
-                        new ImageSpec { Name = "User_Image", At = new(-1.65f, 0.5f), Sprite = MenuArt.PhotoPlaceholder, Size = new(0.8f, 0.8f), Then = o => data.User_Image = o },
-                        new LabelSpec { Name = "User_Name", Text = "CREASE RUSH", At = new(-1.05f, 0.5f), Style = Style.CardTitle.Left().Wrap(3.0f).Fit(1), Then = o => data.User_Name = o.Get<TextLabel>() },
-                        new LabelSpec { Name = "User_Tweet", Text = "The league's featured post shows here once the data comes online.", At = new(0f, -0.4f), Style = Style.Body.Wrap(4.1f).Fit(3), Then = o => data.User_Tweet = o.Get<TextLabel>() })),
+                        new ImageNode { Name = "User_Image", At = new(-1.65f, 0.5f), Sprite = MenuArt.PhotoPlaceholder, Size = new(0.8f, 0.8f), Then = o => data.User_Image = o },
+                        new LabelNode { Name = "User_Name", Text = "CREASE RUSH", At = new(-1.05f, 0.5f), Style = Style.CardTitle.Left().Wrap(3.0f).Fit(1), Then = o => data.User_Name = o.Get<TextLabel>() },
+                        new LabelNode { Name = "User_Tweet", Text = "The league's featured post shows here once the data comes online.", At = new(0f, -0.4f), Style = Style.Body.Wrap(4.1f).Fit(3), Then = o => data.User_Tweet = o.Get<TextLabel>() })),
             ],
             Components =
             [
@@ -396,7 +396,7 @@ public static class IntroScene
     }
 
     // The arrows either side of the cards, the page dots under them and the swipe hint.
-    private static GroupSpec CarouselControls(GameObject carousel)
+    private static GroupNode CarouselControls(GameObject carousel)
     {
         var pages = carousel.Get<CarouselPages>();
         const float dotsY = -3.6f;
@@ -406,13 +406,13 @@ public static class IntroScene
             Z = -0.2f,
             Children =
             [
-                new IconButtonSpec { Name = "Btn_Left", At = new(-2.5f, CarouselY), Icon = MenuArt.IconLeft, Diameter = Style.IconSmall, Operation = nameof(HandleSwipe.HandleBtns), Target = carousel, Argument = -1, IsBtnPanel = true },
-                new IconButtonSpec { Name = "Btn_Right", At = new(2.5f, CarouselY), Icon = MenuArt.IconRight, Diameter = Style.IconSmall, Operation = nameof(HandleSwipe.HandleBtns), Target = carousel, Argument = 1, IsBtnPanel = true },
+                new IconButtonNode { Name = "Btn_Left", At = new(-2.5f, CarouselY), Icon = MenuArt.IconLeft, Diameter = Style.IconSmall, Operation = nameof(HandleSwipe.HandleBtns), Target = carousel, Argument = -1, IsBtnPanel = true },
+                new IconButtonNode { Name = "Btn_Right", At = new(2.5f, CarouselY), Icon = MenuArt.IconRight, Diameter = Style.IconSmall, Operation = nameof(HandleSwipe.HandleBtns), Target = carousel, Argument = 1, IsBtnPanel = true },
                 ..Layout.CentredRow(
                     new(0f, dotsY),
                     0.3f,
-                    Layout.Series(pages.Cards.Length, i => new ImageSpec { Name = "Img_Dot_" + (i + 1).ToString(CultureInfo.InvariantCulture), Sprite = MenuArt.Circle, Size = new(0.13f, 0.13f), Color = Palette.Mist.WithAlpha(0.45f) })),
-                new ImageSpec
+                    Layout.Series(pages.Cards.Length, i => new ImageNode { Name = "Img_Dot_" + (i + 1).ToString(CultureInfo.InvariantCulture), Sprite = MenuArt.Circle, Size = new(0.13f, 0.13f), Color = Palette.Mist.WithAlpha(0.45f) })),
+                new ImageNode
                 {
                     Name = HandleSwipe.SpriteArrows,
                     At = new(1.9f, dotsY),
@@ -438,28 +438,28 @@ public static class IntroScene
         OnComplete = nameof(HandleSwipe.FinishedTween),
     };
 
-    private static GroupSpec Card(string name, string heading, params Spec[] content) => new()
+    private static GroupNode Card(string name, string heading, params Node[] content) => new()
     {
         Name = name,
         Children =
         [
-            new CardSpec { Name = "Img_Card", Sprite = MenuArt.CardWide, Size = new(4.6f, 3.05f) },
-            new LabelSpec { Name = "Txt_Head", Text = heading, At = new(0f, 1.22f), Style = Style.CardTitle },
+            new CardNode { Name = "Img_Card", Sprite = MenuArt.CardWide, Size = new(4.6f, 3.05f) },
+            new LabelNode { Name = "Txt_Head", Text = heading, At = new(0f, 1.22f), Style = Style.CardTitle },
             .. content,
         ],
     };
 
     // An award's holder: the photo on the left, three lines beside it, and the share control.
-    private static GroupSpec AwardCard(string name, string heading, string prefix, GameObject target, int board, Action<GameObject, TextLabel, TextLabel, TextLabel> hand)
+    private static GroupNode AwardCard(string name, string heading, string prefix, GameObject target, int board, Action<GameObject, TextLabel, TextLabel, TextLabel> hand)
     {
         var line = Style.Small.In(Palette.Mist).Wrap(2.3f).Fit(2);
         return Card(
             name,
             heading,
-            new ImageSpec { Name = prefix + "_Image", At = new(-1.3f, 0.05f), Sprite = MenuArt.PhotoPlaceholder, Size = new(1.5f, 1.5f) },
-            new LabelSpec { Name = prefix + "_1", Text = "COMING UP", At = new(0.95f, 0.5f), Style = Style.Large.Wrap(2.3f).Fit(2) },
-            new LabelSpec { Name = prefix + "_2", Text = "The leader shows here", At = new(0.95f, 0.02f), Style = line },
-            new LabelSpec { Name = prefix + "_3", Text = "once the data is online", At = new(0.95f, -0.42f), Style = line },
+            new ImageNode { Name = prefix + "_Image", At = new(-1.3f, 0.05f), Sprite = MenuArt.PhotoPlaceholder, Size = new(1.5f, 1.5f) },
+            new LabelNode { Name = prefix + "_1", Text = "COMING UP", At = new(0.95f, 0.5f), Style = Style.Large.Wrap(2.3f).Fit(2) },
+            new LabelNode { Name = prefix + "_2", Text = "The leader shows here", At = new(0.95f, 0.02f), Style = line },
+            new LabelNode { Name = prefix + "_3", Text = "once the data is online", At = new(0.95f, -0.42f), Style = line },
             ShareControl(target, board)) with
         {
             Then = o => hand(o.Find(prefix + "_Image")!, o.Find(prefix + "_1")!.Get<TextLabel>(), o.Find(prefix + "_2")!.Get<TextLabel>(), o.Find(prefix + "_3")!.Get<TextLabel>()),
@@ -467,11 +467,11 @@ public static class IntroScene
     }
 
     // A round share button in the card's top right corner; it sends the card's board number.
-    private static IconButtonSpec ShareControl(GameObject target, int board) =>
+    private static IconButtonNode ShareControl(GameObject target, int board) =>
         new() { Name = IntroObjects.BtnShareCard, At = new(1.9f, 1.2f), Icon = MenuArt.IconShare, Diameter = Style.IconSmall, Operation = nameof(ShowCWCData.ShareScore), Target = target, Argument = board };
 
     // A ring of boards, one board's width apart, scrolling left for ever.
-    private static GroupSpec Boards()
+    private static GroupNode Boards()
     {
         var names = GameConstants.TeamNames;
         (string Left, string Right, int FirstTeam, int LastTeam)[] boards =
@@ -485,7 +485,7 @@ public static class IntroScene
             (Join(names, 19, 22), "", 19, 22),
             (Join(names, 23, 26), "", 23, 26),
         ];
-        return new GroupSpec
+        return new GroupNode
         {
             Name = IntroObjects.PanelBoards,
             At = new(0f, -4.08f),
@@ -513,21 +513,21 @@ public static class IntroScene
     }
 
     // A board: its line on its left half and, on its right, its second line or its sides' emblems.
-    private static ImageSpec Board(int number, (string Left, string Right, int FirstTeam, int LastTeam) board)
+    private static ImageNode Board(int number, (string Left, string Right, int FirstTeam, int LastTeam) board)
     {
         const float half = 2.45f;
         var (left, right, first, last) = board;
-        return new ImageSpec
+        return new ImageNode
         {
             Name = "Board_" + number.ToString(CultureInfo.InvariantCulture),
             Sprite = MenuArt.Board,
             Size = new(9.8f, 0.42f),
             Children =
             [
-                new LabelSpec { Name = "Txt_Board", Text = left, At = new(-half, 0f), Style = Style.CardTitle.Wrap(4.6f) },
+                new LabelNode { Name = "Txt_Board", Text = left, At = new(-half, 0f), Style = Style.CardTitle.Wrap(4.6f) },
                 ..(first > 0
-                    ? Layout.CentredRow(new(half, 0f), 0.75f, Layout.Series(last - first + 1, t => new ImageSpec { Name = "Img_Board_" + MenuArt.Emblem(first + t), Z = -0.01f, Sprite = MenuArt.Emblem(first + t), Size = new(0.34f, 0.34f) }))
-                    : [new LabelSpec { Name = "Txt_BoardRight", Text = right, At = new(half, 0f), Style = Style.Large.Wrap(4.6f) }]),
+                    ? Layout.CentredRow(new(half, 0f), 0.75f, Layout.Series(last - first + 1, t => new ImageNode { Name = "Img_Board_" + MenuArt.Emblem(first + t), Z = -0.01f, Sprite = MenuArt.Emblem(first + t), Size = new(0.34f, 0.34f) }))
+                    : [new LabelNode { Name = "Txt_BoardRight", Text = right, At = new(half, 0f), Style = Style.Large.Wrap(4.6f) }]),
             ],
             Components = [new PanelScript()],
         };
@@ -540,7 +540,7 @@ public static class IntroScene
         return string.Join("  ·  ", parts);
     }
 
-    private static PanelSpec Settings(GameObject camera)
+    private static PanelNode Settings(GameObject camera)
     {
         var hints = new TimingHintsSwitch();
         var motion = new ReducedMotionSwitch();
@@ -556,9 +556,9 @@ public static class IntroScene
                 ..Layout.Column(
                     new(0f, 2.05f),
                     0.5f,
-                    new ButtonSpec { Name = IntroObjects.BtnPlayerName, Caption = "NAME: " + GameConstants.DefaultPlayerName, Style = Style.PillRow, Operation = nameof(PlayerNameField.EditName), Target = Receiver.Self, Components = [name], Then = o => name.Caption = Caption(o) },
-                    new ButtonSpec { Name = "Btn_TimingHints", Caption = "TIMING HINTS", Style = Style.PillRow, Operation = nameof(TimingHintsSwitch.ToggleTimingHints), Target = Receiver.Self, Components = [hints], Then = o => hints.Caption = Caption(o) },
-                    new ButtonSpec { Name = IntroObjects.BtnReducedMotion, Caption = "REDUCED MOTION", Style = Style.PillRow, Operation = nameof(ReducedMotionSwitch.ToggleReducedMotion), Target = Receiver.Self, Components = [motion], Then = o => motion.Caption = Caption(o) },
+                    new ButtonNode { Name = IntroObjects.BtnPlayerName, Caption = "NAME: " + GameConstants.DefaultPlayerName, Style = Style.PillRow, Operation = nameof(PlayerNameField.EditName), Target = Receiver.Self, Components = [name], Then = o => name.Caption = Caption(o) },
+                    new ButtonNode { Name = "Btn_TimingHints", Caption = "TIMING HINTS", Style = Style.PillRow, Operation = nameof(TimingHintsSwitch.ToggleTimingHints), Target = Receiver.Self, Components = [hints], Then = o => hints.Caption = Caption(o) },
+                    new ButtonNode { Name = IntroObjects.BtnReducedMotion, Caption = "REDUCED MOTION", Style = Style.PillRow, Operation = nameof(ReducedMotionSwitch.ToggleReducedMotion), Target = Receiver.Self, Components = [motion], Then = o => motion.Caption = Caption(o) },
                     SoundLevelRow(IntroObjects.RowMusic, isMusic: true),
                     SoundLevelRow(IntroObjects.RowEffects, isMusic: false)),
 
@@ -567,29 +567,29 @@ public static class IntroScene
                     new(-1.08f, -0.5f),
                     new(2.16f, 0.5f),
                     2,
-                    new ButtonSpec { Name = "Btn_Credits", Caption = "CREDITS", Style = Style.PillHalf, Operation = nameof(IntroScreen.ShowHideCredits), Target = camera, Argument = 1 },
-                    new ButtonSpec { Name = "Btn_RateGame", Caption = "RATE THE GAME", Style = Style.PillHalf, Operation = nameof(IntroScreen.RateThisGame), Target = camera },
-                    new ButtonSpec { Name = "Btn_Privacy", Caption = "PRIVACY POLICY", Style = Style.PillHalf, Operation = nameof(IntroScreen.LoadURL), Target = camera, Argument = 7 },
-                    new ButtonSpec { Name = "Btn_WebSite", Caption = "DEVELOPER SITE", Style = Style.PillHalf, Operation = nameof(IntroScreen.ShowWebSite), Target = camera }),
-                new ButtonSpec { Name = "Btn_Restart", Caption = "RESTART THE GAME", At = new(0f, -1.5f), Style = Style.PillRow, Operation = nameof(IntroScreen.ReloadGame), Target = camera },
+                    new ButtonNode { Name = "Btn_Credits", Caption = "CREDITS", Style = Style.PillHalf, Operation = nameof(IntroScreen.ShowHideCredits), Target = camera, Argument = 1 },
+                    new ButtonNode { Name = "Btn_RateGame", Caption = "RATE THE GAME", Style = Style.PillHalf, Operation = nameof(IntroScreen.RateThisGame), Target = camera },
+                    new ButtonNode { Name = "Btn_Privacy", Caption = "PRIVACY POLICY", Style = Style.PillHalf, Operation = nameof(IntroScreen.LoadURL), Target = camera, Argument = 7 },
+                    new ButtonNode { Name = "Btn_WebSite", Caption = "DEVELOPER SITE", Style = Style.PillHalf, Operation = nameof(IntroScreen.ShowWebSite), Target = camera }),
+                new ButtonNode { Name = "Btn_Restart", Caption = "RESTART THE GAME", At = new(0f, -1.5f), Style = Style.PillRow, Operation = nameof(IntroScreen.ReloadGame), Target = camera },
 
                 // Our other games; the pills sit a little closer at the middle than at the ends.
-                new LabelSpec { Name = "Txt_More", Text = "MORE FROM US", At = new(0f, -2.0f), Style = Style.Body.In(Palette.Mist) },
-                new ButtonSpec { Name = "Btn_Hueshift", Caption = "HUESHIFT", At = new(-1.6f, -2.5f), Style = Style.PillSmall, Operation = nameof(IntroScreen.ShowGames), Target = camera, Argument = 1 },
-                new ButtonSpec { Name = "Btn_Tallow", Caption = "TALLOW", At = new(-0.535f, -2.5f), Style = Style.PillSmall, Operation = nameof(IntroScreen.ShowGames), Target = camera, Argument = 2 },
-                new ButtonSpec { Name = "Btn_Kickabout", Caption = "KICKABOUT", At = new(0.535f, -2.5f), Style = Style.PillSmall, Operation = nameof(IntroScreen.ShowGames), Target = camera, Argument = 3 },
-                new ButtonSpec { Name = "Btn_AllGames", Caption = "ALL GAMES", At = new(1.6f, -2.5f), Style = Style.PillSmall.In(Palette.Gold, Palette.NightNavy), Operation = nameof(IntroScreen.HandleMoreGames), Target = camera },
+                new LabelNode { Name = "Txt_More", Text = "MORE FROM US", At = new(0f, -2.0f), Style = Style.Body.In(Palette.Mist) },
+                new ButtonNode { Name = "Btn_Hueshift", Caption = "HUESHIFT", At = new(-1.6f, -2.5f), Style = Style.PillSmall, Operation = nameof(IntroScreen.ShowGames), Target = camera, Argument = 1 },
+                new ButtonNode { Name = "Btn_Tallow", Caption = "TALLOW", At = new(-0.535f, -2.5f), Style = Style.PillSmall, Operation = nameof(IntroScreen.ShowGames), Target = camera, Argument = 2 },
+                new ButtonNode { Name = "Btn_Kickabout", Caption = "KICKABOUT", At = new(0.535f, -2.5f), Style = Style.PillSmall, Operation = nameof(IntroScreen.ShowGames), Target = camera, Argument = 3 },
+                new ButtonNode { Name = "Btn_AllGames", Caption = "ALL GAMES", At = new(1.6f, -2.5f), Style = Style.PillSmall.In(Palette.Gold, Palette.NightNavy), Operation = nameof(IntroScreen.HandleMoreGames), Target = camera },
             ]);
     }
 
     private static TextLabel Caption(GameObject button) => button.Find("Txt_Caption")!.Get<TextLabel>();
 
     // A sound level: "-", its caption, "+". The buttons make no click of their own: an effects step plays its sample instead.
-    private static ImageSpec SoundLevelRow(string name, bool isMusic)
+    private static ImageNode SoundLevelRow(string name, bool isMusic)
     {
         var control = new SoundLevelControl { IsMusic = isMusic };
         var prefix = isMusic ? "Btn_Music" : "Btn_Effects";
-        return new ImageSpec
+        return new ImageNode
         {
             Name = name,
             Z = -0.02f,
@@ -598,15 +598,15 @@ public static class IntroScene
             Color = Palette.Button,
             Children =
             [
-                new LabelSpec { Name = "Txt_Level", Text = isMusic ? "MUSIC" : "EFFECTS", At = new(0f, -0.01f), Style = Style.Body, Then = o => control.Caption = o.Get<TextLabel>() },
-                new ButtonSpec { Name = prefix + "Down", Caption = "-", At = new(-1.18f, 0f), Style = Style.Stepper, Operation = nameof(SoundLevelControl.Quieter), Target = Receiver.Parent, IsBtnPanel = true },
-                new ButtonSpec { Name = prefix + "Up", Caption = "+", At = new(1.18f, 0f), Style = Style.Stepper, Operation = nameof(SoundLevelControl.Louder), Target = Receiver.Parent, IsBtnPanel = true },
+                new LabelNode { Name = "Txt_Level", Text = isMusic ? "MUSIC" : "EFFECTS", At = new(0f, -0.01f), Style = Style.Body, Then = o => control.Caption = o.Get<TextLabel>() },
+                new ButtonNode { Name = prefix + "Down", Caption = "-", At = new(-1.18f, 0f), Style = Style.Stepper, Operation = nameof(SoundLevelControl.Quieter), Target = Receiver.Parent, IsBtnPanel = true },
+                new ButtonNode { Name = prefix + "Up", Caption = "+", At = new(1.18f, 0f), Style = Style.Stepper, Operation = nameof(SoundLevelControl.Louder), Target = Receiver.Parent, IsBtnPanel = true },
             ],
             Components = [control],
         };
     }
 
-    private static PanelSpec Credits(GameObject camera)
+    private static PanelNode Credits(GameObject camera)
     {
         string[] captions =
         [
@@ -620,40 +620,40 @@ public static class IntroScene
             nameof(IntroScreen.ShowHideCredits),
             camera,
             [
-                new LabelSpec { Name = "Txt_Made", Text = "Made by " + GameSettings.Current.PublisherName, At = new(0f, 2.0f), Style = Style.Large },
+                new LabelNode { Name = "Txt_Made", Text = "Made by " + GameSettings.Current.PublisherName, At = new(0f, 2.0f), Style = Style.Large },
 
                 // Two columns with a clear margin inside the card on both sides.
                 ..Layout.Grid(
                     new(-1.1f, 1.2f),
                     new(2.2f, 0.75f),
                     2,
-                    Layout.Series(captions.Length, i => new ButtonSpec { Name = "Btn_Link_" + (i + 1).ToString(CultureInfo.InvariantCulture), Caption = captions[i], Style = Style.PillLink, Operation = nameof(IntroScreen.LoadURL), Target = camera, Argument = i + 1 })),
-                new LabelSpec { Name = "Txt_Thanks", Text = "Thanks for playing!", At = new(0f, -2.1f), Style = Style.CardTitle },
+                    Layout.Series(captions.Length, i => new ButtonNode { Name = "Btn_Link_" + (i + 1).ToString(CultureInfo.InvariantCulture), Caption = captions[i], Style = Style.PillLink, Operation = nameof(IntroScreen.LoadURL), Target = camera, Argument = i + 1 })),
+                new LabelNode { Name = "Txt_Thanks", Text = "Thanks for playing!", At = new(0f, -2.1f), Style = Style.CardTitle },
             ]);
     }
 
-    private static PanelSpec Gifts(GameObject camera, GameObject? persistent) => TallPanel(
+    private static PanelNode Gifts(GameObject camera, GameObject? persistent) => TallPanel(
         IntroObjects.PanelGifts,
         "GIFTS",
         PanelDepth,
         nameof(IntroScreen.HandleGifts),
         camera,
         [
-            new LabelSpec { Name = IntroObjects.TxtPoints, Text = "YOUR POINTS", At = new(0f, 2.0f), Style = Style.Big.In(Palette.Gold) },
+            new LabelNode { Name = IntroObjects.TxtPoints, Text = "YOUR POINTS", At = new(0f, 2.0f), Style = Style.Big.In(Palette.Gold) },
 
-            new LabelSpec { Name = "Txt_VideoHead", Text = "FREE POINTS", At = new(0f, 1.2f), Style = Style.Large },
-            new LabelSpec { Name = "Txt_VideoBody", Text = "Watch a short video to the end and get 100 points.", At = new(0f, 0.75f), Style = Style.Small.In(Palette.Mist).Wrap(4.2f) },
-            new ButtonSpec { Name = "Btn_Video", Caption = "WATCH VIDEO", At = new(0f, 0.1f), Style = Style.PillLargeGold, Operation = "ShowRewardedAd", Target = persistent },
+            new LabelNode { Name = "Txt_VideoHead", Text = "FREE POINTS", At = new(0f, 1.2f), Style = Style.Large },
+            new LabelNode { Name = "Txt_VideoBody", Text = "Watch a short video to the end and get 100 points.", At = new(0f, 0.75f), Style = Style.Small.In(Palette.Mist).Wrap(4.2f) },
+            new ButtonNode { Name = "Btn_Video", Caption = "WATCH VIDEO", At = new(0f, 0.1f), Style = Style.PillLargeGold, Operation = "ShowRewardedAd", Target = persistent },
 
-            new LabelSpec { Name = "Txt_DailyHead", Text = "DAILY VISIT", At = new(0f, -0.75f), Style = Style.Large },
-            new LabelSpec { Name = IntroObjects.TxtDaily, At = new(0f, -1.25f), Style = Style.Small.In(Palette.Mist).Wrap(4.2f) },
+            new LabelNode { Name = "Txt_DailyHead", Text = "DAILY VISIT", At = new(0f, -0.75f), Style = Style.Large },
+            new LabelNode { Name = IntroObjects.TxtDaily, At = new(0f, -1.25f), Style = Style.Small.In(Palette.Mist).Wrap(4.2f) },
 
-            new LabelSpec { Name = "Txt_PromoHead", Text = "FROM OUR STUDIO", At = new(0f, -2.0f), Style = Style.Small.In(Palette.Mist) },
-            new ButtonSpec { Name = "Btn_Promo", Caption = "TRY HUESHIFT", At = new(0f, -2.5f), Style = Style.PillLarge, Operation = nameof(IntroScreen.ShowTallow), Target = camera },
+            new LabelNode { Name = "Txt_PromoHead", Text = "FROM OUR STUDIO", At = new(0f, -2.0f), Style = Style.Small.In(Palette.Mist) },
+            new ButtonNode { Name = "Btn_Promo", Caption = "TRY HUESHIFT", At = new(0f, -2.5f), Style = Style.PillLarge, Operation = nameof(IntroScreen.ShowTallow), Target = camera },
         ]);
 
     // The player's points, both leaderboards' totals, the challenge, the video that earns points, and the full reports.
-    private static PanelSpec Leaderboard(GameObject camera)
+    private static PanelNode Leaderboard(GameObject camera)
     {
         var board = new HandleLB();
         return TallPanel(
@@ -663,21 +663,21 @@ public static class IntroScene
             nameof(IntroScreen.ShowHideLB),
             camera,
             [
-                new LabelSpec { Name = "Txt_PointsHead", Text = PointNames.Points, At = new(0f, 2.0f), Style = Style.Medium.In(Palette.Mist) },
-                new LabelSpec { Name = "Txt_LBPoints", Text = "0", At = new(0f, 1.5f), Style = Style.Title, Then = o => board.Txt_Points = o.Get<TextLabel>() },
+                new LabelNode { Name = "Txt_PointsHead", Text = PointNames.Points, At = new(0f, 2.0f), Style = Style.Medium.In(Palette.Mist) },
+                new LabelNode { Name = "Txt_LBPoints", Text = "0", At = new(0f, 1.5f), Style = Style.Title, Then = o => board.Txt_Points = o.Get<TextLabel>() },
 
                 TotalRow("Row_Normal", PointNames.Points, 0.62f, o => board.Txt_NormalTotal = o),
                 TotalRow("Row_Contest", PointNames.ContestPoints, -0.2f, o => board.Txt_ContestTotal = o),
 
-                new ButtonSpec { Name = "Btn_Challenge", Caption = "CHALLENGE A FRIEND", At = new(0f, -1.05f), Style = Style.PillBoard.In(Palette.Gold, Palette.NightNavy) with { TextSize = 0.19f }, Operation = nameof(HandleLB.Share), Target = Receiver.Parent },
-                new ButtonSpec { Name = "Btn_LBVideo", Caption = "WATCH A VIDEO: +" + HandleNICPopUp.RewardPoints.ToString(CultureInfo.InvariantCulture) + " POINTS", At = new(0f, -1.75f), Style = Style.PillBoard, Operation = nameof(HandleLB.ShowRewardedAd), Target = Receiver.Parent },
-                new ButtonSpec { Name = "Btn_AllScores", Caption = "EVERY REPORT", At = new(0f, -2.45f), Style = new(MenuArt.PillShort, new(2.2f, 0.44f), Palette.Button, Palette.Gold, 0.15f), Operation = nameof(CommonStuff.ShowLB), Target = camera },
+                new ButtonNode { Name = "Btn_Challenge", Caption = "CHALLENGE A FRIEND", At = new(0f, -1.05f), Style = Style.PillBoard.In(Palette.Gold, Palette.NightNavy) with { TextSize = 0.19f }, Operation = nameof(HandleLB.Share), Target = Receiver.Parent },
+                new ButtonNode { Name = "Btn_LBVideo", Caption = "WATCH A VIDEO: +" + HandleNICPopUp.RewardPoints.ToString(CultureInfo.InvariantCulture) + " POINTS", At = new(0f, -1.75f), Style = Style.PillBoard, Operation = nameof(HandleLB.ShowRewardedAd), Target = Receiver.Parent },
+                new ButtonNode { Name = "Btn_AllScores", Caption = "EVERY REPORT", At = new(0f, -2.45f), Style = new(MenuArt.PillShort, new(2.2f, 0.44f), Palette.Button, Palette.Gold, 0.15f), Operation = nameof(CommonStuff.ShowLB), Target = camera },
             ],
             board);
     }
 
     // One leaderboard: the points it ranks and what its figure is on the left, the figure on the right, on a tile of its own.
-    private static ImageSpec TotalRow(string name, string title, float y, Action<TextLabel> hand) => new()
+    private static ImageNode TotalRow(string name, string title, float y, Action<TextLabel> hand) => new()
     {
         Name = name,
         At = new(0f, y),
@@ -687,13 +687,13 @@ public static class IntroScene
         Color = Palette.Button,
         Children =
         [
-            new LabelSpec { Name = "Txt_Title", Text = title, At = new(-1.95f, 0.1f), Style = Style.Medium.Left() },
-            new LabelSpec { Name = "Txt_Best", Text = PointNames.HighestPosted, At = new(-1.95f, -0.16f), Style = Style.Smallest.Left() },
-            new LabelSpec { Name = "Txt_Total", At = new(1.95f, 0f), Style = Style.Heading.Right().Wrap(1.9f).Fit(1), Then = o => hand(o.Get<TextLabel>()) },
+            new LabelNode { Name = "Txt_Title", Text = title, At = new(-1.95f, 0.1f), Style = Style.Medium.Left() },
+            new LabelNode { Name = "Txt_Best", Text = PointNames.HighestPosted, At = new(-1.95f, -0.16f), Style = Style.Smallest.Left() },
+            new LabelNode { Name = "Txt_Total", At = new(1.95f, 0f), Style = Style.Heading.Right().Wrap(1.9f).Fit(1), Then = o => hand(o.Get<TextLabel>()) },
         ],
     };
 
-    private static PanelSpec MoreGamesPanel(GameObject camera)
+    private static PanelNode MoreGamesPanel(GameObject camera)
     {
         var card = new Vector2(4.3f, 1.3f);
         return TallPanel(
@@ -703,8 +703,8 @@ public static class IntroScene
             nameof(IntroScreen.ShowHideMoreGames),
             camera,
             [
-                new GroupSpec { Then = o => CrossPromotionLayout.Build(o, new Vector3(0f, 1.62f, -0.05f)) },
-                new ImageSpec
+                new GroupNode { Then = o => CrossPromotionLayout.Build(o, new Vector3(0f, 1.62f, -0.05f)) },
+                new ImageNode
                 {
                     Name = "Card_Featured",
                     At = new(0f, 0.2f),
@@ -714,58 +714,58 @@ public static class IntroScene
                     Color = Color.FromBytes(0x4A, 0x14, 0x8C),
                     Children =
                     [
-                        new LabelSpec { Name = "Txt_Name", Text = "HUESHIFT", At = new(0f, 0.33f), Style = Style.Heading },
-                        new LabelSpec { Name = "Txt_Tagline", Text = "Match the colours, keep the streak", At = new(0f, -0.02f), Style = Style.Caption.Wrap(4f) },
-                        new ImageSpec
+                        new LabelNode { Name = "Txt_Name", Text = "HUESHIFT", At = new(0f, 0.33f), Style = Style.Heading },
+                        new LabelNode { Name = "Txt_Tagline", Text = "Match the colours, keep the streak", At = new(0f, -0.02f), Style = Style.Caption.Wrap(4f) },
+                        new ImageNode
                         {
                             Name = "Img_Play", At = new(0f, -0.38f), Z = -0.01f, Sprite = MenuArt.PillShort, Size = new(1.3f, 0.34f), Color = Palette.Gold,
-                            Children = [new LabelSpec { Name = "Txt_Play", Text = "PLAY FREE", At = new(0f, -0.01f), Style = Style.Tiny.In(Palette.NightNavy) with { Outline = Color.Clear } }],
+                            Children = [new LabelNode { Name = "Txt_Play", Text = "PLAY FREE", At = new(0f, -0.01f), Style = Style.Tiny.In(Palette.NightNavy) with { Outline = Color.Clear } }],
                         },
                     ],
                     Components = [new MoreGames()],
-                    Tap = new TapSpec { Size = card, Operation = nameof(MoreGames.ShowGames), Target = Receiver.Self, Argument = 22 },
+                    Tap = new TapNode { Size = card, Operation = nameof(MoreGames.ShowGames), Target = Receiver.Self, Argument = 22 },
                 },
 
-                new LabelSpec { Name = "Txt_Also", Text = "ALSO FROM US", At = new(0f, -0.82f), Style = Style.Small.In(Palette.Mist) },
+                new LabelNode { Name = "Txt_Also", Text = "ALSO FROM US", At = new(0f, -0.82f), Style = Style.Small.In(Palette.Mist) },
                 ..Layout.CentredRow(
                     new(0f, -1.4f),
                     1.45f,
-                    new ButtonSpec { Name = "Btn_GameHueshift", Caption = "HUESHIFT", Style = Style.PillGame, Operation = nameof(MoreGames.ShowGames), Target = Receiver.Parent, Argument = 1 },
-                    new ButtonSpec { Name = "Btn_GameTallow", Caption = "TALLOW", Style = Style.PillGame, Operation = nameof(MoreGames.ShowGames), Target = Receiver.Parent, Argument = 2 },
-                    new ButtonSpec { Name = "Btn_GameKickabout", Caption = "KICKABOUT", Style = Style.PillGame, Operation = nameof(MoreGames.ShowGames), Target = Receiver.Parent, Argument = 5 }),
-                new ButtonSpec { Name = "Btn_AllOurGames", Caption = "ALL OUR GAMES", At = new(0f, -2.3f), Style = Style.PillLargeGold with { Size = new(3f, 0.55f), TextSize = 0.18f }, Operation = nameof(IntroScreen.HandleMoreGames), Target = camera },
+                    new ButtonNode { Name = "Btn_GameHueshift", Caption = "HUESHIFT", Style = Style.PillGame, Operation = nameof(MoreGames.ShowGames), Target = Receiver.Parent, Argument = 1 },
+                    new ButtonNode { Name = "Btn_GameTallow", Caption = "TALLOW", Style = Style.PillGame, Operation = nameof(MoreGames.ShowGames), Target = Receiver.Parent, Argument = 2 },
+                    new ButtonNode { Name = "Btn_GameKickabout", Caption = "KICKABOUT", Style = Style.PillGame, Operation = nameof(MoreGames.ShowGames), Target = Receiver.Parent, Argument = 5 }),
+                new ButtonNode { Name = "Btn_AllOurGames", Caption = "ALL OUR GAMES", At = new(0f, -2.3f), Style = Style.PillLargeGold with { Size = new(3f, 0.55f), TextSize = 0.18f }, Operation = nameof(IntroScreen.HandleMoreGames), Target = camera },
             ],
             new MoreGames());
     }
 
-    private static PanelSpec Rate(GameObject camera) => new()
+    private static PanelNode Rate(GameObject camera) => new()
     {
         Name = IntroObjects.PopUpRate,
         Z = PanelDepth,
         Children =
         [
-            CardSpec.Panel(MenuArt.CardWide, new(4.8f, 3.2f)),
-            new LabelSpec { Name = "Txt_Head", Text = "ENJOYING CREASE RUSH?", At = new(0f, 1.05f), Style = Style.Heading },
-            new LabelSpec { Name = "Txt_Body", Text = "Rate us on the store, or take a break and come back for the next match.", At = new(0f, 0.3f), Style = Style.Body.Wrap(4.2f) },
+            CardNode.Panel(MenuArt.CardWide, new(4.8f, 3.2f)),
+            new LabelNode { Name = "Txt_Head", Text = "ENJOYING CREASE RUSH?", At = new(0f, 1.05f), Style = Style.Heading },
+            new LabelNode { Name = "Txt_Body", Text = "Rate us on the store, or take a break and come back for the next match.", At = new(0f, 0.3f), Style = Style.Body.Wrap(4.2f) },
             ..Layout.CentredRow(
                 new(0f, -0.8f),
                 1.5f,
-                new ButtonSpec { Name = "Btn_RateUs", Caption = "RATE", Style = Style.PillChoice.In(Palette.Gold, Palette.NightNavy), Operation = nameof(IntroScreen.RateThisGame), Target = camera },
-                new ButtonSpec { Name = "Btn_Exit", Caption = "EXIT", Style = Style.PillChoice.In(Palette.Wicket, Color.White), Operation = nameof(IntroScreen.ExitGame), Target = camera },
-                new ButtonSpec { Name = "Btn_Stay", Caption = "STAY", Style = Style.PillChoice, Operation = nameof(IntroScreen.HandleRateUs), Target = camera }),
+                new ButtonNode { Name = "Btn_RateUs", Caption = "RATE", Style = Style.PillChoice.In(Palette.Gold, Palette.NightNavy), Operation = nameof(IntroScreen.RateThisGame), Target = camera },
+                new ButtonNode { Name = "Btn_Exit", Caption = "EXIT", Style = Style.PillChoice.In(Palette.Wicket, Color.White), Operation = nameof(IntroScreen.ExitGame), Target = camera },
+                new ButtonNode { Name = "Btn_Stay", Caption = "STAY", Style = Style.PillChoice, Operation = nameof(IntroScreen.HandleRateUs), Target = camera }),
         ],
     };
 
     // A tall pop-up panel: its card, its heading and its close button, then what it holds.
-    private static PanelSpec TallPanel(string name, string heading, float depth, string closeOperation, GameObject camera, Spec[] content, params Component[] components) => new()
+    private static PanelNode TallPanel(string name, string heading, float depth, string closeOperation, GameObject camera, Node[] content, params Component[] components) => new()
     {
         Name = name,
         Z = depth,
         Children =
         [
-            CardSpec.Panel(MenuArt.CardTall, new(4.9f, 6.1f)),
-            new LabelSpec { Name = "Txt_Head", Text = heading, At = new(0f, 2.6f), Style = Style.PanelHeading },
-            new IconButtonSpec { Name = "Btn_Close", At = new(2.05f, 2.6f), Icon = MenuArt.IconClose, Diameter = Style.IconClose, Operation = closeOperation, Target = camera },
+            CardNode.Panel(MenuArt.CardTall, new(4.9f, 6.1f)),
+            new LabelNode { Name = "Txt_Head", Text = heading, At = new(0f, 2.6f), Style = Style.PanelHeading },
+            new IconButtonNode { Name = "Btn_Close", At = new(2.05f, 2.6f), Icon = MenuArt.IconClose, Diameter = Style.IconClose, Operation = closeOperation, Target = camera },
             .. content,
         ],
         Components = components,

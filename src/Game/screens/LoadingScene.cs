@@ -59,29 +59,29 @@ public static class LoadingScene
     }
 
     // The title, the spinning ball and a tip over the bar's track, its fill, and the percentage under it.
-    private static GroupSpec Top(ProgressBar progress, string tip) => new()
+    private static GroupNode Top(ProgressBar progress, string tip) => new()
     {
         Name = "Panel_Top",
         Children =
         [
-            new LabelSpec { Name = "Txt_Title", Text = "CREASE RUSH", At = new(0f, 4.05f), Style = Style.LoadingTitle },
-            new ImageSpec { Name = "Img_Ball", At = new(0f, 2.45f), Sprite = MenuArt.Ball, Size = new(1.05f, 1.05f), Components = [Motion.Spin(-360f, 1.6f)] },
-            new LabelSpec { Name = TxtTips, Text = tip, At = new(0f, -2.2f), Style = Style.Tip, Components = [new Tips()] },
-            new ImageSpec { Name = "Img_BarTrack", At = new(0f, BarY), Z = 0.2f, Sprite = MenuArt.Pill, Size = new(BarLength + 0.25f, 0.4f), Color = Palette.Card },
-            new ImageSpec { Name = "Img_BarFill", At = new(0f, BarY), Z = 0.1f, Sprite = MenuArt.Pill, Size = new(BarLength, 0.26f), Color = Palette.Gold },
+            new LabelNode { Name = "Txt_Title", Text = "CREASE RUSH", At = new(0f, 4.05f), Style = Style.LoadingTitle },
+            new ImageNode { Name = "Img_Ball", At = new(0f, 2.45f), Sprite = MenuArt.Ball, Size = new(1.05f, 1.05f), Components = [Motion.Spin(-360f, 1.6f)] },
+            new LabelNode { Name = TxtTips, Text = tip, At = new(0f, -2.2f), Style = Style.Tip, Components = [new Tips()] },
+            new ImageNode { Name = "Img_BarTrack", At = new(0f, BarY), Z = 0.2f, Sprite = MenuArt.Pill, Size = new(BarLength + 0.25f, 0.4f), Color = Palette.Card },
+            new ImageNode { Name = "Img_BarFill", At = new(0f, BarY), Z = 0.1f, Sprite = MenuArt.Pill, Size = new(BarLength, 0.26f), Color = Palette.Gold },
 
             // The percentage over a shadow a little to its right and below, the shadow behind it.
-            new LabelSpec { Name = TxtPercentageShadow, Text = "Loading... 0 %", At = new(0.025f, BarY - 0.575f), Z = -0.01f + 0.02f, Style = Style.Percentage.In(Palette.Shadow), Then = o => progress.TxtPercentageShadow = o.Get<TextLabel>() },
-            new LabelSpec { Name = TxtPercentage, Text = "Loading... 0 %", At = new(0f, BarY - 0.55f), Style = Style.Percentage, Then = o => progress.TxtPercentage = o.Get<TextLabel>() },
+            new LabelNode { Name = TxtPercentageShadow, Text = "Loading... 0 %", At = new(0.025f, BarY - 0.575f), Z = -0.01f + 0.02f, Style = Style.Percentage.In(Palette.Shadow), Then = o => progress.TxtPercentageShadow = o.Get<TextLabel>() },
+            new LabelNode { Name = TxtPercentage, Text = "Loading... 0 %", At = new(0f, BarY - 0.55f), Style = Style.Percentage, Then = o => progress.TxtPercentage = o.Get<TextLabel>() },
         ],
     };
 
     // The bar's origin is its right end, so a falling scale uncovers the gold fill from the left.
-    private static GroupSpec Bar(ProgressBar progress) => new()
+    private static GroupNode Bar(ProgressBar progress) => new()
     {
         Name = ProgBar,
         At = new(BarLength * 0.5f, BarY),
-        Children = [new ImageSpec { Name = "Img_Cover", At = new(-BarLength / 10f, 0f), Sprite = MenuArt.Square, Size = new(BarLength / 5f, 0.56f), Color = Palette.Card }],
+        Children = [new ImageNode { Name = "Img_Cover", At = new(-BarLength / 10f, 0f), Sprite = MenuArt.Square, Size = new(BarLength / 5f, 0.56f), Color = Palette.Card }],
         Components =
         [
             Motion.Events(FillEvent, new TweenDefinition
@@ -105,16 +105,16 @@ public static class LoadingScene
     };
 
     // The offline contest card in the advert's place.
-    private static GroupSpec Contest(GameObject camera, ProgressBar progress) => new()
+    private static GroupNode Contest(GameObject camera, ProgressBar progress) => new()
     {
         Name = PanelContest,
         Z = -0.5f,
         Children =
         [
-            CardSpec.Panel(MenuArt.CardWide, new(3.6f, 2.4f)),
-            new LabelSpec { Name = "Txt_Head", Text = "JOIN THE CONTEST PAGE", At = new(0f, 0.72f), Style = Style.CardHeading },
-            new LabelSpec { Name = "Txt_Body", Text = "You're offline. Follow Crease Rush for contests and league news when you're back.", At = new(0f, 0.05f), Style = Style.Body.Wrap(3.2f) },
-            new ButtonSpec { Name = "Btn_Page", Caption = "OPEN PAGE", At = new(0f, -0.72f), Style = Style.PillPage, Operation = nameof(ProgressBar.OpenContestPage), Target = camera },
+            CardNode.Panel(MenuArt.CardWide, new(3.6f, 2.4f)),
+            new LabelNode { Name = "Txt_Head", Text = "JOIN THE CONTEST PAGE", At = new(0f, 0.72f), Style = Style.CardHeading },
+            new LabelNode { Name = "Txt_Body", Text = "You're offline. Follow Crease Rush for contests and league news when you're back.", At = new(0f, 0.05f), Style = Style.Body.Wrap(3.2f) },
+            new ButtonNode { Name = "Btn_Page", Caption = "OPEN PAGE", At = new(0f, -0.72f), Style = Style.PillPage, Operation = nameof(ProgressBar.OpenContestPage), Target = camera },
         ],
         Then = o => progress.Panel_Contest = o,
     };

@@ -8,5 +8,5 @@ internal static class MenuSound
 {
     /// <summary>The "AudioManager" object that plays the button click and the other short effects.</summary>
     public static void AddEffects(SceneContext scene) =>
-        new GroupSpec { Name = SceneNames.AudioManager, Components = [new AudioSource(), new AudioManager()] }.AddTo(scene);
+        new GroupNode { Name = SceneNames.AudioManager, Components = [new AudioSource(), new AudioManager()] }.AddTo(scene);
 }

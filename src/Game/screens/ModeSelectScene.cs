@@ -35,14 +35,14 @@ public static class ModeSelectScene
         var screen = camera.AddComponent<ModeSelectScreen>();
         Ui.Stadium(scene);
 
-        Spec[] layout =
+        Node[] layout =
         [
-            new GroupSpec { Name = "Panel_Header", Children = [new LabelSpec { Name = "Txt_Title", Text = "MATCH SETUP", At = new(0f, 4.55f), Style = Style.ScreenTitle }] },
-            new LabelSpec { Name = TxtSelection, Text = "CHOOSE HOW TO PLAY", At = new(0f, 2.5f), Z = 0f, Style = Style.Big.In(Palette.Gold), Then = o => screen.Txt_Selection = o },
+            new GroupNode { Name = "Panel_Header", Children = [new LabelNode { Name = "Txt_Title", Text = "MATCH SETUP", At = new(0f, 4.55f), Style = Style.ScreenTitle }] },
+            new LabelNode { Name = TxtSelection, Text = "CHOOSE HOW TO PLAY", At = new(0f, 2.5f), Z = 0f, Style = Style.Big.In(Palette.Gold), Then = o => screen.Txt_Selection = o },
             Modes(camera, screen),
             Teams(camera, screen),
             OversCard(camera, screen),
-            new GroupSpec { Name = "Panel_Footer", Children = [new ButtonSpec { Name = "Btn_Back", Caption = "BACK", At = new(0f, -3.85f), Style = Style.Back, Operation = nameof(ModeSelectScreen.ShowPrevScene), Target = camera }] },
+            new GroupNode { Name = "Panel_Footer", Children = [new ButtonNode { Name = "Btn_Back", Caption = "BACK", At = new(0f, -3.85f), Style = Style.Back, Operation = nameof(ModeSelectScreen.ShowPrevScene), Target = camera }] },
         ];
         layout.AddTo(scene);
 
@@ -74,7 +74,7 @@ public static class ModeSelectScene
 
     // The three mode cards, one under the other; the contest's card is made first (the screen counts the modes so). The
     // daily chase's card follows them: it is no mode of a match, so it is left out of the modes and of their small place.
-    private static GroupSpec Modes(GameObject camera, ModeSelectScreen screen)
+    private static GroupNode Modes(GameObject camera, ModeSelectScreen screen)
     {
         var cards = new ModeCards();
         var modes = Layout.Column(
@@ -84,7 +84,7 @@ public static class ModeSelectScene
             ModeCard("Slot_Mode2", "Btn_Mode2", "TWO PLAYERS", "Player 1 sets a target; player 2 faces the same balls", nameof(ModeSelectScreen.SelectGameMode), camera, 2),
             ModeCard("Slot_Contest", "Btn_Contest", "TEAM CONTEST", "Play five-over chases for a league side (online)", nameof(ModeSelectScreen.ShowCS), camera, 0),
             ModeCard("Slot_Daily", "Btn_Daily", "DAILY CHASE", "The same 2-over chase for all today. Sunday: fastest", nameof(ModeSelectScreen.ShowDaily), camera, 3));
-        return new GroupSpec
+        return new GroupNode
         {
             Name = PanelBtns,
             At = new(0f, 0.4f),
@@ -112,16 +112,16 @@ public static class ModeSelectScene
     }
 
     // A mode's card in its slot: its title and subtitle, and the gold mark it shows once chosen.
-    private static GroupSpec ModeCard(string slotName, string name, string title, string subtitle, string operation, GameObject camera, int argument)
+    private static GroupNode ModeCard(string slotName, string name, string title, string subtitle, string operation, GameObject camera, int argument)
     {
         var size = new Vector2(4.4f, 1f);
         var isContest = argument == 0;
-        return new GroupSpec
+        return new GroupNode
         {
             Name = slotName,
             Children =
             [
-                new ImageSpec
+                new ImageNode
                 {
                     Name = name,
                     Sprite = MenuArt.CardStrip,
@@ -129,23 +129,23 @@ public static class ModeSelectScene
                     Color = Palette.CardTint(isContest ? Palette.Button : Palette.Card),
                     Children =
                     [
-                        new LabelSpec { Name = "Txt_Mode", Text = title, At = new(0f, 0.17f), Style = Style.ModeTitle.In(isContest ? Color.White : Palette.Gold) },
-                        new LabelSpec { Name = "Txt_Hint", Text = subtitle, At = new(0f, -0.23f), Style = Style.Caption.In(Palette.Mist).Wrap(4.1f) },
-                        new ImageSpec { Name = "Img_Chosen", Z = -0.015f, Sprite = MenuArt.CardMark, Size = size + new Vector2(0.1f, 0.1f), Color = Palette.Gold, Off = true },
+                        new LabelNode { Name = "Txt_Mode", Text = title, At = new(0f, 0.17f), Style = Style.ModeTitle.In(isContest ? Color.White : Palette.Gold) },
+                        new LabelNode { Name = "Txt_Hint", Text = subtitle, At = new(0f, -0.23f), Style = Style.Caption.In(Palette.Mist).Wrap(4.1f) },
+                        new ImageNode { Name = "Img_Chosen", Z = -0.015f, Sprite = MenuArt.CardMark, Size = size + new Vector2(0.1f, 0.1f), Color = Palette.Gold, Off = true },
                     ],
-                    Tap = new TapSpec { Size = size, Operation = operation, Target = camera, Argument = argument },
+                    Tap = new TapNode { Size = size, Operation = operation, Target = camera, Argument = argument },
                 },
             ],
         };
     }
 
     // The league's clubs in two rows of five, then the national sides in centred rows of six.
-    private static GroupSpec Teams(GameObject camera, ModeSelectScreen screen)
+    private static GroupNode Teams(GameObject camera, ModeSelectScreen screen)
     {
         const int clubs = 10;
         const int perRow = 6;
         var names = GameConstants.TeamNames;
-        var nations = new List<Spec>();
+        var nations = new List<Node>();
         for (var first = clubs + 1; first <= SideCount; first += perRow)
         {
             var row = (first - clubs - 1) / perRow;
@@ -153,15 +153,15 @@ public static class ModeSelectScene
             nations.AddRange(Layout.CentredRow(new(0f, -0.8f - (0.95f * row)), 0.84f, Layout.Series(count, i => TeamButton(camera, first + i, names[first + i], 0.62f))));
         }
 
-        return new GroupSpec
+        return new GroupNode
         {
             Name = PanelTeams,
             Hidden = true,
             Children =
             [
-                new LabelSpec { Name = "Txt_Clubs", Text = "IPL CLUBS", At = new(0f, 1.95f), Style = Style.Medium.In(Palette.Mist) },
+                new LabelNode { Name = "Txt_Clubs", Text = "IPL CLUBS", At = new(0f, 1.95f), Style = Style.Medium.In(Palette.Mist) },
                 ..Layout.Grid(new(-2f, 1.4f), new(1f, 0.95f), 5, Layout.Series(clubs, i => TeamButton(camera, i + 1, names[i + 1], 0.7f))),
-                new LabelSpec { Name = "Txt_Nations", Text = "NATIONAL SIDES", At = new(0f, -0.25f), Style = Style.Medium.In(Palette.Mist) },
+                new LabelNode { Name = "Txt_Nations", Text = "NATIONAL SIDES", At = new(0f, -0.25f), Style = Style.Medium.In(Palette.Mist) },
                 .. nations,
             ],
             Components = [Motion.Pop()],
@@ -169,22 +169,22 @@ public static class ModeSelectScene
         };
     }
 
-    private static ImageSpec TeamButton(GameObject camera, int team, string name, float size) => new()
+    private static ImageNode TeamButton(GameObject camera, int team, string name, float size) => new()
     {
         Name = ModeSelectScreen.TeamButtonName(team),
         Z = -0.02f,
         Sprite = MenuArt.Emblem(team),
         Size = new(size, size),
-        Children = [new LabelSpec { Name = "Txt_Name", Text = name, At = new(0f, -(size * 0.5f) - 0.13f), Style = Style.Tiny }],
-        Tap = new TapSpec { Size = new(size, size), Operation = nameof(ModeSelectScreen.SelectTeam), Target = camera, Argument = team },
+        Children = [new LabelNode { Name = "Txt_Name", Text = name, At = new(0f, -(size * 0.5f) - 0.13f), Style = Style.Tiny }],
+        Tap = new TapNode { Size = new(size, size), Operation = nameof(ModeSelectScreen.SelectTeam), Target = camera, Argument = team },
     };
 
     // The chosen sides, the overs in two rows of two, the floodlights switch and a way back.
-    private static GroupSpec OversCard(GameObject camera, ModeSelectScreen screen)
+    private static GroupNode OversCard(GameObject camera, ModeSelectScreen screen)
     {
         var cardSize = new Vector2(4.8f, 6f);
         var side = new Vector2(0.8f, 0.8f);
-        return new GroupSpec
+        return new GroupNode
         {
             Name = PanelOvers,
             At = new(0f, -0.1f),
@@ -192,11 +192,11 @@ public static class ModeSelectScene
             Hidden = true,
             Children =
             [
-                CardSpec.Panel(MenuArt.CardTall, cardSize),
-                new LabelSpec { Name = "Txt_Head", Text = "HOW MANY OVERS?", At = new(0f, 2.5f), Style = Style.PanelTitle },
-                new ImageSpec { Name = "Img_FirstSide", At = new(-1.15f, 1.55f), Sprite = MenuArt.Emblem(0), Size = side, Then = o => screen.Img_FirstSide = o.Get<SpriteRenderer>() },
-                new LabelSpec { Name = "Txt_VS", Text = "VS", At = new(0f, 1.55f), Style = Style.Heading.In(Color.White) },
-                new ImageSpec { Name = "Img_SecondSide", At = new(1.15f, 1.55f), Sprite = MenuArt.Emblem(0), Size = side, Then = o => screen.Img_SecondSide = o.Get<SpriteRenderer>() },
+                CardNode.Panel(MenuArt.CardTall, cardSize),
+                new LabelNode { Name = "Txt_Head", Text = "HOW MANY OVERS?", At = new(0f, 2.5f), Style = Style.PanelTitle },
+                new ImageNode { Name = "Img_FirstSide", At = new(-1.15f, 1.55f), Sprite = MenuArt.Emblem(0), Size = side, Then = o => screen.Img_FirstSide = o.Get<SpriteRenderer>() },
+                new LabelNode { Name = "Txt_VS", Text = "VS", At = new(0f, 1.55f), Style = Style.Heading.In(Color.White) },
+                new ImageNode { Name = "Img_SecondSide", At = new(1.15f, 1.55f), Sprite = MenuArt.Emblem(0), Size = side, Then = o => screen.Img_SecondSide = o.Get<SpriteRenderer>() },
                 ..Layout.Grid(
                     new(-1.05f, 0.45f),
                     new(2.1f, 0.85f),
@@ -204,10 +204,10 @@ public static class ModeSelectScene
                     Layout.Series(Overs.Length, i =>
                     {
                         var overs = Overs[i].ToString(System.Globalization.CultureInfo.InvariantCulture);
-                        return new ButtonSpec { Name = "Btn_Overs_" + overs, Caption = overs == "1" ? "1 OVER" : overs + " OVERS", Style = Style.PillOvers, Operation = nameof(ModeSelectScreen.LoadLevel), Target = camera, Argument = Overs[i] };
+                        return new ButtonNode { Name = "Btn_Overs_" + overs, Caption = overs == "1" ? "1 OVER" : overs + " OVERS", Style = Style.PillOvers, Operation = nameof(ModeSelectScreen.LoadLevel), Target = camera, Argument = Overs[i] };
                     })),
                 DayNightSwitch(camera),
-                new ButtonSpec { Name = "Btn_Cancel", Caption = "CANCEL", At = new(0f, -2.35f), Style = Style.Back, Operation = nameof(ModeSelectScreen.LoadLevel), Target = camera },
+                new ButtonNode { Name = "Btn_Cancel", Caption = "CANCEL", At = new(0f, -2.35f), Style = Style.Back, Operation = nameof(ModeSelectScreen.LoadLevel), Target = camera },
             ],
             Components = [Motion.Pop(), new BoxCollider { Size = cardSize }],
             Then = o => screen.Panel_Overs_Hint = o,
@@ -215,11 +215,11 @@ public static class ModeSelectScene
     }
 
     // The floodlights switch: a lamp, its caption, and a knob that says whether they are on.
-    private static ImageSpec DayNightSwitch(GameObject camera)
+    private static ImageNode DayNightSwitch(GameObject camera)
     {
         var display = new FloodlightSwitch();
         var size = new Vector2(3f, 0.6f);
-        return new ImageSpec
+        return new ImageNode
         {
             Name = ModeSelectScreen.BtnDN,
             At = new(0f, -1.35f),
@@ -229,17 +229,17 @@ public static class ModeSelectScene
             Color = Palette.Button,
             Children =
             [
-                new ImageSpec { Name = "Img_Lamp", At = new(-1.15f, 0f), Z = -0.01f, Sprite = MenuArt.IconFloodlight, Size = new(0.36f, 0.36f), Then = o => display.Lamp = o.Get<SpriteRenderer>() },
-                new LabelSpec { Name = "Txt_DN", Text = "FLOODLIGHTS", At = new(-0.12f, -0.01f), Style = Style.Large },
-                new ImageSpec
+                new ImageNode { Name = "Img_Lamp", At = new(-1.15f, 0f), Z = -0.01f, Sprite = MenuArt.IconFloodlight, Size = new(0.36f, 0.36f), Then = o => display.Lamp = o.Get<SpriteRenderer>() },
+                new LabelNode { Name = "Txt_DN", Text = "FLOODLIGHTS", At = new(-0.12f, -0.01f), Style = Style.Large },
+                new ImageNode
                 {
                     Name = "Img_Knob", At = new(1.02f, 0f), Z = -0.01f, Sprite = MenuArt.PillShort, Size = new(0.78f, 0.4f), Color = Palette.Gold,
-                    Children = [new LabelSpec { Name = "Txt_State", At = new(0f, -0.01f), Style = Style.Body.In(Palette.NightNavy), Then = o => display.State = o.Get<TextLabel>() }],
+                    Children = [new LabelNode { Name = "Txt_State", At = new(0f, -0.01f), Style = Style.Body.In(Palette.NightNavy), Then = o => display.State = o.Get<TextLabel>() }],
                     Then = o => display.Knob = o.Get<SpriteRenderer>(),
                 },
             ],
             Components = [display],
-            Tap = new TapSpec { Size = size, Operation = nameof(ModeSelectScreen.SetDayNight), Target = camera },
+            Tap = new TapNode { Size = size, Operation = nameof(ModeSelectScreen.SetDayNight), Target = camera },
         };
     }
 }

@@ -12,7 +12,7 @@ public static class Motion
     /// <summary>Seconds of a panel's hide.</summary>
     public const float HideSeconds = 0.16f;
 
-    /// <summary>Tween events with the given definitions, to put in a spec's components.</summary>
+    /// <summary>Tween events with the given definitions, to put in a node's components.</summary>
     public static TweenEvents Events(params TweenDefinition[] definitions) => Events(null, definitions);
 
     /// <summary>Tween events that play <paramref name="playOnStart"/> when the object starts.</summary>

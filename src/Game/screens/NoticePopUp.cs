@@ -16,17 +16,17 @@ public static class NoticePopUp
     public static GameObject Build(SceneContext scene, float depth)
     {
         var popUp = new HandleNICPopUp();
-        return new PanelSpec
+        return new PanelNode
         {
             Name = SceneNames.PanelNIC,
             Z = depth,
             Children =
             [
-                new ImageSpec { Name = "Img_Dim", Z = 0.05f, Sprite = MenuArt.Square, Size = Ui.FullScreen, Color = Palette.Dim },
-                CardSpec.Panel(MenuArt.CardWide, new(4.8f, 3.2f)),
-                new LabelSpec { Name = "Txt_Title", At = new(0f, 0.95f), Style = Style.NoticeTitle, Then = o => popUp.title = o.Get<TextLabel>() },
-                new LabelSpec { Name = "Txt_Msg", At = new(0f, 0.1f), Style = Style.NoticeText, Then = o => popUp.msg = o.Get<TextLabel>() },
-                new ButtonSpec { Name = "Btn_OK", Caption = "OK", At = new(0f, -0.95f), Style = Style.PillOk, Operation = nameof(HandleNICPopUp.ShowHideNIC), Target = Receiver.Parent, Then = o => popUp.okButton = o },
+                new ImageNode { Name = "Img_Dim", Z = 0.05f, Sprite = MenuArt.Square, Size = Ui.FullScreen, Color = Palette.Dim },
+                CardNode.Panel(MenuArt.CardWide, new(4.8f, 3.2f)),
+                new LabelNode { Name = "Txt_Title", At = new(0f, 0.95f), Style = Style.NoticeTitle, Then = o => popUp.title = o.Get<TextLabel>() },
+                new LabelNode { Name = "Txt_Msg", At = new(0f, 0.1f), Style = Style.NoticeText, Then = o => popUp.msg = o.Get<TextLabel>() },
+                new ButtonNode { Name = "Btn_OK", Caption = "OK", At = new(0f, -0.95f), Style = Style.PillOk, Operation = nameof(HandleNICPopUp.ShowHideNIC), Target = Receiver.Parent, Then = o => popUp.okButton = o },
             ],
             Components = [popUp],
         }.AddTo(scene);

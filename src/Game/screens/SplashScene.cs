@@ -18,18 +18,18 @@ public static class SplashScene
         var camera = Ui.Camera(scene);
         camera.AddComponent<SplashScreen>();
 
-        Spec[] screen =
+        Node[] screen =
         [
-            new ImageSpec { Name = "BG_Splash", Z = 10f, Sprite = "Splash_BG", Size = new(Ui.Width, Ui.Height) },
-            new ImageSpec { Name = "Img_Glow", At = new(0f, 1.2f), Z = 5f, Sprite = MenuArt.Glow, Size = new(4.5f, 4.5f), Color = Palette.Gold.WithAlpha(0.45f) },
-            new ImageSpec { Name = "Img_Ball", At = new(0f, 1.2f), Z = 4f, Sprite = MenuArt.Ball, Size = new(1.6f, 1.6f), Components = [Motion.Spin(360f, 2.4f)] },
+            new ImageNode { Name = "BG_Splash", Z = 10f, Sprite = "Splash_BG", Size = new(Ui.Width, Ui.Height) },
+            new ImageNode { Name = "Img_Glow", At = new(0f, 1.2f), Z = 5f, Sprite = MenuArt.Glow, Size = new(4.5f, 4.5f), Color = Palette.Gold.WithAlpha(0.45f) },
+            new ImageNode { Name = "Img_Ball", At = new(0f, 1.2f), Z = 4f, Sprite = MenuArt.Ball, Size = new(1.6f, 1.6f), Components = [Motion.Spin(360f, 2.4f)] },
 
             // The title fades in, then the tagline once the title has.
-            new LabelSpec { Name = "Txt_Title", Text = "CREASE RUSH", At = new(0f, -0.9f), Z = 3f, Style = Style.SplashTitle.In(Palette.Gold.WithAlpha(0f)), Components = [Fade(delay: 1, type: 1, to: 1f)] },
-            new LabelSpec { Name = "Txt_Tagline", Text = "TAP  ·  TIME  ·  SCORE", At = new(0f, -1.75f), Z = 3f, Style = Style.Tagline.In(Color.White.WithAlpha(0f)), Components = [Fade(delay: 2, type: 1, to: 1f)] },
-            new LabelSpec { Name = "Txt_Loading", Text = "Warming up the floodlights...", At = new(0f, -4.2f), Z = 3f, Style = Style.Big.In(Palette.Mist) },
+            new LabelNode { Name = "Txt_Title", Text = "CREASE RUSH", At = new(0f, -0.9f), Z = 3f, Style = Style.SplashTitle.In(Palette.Gold.WithAlpha(0f)), Components = [Fade(delay: 1, type: 1, to: 1f)] },
+            new LabelNode { Name = "Txt_Tagline", Text = "TAP  ·  TIME  ·  SCORE", At = new(0f, -1.75f), Z = 3f, Style = Style.Tagline.In(Color.White.WithAlpha(0f)), Components = [Fade(delay: 2, type: 1, to: 1f)] },
+            new LabelNode { Name = "Txt_Loading", Text = "Warming up the floodlights...", At = new(0f, -4.2f), Z = 3f, Style = Style.Big.In(Palette.Mist) },
 
-            new ImageSpec { Name = Curtain, Z = -1f, Sprite = MenuArt.Square, Size = Ui.FullScreen, Color = Color.Black, Components = [Fade(delay: 0, type: -1, to: 0f)] },
+            new ImageNode { Name = Curtain, Z = -1f, Sprite = MenuArt.Square, Size = Ui.FullScreen, Color = Color.Black, Components = [Fade(delay: 0, type: -1, to: 0f)] },
         ];
         screen.AddTo(scene);
     }

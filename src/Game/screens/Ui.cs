@@ -5,7 +5,7 @@ namespace CreaseRush.Game.Screens;
 
 /// <summary>
 /// The screens' measures and primitives (the camera, the stadium, a sprite, a label, a button on an object) under
-/// the screen kit (<see cref="Spec"/>), and the older positional builders the league and match scenes still use.
+/// the screen kit (<see cref="Node"/>), and the older positional builders the league and match scenes still use.
 /// </summary>
 internal static class Ui
 {

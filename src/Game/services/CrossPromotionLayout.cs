@@ -29,34 +29,34 @@ public static class CrossPromotionLayout
     private static readonly Color TallowNavy = Color.FromBytes(0x0B, 0x2A, 0x4A);
 
     /// <summary>Builds the slot under <paramref name="parent"/>, centred at the local point <paramref name="at"/>.</summary>
-    public static void Build(GameObject parent, Vector3 at) => Specs(at).AddTo(parent);
+    public static void Build(GameObject parent, Vector3 at) => Nodes(at).AddTo(parent);
 
     /// <summary>The slot's two objects, centred at the local point <paramref name="at"/>: the promotion, and the banner in front of it.</summary>
-    public static Spec[] Specs(Vector3 at)
+    public static Node[] Nodes(Vector3 at)
     {
         var manager = new CPAdManager();
         return
         [
-            new GroupSpec
+            new GroupNode
             {
                 Name = PanelCP,
                 At = new(at.X, at.Y),
                 Z = at.Z,
                 Children =
                 [
-                    new ImageSpec { Name = "Img_CPDefault", Z = 0.01f, Sprite = MenuArt.CardWide, Size = Size, Color = Palette.Button },
-                    new LabelSpec { Name = "Txt_CPHead", Text = "MORE FROM OUR STUDIO", At = new(0f, 0.16f), Style = Style.Body.In(Palette.Gold) },
-                    new LabelSpec { Name = "Txt_CPBody", Text = "Fresh games from the makers of Crease Rush", At = new(0f, -0.18f), Style = Style.Fine.Wrap(3.6f) },
+                    new ImageNode { Name = "Img_CPDefault", Z = 0.01f, Sprite = MenuArt.CardWide, Size = Size, Color = Palette.Button },
+                    new LabelNode { Name = "Txt_CPHead", Text = "MORE FROM OUR STUDIO", At = new(0f, 0.16f), Style = Style.Body.In(Palette.Gold) },
+                    new LabelNode { Name = "Txt_CPBody", Text = "Fresh games from the makers of Crease Rush", At = new(0f, -0.18f), Style = Style.Fine.Wrap(3.6f) },
 
                     // Clear until the service's picture arrives; then it covers the scene's own card.
-                    new ImageSpec { Name = ImgCP, Z = -0.02f, Sprite = MenuArt.Square, Size = Size, Color = Color.Clear, Then = o => manager.CPImg = o.Get<SpriteRenderer>() },
-                    new IconButtonSpec { Name = BtnCloseCP, At = new((Size.X / 2f) - 0.2f, (Size.Y / 2f) - 0.2f), Z = -0.05f, Icon = MenuArt.IconClose, Diameter = 0.3f, Operation = nameof(CPAdManager.CloseAd), Target = Receiver.Parent },
+                    new ImageNode { Name = ImgCP, Z = -0.02f, Sprite = MenuArt.Square, Size = Size, Color = Color.Clear, Then = o => manager.CPImg = o.Get<SpriteRenderer>() },
+                    new IconButtonNode { Name = BtnCloseCP, At = new((Size.X / 2f) - 0.2f, (Size.Y / 2f) - 0.2f), Z = -0.05f, Icon = MenuArt.IconClose, Diameter = 0.3f, Operation = nameof(CPAdManager.CloseAd), Target = Receiver.Parent },
                 ],
                 Components = [manager],
-                Tap = new TapSpec { Size = Size, Operation = nameof(CPAdManager.OpenAd), Target = Receiver.Self },
+                Tap = new TapNode { Size = Size, Operation = nameof(CPAdManager.OpenAd), Target = Receiver.Self },
                 Then = o => o.AddComponent(Motion.Pop()),
             },
-            new ImageSpec
+            new ImageNode
             {
                 Name = BtnTallowBanner,
                 At = new(at.X, at.Y),
@@ -66,17 +66,17 @@ public static class CrossPromotionLayout
                 Color = TallowNavy,
                 Children =
                 [
-                    new ImageSpec { Name = "Img_Ball", At = new(-1.7f, 0f), Z = -0.01f, Sprite = MenuArt.Ball, Size = new(0.62f, 0.62f) },
-                    new LabelSpec { Name = "Txt_TallowHead", Text = "TALLOW", At = new(-1.2f, 0.2f), Style = Style.CardHeading.Left() },
-                    new LabelSpec { Name = "Txt_TallowBody", Text = "Six balls. One over. Bowl them out.", At = new(-1.2f, -0.18f), Style = Style.Fine.In(Color.White).Left() },
-                    new ImageSpec
+                    new ImageNode { Name = "Img_Ball", At = new(-1.7f, 0f), Z = -0.01f, Sprite = MenuArt.Ball, Size = new(0.62f, 0.62f) },
+                    new LabelNode { Name = "Txt_TallowHead", Text = "TALLOW", At = new(-1.2f, 0.2f), Style = Style.CardHeading.Left() },
+                    new LabelNode { Name = "Txt_TallowBody", Text = "Six balls. One over. Bowl them out.", At = new(-1.2f, -0.18f), Style = Style.Fine.In(Color.White).Left() },
+                    new ImageNode
                     {
                         Name = "Img_Get", At = new(1.65f, 0.2f), Z = -0.01f, Sprite = MenuArt.PillShort, Size = new(0.7f, 0.32f), Color = Palette.Gold,
-                        Children = [new LabelSpec { Name = "Txt_Get", Text = "GET", At = new(0f, -0.005f), Style = Style.Tiny.In(Palette.NightNavy) with { Outline = Color.Clear } }],
+                        Children = [new LabelNode { Name = "Txt_Get", Text = "GET", At = new(0f, -0.005f), Style = Style.Tiny.In(Palette.NightNavy) with { Outline = Color.Clear } }],
                     },
                 ],
                 Components = [new TallowPlay()],
-                Tap = new TapSpec { Size = Size, Operation = nameof(TallowPlay.ShowTallow), Target = Receiver.Self },
+                Tap = new TapNode { Size = Size, Operation = nameof(TallowPlay.ShowTallow), Target = Receiver.Self },
             },
         ];
     }

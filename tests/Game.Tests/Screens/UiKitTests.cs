@@ -22,14 +22,14 @@ public sealed class UiKitTests
     public void A_layout_places_a_series_by_its_spacing_rule_in_the_order_given(string kind, float[] expected)
     {
         var count = expected.Length / 2;
-        var specs = Layout.Series(count, i => new GroupSpec { Name = "Item_" + i, At = new Vector2(99f, 99f) });
+        var nodes = Layout.Series(count, i => new GroupNode { Name = "Item_" + i, At = new Vector2(99f, 99f) });
         var placed = kind switch
         {
-            "row" => Layout.Row(new(-2.3f, 4.48f), 0.7f, specs),
-            "column" => Layout.Column(new(0f, 1.95f), 0.53f, specs),
-            "centred row of three" => Layout.CentredRow(new(0f, -0.8f), 1.5f, specs),
-            "centred row of four" => Layout.CentredRow(new(0f, 0.44f), 1.36f, specs),
-            "grid" => Layout.Grid(new(-1.1f, 1.2f), new(2.2f, 0.75f), 2, specs),
+            "row" => Layout.Row(new(-2.3f, 4.48f), 0.7f, nodes),
+            "column" => Layout.Column(new(0f, 1.95f), 0.53f, nodes),
+            "centred row of three" => Layout.CentredRow(new(0f, -0.8f), 1.5f, nodes),
+            "centred row of four" => Layout.CentredRow(new(0f, 0.44f), 1.36f, nodes),
+            "grid" => Layout.Grid(new(-1.1f, 1.2f), new(2.2f, 0.75f), 2, nodes),
             _ => throw new ArgumentOutOfRangeException(nameof(kind)),
         };
 
@@ -48,10 +48,10 @@ public sealed class UiKitTests
         var parent = new GameObject("Panel");
         var extra = new ReducedMotionSwitch();
         var style = Style.PillSmall.In(Palette.Gold, Palette.NightNavy);
-        var toSelf = new ButtonSpec { Name = "Btn_Self", Caption = "GO", At = new(1f, 2f), Style = style, Operation = "Op", Target = Receiver.Self, Argument = 3, Components = [extra] }.AddTo(parent);
-        var toParent = new ButtonSpec { Name = "Btn_Parent", Style = Style.Back, Operation = "Op", Target = Receiver.Parent }.AddTo(parent);
+        var toSelf = new ButtonNode { Name = "Btn_Self", Caption = "GO", At = new(1f, 2f), Style = style, Operation = "Op", Target = Receiver.Self, Argument = 3, Components = [extra] }.AddTo(parent);
+        var toParent = new ButtonNode { Name = "Btn_Parent", Style = Style.Back, Operation = "Op", Target = Receiver.Parent }.AddTo(parent);
         var elsewhere = new GameObject("Elsewhere");
-        var toOther = new IconButtonSpec { Name = "Btn_Other", Icon = MenuArt.IconGear, Operation = "Op", Target = elsewhere, IsBtnPanel = true }.AddTo(parent);
+        var toOther = new IconButtonNode { Name = "Btn_Other", Icon = MenuArt.IconGear, Operation = "Op", Target = elsewhere, IsBtnPanel = true }.AddTo(parent);
 
         Assert.Equal(new Vector3(1f, 2f, -0.02f), toSelf.Transform.LocalPosition);
         Assert.Equal([typeof(SpriteRenderer), typeof(BoxCollider), typeof(Button), typeof(ReducedMotionSwitch)], toSelf.Components.Select(c => c.GetType()));
@@ -69,13 +69,13 @@ public sealed class UiKitTests
     }
 
     [Fact]
-    public void A_spec_without_a_name_decorates_the_object_it_is_added_to_where_it_stands()
+    public void A_node_without_a_name_decorates_the_object_it_is_added_to_where_it_stands()
     {
         var obj = new GameObject("Existing");
         obj.Transform.LocalPosition = new Vector3(1f, 2f, 3f);
 
-        var result = new LabelSpec { Text = "LIVE", At = new(5f, 5f), Style = Style.Tiny }.AddTo(obj);
-        new ImageSpec { Sprite = MenuArt.Ball, Off = true, Tap = new TapSpec { Size = Vector2.One, Operation = "Op", Target = Receiver.Self } }.AddTo(obj);
+        var result = new LabelNode { Text = "LIVE", At = new(5f, 5f), Style = Style.Tiny }.AddTo(obj);
+        new ImageNode { Sprite = MenuArt.Ball, Off = true, Tap = new TapNode { Size = Vector2.One, Operation = "Op", Target = Receiver.Self } }.AddTo(obj);
 
         Assert.Same(obj, result);
         Assert.Empty(obj.Children);
@@ -89,7 +89,7 @@ public sealed class UiKitTests
     public void A_panel_starts_hidden_blocks_the_screen_and_pops_while_its_children_stay_active_within_it()
     {
         var root = new GameObject("Root");
-        var panel = new PanelSpec { Name = "Panel_Test", Z = -3f, Children = [CardSpec.Panel(MenuArt.CardTall, new(4f, 5f))] }.AddTo(root);
+        var panel = new PanelNode { Name = "Panel_Test", Z = -3f, Children = [CardNode.Panel(MenuArt.CardTall, new(4f, 5f))] }.AddTo(root);
 
         Assert.False(panel.ActiveSelf);
         Assert.True(panel.Find("Img_Card")!.ActiveSelf);
@@ -101,14 +101,14 @@ public sealed class UiKitTests
     }
 
     [Fact]
-    public void A_spec_placed_in_the_world_lands_on_its_world_point_whatever_its_parent()
+    public void A_node_placed_in_the_world_lands_on_its_world_point_whatever_its_parent()
     {
         var parent = new GameObject("Parent");
         parent.Transform.LocalPosition = new Vector3(1f, -2f, -6f);
         parent.Transform.LocalScale = new Vector3(2f, 2f, 1f);
 
-        var inWorld = new ImageSpec { Name = "Img_World", At = new(0.5f, 3f), Z = -6.1f, InWorld = true }.AddTo(parent);
-        var local = new ImageSpec { Name = "Img_Local", At = new(0.5f, 3f), Z = -0.1f }.AddTo(parent);
+        var inWorld = new ImageNode { Name = "Img_World", At = new(0.5f, 3f), Z = -6.1f, InWorld = true }.AddTo(parent);
+        var local = new ImageNode { Name = "Img_Local", At = new(0.5f, 3f), Z = -0.1f }.AddTo(parent);
 
         Assert.Equal(new Vector3(0.5f, 3f, -6.1f), inWorld.Transform.Position);
         Assert.Equal(new Vector3(0.5f, 3f, -0.1f), local.Transform.LocalPosition);

@@ -3,7 +3,7 @@ using CreaseRush.Engine;
 
 namespace CreaseRush.Game.Screens;
 
-/// <summary>Where a spec is built: as a root of a scene, or as a child of an object.</summary>
+/// <summary>Where a node is built: as a root of a scene, or as a child of an object.</summary>
 public readonly struct UiParent
 {
     private readonly SceneContext? scene;
@@ -21,8 +21,8 @@ public readonly struct UiParent
     /// <summary>Builds as a child of the object.</summary>
     public static implicit operator UiParent(GameObject obj) => new(null, obj);
 
-    /// <summary>The object itself, for a spec without a name (a scene has none).</summary>
-    internal GameObject Itself => obj ?? throw new InvalidOperationException("a spec without a name decorates an object, not a scene");
+    /// <summary>The object itself, for a node without a name (a scene has none).</summary>
+    internal GameObject Itself => obj ?? throw new InvalidOperationException("a node without a name decorates an object, not a scene");
 
     internal GameObject Create(string name) => obj?.AddChild(name) ?? scene!.Create(name);
 }
@@ -59,11 +59,11 @@ public readonly record struct Receiver
 /// <summary>
 /// One object of a screen and what it holds, built by <see cref="AddTo"/> in a fixed order: its own parts (sprite,
 /// label, caption, button), its <see cref="Children"/> in order, its <see cref="Components"/>, a <see cref="Tap"/>,
-/// then <see cref="Then"/>. A spec holds component instances, so it is built once (a scene makes its specs afresh).
+/// then <see cref="Then"/>. A node holds component instances, so it is built once (a scene makes its nodes afresh).
 /// </summary>
-public abstract record Spec
+public abstract record Node
 {
-    /// <summary>The object's name; without one the spec decorates the object it is added to, where it stands.</summary>
+    /// <summary>The object's name; without one the node decorates the object it is added to, where it stands.</summary>
     public string? Name { get; init; }
 
     /// <summary>Local place in the parent (a row, column or grid sets it).</summary>
@@ -82,13 +82,13 @@ public abstract record Spec
     public bool Hidden { get; init; }
 
     /// <summary>Child objects, in the order they are created (the order breaks draw ties).</summary>
-    public IReadOnlyList<Spec> Children { get; init; } = [];
+    public IReadOnlyList<Node> Children { get; init; } = [];
 
-    /// <summary>Components attached after the spec's own parts: behaviours, <see cref="Motion.Events"/>.</summary>
+    /// <summary>Components attached after the node's own parts: behaviours, <see cref="Motion.Events"/>.</summary>
     public IReadOnlyList<Component> Components { get; init; } = [];
 
     /// <summary>Makes the object a button without a caption, after its components.</summary>
-    public TapSpec? Tap { get; init; }
+    public TapNode? Tap { get; init; }
 
     /// <summary>Runs on the finished object: hands it or its parts to the screen's component.</summary>
     public Action<GameObject>? Then { get; init; }
@@ -96,7 +96,7 @@ public abstract record Spec
     /// <summary>Depth of the kind when <see cref="Z"/> is not given.</summary>
     protected virtual float DefaultZ => 0f;
 
-    /// <summary>Builds the object (or decorates <paramref name="parent"/> when the spec has no name).</summary>
+    /// <summary>Builds the object (or decorates <paramref name="parent"/> when the node has no name).</summary>
     public GameObject AddTo(UiParent parent)
     {
         GameObject obj;
@@ -151,10 +151,10 @@ public abstract record Spec
 }
 
 /// <summary>An object that only holds others (a panel, a row's parent, a slot).</summary>
-public sealed record GroupSpec : Spec;
+public sealed record GroupNode : Node;
 
 /// <summary>A sprite with no caption.</summary>
-public record ImageSpec : Spec
+public record ImageNode : Node
 {
     /// <summary>The sprite's name ("" shows nothing until code sets one).</summary>
     public string Sprite { get; init; } = "";
@@ -180,13 +180,13 @@ public record ImageSpec : Spec
 }
 
 /// <summary>A card of rounded corners, a rim and a shadow, behind what lies on it.</summary>
-public sealed record CardSpec : ImageSpec
+public sealed record CardNode : ImageNode
 {
     /// <summary>A card with the menus' card tint.</summary>
-    public CardSpec() => Color = Palette.CardTint(Palette.Card);
+    public CardNode() => Color = Palette.CardTint(Palette.Card);
 
     /// <summary>The opaque card of a panel or pop-up, at the panel's middle.</summary>
-    public static CardSpec Panel(string sprite, Vector2 size) =>
+    public static CardNode Panel(string sprite, Vector2 size) =>
         new() { Name = "Img_Card", Sprite = sprite, Size = size, Color = Palette.CardTint(Palette.PanelCard) };
 
     /// <inheritdoc/>
@@ -194,7 +194,7 @@ public sealed record CardSpec : ImageSpec
 }
 
 /// <summary>A text on an object of its own.</summary>
-public sealed record LabelSpec : Spec
+public sealed record LabelNode : Node
 {
     /// <summary>The text.</summary>
     public string Text { get; init; } = "";
@@ -210,7 +210,7 @@ public sealed record LabelSpec : Spec
 }
 
 /// <summary>Makes an object a button: a collider of a size and the operation it sends.</summary>
-public sealed record TapSpec
+public sealed record TapNode
 {
     /// <summary>The tap area.</summary>
     public required Vector2 Size { get; init; }
@@ -232,7 +232,7 @@ public sealed record TapSpec
 }
 
 /// <summary>A pill or card button with a centred caption ("Txt_Caption").</summary>
-public sealed record ButtonSpec : Spec
+public sealed record ButtonNode : Node
 {
     /// <summary>The caption.</summary>
     public string Caption { get; init; } = "";
@@ -260,13 +260,13 @@ public sealed record ButtonSpec : Spec
     {
         Ui.Sprite(obj, Style.Sprite, Style.Size, Style.Fill);
         var place = Style.CaptionPlace ?? new Vector3(0f, -Style.TextSize * 0.05f, -0.01f);
-        new LabelSpec { Name = "Txt_Caption", Text = Caption, At = new Vector2(place.X, place.Y), Z = place.Z, Style = Style.CaptionStyle }.AddTo(obj);
+        new LabelNode { Name = "Txt_Caption", Text = Caption, At = new Vector2(place.X, place.Y), Z = place.Z, Style = Style.CaptionStyle }.AddTo(obj);
         Ui.MakeButton(obj, Style.Size, Operation, Target.Resolve(obj), Argument, IsBtnPanel);
     }
 }
 
 /// <summary>A round icon button: the icon on a disc ("Img_Disc").</summary>
-public sealed record IconButtonSpec : Spec
+public sealed record IconButtonNode : Node
 {
     /// <summary>The icon's sprite.</summary>
     public required string Icon { get; init; }
@@ -293,7 +293,7 @@ public sealed record IconButtonSpec : Spec
     protected override void AddParts(GameObject obj)
     {
         var disc = new Vector2(Diameter, Diameter);
-        new ImageSpec { Name = "Img_Disc", Sprite = MenuArt.Circle, Size = disc, Color = Palette.Button, Z = 0.005f }.AddTo(obj);
+        new ImageNode { Name = "Img_Disc", Sprite = MenuArt.Circle, Size = disc, Color = Palette.Button, Z = 0.005f }.AddTo(obj);
         Ui.Sprite(obj, Icon, new Vector2(Diameter * 0.62f, Diameter * 0.62f), Color.White);
         Ui.MakeButton(obj, disc, Operation, Target.Resolve(obj), Argument, IsBtnPanel);
     }
@@ -303,10 +303,10 @@ public sealed record IconButtonSpec : Spec
 /// A panel root that starts hidden, blocks every tap beneath it while shown, and pops in with "Show" and out with
 /// "Hide" (<see cref="Motion.Pop"/>).
 /// </summary>
-public sealed record PanelSpec : Spec
+public sealed record PanelNode : Node
 {
     /// <summary>A hidden panel.</summary>
-    public PanelSpec() => Hidden = true;
+    public PanelNode() => Hidden = true;
 
     /// <inheritdoc/>
     protected override void AddParts(GameObject obj)
@@ -317,19 +317,19 @@ public sealed record PanelSpec : Spec
 }
 
 /// <summary>Shortcuts for wiring built objects.</summary>
-public static class SpecObjects
+public static class NodeObjects
 {
     /// <summary>The object's component of type <typeparamref name="T"/>; a layout without it is a fault.</summary>
     public static T Get<T>(this GameObject obj)
         where T : class =>
         obj.GetComponent<T>() ?? throw new InvalidOperationException($"'{obj.Path}' has no {typeof(T).Name}");
 
-    /// <summary>Builds every spec, in order, into <paramref name="parent"/>.</summary>
-    public static void AddTo(this IEnumerable<Spec> specs, UiParent parent)
+    /// <summary>Builds every node, in order, into <paramref name="parent"/>.</summary>
+    public static void AddTo(this IEnumerable<Node> nodes, UiParent parent)
     {
-        foreach (var spec in specs)
+        foreach (var node in nodes)
         {
-            spec.AddTo(parent);
+            node.AddTo(parent);
         }
     }
 }
